@@ -1,0 +1,395 @@
+using System.Numerics;
+
+namespace Trigon.Platform;
+
+/// <summary>
+/// An object of the scene: a name, a tag, an active flag, a parent and ordered children, a local
+/// transform (position, rotation about z in degrees, scale) and components. Built detached (by a
+/// template or a scene) and then attached to a world, which runs its components.
+/// </summary>
+public sealed class SceneObject
+{
+    private static long nextSerial;
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private string name;
+    private string tag = "";
+    private bool activeSelf = true;
+
+    public SceneObject(string name = "object")
+    {
+        this.name = name;
+        Serial = Interlocked.Increment(ref nextSerial);
+    }
+
+    /// <summary>A number that grows with every object made; used for stable ordering.</summary>
+    public long Serial { get; }
+
+    public World? World { get; internal set; }
+
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (name == value)
+            {
+                return;
+            }
+            World?.Index.Rename(this, name, value);
+            name = value;
+        }
+    }
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value)
+            {
+                return;
+            }
+            World?.Index.Retag(this, tag, value);
+            tag = value;
+        }
+    }
+
+    public bool CompareTag(string other) => tag == other;
+
+    public Vector3 LocalPosition;
+
+    /// <summary>Rotation about the screen normal (z) in degrees, relative to the parent.</summary>
+    public float LocalRotation;
+
+    public Vector3 LocalScale = Vector3.One;
+
+    public SceneObject? Parent { get; private set; }
+
+    public int ChildCount => children.Count;
+
+    public SceneObject GetChild(int index) => children[index];
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active itself and under active parents: only then its components run and lookups find it.</summary>
+    public bool ActiveInHierarchy { get; internal set; } = true;
+
+    /// <summary>Asked to be removed (now or after a delay) and not yet gone.</summary>
+    public bool RemovalPending => RemoveRemaining < double.PositiveInfinity;
+
+    /// <summary>Gone from the world; a reference kept to it is stale.</summary>
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>Marked to survive scene loads (applies to the whole tree of its root).</summary>
+    public bool KeepAcrossLoads { get; internal set; }
+
+    internal double RemoveRemaining = double.PositiveInfinity;
+    internal long RemoveRequestFrame;
+    internal bool HasContactHandlers;
+
+    // Slots in the world's indexes, for removal in constant time.
+    internal int WorldSlot = -1;
+    internal int NameSlot = -1;
+    internal int TagSlot = -1;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+        activeSelf = value;
+        RefreshActive(Parent?.ActiveInHierarchy ?? true);
+    }
+
+    private void RefreshActive(bool parentActive)
+    {
+        var now = parentActive && activeSelf;
+        if (now != ActiveInHierarchy)
+        {
+            ActiveInHierarchy = now;
+            World?.OnActiveChanged(this, now);
+        }
+        foreach (var child in children)
+        {
+            child.RefreshActive(now);
+        }
+    }
+
+    // ---- transform -------------------------------------------------------------------------
+
+    /// <summary>World position; setting it moves the object so that its world position is the value.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent is null)
+            {
+                return LocalPosition;
+            }
+            var p = Parent;
+            var scaled = LocalPosition * p.LossyScale;
+            var rotated = RotateZ(scaled, p.Rotation);
+            return p.Position + rotated;
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+            var p = Parent;
+            var local = RotateZ(value - p.Position, -p.Rotation);
+            var s = p.LossyScale;
+            LocalPosition = new Vector3(
+                s.X == 0 ? 0 : local.X / s.X,
+                s.Y == 0 ? 0 : local.Y / s.Y,
+                s.Z == 0 ? 0 : local.Z / s.Z);
+        }
+    }
+
+    /// <summary>World rotation about z in degrees.</summary>
+    public float Rotation
+    {
+        get => Parent is null ? LocalRotation : Parent.Rotation + LocalRotation;
+        set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
+    }
+
+    /// <summary>World scale: the product of the scales up the hierarchy.</summary>
+    public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
+
+    /// <summary>The object's own right axis in the world: (cos a, sin a).</summary>
+    public Vector2 Right
+    {
+        get
+        {
+            var (s, c) = MathF.SinCos(Rotation * (MathF.PI / 180f));
+            return new Vector2(c, s);
+        }
+    }
+
+    /// <summary>The object's own up axis in the world: (-sin a, cos a).</summary>
+    public Vector2 Up
+    {
+        get
+        {
+            var (s, c) = MathF.SinCos(Rotation * (MathF.PI / 180f));
+            return new Vector2(-s, c);
+        }
+    }
+
+    public void Translate(Vector3 delta) => LocalPosition += delta;
+
+    /// <summary>Turns the object about z by the angle in degrees.</summary>
+    public void Rotate(float degrees) => LocalRotation += degrees;
+
+    public static Vector3 RotateZ(Vector3 v, float degrees)
+    {
+        if (degrees == 0)
+        {
+            return v;
+        }
+        var (s, c) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        return new Vector3((v.X * c) - (v.Y * s), (v.X * s) + (v.Y * c), v.Z);
+    }
+
+    // ---- hierarchy --------------------------------------------------------------------------
+
+    /// <summary>Adds a child; while building (detached) this is how templates lay out a tree.</summary>
+    public SceneObject AddChild(SceneObject child)
+    {
+        if (child.Parent is not null)
+        {
+            throw new InvalidOperationException($"{child.Name} already has a parent");
+        }
+        if (World is not null && child.World is not null && child.World != World)
+        {
+            throw new InvalidOperationException("objects of two worlds cannot be joined");
+        }
+        child.Parent = this;
+        children.Add(child);
+        if (World is not null && child.World is null)
+        {
+            World.Attach(child);
+        }
+        else
+        {
+            child.RefreshActive(ActiveInHierarchy);
+        }
+        return child;
+    }
+
+    /// <summary>Adds a child built by <paramref name="build"/> and returns this object, for template chains.</summary>
+    public SceneObject Child(string childName, Action<SceneObject> build)
+    {
+        var child = new SceneObject(childName);
+        build(child);
+        AddChild(child);
+        return this;
+    }
+
+    internal void DetachFromParent()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    // ---- components -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Adds a component. On a detached object only its settings are applied; on an object of a
+    /// world it is registered and its creation callback runs at once.
+    /// </summary>
+    public T Add<T>(Action<T>? configure = null) where T : Component, new()
+    {
+        var c = new T();
+        c.Object = this;
+        configure?.Invoke(c);
+        components.Add(c);
+        if (c.HandlesContacts)
+        {
+            HasContactHandlers = true;
+        }
+        if (World is not null)
+        {
+            World.AttachComponent(c);
+            World.RunCreate(c);
+        }
+        return c;
+    }
+
+    /// <summary>Adds a component and returns the object, for template chains.</summary>
+    public SceneObject With<T>(Action<T>? configure = null) where T : Component, new()
+    {
+        Add(configure);
+        return this;
+    }
+
+    public SceneObject Tagged(string newTag)
+    {
+        Tag = newTag;
+        return this;
+    }
+
+    public SceneObject At(float x, float y, float z = 0)
+    {
+        LocalPosition = new Vector3(x, y, z);
+        return this;
+    }
+
+    public SceneObject Scaled(float x, float y, float z = 1)
+    {
+        LocalScale = new Vector3(x, y, z);
+        return this;
+    }
+
+    public SceneObject Inactive()
+    {
+        SetActive(false);
+        return this;
+    }
+
+    /// <summary>The first component of this type on the object, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>All components of this type on the object, in the order they were added.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The first component of this type on the object or its children, depth first with the
+    /// object itself first. Inactive children are skipped unless asked for.
+    /// </summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && Parent is not null)
+        {
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+        foreach (var child in children)
+        {
+            if (!includeInactive && !child.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The first component of this type on the object or its parents.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The child with this name (direct children only), or null.</summary>
+    public SceneObject? FindChild(string childName)
+    {
+        foreach (var child in children)
+        {
+            if (child.Name == childName)
+            {
+                return child;
+            }
+        }
+        return null;
+    }
+
+    public SceneObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent is not null)
+            {
+                o = o.Parent;
+            }
+            return o;
+        }
+    }
+
+    public override string ToString() => $"{name} [{tag}]";
+}

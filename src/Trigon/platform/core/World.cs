@@ -1,0 +1,630 @@
+using System.Numerics;
+
+namespace Trigon.Platform;
+
+/// <summary>
+/// The engine: the objects of the loaded scene and the one frame function that runs them.
+/// <para>One frame (<see cref="Tick"/>):</para>
+/// <list type="number">
+/// <item>a scene load asked for during the last frame takes effect;</item>
+/// <item>input is sampled once;</item>
+/// <item>physics steps: frame time goes into an accumulator; for every whole 0.02 s, the
+/// physics-step callbacks run, then contacts are detected and contact-begins delivered;</item>
+/// <item>first-frame callbacks of every component created since the last frame;</item>
+/// <item>per-frame callbacks, in creation order;</item>
+/// <item>button presses and releases go to their handlers;</item>
+/// <item>timed routines whose wait has run out resume;</item>
+/// <item>the GUI pass (drawing itself is done by the backend after the frame);</item>
+/// <item>removals that are due take effect.</item>
+/// </list>
+/// At time scale 0 only game time stops: no physics step runs and no wait or delayed removal
+/// runs down, but steps 4 to 9 still run every frame.
+/// </summary>
+public sealed class World
+{
+    private const double Tolerance = 1e-6;
+
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component?> frameList = new();
+    private readonly List<Component?> stepList = new();
+    private readonly List<Component?> guiList = new();
+    private readonly List<Component> pendingFirst = new();
+    private readonly List<Component> pendingFirstNext = new();
+    private readonly List<SceneObject> pendingRemovals = new();
+    private readonly List<SceneObject> removalScratch = new();
+    private readonly List<SceneObject> createScratch = new();
+    private int frameHoles;
+    private int stepHoles;
+    private int guiHoles;
+    private Scene? pendingScene;
+    private bool inFirstFrameStep;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Random = new GameRandom(options.Seed);
+        Effects = new GameRandom(options.Seed ^ 0x5EED_CAFEUL);
+        Files = options.Files ?? DataDirectory.FromEnvironment();
+        Log = options.Log ?? new GameLog(null, toConsole: false);
+        Input = options.Input ?? new NoInput();
+        AudioOutput = options.AudioOutput ?? new SilentAudio();
+        GameServices = options.GameServices ?? new NullGameServices();
+        Adverts = options.Adverts ?? new NullAdvertService();
+        Scenes = options.Scenes ?? new SceneCatalog();
+        Art = options.Art ?? new ArtCatalog();
+        (GameServices as NullGameServices)?.Bind(this);
+        (Adverts as NullAdvertService)?.Bind(this);
+        Routines = new RoutineScheduler(this);
+        Contacts = new ContactSystem(this);
+        Drawing = new DrawList();
+        Ui = new UiSystem(this);
+    }
+
+    public GameClock Time { get; } = new();
+
+    /// <summary>The one random source of gameplay.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>A second source for looks only (particles), so visual changes never shift gameplay.</summary>
+    public GameRandom Effects { get; }
+
+    public GameLog Log { get; }
+
+    public DataDirectory Files { get; }
+
+    public IInputSource Input { get; set; }
+
+    public InputState InputState { get; } = new();
+
+    public IAudioOutput AudioOutput { get; set; }
+
+    public IGameServices GameServices { get; set; }
+
+    public IAdvertService Adverts { get; set; }
+
+    public SceneCatalog Scenes { get; }
+
+    /// <summary>The pictures sprites refer to by id.</summary>
+    public ArtCatalog Art { get; }
+
+    public Camera Camera { get; } = new();
+
+    public Gui Gui { get; } = new();
+
+    public DrawList Drawing { get; }
+
+    public Rgba Background { get; set; } = new(0.02f, 0.02f, 0.06f, 1f);
+
+    internal ObjectIndex Index { get; } = new();
+
+    internal RoutineScheduler Routines { get; }
+
+    internal ContactSystem Contacts { get; }
+
+    internal UiSystem Ui { get; }
+
+    /// <summary>The name of the active scene ("" before the first load).</summary>
+    public string ActiveScene { get; private set; } = "";
+
+    /// <summary>How many scene loads took effect.</summary>
+    public int SceneLoads { get; private set; }
+
+    public int ObjectCount => objects.Count;
+
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>Completion callbacks of outside services, run on the main thread between frames.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainThreadQueue = new();
+
+    /// <summary>Queues work to run on the main thread at the start of the next frame (thread safe).</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    // ---- scenes -------------------------------------------------------------------------------
+
+    /// <summary>Asks for a scene by any of its names; the load takes effect at the start of the next frame.</summary>
+    public bool LoadScene(string name)
+    {
+        if (!Scenes.TryGet(name, out var scene))
+        {
+            Log.Error($"no scene named \"{name}\"");
+            return false;
+        }
+        pendingScene = scene;
+        return true;
+    }
+
+    public bool SceneLoadPending => pendingScene is not null;
+
+    private void PerformSceneLoad(Scene scene)
+    {
+        removalScratch.Clear();
+        foreach (var o in objects)
+        {
+            if (o.Parent is null && !o.KeepAcrossLoads)
+            {
+                removalScratch.Add(o);
+            }
+        }
+        foreach (var root in removalScratch)
+        {
+            RemoveTree(root);
+        }
+        removalScratch.Clear();
+        Routines.Sweep();
+        CompactLists();
+
+        ActiveScene = scene.Name;
+        SceneLoads++;
+        Camera.Apply(scene.Camera);
+        Background = scene.Background;
+
+        var layout = new SceneLayout(this);
+        scene.Lay(layout);
+        // Register everything first so creation callbacks find any object of the scene.
+        foreach (var root in layout.Roots)
+        {
+            Register(root, parentActive: true);
+        }
+        foreach (var root in layout.Roots)
+        {
+            CreateTree(root);
+        }
+    }
+
+    /// <summary>Marks an object's whole tree (from its root) to survive scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject o) => o.Root.KeepAcrossLoads = true;
+
+    // ---- spawning -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds a fresh copy of the template at the position and rotation (degrees about z) and runs
+    /// the creation callbacks of the whole new tree, depth first, before returning it.
+    /// </summary>
+    public SceneObject Spawn(Template template, Vector3 position, float rotation = 0, SceneObject? parent = null)
+    {
+        var o = template.Build();
+        o.LocalPosition = position;
+        o.LocalRotation = rotation;
+        if (parent is not null)
+        {
+            parent.AddChild(o); // attaches and creates
+            o.Position = position;
+            o.Rotation = rotation;
+            return o;
+        }
+        Attach(o);
+        return o;
+    }
+
+    /// <summary>Attaches a detached tree (registers it, then runs its creation callbacks).</summary>
+    internal void Attach(SceneObject root)
+    {
+        Register(root, root.Parent?.ActiveInHierarchy ?? true);
+        CreateTree(root);
+    }
+
+    private void Register(SceneObject o, bool parentActive)
+    {
+        o.World = this;
+        o.WorldSlot = objects.Count;
+        objects.Add(o);
+        // The object's own active flag was set while detached; work out the hierarchy state.
+        var active = parentActive && o.ActiveSelf;
+        SetHierarchyActive(o, active);
+        if (active)
+        {
+            Index.Add(o);
+        }
+        foreach (var c in o.Components)
+        {
+            AttachComponent(c);
+        }
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            Register(o.GetChild(i), active);
+        }
+    }
+
+    private static void SetHierarchyActive(SceneObject o, bool active) => o.ActiveInHierarchy = active;
+
+    internal void AttachComponent(Component c)
+    {
+        var hooks = c.HookSet;
+        if ((hooks & Component.Hooks.Frame) != 0)
+        {
+            c.FrameSlot = frameList.Count;
+            frameList.Add(c);
+        }
+        if ((hooks & Component.Hooks.Step) != 0)
+        {
+            c.StepSlot = stepList.Count;
+            stepList.Add(c);
+        }
+        if ((hooks & Component.Hooks.Gui) != 0)
+        {
+            c.GuiSlot = guiList.Count;
+            guiList.Add(c);
+        }
+        (inFirstFrameStep ? pendingFirstNext : pendingFirst).Add(c);
+        c.OnAttach();
+    }
+
+    private void CreateTree(SceneObject root)
+    {
+        createScratch.Clear();
+        Collect(root, createScratch);
+        // Creation callbacks may spawn more; copy the list so nested spawns have their own.
+        var batch = createScratch.ToArray();
+        createScratch.Clear();
+        foreach (var o in batch)
+        {
+            if (o.IsRemoved)
+            {
+                continue;
+            }
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                RunCreate(comps[i]);
+            }
+        }
+    }
+
+    internal void RunCreate(Component c)
+    {
+        if (c.Created || c.Removed)
+        {
+            return;
+        }
+        c.Created = true;
+        c.OnCreate();
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            Collect(o.GetChild(i), into);
+        }
+    }
+
+    // ---- removal ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Removes the object (and its children) at the end of this frame, or at the end of the first
+    /// frame by which <paramref name="delay"/> seconds of game time have passed. Asking again
+    /// changes nothing, unless the new request is due earlier.
+    /// </summary>
+    public void Destroy(SceneObject? o, float delay = 0)
+    {
+        if (o is null || o.IsRemoved || o.World != this)
+        {
+            return;
+        }
+        var remaining = Math.Max(0.0, delay);
+        if (o.RemovalPending)
+        {
+            if (remaining >= o.RemoveRemaining)
+            {
+                return;
+            }
+        }
+        else
+        {
+            pendingRemovals.Add(o);
+        }
+        o.RemoveRemaining = remaining;
+        o.RemoveRequestFrame = Time.Frame;
+    }
+
+    private void ProcessRemovals()
+    {
+        if (pendingRemovals.Count == 0)
+        {
+            return;
+        }
+        var frame = Time.Frame;
+        var dt = Time.DeltaTime;
+        removalScratch.Clear();
+        for (var i = pendingRemovals.Count - 1; i >= 0; i--)
+        {
+            var o = pendingRemovals[i];
+            if (o.IsRemoved)
+            {
+                pendingRemovals.RemoveAt(i);
+                continue;
+            }
+            if (o.RemoveRequestFrame != frame)
+            {
+                o.RemoveRemaining -= dt;
+            }
+            if (o.RemoveRemaining <= Tolerance)
+            {
+                removalScratch.Add(o);
+                pendingRemovals[i] = pendingRemovals[^1];
+                pendingRemovals.RemoveAt(pendingRemovals.Count - 1);
+            }
+        }
+        foreach (var o in removalScratch)
+        {
+            if (!o.IsRemoved)
+            {
+                RemoveTree(o);
+            }
+        }
+        removalScratch.Clear();
+    }
+
+    private void RemoveTree(SceneObject o)
+    {
+        o.DetachFromParent();
+        RemoveRecursive(o);
+    }
+
+    private void RemoveRecursive(SceneObject o)
+    {
+        for (var i = o.ChildCount - 1; i >= 0; i--)
+        {
+            RemoveRecursive(o.GetChild(i));
+        }
+        foreach (var c in o.Components)
+        {
+            if (c.Removed)
+            {
+                continue;
+            }
+            c.Removed = true;
+            c.OnRemove();
+            c.OnDetach();
+            if (c.FrameSlot >= 0)
+            {
+                frameList[c.FrameSlot] = null;
+                frameHoles++;
+            }
+            if (c.StepSlot >= 0)
+            {
+                stepList[c.StepSlot] = null;
+                stepHoles++;
+            }
+            if (c.GuiSlot >= 0)
+            {
+                guiList[c.GuiSlot] = null;
+                guiHoles++;
+            }
+        }
+        Index.Remove(o);
+        var slot = o.WorldSlot;
+        var last = objects.Count - 1;
+        if (slot != last)
+        {
+            objects[slot] = objects[last];
+            objects[slot].WorldSlot = slot;
+        }
+        objects.RemoveAt(last);
+        o.WorldSlot = -1;
+        o.IsRemoved = true;
+        o.RemoveRemaining = double.PositiveInfinity;
+    }
+
+    private void CompactLists()
+    {
+        if (frameHoles > 0)
+        {
+            Compact(frameList, static (c, i) => c.FrameSlot = i);
+            frameHoles = 0;
+        }
+        if (stepHoles > 0)
+        {
+            Compact(stepList, static (c, i) => c.StepSlot = i);
+            stepHoles = 0;
+        }
+        if (guiHoles > 0)
+        {
+            Compact(guiList, static (c, i) => c.GuiSlot = i);
+            guiHoles = 0;
+        }
+    }
+
+    private static void Compact(List<Component?> list, Action<Component, int> reslot)
+    {
+        var write = 0;
+        for (var read = 0; read < list.Count; read++)
+        {
+            var c = list[read];
+            if (c is null)
+            {
+                continue;
+            }
+            list[write] = c;
+            reslot(c, write);
+            write++;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    internal void OnActiveChanged(SceneObject o, bool active)
+    {
+        if (o.IsRemoved)
+        {
+            return;
+        }
+        if (active)
+        {
+            Index.Add(o);
+        }
+        else
+        {
+            Index.Remove(o);
+        }
+        Contacts.OnActiveChanged(o, active);
+    }
+
+    // ---- lookup -------------------------------------------------------------------------------
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? Find(string name) => Index.FindByName(name);
+
+    /// <summary>An active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        var list = Index.ByTag(tag);
+        return list.Count > 0 ? list[0] : null;
+    }
+
+    /// <summary>Every active object with this tag, as a live view (no copy).</summary>
+    public TagView FindAllWithTag(string tag) => new(Index.ByTag(tag));
+
+    /// <summary>How many active objects carry each tag (for summaries; allocates).</summary>
+    public SortedDictionary<string, int> CountTags()
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (tag, list) in Index.Tags)
+        {
+            if (list.Count > 0)
+            {
+                counts[tag] = list.Count;
+            }
+        }
+        return counts;
+    }
+
+    // ---- the frame ----------------------------------------------------------------------------
+
+    /// <summary>Runs one frame in the documented order.</summary>
+    public void Tick()
+    {
+        while (mainThreadQueue.TryDequeue(out var action))
+        {
+            action();
+        }
+
+        // 1. scene load
+        if (pendingScene is not null)
+        {
+            var scene = pendingScene;
+            pendingScene = null;
+            PerformSceneLoad(scene);
+        }
+
+        Time.BeginFrame();
+
+        // 2. input
+        Input.Sample(InputState, this);
+
+        // 3. physics steps
+        var steps = 0;
+        while (Time.StepAccumulator >= GameClock.StepLength - Tolerance && steps < GameClock.MaxStepsPerFrame)
+        {
+            Time.StepAccumulator -= GameClock.StepLength;
+            steps++;
+            RunStep();
+        }
+        if (steps == GameClock.MaxStepsPerFrame && Time.StepAccumulator > GameClock.StepLength)
+        {
+            Time.StepAccumulator = 0; // drop what cannot be caught up
+        }
+
+        // 4. first-frame callbacks
+        RunFirstFrames();
+
+        // 5. per-frame callbacks
+        var count = frameList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = frameList[i];
+            if (c is not null && c.Started && c.IsActiveAndEnabled)
+            {
+                c.OnFrame();
+            }
+        }
+
+        // 6. buttons
+        Ui.Deliver(InputState);
+
+        // 7. routines
+        Routines.Resume();
+
+        // 8. GUI pass
+        count = guiList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = guiList[i];
+            if (c is not null && c.Started && c.IsActiveAndEnabled)
+            {
+                c.OnGui();
+            }
+        }
+        Drawing.Advance(this);
+
+        // 9. removals
+        ProcessRemovals();
+        CompactLists();
+        Contacts.Compact();
+        Drawing.Compact();
+    }
+
+    private void RunStep()
+    {
+        Time.Steps++;
+        var count = stepList.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = stepList[i];
+            if (c is not null && c.Started && c.IsActiveAndEnabled)
+            {
+                c.OnStep();
+            }
+        }
+        Contacts.Detect();
+    }
+
+    private void RunFirstFrames()
+    {
+        inFirstFrameStep = true;
+        for (var i = 0; i < pendingFirst.Count; i++)
+        {
+            var c = pendingFirst[i];
+            if (c.Removed || c.Started)
+            {
+                continue;
+            }
+            if (!c.IsActiveAndEnabled)
+            {
+                pendingFirstNext.Add(c); // waits until it is enabled and active
+                continue;
+            }
+            c.Started = true;
+            c.OnFirstFrame();
+        }
+        pendingFirst.Clear();
+        pendingFirst.AddRange(pendingFirstNext);
+        pendingFirstNext.Clear();
+        inFirstFrameStep = false;
+    }
+
+    /// <summary>Runs frames until <paramref name="frames"/> have passed.</summary>
+    public void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Tick();
+        }
+    }
+}
+
+/// <summary>What a world is made with; everything left empty gets its headless default.</summary>
+public sealed class WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+    public DataDirectory? Files { get; init; }
+    public GameLog? Log { get; init; }
+    public IInputSource? Input { get; init; }
+    public IAudioOutput? AudioOutput { get; init; }
+    public IGameServices? GameServices { get; init; }
+    public IAdvertService? Adverts { get; init; }
+    public SceneCatalog? Scenes { get; init; }
+    public ArtCatalog? Art { get; init; }
+}

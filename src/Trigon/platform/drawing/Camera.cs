@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Trigon.Platform;
+
+/// <summary>Where a scene's camera looks: the world point at the screen centre and half the visible height.</summary>
+public readonly record struct CameraSetup(Vector2 Center, float HalfHeight)
+{
+    public static CameraSetup Default => new(Vector2.Zero, 6.4f);
+}
+
+/// <summary>
+/// The main camera: an orthographic view of the world onto the logical screen, a fixed
+/// 720 x 960 pixels (3:4 portrait) with the origin at the top left and y growing downwards.
+/// Backends letterbox the logical screen into the window.
+/// </summary>
+public sealed class Camera
+{
+    public const int ScreenWidth = 720;
+    public const int ScreenHeight = 960;
+
+    public Vector2 Center { get; set; }
+
+    public float HalfHeight { get; set; } = CameraSetup.Default.HalfHeight;
+
+    public float HalfWidth => HalfHeight * ScreenWidth / ScreenHeight;
+
+    public float PixelsPerUnit => ScreenHeight / (2f * HalfHeight);
+
+    internal void Apply(CameraSetup setup)
+    {
+        Center = setup.Center;
+        HalfHeight = setup.HalfHeight;
+    }
+
+    /// <summary>A logical screen position (pixels) to the world point under it (z = 0).</summary>
+    public Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var ppu = PixelsPerUnit;
+        var x = Center.X + ((screen.X - (ScreenWidth / 2f)) / ppu);
+        var y = Center.Y - ((screen.Y - (ScreenHeight / 2f)) / ppu);
+        return new Vector3(x, y, 0);
+    }
+
+    /// <summary>A world point to its logical screen position (pixels).</summary>
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var ppu = PixelsPerUnit;
+        return new Vector2(
+            (ScreenWidth / 2f) + ((world.X - Center.X) * ppu),
+            (ScreenHeight / 2f) - ((world.Y - Center.Y) * ppu));
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Trigon.Platform;
+
+/// <summary>
+/// Something drawn in the world at its object's transform: a sprite or a world text. Colour is
+/// multiplied into the art and clamped to 0..1 when drawn; higher <see cref="Order"/> draws on top.
+/// </summary>
+public abstract class Renderable : Component
+{
+    private static long nextSequence;
+    internal int DrawSlot = -1;
+
+    /// <summary>Creation sequence: among equal orders, earlier renderables are drawn first.</summary>
+    public long Sequence { get; private set; }
+
+    /// <summary>The renderer's enabled flag: hidden when false.</summary>
+    public bool Visible = true;
+
+    public Rgba Color = Rgba.White;
+
+    /// <summary>Draw order; higher is drawn later (on top). Ties keep creation order.</summary>
+    public int Order;
+
+    public Material Material { get; } = new();
+
+    /// <summary>Drawn this frame: visible, enabled, on an active object.</summary>
+    public bool IsDrawn => Visible && IsActiveAndEnabled;
+
+    internal override void OnAttach()
+    {
+        Sequence = ++nextSequence;
+        World.Drawing.Add(this);
+    }
+
+    internal override void OnDetach() => World.Drawing.Remove(this);
+}
+
+/// <summary>A sprite: a piece of generated art, drawn at its art's world size times the object's scale.</summary>
+public sealed class Sprite : Renderable
+{
+    private string spriteId = "";
+
+    /// <summary>Index of the art in the world's catalog; -1 when the id is unknown.</summary>
+    internal int ArtIndex = -1;
+
+    public string SpriteId
+    {
+        get => spriteId;
+        set
+        {
+            spriteId = value;
+            ArtIndex = Object?.World is { } w ? w.Art.IndexOf(value) : -1;
+        }
+    }
+
+    /// <summary>Extra size factor on top of the art's own world size.</summary>
+    public Vector2 Size = Vector2.One;
+
+    internal override void OnAttach()
+    {
+        ArtIndex = World.Art.IndexOf(spriteId);
+        base.OnAttach();
+    }
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A text drawn in the world (stage titles, pick-up texts); <see cref="Height"/> in world units.</summary>
+public sealed class TextLabel : Renderable
+{
+    public TextBuffer Buffer { get; } = new();
+
+    public string Text
+    {
+        get => Buffer.Text;
+        set => Buffer.Text = value;
+    }
+
+    public float Height = 0.5f;
+
+    public TextAlign Align = TextAlign.Center;
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Trigon.Platform;
+
+/// <summary>
+/// A trigger shape on an object. A contact begins when two enabled colliders on active objects
+/// overlap in a physics step and did not in the previous one, or when one of them was just
+/// created, enabled or activated; every enabled component of both objects then gets
+/// <see cref="Component.OnContactBegin"/> with the other collider.
+/// </summary>
+public abstract class Collider : Component
+{
+    private static int nextId;
+
+    /// <summary>Centre of the shape relative to the object, in its own (scaled, rotated) frame.</summary>
+    public Vector2 Offset;
+
+    internal int Id;
+    internal int Slot = -1;
+    internal bool JustEnabled = true;
+
+    internal override void OnAttach()
+    {
+        Id = Interlocked.Increment(ref nextId);
+        JustEnabled = true;
+        World.Contacts.Add(this);
+    }
+
+    internal override void OnDetach() => World.Contacts.Remove(this);
+
+    internal override void OnEnabledChanged(bool now)
+    {
+        if (now)
+        {
+            JustEnabled = true;
+        }
+    }
+
+    internal bool IsLive => Enabled && !Removed && Object.ActiveInHierarchy;
+
+    /// <summary>World centre of the shape.</summary>
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var p = Object.Position;
+            if (Offset == Vector2.Zero)
+            {
+                return new Vector2(p.X, p.Y);
+            }
+            var s = Object.LossyScale;
+            var o = SceneObject.RotateZ(new Vector3(Offset.X * s.X, Offset.Y * s.Y, 0), Object.Rotation);
+            return new Vector2(p.X + o.X, p.Y + o.Y);
+        }
+    }
+}
+
+/// <summary>A circle of <see cref="Radius"/> world units (times the object's larger scale).</summary>
+public sealed class CircleCollider : Collider
+{
+    public float Radius = 0.5f;
+}
+
+/// <summary>A box of <see cref="Size"/> world units (times the object's scale), turned with the object.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector2 Size = Vector2.One;
+}

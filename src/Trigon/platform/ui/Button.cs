@@ -1,0 +1,83 @@
+namespace Trigon.Platform;
+
+/// <summary>
+/// An on-screen button. A press on it calls <see cref="OnPress"/>; letting go calls
+/// <see cref="OnRelease"/>, and <see cref="OnClick"/> too when the pointer is still on it. With
+/// <see cref="Interactable"/> (click handling) off it ignores presses and is drawn dimmed;
+/// <see cref="ImageVisible"/> hides its picture and label without changing click handling.
+/// </summary>
+public sealed class Button : UiElement
+{
+    private string spriteId = "button";
+    internal int ArtIndex = -1;
+
+    public readonly List<Action> OnPress = new();
+    public readonly List<Action> OnRelease = new();
+    public readonly List<Action> OnClick = new();
+
+    public bool Interactable = true;
+
+    public bool ImageVisible = true;
+
+    public TextBuffer Label { get; } = new();
+
+    public string Text
+    {
+        get => Label.Text;
+        set => Label.Text = value;
+    }
+
+    public float FontSize = 30;
+
+    public Rgba TextColor = Rgba.White;
+
+    /// <summary>Held down right now, by the pointer or a key.</summary>
+    public bool IsHeld => HeldBy != 0;
+
+    /// <summary>Has keyboard or gamepad focus (drawn highlighted).</summary>
+    public bool Focused;
+
+    internal int HeldBy;
+
+    public string SpriteId
+    {
+        get => spriteId;
+        set
+        {
+            spriteId = value;
+            ArtIndex = Object?.World is { } w ? w.Art.IndexOf(value) : -1;
+        }
+    }
+
+    /// <summary>Shown and taking presses.</summary>
+    public bool IsPressable => Interactable && IsShown;
+
+    internal override void OnAttach()
+    {
+        base.OnAttach();
+        ArtIndex = World.Art.IndexOf(spriteId);
+    }
+
+    internal void Press()
+    {
+        foreach (var h in OnPress)
+        {
+            h();
+        }
+    }
+
+    internal void Release(bool click)
+    {
+        foreach (var h in OnRelease)
+        {
+            h();
+        }
+        if (click)
+        {
+            foreach (var h in OnClick)
+            {
+                h();
+            }
+        }
+    }
+}

@@ -1,0 +1,21 @@
+namespace Trigon.Platform;
+
+/// <summary>
+/// A canvas: the UI elements under its object are drawn and take presses only while it is
+/// enabled (its component's <see cref="Component.Enabled"/>) and its object is active.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Canvases with a higher order are drawn over (and hit before) lower ones.</summary>
+    public int SortOrder;
+
+    public bool IsShown => IsActiveAndEnabled;
+}
+
+/// <summary>The immediate-mode GUI state: the skin in use and the background colour.</summary>
+public sealed class Gui
+{
+    public object? Skin { get; set; }
+
+    public Rgba BackgroundColor { get; set; } = Rgba.White;
+}
