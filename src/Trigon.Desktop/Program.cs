@@ -1,0 +1,91 @@
+using System.CommandLine;
+using Trigon.Content;
+using Trigon.Platform;
+
+namespace Trigon.Desktop;
+
+/// <summary>The command line: plays the game in a window, or runs it headless and prints a summary.</summary>
+public static class Program
+{
+    public const int UsageError = 2;
+
+    public static int Main(string[] args)
+    {
+        var scene = new Option<string>("--scene") { Description = "Scene to start in (default: the title).", DefaultValueFactory = _ => GameContent.FirstScene };
+        var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1UL };
+        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames (headless default: 600)." };
+        var headless = new Option<bool>("--headless") { Description = "No window: run the frames as fast as they go, then print one line of JSON." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Windowed: save the last frame as a PNG file." };
+
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot };
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+            {
+                Console.Error.WriteLine(error.Message);
+            }
+            Console.Error.WriteLine("Try --help for the options.");
+            return UsageError;
+        }
+        if (parsed.Action is not null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
+        {
+            return parsed.Invoke();
+        }
+
+        var options = new LaunchOptions(
+            parsed.GetValue(scene)!,
+            parsed.GetValue(seed),
+            parsed.GetValue(frames),
+            parsed.GetValue(headless),
+            parsed.GetValue(screenshot)?.FullName);
+        return Launch(options);
+    }
+
+    private static int Launch(LaunchOptions options)
+    {
+        var scenes = GameContent.BuildScenes();
+        if (!scenes.TryGet(options.Scene, out _))
+        {
+            Console.Error.WriteLine($"Unknown scene \"{options.Scene}\". Scenes: {string.Join(", ", scenes.Names)}.");
+            return UsageError;
+        }
+        if (options.Frames is < 0)
+        {
+            Console.Error.WriteLine("--frames must be 0 or more.");
+            return UsageError;
+        }
+        if (options.Headless && options.Screenshot is not null)
+        {
+            Console.Error.WriteLine("--screenshot needs a window; leave out --headless.");
+            return UsageError;
+        }
+
+        var files = DataDirectory.FromEnvironment();
+        using var log = new GameLog(TryLogPath(files), toConsole: true);
+        if (options.Headless)
+        {
+            var world = GameContent.CreateWorld(new WorldOptions { Seed = options.Seed, Files = files, Log = log, Scenes = scenes });
+            Console.Out.WriteLine(HeadlessHost.Run(world, options.Scene, options.Frames ?? 600));
+            return 0;
+        }
+        return DesktopHost.Run(options, files, log, scenes);
+    }
+
+    private static string? TryLogPath(DataDirectory files)
+    {
+        try
+        {
+            files.EnsureExists();
+            return files.PathOf("trigon.log");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] data directory {files.Path} is not writable: {e.Message}");
+            return null;
+        }
+    }
+}
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot);

@@ -1,0 +1,39 @@
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>Everything the game is made of: its scenes and its pictures. One place to start a world from.</summary>
+public static class GameContent
+{
+    /// <summary>The scene shown first at launch.</summary>
+    public const string FirstScene = "introScreen";
+
+    public static SceneCatalog BuildScenes()
+    {
+        var scenes = new SceneCatalog();
+        scenes.Add(PlaceholderTitle.Scene);
+        scenes.Add(StressScene.Scene);
+        return scenes;
+    }
+
+    public static ArtCatalog BuildArt()
+    {
+        var art = new ArtCatalog();
+        BasicArt.AddTo(art);
+        return art;
+    }
+
+    /// <summary>A world with the game's content and the given platform services; no scene loaded yet.</summary>
+    public static World CreateWorld(WorldOptions options) => new(new WorldOptions
+    {
+        Seed = options.Seed,
+        Files = options.Files,
+        Log = options.Log,
+        Input = options.Input,
+        AudioOutput = options.AudioOutput,
+        GameServices = options.GameServices,
+        Adverts = options.Adverts,
+        Scenes = options.Scenes ?? BuildScenes(),
+        Art = options.Art ?? BuildArt(),
+    });
+}
