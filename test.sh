@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Runs every test. On a fresh Debian machine as root it first installs what the
+# real-window test needs (Xvfb, the DejaVu fonts, the GL and sound libraries).
+# Ends with one line: "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+
+if ! command -v xvfb-run >/dev/null 2>&1 && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+  echo "installing xvfb and fonts for the window test..." >&2
+  export DEBIAN_FRONTEND=noninteractive
+  apt-get update -qq >/dev/null 2>&1 || true
+  apt-get install -y -qq xvfb xauth fonts-dejavu-core libgl1 libasound2 >/dev/null 2>&1 \
+    || echo "warning: could not install xvfb; the window test will report it" >&2
+fi
+
+log=$(mktemp)
+dotnet test Trigon.slnx -c Release --nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
+rm -f "$log"
+[ -n "$passed" ] || passed=0
+[ -n "$failed" ] || failed=0
+if [ "$status" -ne 0 ] && [ "$failed" = "0" ]; then
+  failed=1 # the build or the test host failed before any test ran
+fi
+echo "$passed passed, $failed failed"
+exit "$status"
