@@ -42,6 +42,7 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
+        Current = this;
         Random = new GameRandom(options.Seed);
         Effects = new GameRandom(options.Seed ^ 0x5EED_CAFEUL);
         Files = options.Files ?? DataDirectory.FromEnvironment();
@@ -59,6 +60,13 @@ public sealed class World
         Drawing = new DrawList();
         Ui = new UiSystem(this);
     }
+
+    /// <summary>
+    /// The world made last. The game's shared records are static, and so are the few procedures
+    /// that work on them without a component at hand (saving progress, reporting to the game
+    /// services); they reach the platform through this. One world runs at a time.
+    /// </summary>
+    public static World? Current { get; private set; }
 
     public GameClock Time { get; } = new();
 
