@@ -33,6 +33,9 @@ internal sealed class ContactSystem
     /// <summary>Pairs tested by shape in the last step (for benchmarks).</summary>
     public int LastPairTests { get; private set; }
 
+    /// <summary>Overlapping pairs (with a contact handler on either side) found in the last step.</summary>
+    public int LastOverlaps { get; private set; }
+
     public void Add(Collider c)
     {
         c.Slot = colliders.Count;
@@ -214,6 +217,7 @@ internal sealed class ContactSystem
             }
         }
         LastPairTests = tests;
+        LastOverlaps = current.Count;
 
         for (var i = 0; i < live; i++)
         {
