@@ -1,0 +1,74 @@
+namespace Trigon;
+
+/// <summary>
+/// Achievement and score reports to the game services, shared by every reporter of the game. They
+/// work on the world running now. Neither waits for the client: each call starts an operation and
+/// returns, and the results only ever reach the log.
+/// </summary>
+public static class GameReports
+{
+    private const string AuthenticatorName = "Authenticator";
+
+    // The scene (world and load count) already told that it has no "Authenticator", so a report
+    // made every frame does not repeat the warning every frame.
+    private static World? warnedWorld;
+    private static int warnedSceneLoad;
+
+    /// <summary>
+    /// Unlocks the achievement when the player is signed in; signed out, nothing happens (no
+    /// sign-in is started, and the achievement is not remembered for later).
+    /// </summary>
+    public static void Achievement(string achievementId)
+    {
+        if (World.Current is not { } world)
+        {
+            return;
+        }
+        var services = world.GameServices;
+        if (!services.LocalUser.IsAuthenticated)
+        {
+            return;
+        }
+        var log = world.Log;
+        services.ReportProgress(achievementId, 100.0, success =>
+            log.Info("(Tarrywick) Welcome Unlock: " + (success ? "True" : "False")));
+    }
+
+    /// <summary>
+    /// Sends the value to the leaderboard. Signed out, a sign-in is started first through the
+    /// <see cref="GPGlogin"/> on "Authenticator", and the value is sent anyway without waiting.
+    /// The result of the report is ignored.
+    /// </summary>
+    public static void Score(long value, string leaderboardId)
+    {
+        if (World.Current is not { } world)
+        {
+            return;
+        }
+        var services = world.GameServices;
+        if (!services.LocalUser.IsAuthenticated)
+        {
+            var login = world.Find(AuthenticatorName)?.GetComponent<GPGlogin>();
+            if (login is not null)
+            {
+                login.Auth();
+            }
+            else
+            {
+                WarnNoAuthenticator(world);
+            }
+        }
+        services.ReportScore(value, leaderboardId, static _ => { });
+    }
+
+    private static void WarnNoAuthenticator(World world)
+    {
+        if (warnedWorld == world && warnedSceneLoad == world.SceneLoads)
+        {
+            return;
+        }
+        warnedWorld = world;
+        warnedSceneLoad = world.SceneLoads;
+        world.Log.Warning($"no \"{AuthenticatorName}\" with a {nameof(GPGlogin)} in this scene: score reports are sent without signing in");
+    }
+}
