@@ -13,6 +13,8 @@ public static class GameContent
         var scenes = new SceneCatalog();
         scenes.Add(PlaceholderTitle.Scene);
         scenes.Add(StressScene.Scene);
+        scenes.Add(GameplayScene.Scene);
+        scenes.Add(EndScene.Scene);
         return scenes;
     }
 
@@ -20,6 +22,7 @@ public static class GameContent
     {
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
+        LevelArt.AddTo(art);
         return art;
     }
 

@@ -1,0 +1,77 @@
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>Pictures of the gameplay scene's stand-in enemies, boxes, rockets and backdrops.</summary>
+public static class LevelArt
+{
+    public static void AddTo(ArtCatalog art)
+    {
+        art.Add(new VectorArt("drone", 96, 96, 0.9f, 0.9f)
+            .Polygon(Rgba.White.WithAlpha(0.22f), Hexagon(0.8f))
+            .Outline(Rgba.White, 5f, Hexagon(0.8f))
+            .Circle(Rgba.White, Vector2.Zero, 0.22f)
+            .Glow(10, 0.9f, Rgba.White));
+
+        art.Add(new VectorArt("boss-core", 256, 256, 3f, 3f)
+            .Polygon(Rgba.White.WithAlpha(0.18f), Star(8, 0.9f, 0.55f))
+            .Outline(Rgba.White, 7f, Star(8, 0.9f, 0.55f))
+            .Ring(Rgba.White, 5f, Vector2.Zero, 0.32f)
+            .Circle(Rgba.White, Vector2.Zero, 0.16f)
+            .Glow(16, 1f, Rgba.White));
+
+        art.Add(new VectorArt("halo-ring", 128, 128, 1.1f, 1.1f)
+            .Ring(Rgba.White, 6f, Vector2.Zero, 0.72f)
+            .Ring(Rgba.White.WithAlpha(0.6f), 3f, Vector2.Zero, 0.45f)
+            .Polygon(Rgba.White, new(0, 0.3f), new(0.26f, -0.15f), new(-0.26f, -0.15f))
+            .Glow(14, 1f, Rgba.White));
+
+        art.Add(new VectorArt("itembox", 80, 80, 0.7f, 0.7f)
+            .Polygon(BasicArt.Lime.WithAlpha(0.25f), BasicArt.Bevel(0.8f, 0.8f, 0.25f))
+            .Outline(BasicArt.Lime, 5f, BasicArt.Bevel(0.8f, 0.8f, 0.25f))
+            .Polyline(Rgba.White, 6f, new(-0.35f, 0), new(0.35f, 0))
+            .Polyline(Rgba.White, 6f, new(0, -0.35f), new(0, 0.35f))
+            .Glow(10, 0.9f, BasicArt.Lime));
+
+        art.Add(new VectorArt("itembox-en", 80, 80, 0.7f, 0.7f)
+            .Polygon(BasicArt.Violet.WithAlpha(0.25f), BasicArt.Bevel(0.8f, 0.8f, 0.25f))
+            .Outline(BasicArt.Violet, 5f, BasicArt.Bevel(0.8f, 0.8f, 0.25f))
+            .Polygon(Rgba.White, new(0, 0.4f), new(0.35f, 0), new(0, -0.4f), new(-0.35f, 0))
+            .Glow(10, 0.9f, BasicArt.Violet));
+
+        art.Add(new VectorArt("rocket", 40, 96, 0.3f, 0.75f)
+            .Polygon(BasicArt.Amber, new(0, 0.95f), new(0.5f, 0.4f), new(0.5f, -0.6f), new(0.9f, -0.95f), new(-0.9f, -0.95f), new(-0.5f, -0.6f), new(-0.5f, 0.4f))
+            .Glow(8, 1f, BasicArt.Amber));
+
+        art.Add(new VectorArt("backdrop", 128, 128, 16f, 16f)
+            .Circle(Rgba.White.WithAlpha(0.5f), Vector2.Zero, 0.55f)
+            .Glow(40, 0.9f, Rgba.White));
+
+        art.Add(new VectorArt("band", 16, 16, 1f, 1f)
+            .Polygon(Rgba.White, new(-1.2f, -1.2f), new(1.2f, -1.2f), new(1.2f, 1.2f), new(-1.2f, 1.2f))
+            .Glow(0, 0));
+    }
+
+    public static Vector2[] Hexagon(float r)
+    {
+        var points = new Vector2[6];
+        for (var i = 0; i < 6; i++)
+        {
+            var a = (MathF.PI / 2) + (i * MathF.PI / 3);
+            points[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return points;
+    }
+
+    public static Vector2[] Star(int tips, float outer, float inner)
+    {
+        var points = new Vector2[tips * 2];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var a = (MathF.PI / 2) + (i * MathF.PI / tips);
+            var r = i % 2 == 0 ? outer : inner;
+            points[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+        return points;
+    }
+}
