@@ -1,0 +1,186 @@
+using System.Numerics;
+using Trigon.Platform;
+using Trigon.Tests.Fixture;
+
+namespace Trigon.Tests;
+
+/// <summary>When contacts begin, how often, and who hears of them.</summary>
+public sealed class ContactTests
+{
+    // Frames 2 and 3 each run one physics step (the first frame holds less than 0.02 s).
+    private const int ThreeSteps = 4;
+
+    private static (EngineFixture F, Probe A, Probe B) Pair(string a, string b)
+    {
+        var f = new EngineFixture();
+        var pa = ShapeSpec.Parse(a).Spawn(f, "A");
+        var pb = ShapeSpec.Parse(b).Spawn(f, "B");
+        return (f, pa, pb);
+    }
+
+    public static TheoryData<string, string, bool> Shapes => new()
+    {
+        // circle and circle
+        { "circle 0.5 at 0 0", "circle 0.5 at 0.9 0", true },
+        { "circle 0.5 at 0 0", "circle 0.5 at 1.1 0", false },
+        { "circle 0.5 at 0 0", "circle 0.5 at 0.72 0.72", false }, // bounds overlap, circles do not
+        { "circle 0.5 at 0 0 scale 2", "circle 0.5 at 1.4 0", true },
+        { "circle 0.5 at 0 0 scale 2", "circle 0.5 at 1.6 0", false },
+        // circle and box
+        { "box 1x1 at 0 0", "circle 0.5 at 0.95 0", true },
+        { "box 1x1 at 0 0", "circle 0.5 at 1.05 0", false },
+        { "box 1x1 at 0 0", "circle 0.5 at 0.8 0.8", true },  // reaches over the corner
+        { "box 1x1 at 0 0", "circle 0.5 at 0.9 0.9", false }, // misses the corner
+        { "box 2x0.2 at 0 0 rot 90", "circle 0.3 at 0 0.9", true },
+        { "box 2x0.2 at 0 0 rot 90", "circle 0.3 at 0.5 0", false }, // would touch the bar unturned
+        { "box 1x1 at 0 0 scale -1", "circle 0.3 at 0.7 0", true },  // a mirrored box keeps its size
+        // box and box
+        { "box 1x1 at 0 0", "box 1x1 at 0.99 0.5", true },
+        { "box 1x1 at 0 0", "box 1x1 at 1.01 0", false },
+        { "box 1x1 at 0 0 rot 45", "box 1x1 at 1.1 0", true },
+        { "box 1x1 at 0 0 rot 45", "box 1x1 at 1.25 0", false },
+        { "box 1x1 at 0 0 rot 45", "box 1x1 at 0.6 0.6 rot 45", true },
+        { "box 1x1 at 0 0 rot 45", "box 1x1 at 1 1 rot 45", false },       // bounds overlap, side by side
+        { "box 2x0.5 at 0 0 rot 30", "box 2x0.5 at 0 0.5 rot 30", true },
+        { "box 2x0.5 at 0 0 rot 30", "box 2x0.5 at 0 0.9 rot 30", false }, // parallel bars apart
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ShapesTouchOrMiss(string a, string b, bool touch)
+    {
+        foreach (var (first, second) in new[] { (a, b), (b, a) })
+        {
+            var (f, pa, pb) = Pair(first, second);
+            f.Tick(ThreeSteps);
+            Assert.Equal(touch ? 1 : 0, pa.Touches.Count);
+            Assert.Equal(touch ? 1 : 0, pb.Touches.Count);
+        }
+    }
+
+    [Fact]
+    public void ContactBeginsOnceWhileTheyKeepOverlappingAndBothSidesHearOfIt()
+    {
+        var (f, a, b) = Pair("box 2x2 at 0 0", "circle 0.5 at 0.5 0");
+        var other = f.SpawnProbe("bystander", p => { p.NoteFrames = false; p.NoteSteps = false; }, 0.3f, 0);
+
+        f.Tick(60);
+        b.Object.Translate(new Vector3(0.2f, 0, 0)); // moving while inside is no new contact
+        f.Tick(60);
+
+        Assert.Same(b.Object.GetComponent<Collider>(), Assert.Single(a.Touches));
+        Assert.Same(a.Object.GetComponent<Collider>(), Assert.Single(b.Touches));
+        Assert.Empty(other.Touches); // no collider, no contact
+        Assert.Equal(f.Journal.FirstFrame("A", "touch:B"), f.Journal.FirstFrame("B", "touch:A"));
+    }
+
+    [Theory]
+    [InlineData("collider disabled")]
+    [InlineData("collider disabled and enabled in one frame")]
+    [InlineData("object deactivated")]
+    [InlineData("parent deactivated")]
+    [InlineData("moved apart")]
+    public void ContactBeginsAgainAfterItEnded(string how)
+    {
+        var f = new EngineFixture();
+        var a = ShapeSpec.Parse("circle 0.5 at 0 0").Spawn(f, "A");
+        var holder = f.Spawn("holder");
+        var b = f.World.Spawn(new Template("B", o => o.Add<CircleCollider>()), new Vector3(0.5f, 0, 0), 0, holder);
+        var collider = b.GetComponent<Collider>()!;
+        f.Tick(10);
+        Assert.Single(a.Touches);
+
+        Action end = how switch
+        {
+            "collider disabled" => () => collider.Enabled = false,
+            "collider disabled and enabled in one frame" => () => { collider.Enabled = false; collider.Enabled = true; },
+            "object deactivated" => () => b.SetActive(false),
+            "parent deactivated" => () => holder.SetActive(false),
+            _ => () => b.Position = new Vector3(5, 0, 0),
+        };
+        Action again = how switch
+        {
+            "collider disabled" => () => collider.Enabled = true,
+            "object deactivated" => () => b.SetActive(true),
+            "parent deactivated" => () => holder.SetActive(true),
+            "moved apart" => () => b.Position = new Vector3(0.5f, 0, 0),
+            _ => () => { },
+        };
+        end();
+        f.Tick(10);
+        again();
+        f.Tick(10);
+
+        Assert.Equal(2, a.Touches.Count);
+        Assert.All(a.Touches, t => Assert.Same(collider, t));
+    }
+
+    [Fact]
+    public void TwoBulletsEnteringOneTargetInOneStepAreTwoContacts()
+    {
+        var f = new EngineFixture();
+        var target = ShapeSpec.Parse("box 2x0.5 at 0 0").Spawn(f, "enemy");
+        var left = ShapeSpec.Parse("circle 0.2 at -0.5 3").Spawn(f, "left");
+        var right = ShapeSpec.Parse("circle 0.2 at 0.5 3").Spawn(f, "right");
+        f.Tick(10);
+        Assert.Empty(target.Touches);
+
+        left.Object.Position = new Vector3(-0.5f, 0, 0);
+        right.Object.Position = new Vector3(0.5f, 0, 0);
+        f.Tick(10);
+
+        Assert.Equal(2, target.Touches.Count);
+        Assert.Equal(["left", "right"], target.Touches.Select(t => t.Object.Name).Order());
+        Assert.Equal(f.Journal.FirstFrame("enemy", "touch:left"), f.Journal.FirstFrame("enemy", "touch:right"));
+        Assert.Single(left.Touches);
+        Assert.Single(right.Touches);
+    }
+
+    // The grid has cells of one unit; these pairs overlap across cell borders (and corners).
+    [Theory]
+    [InlineData("circle 0.3 at 0.8 0.5", "circle 0.3 at 1.2 0.5")]
+    [InlineData("circle 0.3 at 0.9 0.9", "circle 0.3 at 1.1 1.1")]
+    [InlineData("circle 0.3 at -0.2 -0.1", "circle 0.3 at 0.2 0.1")]
+    [InlineData("box 5x5 at 0.5 0.5", "circle 0.3 at 2.5 2.5")]
+    [InlineData("box 3x3 at 0 0", "box 3x3 at 1 1 rot 20")]
+    [InlineData("box 6x0.4 at 0 0 rot 45", "circle 0.2 at -1.5 -1.5")]
+    public void ContactAcrossCellBordersIsReportedOnce(string a, string b)
+    {
+        var (f, pa, pb) = Pair(a, b);
+
+        f.Tick(30);
+
+        Assert.Single(pa.Touches);
+        Assert.Single(pb.Touches);
+    }
+
+    [Fact]
+    public void ObjectWaitingForRemovalStillTouches()
+    {
+        var (f, a, b) = Pair("circle 0.5 at 0 0", "circle 0.5 at 5 0");
+        f.Tick(2);
+        f.World.Destroy(b.Object, 0.2f);
+        b.Object.Position = new Vector3(0.5f, 0, 0);
+        f.Tick(3);
+
+        Assert.False(b.Object.IsRemoved);
+        Assert.Single(a.Touches);
+        Assert.Single(b.Touches);
+    }
+
+    [Fact]
+    public void NoContactBeginsWhileTimeStands()
+    {
+        var (f, a, b) = Pair("circle 0.5 at 0 0", "circle 0.5 at 5 0");
+        f.Tick(3);
+        f.TimeScale = 0;
+        b.Object.Position = new Vector3(0.5f, 0, 0);
+        f.Tick(30);
+        Assert.Empty(a.Touches);
+
+        f.TimeScale = 1;
+        f.Tick(2);
+        Assert.Single(a.Touches);
+        Assert.Single(b.Touches);
+    }
+}
