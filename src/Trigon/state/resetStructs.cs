@@ -1,0 +1,11 @@
+namespace Trigon;
+
+/// <summary>Clears the run's scores on its first frame.</summary>
+public sealed class resetStructs : Component
+{
+    protected internal override void OnFirstFrame()
+    {
+        playerStruct.gscore = 0;
+        playerStruct.halscore = 0;
+    }
+}
