@@ -84,9 +84,6 @@ public sealed class persistance : Component
 
     protected internal override void OnFirstFrame() => LoadShips();
 
-    /// <summary>The progress file's full path in the running world's data directory.</summary>
-    internal static string FilePath => RunningWorld().Files.Path + FileName;
-
     /// <summary>Writes the stored records to the progress file and logs "SAVED".</summary>
     public static void SaveShips()
     {
