@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Trigon;
 using Trigon.Content;
 using Trigon.Platform;
 
@@ -16,8 +17,10 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames (headless default: 600)." };
         var headless = new Option<bool>("--headless") { Description = "No window: run the frames as fast as they go, then print one line of JSON." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Windowed: save the last frame as a PNG file." };
+        var level = new Option<int?>("--level") { Description = "Level index to play: 0-7 campaign levels 1-8, 8 boss challenge, 9 endurance, 10 halo challenge." };
+        var ship = new Option<string?>("--ship") { Description = "Ship for the run: triangle, vshape, sgray, vshapemod or sgraymod." };
 
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -38,7 +41,9 @@ public static class Program
             parsed.GetValue(seed),
             parsed.GetValue(frames),
             parsed.GetValue(headless),
-            parsed.GetValue(screenshot)?.FullName);
+            parsed.GetValue(screenshot)?.FullName,
+            parsed.GetValue(level),
+            parsed.GetValue(ship));
         return Launch(options);
     }
 
@@ -59,6 +64,21 @@ public static class Program
         {
             Console.Error.WriteLine("--screenshot needs a window; leave out --headless.");
             return UsageError;
+        }
+
+        if (options.Level is < 0 or > 10)
+        {
+            Console.Error.WriteLine("--level must be from 0 to 10.");
+            return UsageError;
+        }
+        if (options.Ship is not null && !ShipChoice.TryChoose(options.Ship))
+        {
+            Console.Error.WriteLine($"Unknown ship \"{options.Ship}\". Ships: {string.Join(", ", ShipChoice.Names)}.");
+            return UsageError;
+        }
+        if (options.Level is { } index)
+        {
+            levelStruct.level = index;
         }
 
         var files = DataDirectory.FromEnvironment();
@@ -88,4 +108,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null);

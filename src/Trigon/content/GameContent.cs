@@ -27,16 +27,21 @@ public static class GameContent
     }
 
     /// <summary>A world with the game's content and the given platform services; no scene loaded yet.</summary>
-    public static World CreateWorld(WorldOptions options) => new(new WorldOptions
+    public static World CreateWorld(WorldOptions options)
     {
-        Seed = options.Seed,
-        Files = options.Files,
-        Log = options.Log,
-        Input = options.Input,
-        AudioOutput = options.AudioOutput,
-        GameServices = options.GameServices,
-        Adverts = options.Adverts,
-        Scenes = options.Scenes ?? BuildScenes(),
-        Art = options.Art ?? BuildArt(),
-    });
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed,
+            Files = options.Files,
+            Log = options.Log,
+            Input = options.Input,
+            AudioOutput = options.AudioOutput,
+            GameServices = options.GameServices,
+            Adverts = options.Adverts,
+            Scenes = options.Scenes ?? BuildScenes(),
+                Art = options.Art ?? BuildArt(),
+        });
+        world.SummaryWriter = json => GameSummary.Write(world, json);
+        return world;
+    }
 }

@@ -80,7 +80,22 @@ public abstract class LevelDirector : Component
 
     // ---- binding ----------------------------------------------------------------------------
 
-    protected internal override void OnCreate() => BindSpawnPoints();
+    /// <summary>The director running now (the last one created), for summaries and tools.</summary>
+    public static LevelDirector? Active { get; private set; }
+
+    protected internal override void OnCreate()
+    {
+        Active = this;
+        BindSpawnPoints();
+    }
+
+    protected internal override void OnRemove()
+    {
+        if (Active == this)
+        {
+            Active = null;
+        }
+    }
 
     protected virtual void BindSpawnPoints()
     {

@@ -16,6 +16,7 @@ public sealed class GameLog : IDisposable
 {
     private const int KeptLines = 512;
     private readonly Queue<(LogLevel Level, string Text)> recent = new();
+    private readonly Dictionary<string, int> countsByText = new(StringComparer.Ordinal);
     private StreamWriter? file;
 
     public GameLog(string? filePath = null, bool toConsole = true)
@@ -45,6 +46,9 @@ public sealed class GameLog : IDisposable
 
     public IEnumerable<(LogLevel Level, string Text)> Recent => recent;
 
+    /// <summary>How many times each line was written since the start, by its exact text.</summary>
+    public IReadOnlyDictionary<string, int> CountsByText => countsByText;
+
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
@@ -70,6 +74,7 @@ public sealed class GameLog : IDisposable
             case LogLevel.Warning: WarningCount++; break;
             default: ErrorCount++; break;
         }
+        countsByText[text] = countsByText.TryGetValue(text, out var seen) ? seen + 1 : 1;
         if (recent.Count == KeptLines)
         {
             recent.Dequeue();

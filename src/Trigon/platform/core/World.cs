@@ -103,6 +103,9 @@ public sealed class World
 
     public Rgba Background { get; set; } = new(0.02f, 0.02f, 0.06f, 1f);
 
+    /// <summary>Writes the game's own figures into the end-of-run summary (set by the game's content).</summary>
+    public Action<System.Text.Json.Utf8JsonWriter>? SummaryWriter { get; set; }
+
     internal ObjectIndex Index { get; } = new();
 
     internal RoutineScheduler Routines { get; }

@@ -38,6 +38,7 @@ public static class RunSummary
                     json.WriteNumber(key, Math.Round(value, 4));
                 }
             }
+            world.SummaryWriter?.Invoke(json);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
