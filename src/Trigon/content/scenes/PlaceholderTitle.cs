@@ -25,6 +25,9 @@ public static class PlaceholderTitle
     private static void Lay(SceneLayout scene)
     {
         Starfield.AddTo(scene, 90);
+        scene.Add("persistance", o => o.With<persistance>());
+        scene.Add("resetStructs", o => o.With<resetStructs>());
+        scene.Add("starttime", o => o.With<starttime>());
 
         scene.Add("mark", o => o
             .At(0, 2.6f)
@@ -83,10 +86,18 @@ public static class PlaceholderTitle
                 .With<Button>(btn =>
                 {
                     btn.Text = "PRESS ME";
-                    btn.Center = new Vector2(360, 840);
+                    btn.Center = new Vector2(200, 860);
                     btn.Size = new Vector2(300, 90);
                 })
-                .With<PressCounter>()));
+                .With<PressCounter>())
+            .Child("play", b => b
+                .With<Button>(btn =>
+                {
+                    btn.Text = "PLAY";
+                    btn.Center = new Vector2(520, 860);
+                    btn.Size = new Vector2(300, 90);
+                })
+                .With<PlayButton>()));
     }
 }
 
@@ -197,6 +208,17 @@ public sealed class Faller : Component
         GetComponent<ParticleEmitter>()?.Play();
         Destroy(Object);
     }
+}
+
+/// <summary>Starts the campaign from its first level.</summary>
+public sealed class PlayButton : Component
+{
+    protected internal override void OnCreate() => GetComponent<Button>()!.OnClick.Add(() =>
+    {
+        levelStruct.level = 0;
+        gameOver.iscont = true;
+        World.LoadScene("transparency");
+    });
 }
 
 /// <summary>Counts presses of its button and shows them on the button.</summary>
