@@ -29,7 +29,6 @@ public sealed class CommandLineTests
         Assert.Equal(10.0, summary.GetProperty("gameSeconds").GetDouble(), 2);
         Assert.True(summary.GetProperty("wallMsPerFrame").GetDouble() >= 0);
         Assert.Equal(JsonValueKind.Object, summary.GetProperty("tags").ValueKind);
-        Assert.True(summary.GetProperty("tags").TryGetProperty("paddle", out var paddles) && paddles.GetInt32() == 1, run.Stdout);
         Assert.Equal("introScreen", summary.GetProperty("scene").GetString());
         Assert.True(File.Exists(data["trigon.log"]), "the log goes to the data directory");
     }

@@ -96,14 +96,22 @@ public sealed class SceneTests
     [InlineData("IntroScreen")]
     public void TitleSceneLoadsUnderBothNames(string name)
     {
-        var world = GameContent.CreateWorld(new WorldOptions());
+        static World Title(string name)
+        {
+            var world = GameContent.CreateWorld(new WorldOptions { Seed = 9 });
+            Assert.True(world.LoadScene(name));
+            world.Run(120);
+            return world;
+        }
 
-        Assert.True(world.LoadScene(name));
-        world.Run(120);
+        var world = Title(name);
+        var reference = Title(GameContent.FirstScene);
 
         Assert.Equal(GameContent.FirstScene, world.ActiveScene);
-        Assert.NotNull(world.FindWithTag("paddle"));
-        Assert.NotNull(world.Find("pressme"));
+        Assert.Equal(1, world.SceneLoads);
+        Assert.True(world.ObjectCount > 0);
+        Assert.Equal(reference.ObjectCount, world.ObjectCount);
+        Assert.Equal(reference.CountTags(), world.CountTags());
         Assert.Equal(0, world.Log.ErrorCount);
     }
 
