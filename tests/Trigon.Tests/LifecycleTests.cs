@@ -189,4 +189,35 @@ public sealed class LifecycleTests
         Assert.Equal([6L], f.Journal.Frames("p", "first"));
         Assert.Equal([6L, 7L], f.Journal.Frames("p", "frame"));
     }
+    // Stopped after frame 10, running again after frame 40.
+    [Theory]
+    [InlineData("component disabled")]
+    [InlineData("object inactive")]
+    [InlineData("parent inactive")]
+    public void StoppedComponentGetsNoFrameOrStepCalls(string how)
+    {
+        var f = new EngineFixture();
+        var parent = f.Spawn("parent");
+        var probe = f.ProbeOn(parent.AddChild(new SceneObject("p")));
+        void Run(bool on)
+        {
+            switch (how)
+            {
+                case "component disabled": probe.Enabled = on; break;
+                case "object inactive": probe.Object.SetActive(on); break;
+                default: parent.SetActive(on); break;
+            }
+        }
+
+        f.RunTo(10);
+        Run(false);
+        f.RunTo(40);
+        Run(true);
+        f.RunTo(50);
+
+        Assert.DoesNotContain(f.Journal.Where("p"), n => n.What is "frame" or "step" && n.Frame is > 10 and <= 40);
+        Assert.Equal(Enumerable.Range(41, 10).Select(i => (long)i), f.Journal.Frames("p", "frame").Where(i => i > 40));
+        Assert.Equal(8, f.Journal.Frames("p", "step").Count(i => i > 40)); // 10 frames hold 8 whole steps
+        Assert.Equal(1, f.Journal.Count("p", "first"));
+    }
 }
