@@ -43,6 +43,10 @@ public sealed class ContactTests
         { "box 1x1 at 0 0 rot 45", "box 1x1 at 1 1 rot 45", false },       // bounds overlap, side by side
         { "box 2x0.5 at 0 0 rot 30", "box 2x0.5 at 0 0.5 rot 30", true },
         { "box 2x0.5 at 0 0 rot 30", "box 2x0.5 at 0 0.9 rot 30", false }, // parallel bars apart
+        // offsets turn and scale with the object
+        { "circle 0.5 at 0 0 rot 90 offset 1 0", "circle 0.5 at 0 1.8", true },
+        { "circle 0.5 at 0 0 rot 90 offset 1 0", "circle 0.5 at 1.8 0", false },
+        { "box 1x1 at 0 0 scale 2 offset 1 0", "circle 0.2 at 2.9 0", true },
     };
 
     [Theory]
@@ -113,6 +117,27 @@ public sealed class ContactTests
 
         Assert.Equal(2, a.Touches.Count);
         Assert.All(a.Touches, t => Assert.Same(collider, t));
+    }
+
+    [Fact]
+    public void ContactIsFoundInTheStepWhoseCallbacksMadeTheOverlap()
+    {
+        var f = new EngineFixture();
+        var target = ShapeSpec.Parse("circle 0.5 at 0 0").Spawn(f, "target");
+        var bullet = f.Spawn("bullet", f.Probed(
+            p => p.WhenStep = q => q.Object.Translate(new Vector3(0.25f, 0, 0)),
+            o => o.With<CircleCollider>(c => c.Radius = 0.2f)), x: -3);
+
+        f.Tick(30);
+
+        // The step that brings the bullet within reach is followed by the contact, before any other step.
+        var notes = f.Journal.Notes.ToList();
+        var touch = notes.FindIndex(n => n.Who == "target" && n.What == "touch:bullet");
+        Assert.True(touch > 0, f.Journal.ToString());
+        var steps = notes.Take(touch).Count(n => n.Who == "bullet" && n.What == "step");
+        Assert.Equal(10, steps); // -3 + 10 x 0.25 = -0.5: the first position closer than 0.7
+        Assert.Single(target.Touches);
+        _ = bullet;
     }
 
     [Fact]

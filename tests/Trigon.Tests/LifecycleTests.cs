@@ -104,6 +104,7 @@ public sealed class LifecycleTests
     [InlineData("first frame")]
     [InlineData("routine")]
     [InlineData("button")]
+    [InlineData("contact")]
     public void SpawnedObjectsFirstFrameComesInTheNextFrame(string from)
     {
         var f = new EngineFixture();
@@ -139,6 +140,10 @@ public sealed class LifecycleTests
                 b.OnPress.Add(SpawnNow);
                 f.Tick(2);
                 f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, new(360, 480)));
+                break;
+            case "contact":
+                f.Spawn("host", f.Probed(p => p.WhenTouched = (_, _) => SpawnNow(), o => o.With<CircleCollider>()));
+                f.Spawn("bullet", o => o.With<CircleCollider>(), x: 0.5f);
                 break;
         }
         f.Tick(8);

@@ -6,9 +6,10 @@ namespace Trigon.Tests.Fixture;
 
 /// <summary>
 /// A collider on an object, written as a table cell reads: "circle 0.5 at 1 2",
-/// "box 2x0.5 at 0 0 rot 30", "circle 0.5 at 0 0 scale 2" (scale is the object's, on both axes).
+/// "box 2x0.5 at 0 0 rot 30", "circle 0.5 at 0 0 scale 2" (scale is the object's, on both axes),
+/// "circle 0.5 at 0 0 offset 1 0" (the shape's centre in the object's own frame).
 /// </summary>
-public sealed record ShapeSpec(bool IsBox, Vector2 Size, Vector2 At, float Rotation, float Scale)
+public sealed record ShapeSpec(bool IsBox, Vector2 Size, Vector2 At, float Rotation, float Scale, Vector2 Offset)
 {
     public static ShapeSpec Parse(string text)
     {
@@ -21,7 +22,7 @@ public sealed record ShapeSpec(bool IsBox, Vector2 Size, Vector2 At, float Rotat
             _ => throw new FormatException($"no shape in \"{text}\""),
         };
         var size = isBox ? new Vector2(F(t[1].Split('x')[0]), F(t[1].Split('x')[1])) : new Vector2(F(t[1]));
-        var at = Vector2.Zero;
+        Vector2 at = Vector2.Zero, offset = Vector2.Zero;
         float rotation = 0, scale = 1;
         for (var i = 2; i < t.Length; i++)
         {
@@ -30,10 +31,11 @@ public sealed record ShapeSpec(bool IsBox, Vector2 Size, Vector2 At, float Rotat
                 case "at": at = new Vector2(F(t[++i]), F(t[++i])); break;
                 case "rot": rotation = F(t[++i]); break;
                 case "scale": scale = F(t[++i]); break;
+                case "offset": offset = new Vector2(F(t[++i]), F(t[++i])); break;
                 default: throw new FormatException($"\"{t[i]}\" in \"{text}\"");
             }
         }
-        return new ShapeSpec(isBox, size, at, rotation, scale);
+        return new ShapeSpec(isBox, size, at, rotation, scale, offset);
     }
 
     /// <summary>Spawns the shape with a probe that notes its contacts (and nothing per frame or step).</summary>
@@ -52,11 +54,11 @@ public sealed record ShapeSpec(bool IsBox, Vector2 Size, Vector2 At, float Rotat
         o.LocalScale = new Vector3(Scale, Scale, 1);
         if (IsBox)
         {
-            o.Add<BoxCollider>(b => b.Size = Size);
+            o.Add<BoxCollider>(b => { b.Size = Size; b.Offset = Offset; });
         }
         else
         {
-            o.Add<CircleCollider>(c => c.Radius = Size.X);
+            o.Add<CircleCollider>(c => { c.Radius = Size.X; c.Offset = Offset; });
         }
     }
 }
