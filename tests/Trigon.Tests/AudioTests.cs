@@ -19,7 +19,7 @@ public sealed class AudioTests
     {
         var f = new EngineFixture();
         f.TimeScale = scale;
-        var speaker = f.Spawn("speaker", f.Probed(p =>
+        f.Spawn("speaker", f.Probed(p =>
         {
             p.NoteFrames = false;
             p.WhenFrame = q =>
@@ -40,7 +40,6 @@ public sealed class AudioTests
 
         Assert.Equal(Enumerable.Range(5, frames).Select(i => (long)i), f.Journal.Frames("speaker", "playing"));
         Assert.Equal(1, ((SilentAudio)f.World.AudioOutput).Plays);
-        _ = speaker;
     }
 
     [Fact]

@@ -124,7 +124,7 @@ public sealed class ContactTests
     {
         var f = new EngineFixture();
         var target = ShapeSpec.Parse("circle 0.5 at 0 0").Spawn(f, "target");
-        var bullet = f.Spawn("bullet", f.Probed(
+        f.Spawn("bullet", f.Probed(
             p => p.WhenStep = q => q.Object.Translate(new Vector3(0.25f, 0, 0)),
             o => o.With<CircleCollider>(c => c.Radius = 0.2f)), x: -3);
 
@@ -137,7 +137,6 @@ public sealed class ContactTests
         var steps = notes.Take(touch).Count(n => n.Who == "bullet" && n.What == "step");
         Assert.Equal(10, steps); // -3 + 10 x 0.25 = -0.5: the first position closer than 0.7
         Assert.Single(target.Touches);
-        _ = bullet;
     }
 
     [Fact]

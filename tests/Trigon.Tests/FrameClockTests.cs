@@ -32,7 +32,6 @@ public sealed class FrameClockTests
     public void StepsFollowGameTimeAcrossScaleChanges()
     {
         var f = new EngineFixture();
-        f.SpawnProbe("counter");
 
         f.Tick(60);   // 1 s
         f.TimeScale = 0.5f;
@@ -92,7 +91,7 @@ public sealed class FrameClockTests
         button.OnPress.Add(() => f.Journal.Add("ok", "press", f.Frame));
         f.Tick();
 
-        var late = f.SpawnProbe("late");
+        f.SpawnProbe("late");
         var gone = f.SpawnProbe("gone", p => p.NoteFrames = false);
         f.At(3, () => f.World.Destroy(gone.Object));
         f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, new(360, 480)));
@@ -104,6 +103,5 @@ public sealed class FrameClockTests
         Assert.Equal([3L], f.Journal.Frames("gone", "remove"));
         Assert.True(gone.Object.IsRemoved);
         Assert.Equal(0, f.World.Time.Steps);
-        _ = late;
     }
 }

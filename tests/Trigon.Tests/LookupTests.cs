@@ -129,7 +129,7 @@ public sealed class LookupTests
         }
         var view = f.World.FindAllWithTag("enem");
 
-        var fresh = f.Spawn("new", o => o.Tagged("enem"));
+        f.Spawn("new", o => o.Tagged("enem"));
         f.Spawn("other", o => o.Tagged("pbullet"));
 
         Assert.Equal(existingBefore + 1, view.Count);
@@ -139,6 +139,5 @@ public sealed class LookupTests
             names.Add(o.Name);
         }
         Assert.Contains("new", names);
-        _ = fresh;
     }
 }
