@@ -82,7 +82,10 @@ internal sealed class EngineSim
 
     public int Bodies => census.Seen;
 
+    /// <summary>The census's sum of positions since the last <see cref="ResetChecksum"/>.</summary>
     public double Checksum => census.Sum;
+
+    public void ResetChecksum() => census.Sum = 0;
 
     /// <summary>
     /// Fills the world, then for <paramref name="frames"/> frames removes a random tenth of the bodies

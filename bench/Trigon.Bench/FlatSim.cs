@@ -51,7 +51,10 @@ internal sealed class FlatSim
         this.accumulator = accumulator;
     }
 
+    /// <summary>The per-frame sums of positions since the last <see cref="ResetChecksum"/>.</summary>
     public double Checksum { get; private set; }
+
+    public void ResetChecksum() => Checksum = 0;
 
     /// <summary>Runs frames on the engine's schedule; returns the overlapping pairs summed over the steps.</summary>
     public long Run(int frames)

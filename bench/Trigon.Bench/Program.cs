@@ -88,7 +88,7 @@ public static class Program
         for (var rep = 0; rep < options.Repetitions; rep++)
         {
             var stepsBefore = engine.World.Time.Steps;
-            var checkBefore = engine.Checksum;
+            engine.ResetChecksum();
             var allocBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             var engineOverlaps = engine.Run(options.Frames);
@@ -97,14 +97,14 @@ public static class Program
             frames += options.Frames;
             var repSteps = engine.World.Time.Steps - stepsBefore;
 
-            var flatCheckBefore = flat.Checksum;
+            flat.ResetChecksum();
             start = Stopwatch.GetTimestamp();
             var flatOverlaps = flat.Run(options.Frames);
             var flatTicks = Stopwatch.GetTimestamp() - start;
 
             // Same start, same rule, same schedule: both must see exactly the same bodies and contacts.
             inStep &= engineOverlaps == flatOverlaps
-                && engine.Checksum - checkBefore == flat.Checksum - flatCheckBefore
+                && engine.Checksum == flat.Checksum
                 && engine.Bodies == count;
             overlaps += engineOverlaps;
             steps += repSteps;

@@ -10,7 +10,6 @@ internal sealed class ObjectIndex
 {
     private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
-    private static readonly List<SceneObject> Empty = new();
 
     public void Add(SceneObject o)
     {
@@ -65,8 +64,19 @@ internal sealed class ObjectIndex
     public SceneObject? FindByName(string name) =>
         byName.TryGetValue(name, out var list) && list.Count > 0 ? list[0] : null;
 
-    public List<SceneObject> ByTag(string tag) =>
-        byTag.TryGetValue(tag, out var list) ? list : Empty;
+    /// <summary>
+    /// The list behind a tag, made on the first ask so that a view taken before any object carries
+    /// the tag still sees the ones that come later.
+    /// </summary>
+    public List<SceneObject> ByTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list))
+        {
+            list = new List<SceneObject>();
+            byTag[tag] = list;
+        }
+        return list;
+    }
 
     public IEnumerable<KeyValuePair<string, List<SceneObject>>> Tags => byTag;
 

@@ -127,32 +127,30 @@ public sealed class SceneObject
     /// <summary>World position; setting it moves the object so that its world position is the value.</summary>
     public Vector3 Position
     {
-        get
-        {
-            if (Parent is null)
-            {
-                return LocalPosition;
-            }
-            var p = Parent;
-            var scaled = LocalPosition * p.LossyScale;
-            var rotated = RotateZ(scaled, p.Rotation);
-            return p.Position + rotated;
-        }
-        set
-        {
-            if (Parent is null)
-            {
-                LocalPosition = value;
-                return;
-            }
-            var p = Parent;
-            var local = RotateZ(value - p.Position, -p.Rotation);
-            var s = p.LossyScale;
-            LocalPosition = new Vector3(
-                s.X == 0 ? 0 : local.X / s.X,
-                s.Y == 0 ? 0 : local.Y / s.Y,
-                s.Z == 0 ? 0 : local.Z / s.Z);
-        }
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>
+    /// A point given in this object's own space, in the world: scaled, turned and moved by this
+    /// object, then by each parent up the chain.
+    /// </summary>
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        var here = LocalPosition + RotateZ(point * LocalScale, LocalRotation);
+        return Parent is null ? here : Parent.TransformPoint(here);
+    }
+
+    /// <summary>A world point in this object's own space (a zero scale maps its axis to 0).</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var inParent = Parent is null ? world : Parent.InverseTransformPoint(world);
+        var local = RotateZ(inParent - LocalPosition, -LocalRotation);
+        var s = LocalScale;
+        return new Vector3(
+            s.X == 0 ? 0 : local.X / s.X,
+            s.Y == 0 ? 0 : local.Y / s.Y,
+            s.Z == 0 ? 0 : local.Z / s.Z);
     }
 
     /// <summary>World rotation about z in degrees.</summary>

@@ -37,7 +37,9 @@ public sealed class World
     private int stepHoles;
     private int guiHoles;
     private Scene? pendingScene;
-    private bool inFirstFrameStep;
+    // Components created while this is set (during the physics steps and the first-frame pass)
+    // get their first-frame callback in the next frame.
+    private bool deferFirstFrames;
 
     public World(WorldOptions? options = null)
     {
@@ -258,7 +260,7 @@ public sealed class World
             c.GuiSlot = guiList.Count;
             guiList.Add(c);
         }
-        (inFirstFrameStep ? pendingFirstNext : pendingFirst).Add(c);
+        (deferFirstFrames ? pendingFirstNext : pendingFirst).Add(c);
         c.OnAttach();
     }
 
@@ -527,6 +529,7 @@ public sealed class World
 
         // 3. physics steps
         var steps = 0;
+        deferFirstFrames = true;
         while (Time.StepAccumulator >= GameClock.StepLength - Tolerance && steps < GameClock.MaxStepsPerFrame)
         {
             Time.StepAccumulator -= GameClock.StepLength;
@@ -537,6 +540,7 @@ public sealed class World
         {
             Time.StepAccumulator = 0; // drop what cannot be caught up
         }
+        deferFirstFrames = false;
 
         // 4. first-frame callbacks
         RunFirstFrames();
@@ -594,7 +598,8 @@ public sealed class World
 
     private void RunFirstFrames()
     {
-        inFirstFrameStep = true;
+        // What the steps spawned waits for the next frame, with what this pass spawns.
+        deferFirstFrames = true;
         for (var i = 0; i < pendingFirst.Count; i++)
         {
             var c = pendingFirst[i];
@@ -613,7 +618,7 @@ public sealed class World
         pendingFirst.Clear();
         pendingFirst.AddRange(pendingFirstNext);
         pendingFirstNext.Clear();
-        inFirstFrameStep = false;
+        deferFirstFrames = false;
     }
 
     /// <summary>Runs frames until <paramref name="frames"/> have passed.</summary>
