@@ -1,17 +1,256 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Trigon.Content;
 using Trigon.Platform;
 
 namespace Trigon.Desktop;
 
-/// <summary>The windowed game on Raylib.</summary>
+/// <summary>
+/// The windowed game on Raylib: a resizable portrait window with the 720 x 960 logical screen
+/// letterboxed into it, one world frame per drawn frame at 60 frames a second (a slow machine
+/// runs slower, it never skips frames), F11 for fullscreen, Esc to pause. At exit it prints the
+/// same one-line JSON summary as the headless run, with frame time figures added.
+/// </summary>
 public static class DesktopHost
 {
+    private const string Title = "Trigon";
+
     public static int Run(LaunchOptions options, DataDirectory files, GameLog log, SceneCatalog scenes)
     {
-        _ = options;
-        _ = files;
-        _ = log;
-        _ = scenes;
-        Console.Error.WriteLine("the window is not built yet");
-        return 1;
+        var input = new DesktopInput();
+        using var audio = new DesktopAudio(log);
+        var world = GameContent.CreateWorld(new WorldOptions
+        {
+            Seed = options.Seed,
+            Files = files,
+            Log = log,
+            Scenes = scenes,
+            Input = input,
+            AudioOutput = audio,
+        });
+        world.LoadScene(options.Scene);
+
+        // The pictures and letters are rasterised on a worker while the window opens.
+        var preparing = Task.Run(() => Sheet.Prepare(world.Art));
+        NativeLog.Route(log);
+        if (!OpenWindow())
+        {
+            log.Error("no window could be opened (is there a display?)");
+            return 1;
+        }
+        try
+        {
+            using var sheet = preparing.GetAwaiter().GetResult();
+            sheet.Upload(log);
+            using var renderer = new Renderer(sheet, log);
+            var loop = new FrameLoop(world, input, audio, renderer, options.Frames);
+            loop.Run();
+
+            var status = 0;
+            if (options.Screenshot is { } path && !SaveScreenshot(renderer, path, log))
+            {
+                status = 1;
+            }
+            Console.Out.WriteLine(RunSummary.Format(world, loop.Ticks, loop.Stats.MeanMs, new KeyValuePair<string, double>[]
+            {
+                new("p50FrameMs", loop.Stats.Percentile(0.50)),
+                new("p95FrameMs", loop.Stats.Percentile(0.95)),
+                new("maxFrameMs", loop.Stats.MaxMs),
+                new("startupMs", StartupMs(loop.FirstPresentUtc)),
+            }));
+            return status;
+        }
+        finally
+        {
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Opens the window hidden, sizes it to 85% of the monitor's height at 3:4, centres it and shows it.</summary>
+    private static bool OpenWindow()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Camera.ScreenWidth, Camera.ScreenHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0)
+        {
+            var h = (int)(mh * 0.85f);
+            var w = h * 3 / 4;
+            if (w > mw * 0.95f)
+            {
+                w = (int)(mw * 0.95f);
+                h = w * 4 / 3;
+            }
+            Raylib.SetWindowSize(w, h);
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
+        }
+        Raylib.SetWindowMinSize(Camera.ScreenWidth / 4, Camera.ScreenHeight / 4);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
+        Raylib.SetTargetFPS(0); // the loop paces itself, see FrameLoop
+        return true;
+    }
+
+    private static bool SaveScreenshot(Renderer renderer, string path, GameLog log)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"screenshot folder cannot be made: {e.Message}");
+            return false;
+        }
+        var image = renderer.ReadScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path))
+            {
+                log.Error($"screenshot {path} could not be written");
+                return false;
+            }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Milliseconds from the process's start to the first frame on screen.</summary>
+    private static double StartupMs(DateTime firstPresentUtc)
+    {
+        if (firstPresentUtc == default)
+        {
+            return 0;
+        }
+        try
+        {
+            return (firstPresentUtc - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return Stopwatch.GetElapsedTime(Program.LaunchTimestamp).TotalMilliseconds;
+        }
+    }
+}
+
+/// <summary>
+/// The frame loop: input and world frame, drawing and presenting, then a wait for the next
+/// 1/60 s. Raylib's own frame limiter is off; the loop paces itself so that the time it records
+/// per frame is the work alone (world frame + drawing + buffer swap and event poll), never the wait.
+/// </summary>
+internal sealed class FrameLoop
+{
+    private readonly World world;
+    private readonly DesktopInput input;
+    private readonly DesktopAudio audio;
+    private readonly Renderer renderer;
+    private readonly int? frames;
+    private bool paused;
+
+    public FrameLoop(World world, DesktopInput input, DesktopAudio audio, Renderer renderer, int? frames)
+    {
+        this.world = world;
+        this.input = input;
+        this.audio = audio;
+        this.renderer = renderer;
+        this.frames = frames;
+    }
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>World frames run (paused frames are drawn but not counted).</summary>
+    public long Ticks { get; private set; }
+
+    public DateTime FirstPresentUtc { get; private set; }
+
+    public void Run()
+    {
+        var period = Stopwatch.Frequency / 60.0;
+        var toMs = 1000.0 / Stopwatch.Frequency;
+        var next = (double)Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                paused = !paused;
+                audio.SetPaused(paused);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            var start = Stopwatch.GetTimestamp();
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Box = box;
+            var ticked = !paused;
+            if (ticked)
+            {
+                world.Tick();
+                Ticks++;
+                audio.Update();
+            }
+            renderer.Draw(world, paused);
+            renderer.Present(box);
+            var end = Stopwatch.GetTimestamp();
+
+            if (FirstPresentUtc == default)
+            {
+                FirstPresentUtc = DateTime.UtcNow;
+                audio.Start(); // after the title is up, so opening the device never delays it
+            }
+            else if (ticked)
+            {
+                // The first frame also pays for warming up the code; it is in startupMs instead.
+                Stats.Add((end - start) * toMs);
+            }
+            if (frames is { } limit && Ticks >= limit)
+            {
+                break;
+            }
+
+            next += period;
+            var now = Stopwatch.GetTimestamp();
+            if (now - next > period)
+            {
+                next = now; // far behind: go on from here instead of rushing frames to catch up
+            }
+            WaitUntil(next);
+        }
+    }
+
+    private static void WaitUntil(double deadline)
+    {
+        var sleepMargin = Stopwatch.Frequency * 0.002;
+        while (true)
+        {
+            var left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > sleepMargin)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Thread.SpinWait(64);
+            }
+        }
     }
 }

@@ -10,8 +10,12 @@ public static class Program
 {
     public const int UsageError = 2;
 
+    /// <summary>When Main began, for start-up figures where the process start time cannot be read.</summary>
+    internal static long LaunchTimestamp;
+
     public static int Main(string[] args)
     {
+        LaunchTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         var scene = new Option<string>("--scene") { Description = "Scene to start in (default: the title).", DefaultValueFactory = _ => GameContent.FirstScene };
         var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1UL };
         var frames = new Option<int?>("--frames") { Description = "Quit after this many frames (headless default: 600)." };

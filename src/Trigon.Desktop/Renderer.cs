@@ -1,0 +1,605 @@
+using System.Numerics;
+using Raylib_cs;
+using Trigon.Platform;
+
+namespace Trigon.Desktop;
+
+/// <summary>
+/// Draws a world into the 720 x 960 logical screen. Built for software GL, where every quad
+/// costs about a microsecond and every texture, blend or shader change tens of microseconds:
+/// everything (sprites, letters, flat fills) comes from the one atlas texture and goes out as
+/// quads in raylib's batch; state changes only at runs of inverted sprites, between world and
+/// particles (additive) and between particles and UI. Nothing is allocated per frame.
+/// <para>Order: background colour, world renderables by (Order, creation), particles, UI
+/// elements by (canvas and element order, creation), full-screen images, then any overlay.</para>
+/// </summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    private const float Deg = MathF.PI / 180f;
+
+    private const string InvertFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = clamp(texture(texture0, fragTexCoord) * colDiffuse * fragColor, 0.0, 1.0);
+            finalColor = vec4(1.0 - c.rgb, c.a);
+        }
+        """;
+
+    private readonly Sheet sheet;
+    private readonly GameLog log;
+    private RenderTexture2D target;
+    private Shader invert;
+    private bool invertReady;
+    private ArtQuad[] arts = Array.Empty<ArtQuad>();
+    private Vector2 whiteUv;
+    private ArtAtlas? mapped;
+
+    private ulong[] keys = new ulong[1024];
+    private int[] slots = new int[1024];
+    private UiEntry[] ui = new UiEntry[64];
+    private UiEntry[] overlays = new UiEntry[8];
+
+    // The batch being filled: its texture, shader and blend mode.
+    private bool open;
+    private uint texture;
+    private bool inverted;
+    private BlendMode blend = BlendMode.Alpha;
+
+    public Renderer(Sheet sheet, GameLog log)
+    {
+        this.sheet = sheet;
+        this.log = log;
+        target = Raylib.LoadRenderTexture(Camera.ScreenWidth, Camera.ScreenHeight);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var code = System.Text.Encoding.UTF8.GetBytes(InvertFragment + "\0");
+        fixed (byte* fs = code)
+        {
+            invert = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        }
+        invertReady = invert.Id != 0 && invert.Id != Rlgl.GetShaderIdDefault();
+        if (!invertReady)
+        {
+            log.Warning("the colour inversion shader did not compile; inverted sprites are drawn plain");
+        }
+    }
+
+    public Texture2D Target => target.Texture;
+
+    /// <summary>Sprite quads per art: the whole region (glow margin included) and its world half size.</summary>
+    private struct ArtQuad
+    {
+        public float U0;
+        public float V0;
+        public float U1;
+        public float V1;
+        public float HalfWidth;
+        public float HalfHeight;
+        /// <summary>The shape box inside the quad, as a share of it (for stretching art to UI rectangles).</summary>
+        public float BoxX;
+        public float BoxY;
+        public float Largest;
+    }
+
+    private readonly struct UiEntry
+    {
+        public readonly UiElement Element;
+        public readonly long Key;
+        public readonly long Sequence;
+
+        public UiEntry(UiElement e)
+        {
+            Element = e;
+            Key = e.SortKey;
+            Sequence = e.Sequence;
+        }
+    }
+
+    private readonly struct UiOrder : IComparer<UiEntry>
+    {
+        public int Compare(UiEntry a, UiEntry b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private void MapArt(ArtCatalog catalog)
+    {
+        var atlas = sheet.Atlas;
+        var regions = atlas.Arts;
+        var list = catalog.All;
+        arts = new ArtQuad[regions.Length];
+        float w = atlas.Width, h = atlas.Height;
+        for (var i = 0; i < regions.Length; i++)
+        {
+            var r = regions[i];
+            var box = new Vector2((float)r.Width / r.InnerWidth, (float)r.Height / r.InnerHeight);
+            var world = i < list.Count ? list[i].WorldSize : Vector2.One;
+            arts[i] = new ArtQuad
+            {
+                U0 = r.X / w,
+                V0 = r.Y / h,
+                U1 = (r.X + r.Width) / w,
+                V1 = (r.Y + r.Height) / h,
+                BoxX = box.X,
+                BoxY = box.Y,
+                HalfWidth = world.X * 0.5f * box.X,
+                HalfHeight = world.Y * 0.5f * box.Y,
+                Largest = MathF.Max(world.X, world.Y),
+            };
+        }
+        var white = atlas.White;
+        whiteUv = new Vector2((white.X + (white.Width / 2f)) / w, (white.Y + (white.Height / 2f)) / h);
+        mapped = atlas;
+    }
+
+    /// <summary>Draws the world (and an optional pause overlay) into the logical screen texture.</summary>
+    public void Draw(World world, bool paused)
+    {
+        sheet.RefreshIfStale(log);
+        if (!ReferenceEquals(mapped, sheet.Atlas))
+        {
+            MapArt(world.Art);
+        }
+        Raylib.BeginTextureMode(target);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ToColor(world.Background.WithAlpha(1f)));
+        DrawRenderables(world);
+        DrawParticles(world);
+        DrawUi(world);
+        if (paused)
+        {
+            DrawPauseOverlay();
+        }
+        Flush();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Copies the logical screen into the window, letterboxed.</summary>
+    public void Present(Letterbox box)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        var src = new Rectangle(0, 0, Camera.ScreenWidth, -Camera.ScreenHeight);
+        var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    // ---- world --------------------------------------------------------------------------------
+
+    private void DrawRenderables(World world)
+    {
+        var list = world.Drawing.Renderables;
+        if (keys.Length < list.Count)
+        {
+            var size = Math.Max(list.Count, keys.Length * 2);
+            keys = new ulong[size];
+            slots = new int[size];
+        }
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsDrawn)
+            {
+                continue;
+            }
+            // Order in the top 22 bits, creation sequence below: one integer sort gives both.
+            var order = (ulong)(Math.Clamp(r.Order, -(1 << 21), (1 << 21) - 1) + (1 << 21));
+            keys[n] = (order << 42) | ((ulong)r.Sequence & ((1UL << 42) - 1));
+            slots[n] = i;
+            n++;
+        }
+        keys.AsSpan(0, n).Sort(slots.AsSpan(0, n));
+
+        var camera = world.Camera;
+        var ppu = camera.PixelsPerUnit;
+        var center = camera.Center;
+        for (var k = 0; k < n; k++)
+        {
+            var r = list[slots[k]];
+            if (r is Sprite s)
+            {
+                DrawSprite(s, ppu, center);
+            }
+            else if (r is TextLabel t)
+            {
+                DrawWorldText(t, ppu, center);
+            }
+        }
+    }
+
+    private void DrawSprite(Sprite s, float ppu, Vector2 center)
+    {
+        var index = s.ArtIndex;
+        if ((uint)index >= (uint)arts.Length)
+        {
+            return;
+        }
+        ref readonly var a = ref arts[index];
+        var o = s.Object;
+        var p = o.Position;
+        var scale = o.LossyScale;
+        var hx = a.HalfWidth * scale.X * s.Size.X * ppu;
+        var hy = a.HalfHeight * scale.Y * s.Size.Y * ppu;
+        var c = new Vector2((Camera.ScreenWidth / 2f) + ((p.X - center.X) * ppu), (Camera.ScreenHeight / 2f) - ((p.Y - center.Y) * ppu));
+        var reach = MathF.Abs(hx) + MathF.Abs(hy);
+        if (c.X + reach < 0 || c.X - reach > Camera.ScreenWidth || c.Y + reach < 0 || c.Y - reach > Camera.ScreenHeight)
+        {
+            return;
+        }
+        var rotation = o.Rotation;
+        float sin = 0, cos = 1;
+        if (rotation != 0)
+        {
+            (sin, cos) = MathF.SinCos(rotation * Deg);
+        }
+        // Screen vectors of the art's right and up half axes (screen y grows downwards).
+        var ax = new Vector2(cos * hx, -sin * hx);
+        var ay = new Vector2(-sin * hy, -cos * hy);
+        Use(sheet.TextureId, s.Material.IsInverted, BlendMode.Alpha);
+        SetColor(s.Color);
+        Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, a.U0, a.V0, a.U1, a.V1);
+    }
+
+    private void DrawWorldText(TextLabel t, float ppu, Vector2 center)
+    {
+        var o = t.Object;
+        var p = o.Position;
+        var scale = o.LossyScale;
+        var size = t.Height * ppu * MathF.Abs(scale.Y);
+        if (size <= 0.5f || t.Buffer.Length == 0)
+        {
+            return;
+        }
+        var c = new Vector2((Camera.ScreenWidth / 2f) + ((p.X - center.X) * ppu), (Camera.ScreenHeight / 2f) - ((p.Y - center.Y) * ppu));
+        var (sin, cos) = MathF.SinCos(o.Rotation * Deg);
+        var sx = MathF.Sign(scale.X) * (MathF.Abs(scale.X) / MathF.Max(MathF.Abs(scale.Y), 1e-6f));
+        var sy = scale.Y < 0 ? -1f : 1f;
+        var ax = new Vector2(cos, -sin) * sx;
+        var ay = new Vector2(sin, cos) * sy;
+        DrawText(t.Buffer.Chars, size, c, ax, ay, t.Align, 0, t.Color, t.Material.IsInverted, snap: false);
+    }
+
+    private void DrawParticles(World world)
+    {
+        var live = world.Drawing.Particles.Live;
+        if (live.Length == 0)
+        {
+            return;
+        }
+        var camera = world.Camera;
+        var ppu = camera.PixelsPerUnit;
+        var center = camera.Center;
+        foreach (ref readonly var p in live)
+        {
+            if ((uint)p.ArtIndex >= (uint)arts.Length)
+            {
+                continue;
+            }
+            ref readonly var a = ref arts[p.ArtIndex];
+            // A particle's size is the world size of its art's longer side.
+            var k = a.Largest > 0 ? p.Size / a.Largest * ppu : 0;
+            var hx = a.HalfWidth * k;
+            var hy = a.HalfHeight * k;
+            var c = new Vector2((Camera.ScreenWidth / 2f) + ((p.Position.X - center.X) * ppu), (Camera.ScreenHeight / 2f) - ((p.Position.Y - center.Y) * ppu));
+            if (hx <= 0 || c.X + hx < 0 || c.X - hx > Camera.ScreenWidth || c.Y + hy < 0 || c.Y - hy > Camera.ScreenHeight)
+            {
+                continue;
+            }
+            Use(sheet.TextureId, false, BlendMode.Additive);
+            SetColor(p.Color);
+            Quad(new Vector2(c.X - hx, c.Y - hy), new Vector2(c.X - hx, c.Y + hy), new Vector2(c.X + hx, c.Y + hy), new Vector2(c.X + hx, c.Y - hy), a.U0, a.V0, a.U1, a.V1);
+        }
+    }
+
+    // ---- UI -----------------------------------------------------------------------------------
+
+    private void DrawUi(World world)
+    {
+        var list = world.Drawing.Ui;
+        int n = 0, m = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.IsShown)
+            {
+                continue;
+            }
+            if (e is FullScreenImage)
+            {
+                Grow(ref overlays, m);
+                overlays[m++] = new UiEntry(e);
+            }
+            else
+            {
+                Grow(ref ui, n);
+                ui[n++] = new UiEntry(e);
+            }
+        }
+        if (n == 0 && m == 0)
+        {
+            return;
+        }
+        ui.AsSpan(0, n).Sort(default(UiOrder));
+        overlays.AsSpan(0, m).Sort(default(UiOrder));
+
+        var pointer = world.InputState.Pointer;
+        var hovered = pointer is { } at ? world.Ui.HitTest(at) : null;
+        for (var i = 0; i < n; i++)
+        {
+            switch (ui[i].Element)
+            {
+                case Button b:
+                    DrawButton(b, ReferenceEquals(b, hovered));
+                    break;
+                case UiLabel l:
+                    DrawText(l.Buffer.Chars, l.FontSize, l.Center, Vector2.UnitX, Vector2.UnitY, l.Align, l.Size.X, l.Color, false, snap: true);
+                    break;
+                case UiImage img:
+                    DrawArtRect(img.ArtIndex, img.Center, img.Size, img.Color);
+                    break;
+            }
+        }
+        for (var i = 0; i < m; i++)
+        {
+            var e = overlays[i].Element;
+            FillRect(e.Center - (e.Size / 2), e.Size, e.Color);
+        }
+        Array.Clear(ui, 0, n);
+        Array.Clear(overlays, 0, m);
+    }
+
+    private static void Grow(ref UiEntry[] array, int used)
+    {
+        if (used == array.Length)
+        {
+            Array.Resize(ref array, array.Length * 2);
+        }
+    }
+
+    private void DrawButton(Button b, bool hovered)
+    {
+        if (!b.ImageVisible)
+        {
+            return;
+        }
+        var tint = b.Color;
+        var text = b.TextColor;
+        var size = b.Size;
+        var center = b.Center;
+        if (!b.Interactable)
+        {
+            tint = new Rgba(tint.r * 0.45f, tint.g * 0.45f, tint.b * 0.45f, tint.a * 0.6f);
+            text = text.WithAlpha(text.a * 0.45f);
+        }
+        else if (b.IsHeld)
+        {
+            size *= 0.95f;
+            center.Y += 2f;
+            tint = new Rgba(tint.r * 0.8f, tint.g * 0.8f, tint.b * 0.8f, tint.a);
+        }
+        else if (hovered || b.Focused)
+        {
+            size *= 1.04f;
+            tint = Rgba.Lerp(tint, Rgba.White.WithAlpha(tint.a), 0.35f);
+            tint = new Rgba(tint.r * 1.15f, tint.g * 1.15f, tint.b * 1.15f, tint.a);
+        }
+        if ((uint)b.ArtIndex < (uint)arts.Length)
+        {
+            DrawArtRect(b.ArtIndex, center, size, tint);
+        }
+        else
+        {
+            FillRect(center - (size / 2), size, tint.WithAlpha(tint.a * 0.8f));
+        }
+        var fontSize = b.IsHeld ? b.FontSize * 0.95f : b.FontSize;
+        DrawText(b.Label.Chars, fontSize, center, Vector2.UnitX, Vector2.UnitY, TextAlign.Center, size.X, text, false, snap: true);
+    }
+
+    /// <summary>Art stretched so that its shape box fills the rectangle; the glow spills around it.</summary>
+    private void DrawArtRect(int index, Vector2 center, Vector2 size, Rgba color)
+    {
+        if ((uint)index >= (uint)arts.Length)
+        {
+            return;
+        }
+        ref readonly var a = ref arts[index];
+        var hx = size.X * 0.5f * a.BoxX;
+        var hy = size.Y * 0.5f * a.BoxY;
+        Use(sheet.TextureId, false, BlendMode.Alpha);
+        SetColor(color);
+        Quad(new Vector2(center.X - hx, center.Y - hy), new Vector2(center.X - hx, center.Y + hy), new Vector2(center.X + hx, center.Y + hy), new Vector2(center.X + hx, center.Y - hy), a.U0, a.V0, a.U1, a.V1);
+    }
+
+    private void FillRect(Vector2 topLeft, Vector2 size, Rgba color)
+    {
+        Use(sheet.TextureId, false, BlendMode.Alpha);
+        SetColor(color);
+        var br = topLeft + size;
+        Quad(topLeft, new Vector2(topLeft.X, br.Y), br, new Vector2(br.X, topLeft.Y), whiteUv.X, whiteUv.Y, whiteUv.X, whiteUv.Y);
+    }
+
+    private void DrawPauseOverlay()
+    {
+        FillRect(Vector2.Zero, new Vector2(Camera.ScreenWidth, Camera.ScreenHeight), new Rgba(0f, 0f, 0.02f, 0.62f));
+        DrawText("PAUSED", 96, new Vector2(Camera.ScreenWidth / 2f, 430), Vector2.UnitX, Vector2.UnitY, TextAlign.Center, 0, Rgba.White, false, snap: true);
+        DrawText("Esc to resume", 34, new Vector2(Camera.ScreenWidth / 2f, 520), Vector2.UnitX, Vector2.UnitY, TextAlign.Center, 0, new Rgba(0.75f, 0.8f, 0.95f, 0.9f), false, snap: true);
+    }
+
+    // ---- text ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Lays text out around an anchor: lines stacked and the block centred on it vertically; each
+    /// line left, centred or right in a box of <paramref name="boxWidth"/> around the anchor.
+    /// <paramref name="ax"/> and <paramref name="ay"/> are the screen directions of the text's x and y (down).
+    /// </summary>
+    private void DrawText(ReadOnlySpan<char> text, float size, Vector2 anchor, Vector2 ax, Vector2 ay, TextAlign align, float boxWidth, Rgba color, bool invertColors, bool snap)
+    {
+        if (text.IsEmpty || size <= 0 || color.a <= 0)
+        {
+            return;
+        }
+        var face = sheet.FaceFor(size);
+        var k = size / face.Size;
+        face.Measure(text, size, out var lines);
+        var gap = size * 1.15f;
+        var y = -((size + ((lines - 1) * gap)) / 2f);
+        Use(face.TextureId, invertColors, BlendMode.Alpha);
+        SetColor(color);
+        var rest = text;
+        while (true)
+        {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            var width = face.Measure(line, size, out _);
+            var x = align switch
+            {
+                TextAlign.Left => -boxWidth / 2f,
+                TextAlign.Right => (boxWidth / 2f) - width,
+                _ => -width / 2f,
+            };
+            var origin = anchor + (ax * x) + (ay * y);
+            if (snap)
+            {
+                origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
+            }
+            var pen = 0f;
+            foreach (var ch in line)
+            {
+                ref readonly var g = ref face.Get(ch);
+                if (g.Drawn)
+                {
+                    var gx = pen + (g.OffsetX * k);
+                    var gy = g.OffsetY * k;
+                    var gw = g.Width * k;
+                    var gh = g.Height * k;
+                    var tl = origin + (ax * gx) + (ay * gy);
+                    var dx = ax * gw;
+                    var dy = ay * gh;
+                    Quad(tl, tl + dy, tl + dx + dy, tl + dx, g.U0, g.V0, g.U1, g.V1);
+                }
+                pen += (g.Advance + face.Tracking) * k;
+            }
+            if (end < 0)
+            {
+                break;
+            }
+            rest = rest[(end + 1)..];
+            y += gap;
+        }
+    }
+
+    // ---- the batch ----------------------------------------------------------------------------
+
+    private void Use(uint tex, bool invertColors, BlendMode mode)
+    {
+        invertColors &= invertReady;
+        if (open && tex == texture && invertColors == inverted && mode == blend)
+        {
+            return;
+        }
+        if (open)
+        {
+            Rlgl.End();
+        }
+        if (invertColors != inverted)
+        {
+            if (invertColors)
+            {
+                Raylib.BeginShaderMode(invert);
+            }
+            else
+            {
+                Raylib.EndShaderMode();
+            }
+            inverted = invertColors;
+        }
+        if (mode != blend)
+        {
+            if (mode == BlendMode.Alpha)
+            {
+                Raylib.EndBlendMode();
+            }
+            else
+            {
+                Raylib.BeginBlendMode(mode);
+            }
+            blend = mode;
+        }
+        Rlgl.SetTexture(tex);
+        texture = tex;
+        Rlgl.Begin(DrawMode.Quads);
+        open = true;
+    }
+
+    private void Flush()
+    {
+        if (open)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            open = false;
+        }
+        if (inverted)
+        {
+            Raylib.EndShaderMode();
+            inverted = false;
+        }
+        if (blend != BlendMode.Alpha)
+        {
+            Raylib.EndBlendMode();
+            blend = BlendMode.Alpha;
+        }
+        texture = 0;
+    }
+
+    private static void SetColor(Rgba c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        Rlgl.Color4ub(r, g, b, a);
+    }
+
+    private static void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+    }
+
+    private static Color ToColor(Rgba c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    /// <summary>The logical screen as an image, right way up (the caller unloads it).</summary>
+    public Image ReadScreen()
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        return image;
+    }
+
+    public void Dispose()
+    {
+        if (invertReady)
+        {
+            Raylib.UnloadShader(invert);
+            invertReady = false;
+        }
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
+    }
+}

@@ -1,0 +1,326 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Trigon.Platform;
+
+namespace Trigon.Desktop;
+
+/// <summary>One letter of a face: where it sits relative to the pen (in face pixels) and where it is in its texture.</summary>
+internal struct Glyph
+{
+    public bool Known;
+    public bool Drawn;
+    public float OffsetX;
+    public float OffsetY;
+    public float Width;
+    public float Height;
+    public float Advance;
+    public float U0;
+    public float V0;
+    public float U1;
+    public float V1;
+    /// <summary>Index of its extra region in the atlas (atlas faces only).</summary>
+    public int Extra;
+}
+
+/// <summary>
+/// Letters at one pixel size. The line box is <see cref="Size"/> pixels tall and glyph offsets
+/// are from its top left; characters past Latin-1 show as '?'.
+/// </summary>
+internal sealed class GlyphFace
+{
+    public GlyphFace(float size, float tracking)
+    {
+        Size = size;
+        Tracking = tracking;
+    }
+
+    public float Size { get; }
+
+    /// <summary>Extra space after every letter, in face pixels.</summary>
+    public float Tracking { get; }
+
+    public uint TextureId { get; set; }
+
+    public Glyph[] Glyphs { get; } = new Glyph[256];
+
+    public ref readonly Glyph Get(char c)
+    {
+        ref readonly var g = ref Glyphs[c < 256 ? c : '?'];
+        return ref g.Known ? ref g : ref Glyphs['?'];
+    }
+
+    /// <summary>Width of the widest line of the text at a pixel size.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size, out int lines)
+    {
+        var k = size / Size;
+        float widest = 0, line = 0;
+        lines = 1;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                widest = MathF.Max(widest, line);
+                line = 0;
+                lines++;
+                continue;
+            }
+            line += (Get(c).Advance + Tracking) * k;
+        }
+        return MathF.Max(widest, line);
+    }
+}
+
+/// <summary>
+/// The one texture everything is drawn from: the art atlas with the font's letters packed in
+/// beside the pictures. Built off the main thread (pure pixels), uploaded on it.
+/// </summary>
+internal sealed unsafe class Sheet : IDisposable
+{
+    /// <summary>Pixel sizes the letters are made at: small text uses the first, titles the second.</summary>
+    public static readonly int[] FaceSizes = { 40, 96 };
+
+    private static readonly string[] FontFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+    };
+
+    private readonly ArtCatalog catalog;
+    private readonly List<(int Width, int Height)> maskSizes = new();
+    private readonly List<byte[]> masks = new();
+    private Texture2D texture;
+    private Font fallback;
+    private bool usingFallback;
+
+    private Sheet(ArtCatalog catalog, ArtAtlas atlas, GlyphFace[] faces, string? fontFile)
+    {
+        this.catalog = catalog;
+        Atlas = atlas;
+        Faces = faces;
+        FontFile = fontFile;
+    }
+
+    public ArtAtlas Atlas { get; private set; }
+
+    /// <summary>Faces from small to large.</summary>
+    public GlyphFace[] Faces { get; private set; }
+
+    public string? FontFile { get; }
+
+    public uint TextureId => texture.Id;
+
+    public Texture2D Texture => texture;
+
+    /// <summary>The face to draw text of a pixel size with.</summary>
+    public GlyphFace FaceFor(float size)
+    {
+        var faces = Faces;
+        for (var i = 0; i < faces.Length - 1; i++)
+        {
+            if (size <= faces[i].Size * 1.2f)
+            {
+                return faces[i];
+            }
+        }
+        return faces[^1];
+    }
+
+    /// <summary>Rasterises the art and the letters (no window needed; safe on a worker thread).</summary>
+    public static Sheet Prepare(ArtCatalog catalog)
+    {
+        var fontFile = FontFiles.FirstOrDefault(File.Exists);
+        var faces = new List<GlyphFace>();
+        var sizes = new List<(int Width, int Height)>();
+        var maskList = new List<byte[]>();
+        if (fontFile is not null)
+        {
+            try
+            {
+                var ttf = File.ReadAllBytes(fontFile);
+                foreach (var size in FaceSizes)
+                {
+                    faces.Add(LoadFace(ttf, size, sizes, maskList));
+                }
+            }
+            catch (IOException)
+            {
+                faces.Clear();
+                sizes.Clear();
+                maskList.Clear();
+                fontFile = null;
+            }
+        }
+        var atlas = ArtRasterizer.BuildAtlas(catalog, CollectionsMarshal.AsSpan(sizes));
+        for (var i = 0; i < maskList.Count; i++)
+        {
+            atlas.PutMask(i, maskList[i], sizes[i].Width);
+        }
+        var sheet = new Sheet(catalog, atlas, faces.ToArray(), fontFile);
+        sheet.maskSizes.AddRange(sizes);
+        sheet.masks.AddRange(maskList);
+        return sheet;
+    }
+
+    private static GlyphFace LoadFace(byte[] ttf, int size, List<(int Width, int Height)> sizes, List<byte[]> maskList)
+    {
+        var codepoints = new int[95 + 96];
+        for (var i = 0; i < 95; i++)
+        {
+            codepoints[i] = 32 + i;
+        }
+        for (var i = 0; i < 96; i++)
+        {
+            codepoints[95 + i] = 160 + i;
+        }
+        var face = new GlyphFace(size, 0);
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, ttf.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null)
+        {
+            throw new IOException("the font file could not be read");
+        }
+        try
+        {
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                var info = glyphs[i];
+                var image = info.Image;
+                ref var g = ref face.Glyphs[codepoints[i]];
+                g.Known = true;
+                g.OffsetX = info.OffsetX;
+                g.OffsetY = info.OffsetY;
+                g.Advance = info.AdvanceX;
+                g.Width = image.Width;
+                g.Height = image.Height;
+                var visible = codepoints[i] != ' ' && codepoints[i] != 160 && image.Data != null && image.Width > 0 && image.Height > 0
+                    && image.Format == PixelFormat.UncompressedGrayscale;
+                if (!visible)
+                {
+                    continue;
+                }
+                var mask = new byte[image.Width * image.Height];
+                new ReadOnlySpan<byte>(image.Data, mask.Length).CopyTo(mask);
+                g.Drawn = true;
+                g.Extra = sizes.Count;
+                sizes.Add((image.Width, image.Height));
+                maskList.Add(mask);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+        return face;
+    }
+
+    /// <summary>Sends the pixels to the GPU (main thread, window open); falls back to raylib's own font when no font file was found.</summary>
+    public void Upload(GameLog log)
+    {
+        if (texture.Id != 0)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+        var img = Atlas.Image;
+        fixed (byte* px = img.Pixels)
+        {
+            var image = new Image { Data = px, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        if (Faces.Length == 0)
+        {
+            if (!usingFallback)
+            {
+                log.Info("no font file found; using the built-in font");
+            }
+            usingFallback = true;
+            fallback = Raylib.GetFontDefault();
+            Faces = new[] { FallbackFace(fallback) };
+            return;
+        }
+        if (usingFallback)
+        {
+            return;
+        }
+        foreach (var face in Faces)
+        {
+            face.TextureId = texture.Id;
+            for (var c = 0; c < face.Glyphs.Length; c++)
+            {
+                ref var g = ref face.Glyphs[c];
+                if (!g.Drawn)
+                {
+                    continue;
+                }
+                var r = Atlas.Extras[g.Extra];
+                g.U0 = (float)r.InnerX / img.Width;
+                g.V0 = (float)r.InnerY / img.Height;
+                g.U1 = (float)(r.InnerX + r.InnerWidth) / img.Width;
+                g.V1 = (float)(r.InnerY + r.InnerHeight) / img.Height;
+            }
+        }
+    }
+
+    private static GlyphFace FallbackFace(Font font)
+    {
+        var face = new GlyphFace(font.BaseSize, 1);
+        face.TextureId = font.Texture.Id;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var info = font.Glyphs[i];
+            if (info.Value is < 0 or > 255)
+            {
+                continue;
+            }
+            var rec = font.Recs[i];
+            ref var g = ref face.Glyphs[info.Value];
+            g.Known = true;
+            g.Drawn = info.Value != ' ';
+            g.OffsetX = info.OffsetX;
+            g.OffsetY = info.OffsetY;
+            g.Width = rec.Width;
+            g.Height = rec.Height;
+            g.Advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width;
+            g.U0 = rec.X / font.Texture.Width;
+            g.V0 = rec.Y / font.Texture.Height;
+            g.U1 = (rec.X + rec.Width) / font.Texture.Width;
+            g.V1 = (rec.Y + rec.Height) / font.Texture.Height;
+        }
+        return face;
+    }
+
+    /// <summary>Rebuilds the atlas when art was added to the catalog since it was made.</summary>
+    public bool RefreshIfStale(GameLog log)
+    {
+        if (catalog.Version == Atlas.CatalogVersion)
+        {
+            return false;
+        }
+        var atlas = ArtRasterizer.BuildAtlas(catalog, CollectionsMarshal.AsSpan(maskSizes));
+        for (var i = 0; i < masks.Count; i++)
+        {
+            atlas.PutMask(i, masks[i], maskSizes[i].Width);
+        }
+        Atlas = atlas;
+        Upload(log);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (texture.Id != 0)
+        {
+            Raylib.UnloadTexture(texture);
+            texture = default;
+        }
+    }
+}
