@@ -184,7 +184,7 @@ internal sealed class FrameLoop
         var next = (double)Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (paused || world.Ui.BackTarget() is null)) // else the game's own back button takes it
             {
                 paused = !paused;
                 audio.SetPaused(paused);

@@ -15,14 +15,8 @@ internal sealed class DesktopInput : IInputSource
     private const float StickDeadZone = 0.35f;
     private const int Pad = 0;
 
-    /// <summary>Keys that hold a named button while down.</summary>
-    private static readonly (KeyboardKey Key, string Button)[] HeldKeys =
-    {
-        (KeyboardKey.Left, "mleft"),
-        (KeyboardKey.A, "mleft"),
-        (KeyboardKey.Right, "mright"),
-        (KeyboardKey.D, "mright"),
-    };
+    /// <summary>Keys that hold a named button while down: the player's bindings (options), read again when they change.</summary>
+    private (KeyboardKey Key, string Button)[] heldKeys = BoundheldKeys();
 
     /// <summary>Gamepad buttons that hold a named button while down (the stick is handled beside them).</summary>
     private static readonly (GamepadButton Button, string Name)[] HeldPad =
@@ -32,25 +26,62 @@ internal sealed class DesktopInput : IInputSource
     };
 
     /// <summary>Keys that press the on-screen button whose object has the name.</summary>
-    private static readonly (KeyboardKey Key, string ButtonObject)[] PressKeys =
+    private (KeyboardKey Key, string ButtonObject)[] pressKeys = BoundpressKeys();
+
+    /// <summary>Menu keys: arrows move the focus, Tab walks it, Enter presses, Esc goes back.</summary>
+    private static readonly (KeyboardKey Key, Vector2 Direction)[] NavigateKeys =
     {
-        (KeyboardKey.Space, "bomb"),
+        (KeyboardKey.Up, new Vector2(0, -1)),
+        (KeyboardKey.Down, new Vector2(0, 1)),
+        (KeyboardKey.Left, new Vector2(-1, 0)),
+        (KeyboardKey.Right, new Vector2(1, 0)),
     };
+
+    private static readonly (GamepadButton Button, Vector2 Direction)[] NavigatePad =
+    {
+        (GamepadButton.LeftFaceUp, new Vector2(0, -1)),
+        (GamepadButton.LeftFaceDown, new Vector2(0, 1)),
+        (GamepadButton.LeftFaceLeft, new Vector2(-1, 0)),
+        (GamepadButton.LeftFaceRight, new Vector2(1, 0)),
+    };
+
+    private bool submitDown;
 
     private static readonly (GamepadButton Button, string ButtonObject)[] PressPad =
     {
         (GamepadButton.RightFaceDown, "bomb"),
     };
 
-    private readonly string[] heldNames;
-    private readonly string[] pressNames;
-    private readonly bool[] pressDown;
+    private string[] heldNames = Array.Empty<string>();
+    private string[] pressNames = Array.Empty<string>();
+    private bool[] pressDown = Array.Empty<bool>();
     private bool touching;
 
     public DesktopInput()
     {
-        heldNames = HeldKeys.Select(b => b.Button).Concat(HeldPad.Select(b => b.Name)).Distinct().ToArray();
-        pressNames = PressKeys.Select(b => b.ButtonObject).Concat(PressPad.Select(b => b.ButtonObject)).Distinct().ToArray();
+        GameSettings.Changed += () => bindingsChanged = true;
+        RebuildNames();
+    }
+
+    private volatile bool bindingsChanged;
+
+    private static (KeyboardKey, string)[] BoundheldKeys() =>
+        new[] { (KeyOf(GameSettings.KeyLeft, KeyboardKey.Left), "mleft"), (KeyOf(GameSettings.KeyRight, KeyboardKey.Right), "mright") };
+
+    private static (KeyboardKey, string)[] BoundpressKeys() =>
+        new[] { (KeyOf(GameSettings.KeyBomb, KeyboardKey.Space), "bomb") };
+
+    /// <summary>A key by its name in the options ("Left", "A", "Space", ...); an unknown name keeps the default key.</summary>
+    private static KeyboardKey KeyOf(string name, KeyboardKey fallback) =>
+        Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k) && k != KeyboardKey.Null ? k : fallback;
+
+    /// <summary>The name the options store for a key.</summary>
+    private static string? NameOf(KeyboardKey key) => key == KeyboardKey.Null ? null : key.ToString();
+
+    private void RebuildNames()
+    {
+        heldNames = heldKeys.Select(b => b.Button).Concat(HeldPad.Select(b => b.Name)).Distinct().ToArray();
+        pressNames = pressKeys.Select(b => b.ButtonObject).Concat(PressPad.Select(b => b.ButtonObject)).Distinct().ToArray();
         pressDown = new bool[pressNames.Length];
     }
 
@@ -59,13 +90,21 @@ internal sealed class DesktopInput : IInputSource
 
     public void Sample(InputState state, World world)
     {
+        if (bindingsChanged)
+        {
+            bindingsChanged = false;
+            heldKeys = BoundheldKeys();
+            pressKeys = BoundpressKeys();
+            RebuildNames();
+        }
         SampleMouse(state);
+        SampleMenuKeys(state);
         var pad = Raylib.IsGamepadAvailable(Pad);
         var stick = pad ? Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) : 0f;
         foreach (var name in heldNames)
         {
             var held = false;
-            foreach (var (key, button) in HeldKeys)
+            foreach (var (key, button) in heldKeys)
             {
                 held |= button == name && Raylib.IsKeyDown(key);
             }
@@ -83,7 +122,7 @@ internal sealed class DesktopInput : IInputSource
         {
             var name = pressNames[i];
             var down = false;
-            foreach (var (key, button) in PressKeys)
+            foreach (var (key, button) in pressKeys)
             {
                 down |= button == name && Raylib.IsKeyDown(key);
             }
@@ -99,6 +138,51 @@ internal sealed class DesktopInput : IInputSource
                 pressDown[i] = down;
                 state.UiEvents.Add(new UiEvent(down ? UiEventKind.NamedDown : UiEventKind.NamedUp, default, name));
             }
+        }
+    }
+
+    private void SampleMenuKeys(InputState state)
+    {
+        var pressed = (KeyboardKey)Raylib.GetKeyPressed();
+        state.KeyPressed = NameOf(pressed);
+        while (Raylib.GetKeyPressed() != 0)
+        {
+            // only the first key of the frame binds; the rest are still seen by IsKeyPressed
+        }
+        var pad = Raylib.IsGamepadAvailable(Pad);
+        foreach (var (key, dir) in NavigateKeys)
+        {
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            {
+                state.UiEvents.Add(new UiEvent(UiEventKind.Navigate, dir));
+            }
+        }
+        if (pad)
+        {
+            foreach (var (button, dir) in NavigatePad)
+            {
+                if (Raylib.IsGamepadButtonPressed(Pad, button))
+                {
+                    state.UiEvents.Add(new UiEvent(UiEventKind.Navigate, dir));
+                }
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        {
+            var back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            state.UiEvents.Add(new UiEvent(UiEventKind.NavigateNext, new Vector2(back ? -1 : 1, 0)));
+        }
+        var submit = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)
+            || (pad && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown));
+        if (submit != submitDown)
+        {
+            submitDown = submit;
+            state.UiEvents.Add(new UiEvent(submit ? UiEventKind.SubmitDown : UiEventKind.SubmitUp, default));
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)
+            || (pad && (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight))))
+        {
+            state.UiEvents.Add(new UiEvent(UiEventKind.Back, default));
         }
     }
 

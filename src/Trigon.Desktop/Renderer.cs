@@ -327,6 +327,7 @@ internal sealed unsafe class Renderer : IDisposable
         ui.AsSpan(0, n).Sort(default(UiOrder));
         overlays.AsSpan(0, m).Sort(default(UiOrder));
 
+        focusFrame = world.Art.IndexOf("focus-frame");
         var pointer = world.InputState.Pointer;
         var hovered = pointer is { } at ? world.Ui.HitTest(at) : null;
         for (var i = 0; i < n; i++)
@@ -360,6 +361,8 @@ internal sealed unsafe class Renderer : IDisposable
             Array.Resize(ref array, array.Length * 2);
         }
     }
+
+    private int focusFrame = -1;
 
     private void DrawButton(Button b, bool hovered)
     {
@@ -395,6 +398,10 @@ internal sealed unsafe class Renderer : IDisposable
         else
         {
             FillRect(center - (size / 2), size, tint.WithAlpha(tint.a * 0.8f));
+        }
+        if (b.Focused && focusFrame >= 0)
+        {
+            DrawArtRect(focusFrame, center, size + new Vector2(18, 18), Rgba.White);
         }
         var fontSize = b.IsHeld ? b.FontSize * 0.95f : b.FontSize;
         DrawText(b.Label.Chars, fontSize, center, Vector2.UnitX, Vector2.UnitY, TextAlign.Center, size.X, text, false, snap: true);

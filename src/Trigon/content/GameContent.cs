@@ -11,7 +11,12 @@ public static class GameContent
     public static SceneCatalog BuildScenes()
     {
         var scenes = new SceneCatalog();
-        scenes.Add(PlaceholderTitle.Scene);
+        scenes.Add(TitleScene.Scene);
+        scenes.Add(ModeSelectScene.Scene);
+        scenes.Add(ShipSelectScene.Scene);
+        scenes.Add(StoreScene.Scene);
+        scenes.Add(ShipStoreScene.Scene);
+        scenes.Add(ModeStoreScene.Scene);
         scenes.Add(StressScene.Scene);
         scenes.Add(GameplayScene.Scene);
         scenes.Add(EndScene.Scene);
@@ -23,6 +28,7 @@ public static class GameContent
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
+        MenuArt.AddTo(art); // last: its stand-in ships give way to real ship art
         return art;
     }
 

@@ -72,6 +72,7 @@ public static class GameplayScene
 
         // Bands above and below the field, drawn over it, for the scores and the controls.
         scene.Add("topband", o => o.At(0, 6.6f).Scaled(12.4f, 3.2f).With<Sprite>(s => { s.SpriteId = "band"; s.Order = 40; s.Color = new Rgba(0.03f, 0.03f, 0.09f, 0.78f); }));
+        GameplayHud.AddTo(scene);
         scene.Add("bottomband", o => o.At(0, -6.6f).Scaled(12.4f, 3.2f).With<Sprite>(s => { s.SpriteId = "band"; s.Order = 40; s.Color = new Rgba(0.03f, 0.03f, 0.09f, 0.78f); }));
     }
 }

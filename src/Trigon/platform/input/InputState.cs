@@ -8,6 +8,21 @@ public enum UiEventKind
     PointerUp,
     NamedDown,
     NamedUp,
+
+    /// <summary>Moves the menu focus; <see cref="UiEvent.Position"/> is the direction (x right, y down).</summary>
+    Navigate,
+
+    /// <summary>Moves the menu focus to the next (or, with a negative x, the previous) button in reading order.</summary>
+    NavigateNext,
+
+    /// <summary>Presses the focused button (Enter, the gamepad's confirm button).</summary>
+    SubmitDown,
+
+    /// <summary>Lets go of the focused button, which clicks it.</summary>
+    SubmitUp,
+
+    /// <summary>Back or pause (Esc): clicks the back button of the topmost canvas that has one.</summary>
+    Back,
 }
 
 /// <summary>A button event of the frame: a pointer press or release at a screen point, or a press or release of the button object with a name.</summary>
@@ -31,6 +46,9 @@ public sealed class InputState
     public Vector2? Pointer;
 
     public List<UiEvent> UiEvents { get; } = new();
+
+    /// <summary>The name of a key pressed this frame (for key binding), or null.</summary>
+    public string? KeyPressed;
 
     public bool GetButton(string name)
     {

@@ -37,6 +37,9 @@ public sealed class Button : UiElement
     /// <summary>Has keyboard or gamepad focus (drawn highlighted).</summary>
     public bool Focused;
 
+    /// <summary>Esc (or the gamepad's back button) clicks it while its canvas is the topmost with such a button.</summary>
+    public bool IsBack;
+
     internal int HeldBy;
 
     public string SpriteId

@@ -9,6 +9,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order are drawn over (and hit before) lower ones.</summary>
     public int SortOrder;
 
+    /// <summary>Its buttons take the keyboard and gamepad focus (menus, dialogs; not the play controls).</summary>
+    public bool Navigable;
+
+    /// <summary>While shown, the pointer reaches no button of a canvas below it (pause and options overlays).</summary>
+    public bool Modal;
+
     public bool IsShown => IsActiveAndEnabled;
 }
 

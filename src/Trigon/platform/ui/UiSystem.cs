@@ -6,12 +6,28 @@ namespace Trigon.Platform;
 /// Delivers the frame's button events (step 6 of the frame): pointer presses are hit-tested
 /// against the shown, interactable buttons (the topmost wins); named presses (keys, gamepad,
 /// input scripts) go to the button whose object has that name.
+/// <para>
+/// Keyboard and gamepad: the focus moves over the pressable buttons of the topmost shown
+/// navigable canvas (a dialog above a screen keeps the focus to itself); arrows move it to the
+/// nearest button in their direction, Tab through them in reading order. Submit presses and
+/// releases the focused button; Back clicks the back button of the topmost canvas that has one.
+/// Once the keyboard has been used the focus always sits somewhere (on the first button of a new
+/// screen or a dialog that opens); a pointer press hands control back to the pointer.
+/// </para>
+/// <para>
+/// While a scene load is pending, presses are dropped and releases do not click: a button of a
+/// screen that is on its way out never acts on a screen that is already being left.
+/// </para>
 /// </summary>
 internal sealed class UiSystem
 {
     private readonly World world;
     private Button? pointerHeld;
     private readonly List<Button> namedHeld = new();
+    private readonly List<Button> candidates = new();
+    private Button? focused;
+    private Button? submitHeld;
+    private bool keyboardMode;
 
     public UiSystem(World world) => this.world = world;
 
@@ -35,9 +51,32 @@ internal sealed class UiSystem
                 case UiEventKind.NamedUp:
                     NamedUp(e.Name!);
                     break;
+                case UiEventKind.Navigate:
+                    Navigate(e.Position);
+                    break;
+                case UiEventKind.NavigateNext:
+                    NavigateNext(e.Position.X < 0 ? -1 : 1);
+                    break;
+                case UiEventKind.SubmitDown:
+                    SubmitDown();
+                    break;
+                case UiEventKind.SubmitUp:
+                    SubmitUp();
+                    break;
+                case UiEventKind.Back:
+                    Back();
+                    break;
             }
         }
         events.Clear();
+        if (submitHeld is not null && submitHeld.Removed)
+        {
+            submitHeld = null;
+        }
+        if (keyboardMode || focused is not null)
+        {
+            KeepFocus();
+        }
         // A held button whose object went away is let go silently.
         if (pointerHeld is not null && pointerHeld.Removed)
         {
@@ -51,9 +90,10 @@ internal sealed class UiSystem
     {
         Button? best = null;
         var ui = world.Drawing.Ui;
+        var floor = ModalFloor();
         for (var i = 0; i < ui.Count; i++)
         {
-            if (ui[i] is not Button b || !b.IsPressable || !b.Contains(point))
+            if (ui[i] is not Button b || !b.IsPressable || !b.Contains(point) || (b.Canvas?.SortOrder ?? 0) < floor)
             {
                 continue;
             }
@@ -65,9 +105,50 @@ internal sealed class UiSystem
         return best;
     }
 
+    /// <summary>The sort order of the topmost shown modal canvas; buttons below it are out of the pointer's reach.</summary>
+    private int ModalFloor()
+    {
+        var floor = int.MinValue;
+        var ui = world.Drawing.Ui;
+        for (var i = 0; i < ui.Count; i++)
+        {
+            if (ui[i].Canvas is { Modal: true } c && c.SortOrder > floor && c.IsShown)
+            {
+                floor = c.SortOrder;
+            }
+        }
+        return floor;
+    }
+
+    /// <summary>The button that Back would click now, or null (the host pauses instead).</summary>
+    public Button? BackTarget()
+    {
+        Button? best = null;
+        var ui = world.Drawing.Ui;
+        for (var i = 0; i < ui.Count; i++)
+        {
+            if (ui[i] is not Button { IsBack: true } b || !b.IsPressable || !b.ImageVisible)
+            {
+                continue;
+            }
+            if (best is null || b.SortKey > best.SortKey || (b.SortKey == best.SortKey && b.Sequence > best.Sequence))
+            {
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The button with the focus, or null.</summary>
+    public Button? Focus => focused;
+
+    private bool Loading => world.SceneLoadPending;
+
     private void PointerDown(Vector2 at)
     {
-        if (pointerHeld is not null)
+        keyboardMode = false;
+        SetFocus(null);
+        if (pointerHeld is not null || Loading)
         {
             return;
         }
@@ -90,7 +171,7 @@ internal sealed class UiSystem
             return;
         }
         b.HeldBy &= ~1;
-        b.Release(click: b.IsPressable && b.Contains(at));
+        b.Release(click: b.IsPressable && b.Contains(at) && !Loading);
     }
 
     private Button? FindButton(string name)
@@ -102,7 +183,7 @@ internal sealed class UiSystem
     private void NamedDown(string name)
     {
         var b = FindButton(name);
-        if (b is null || !b.IsPressable || namedHeld.Contains(b))
+        if (b is null || !b.IsPressable || namedHeld.Contains(b) || Loading)
         {
             return;
         }
@@ -122,8 +203,170 @@ internal sealed class UiSystem
             }
             namedHeld.RemoveAt(i);
             b.HeldBy &= ~2;
-            b.Release(click: b.IsPressable);
+            b.Release(click: b.IsPressable && !Loading);
             return;
         }
+    }
+
+    // ---- keyboard and gamepad focus ------------------------------------------------------------
+
+    /// <summary>Fills <see cref="candidates"/> with the focusable buttons of the topmost navigable canvas, in reading order.</summary>
+    private void CollectCandidates()
+    {
+        candidates.Clear();
+        var top = int.MinValue;
+        var ui = world.Drawing.Ui;
+        for (var i = 0; i < ui.Count; i++)
+        {
+            if (ui[i] is not Button b || !b.IsPressable || !b.ImageVisible || b.Canvas is not { Navigable: true } canvas)
+            {
+                continue;
+            }
+            if (canvas.SortOrder > top)
+            {
+                top = canvas.SortOrder;
+                candidates.Clear();
+            }
+            if (canvas.SortOrder == top)
+            {
+                candidates.Add(b);
+            }
+        }
+        candidates.Sort(ReadingOrder);
+    }
+
+    private static readonly Comparison<Button> ReadingOrder = static (a, b) =>
+    {
+        var dy = a.Center.Y - b.Center.Y;
+        if (MathF.Abs(dy) > 12f)
+        {
+            return dy < 0 ? -1 : 1;
+        }
+        var c = a.Center.X.CompareTo(b.Center.X);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
+    private void SetFocus(Button? b)
+    {
+        if (ReferenceEquals(focused, b))
+        {
+            return;
+        }
+        if (focused is not null)
+        {
+            focused.Focused = false;
+        }
+        focused = b;
+        if (b is not null)
+        {
+            b.Focused = true;
+        }
+    }
+
+    /// <summary>After the frame's events: a focus that can no longer be used moves to the first button of the top layer.</summary>
+    private void KeepFocus()
+    {
+        if (focused is not null && focused.Removed)
+        {
+            focused = null;
+        }
+        CollectCandidates();
+        if (focused is not null && candidates.Contains(focused))
+        {
+            return;
+        }
+        SetFocus(keyboardMode && candidates.Count > 0 ? candidates[0] : null);
+    }
+
+    /// <summary>True when the focus was just placed (the first key press only shows it).</summary>
+    private bool EnsureFocus()
+    {
+        keyboardMode = true;
+        CollectCandidates();
+        if (focused is not null && !focused.Removed && candidates.Contains(focused))
+        {
+            return false;
+        }
+        SetFocus(candidates.Count > 0 ? candidates[0] : null);
+        return true;
+    }
+
+    private void Navigate(Vector2 direction)
+    {
+        if (EnsureFocus() || focused is null || direction == Vector2.Zero)
+        {
+            return;
+        }
+        var dir = Vector2.Normalize(direction);
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in candidates)
+        {
+            if (ReferenceEquals(b, focused))
+            {
+                continue;
+            }
+            var d = b.Center - focused.Center;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f)
+            {
+                continue;
+            }
+            var across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
+            var score = along + (across * 2f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        if (best is not null)
+        {
+            SetFocus(best);
+        }
+    }
+
+    private void NavigateNext(int step)
+    {
+        if (EnsureFocus() || focused is null)
+        {
+            return;
+        }
+        var i = candidates.IndexOf(focused);
+        var n = candidates.Count;
+        SetFocus(candidates[(((i + step) % n) + n) % n]);
+    }
+
+    private void SubmitDown()
+    {
+        if (EnsureFocus() || focused is null || submitHeld is not null || Loading)
+        {
+            return;
+        }
+        submitHeld = focused;
+        focused.HeldBy |= 4;
+        focused.Press();
+    }
+
+    private void SubmitUp()
+    {
+        var b = submitHeld;
+        submitHeld = null;
+        if (b is null || b.Removed)
+        {
+            return;
+        }
+        b.HeldBy &= ~4;
+        b.Release(click: b.IsPressable && !Loading);
+    }
+
+    private void Back()
+    {
+        if (Loading || BackTarget() is not { } b)
+        {
+            return;
+        }
+        b.Press();
+        b.Release(click: true);
     }
 }

@@ -1,0 +1,81 @@
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>
+/// What "transparency" shows over play: the score label, the score reports, the game-over canvas
+/// "canvasbuttons" with continue and restart, the pause button and overlay, and the options.
+/// </summary>
+public static class GameplayHud
+{
+    public const int GameOverOrder = 40;
+    public const int PauseOrder = 50;
+
+    public static void AddTo(SceneLayout scene)
+    {
+        scene.Add("displayText", o => o.With<displayText>());
+        scene.Add("generalscorepusher", o => o.With<generalscorepusher>());
+
+        var hud = scene.Add("hud", o => o.With<Canvas>(c => c.SortOrder = 10));
+        var score = MenuLook.Make(hud, "scorelabel", o => o
+            .With<UiLabel>(l =>
+            {
+                l.FontSize = 30;
+                l.Center = new(190, 34);
+                l.Size = new(340, 40);
+                l.Align = TextAlign.Left;
+                l.Color = MenuLook.Text;
+                l.Enabled = false;
+            }));
+        scene.Add("gamescore", o => o.With<gamescore>(g => g.sctext = score.GetComponent<UiLabel>()));
+
+        // Esc (or this button) pauses; a plain canvas, so the arrows keep steering the ship.
+        scene.Add("pausebuttoncanvas", o => o
+            .With<Canvas>(c => c.SortOrder = 10)
+            .Child("pausebutton", b => b
+                .With<Button>(btn =>
+                {
+                    btn.Text = "II";
+                    btn.Center = new(672, 34);
+                    btn.Size = new(76, 56);
+                    btn.FontSize = 30;
+                    btn.IsBack = true;
+                })
+                .With<ClickTo<PauseMenu>>(k =>
+                {
+                    k.Target = "pausecanvas";
+                    k.Call = p => p.Pause();
+                })));
+
+        MenuLook.Canvas(scene, "canvasbuttons", c =>
+        {
+            MenuLook.Image(c, "shade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.45f), order: 0);
+            MenuLook.Panel(c, "panel", MenuLook.CenterX, 470, 560, 380, order: 1);
+            MenuLook.Label(c, "gameovertitle", "GAME OVER", MenuLook.CenterX, 360, 72, BasicArt.Magenta);
+            MenuLook.Make(c, "gameoverscore", s => s
+                .With<UiLabel>(l =>
+                {
+                    l.FontSize = 32;
+                    l.Center = new(MenuLook.CenterX, 430);
+                    l.Size = new(500, 42);
+                    l.Color = BasicArt.Amber;
+                    l.Order = 2;
+                })
+                .With<gamescore>(g => g.sctext = s.GetComponent<UiLabel>()));
+            MenuLook.ButtonTo<gameOver>(c, "continue", "CONTINUE", MenuLook.CenterX, 510, "gameOver", g => g.CONT(), w: 380, h: 80);
+            MenuLook.ButtonTo<gameOver>(c, "restart", "RESTART", MenuLook.CenterX, 605, "gameOver", g => g.REST(), w: 380, h: 80);
+        }, order: GameOverOrder, modal: true);
+        scene.Add("gameOver", o => o.With<gameOver>());
+
+        MenuLook.Canvas(scene, "pausecanvas", c =>
+        {
+            c.With<PauseMenu>();
+            MenuLook.Image(c, "shade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.62f), order: 0);
+            MenuLook.Label(c, "pausetitle", "PAUSED", MenuLook.CenterX, 300, 90, MenuLook.Text);
+            MenuLook.ButtonTo<PauseMenu>(c, "resume", "RESUME", MenuLook.CenterX, 450, "pausecanvas", p => p.Resume(), back: true);
+            MenuLook.ButtonTo<PauseMenu>(c, "pauseoptions", "OPTIONS", MenuLook.CenterX, 560, "pausecanvas", p => p.Options());
+            MenuLook.ButtonTo<PauseMenu>(c, "quit", "QUIT TO TITLE", MenuLook.CenterX, 670, "pausecanvas", p => p.Quit());
+        }, order: PauseOrder, modal: true);
+        OptionsPanel.AddTo(scene);
+    }
+}

@@ -1,0 +1,42 @@
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>The options overlay "options", laid over the title and over the pause overlay of play.</summary>
+public static class OptionsPanel
+{
+    public const string Name = "options";
+    public const int Order = 60;
+
+    public static void AddTo(SceneLayout scene)
+    {
+        MenuLook.Canvas(scene, Name, c =>
+        {
+            c.With<OptionsMenu>();
+            MenuLook.Image(c, "shade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.7f), order: 0);
+            MenuLook.Panel(c, "panel", MenuLook.CenterX, 480, 640, 860, order: 1);
+            MenuLook.Label(c, "title", "OPTIONS", MenuLook.CenterX, 110, 60, BasicArt.Cyan, order: 2);
+
+            Volume(c, "music", "MUSIC", 200, m => m.MusicDown(), m => m.MusicUp());
+            Volume(c, "sound", "SOUND", 290, m => m.SoundDown(), m => m.SoundUp());
+            Call(c, "fullscreen", 390, m => m.ToggleFullscreen());
+            Call(c, "flashes", 475, m => m.ToggleFlashes());
+            MenuLook.Label(c, "keystitle", "KEYS", MenuLook.CenterX, 555, 28, MenuLook.Quiet, order: 2);
+            Call(c, "keyleft", 610, m => m.WaitForKey("left"));
+            Call(c, "keyright", 690, m => m.WaitForKey("right"));
+            Call(c, "keybomb", 770, m => m.WaitForKey("bomb"));
+            MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", MenuLook.CenterX, 865, Name, m => m.Close(), w: 200, h: 70, font: 30, back: true);
+        }, order: Order, modal: true);
+    }
+
+    private static void Volume(SceneObject c, string name, string title, float y, Action<OptionsMenu> down, Action<OptionsMenu> up)
+    {
+        MenuLook.Label(c, name + "title", title, 210, y, 34, MenuLook.Text, 200, order: 2);
+        MenuLook.ButtonTo(c, name + "down", "-", 370, y, Name, down, w: 80, h: 72, font: 44);
+        MenuLook.Label(c, name + "value", "", 470, y, 34, BasicArt.Amber, 120, order: 2);
+        MenuLook.ButtonTo(c, name + "up", "+", 570, y, Name, up, w: 80, h: 72, font: 44);
+    }
+
+    private static void Call(SceneObject c, string name, float y, Action<OptionsMenu> call) =>
+        MenuLook.ButtonTo(c, name, "", MenuLook.CenterX, y, Name, call, w: 520, h: 72, font: 30);
+}

@@ -1,0 +1,66 @@
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>
+/// "shipSelect": the five ships as they look in play, with their starting statistics; a locked
+/// ship is dimmed under a padlock and its price, and its button takes no presses.
+/// </summary>
+public static class ShipSelectScene
+{
+    public const string Name = "shipSelect";
+
+    /// <summary>Each ship's button, picture, handler and the figures it starts a run with.</summary>
+    public static readonly (string Button, string Sprite, string Title, Action<shipChooser> Choose, int Health, int Lives, float Speed, float Shot, float Damage, int Guns, int Price)[] Ships =
+    {
+        ("triangle", "ship-triangle", "TRIANGLE", static s => s.chtr(), 3, 3, 0.08f, 1f, 1f, 1, 0),
+        ("stinggray", "ship-sgray", "STINGRAY", static s => s.chsg(), 4, 3, 0.09f, 0.9f, 1f, 1, 30),
+        ("vshape", "ship-vshape", "V-SHIP", static s => s.chvs(), 5, 3, 0.065f, 0.9f, 0.45f, 3, 40),
+        ("sgraymod", "ship-sgraymod", "MOD STINGRAY", static s => s.chsgm(), 4, 4, 0.095f, 0.9f, 1f, 1, 35),
+        ("vshapemod", "ship-vshapemod", "MOD V-SHIP", static s => s.chvsm(), 5, 4, 0.065f, 0.9f, 0.45f, 3, 45),
+    };
+
+    public static readonly Scene Scene = new(Name, Lay);
+
+    private static void Lay(SceneLayout scene)
+    {
+        MenuLook.Backdrop(scene);
+        MenuLook.Canvas(scene, "menu", c =>
+        {
+            MenuLook.Title(c, "SELECT SHIP", 100);
+            MenuLook.Coins(c, 600, 40);
+            for (var i = 0; i < Ships.Length; i++)
+            {
+                Tile(c, i, 228 + (i * 126));
+            }
+            MenuLook.Label(c, "lockhint", "unlock ships with coins in the STORE", MenuLook.CenterX, 842, 24, MenuLook.Quiet)
+                .With<showunlockshipstext>();
+            MenuLook.Back<backtogmselect>(c, b => b.storescreen());
+            MenuLook.Label(c, "loading", "LOADING...", 500, 900, 34, BasicArt.Amber, 300);
+        });
+        scene.Add("shipChooser", o => o.With<shipChooser>());
+        scene.Add("availableShips", o => o.With<availableShips>());
+    }
+
+    private static void Tile(SceneObject c, int i, float y)
+    {
+        var ship = Ships[i];
+        MenuLook.ButtonTo<shipChooser>(c, ship.Button, "", MenuLook.CenterX, y, "shipChooser", ship.Choose, w: 640, h: 116);
+        MenuLook.Image(c, ship.Button + "art", ship.Sprite, 110, y, 84, 84);
+        MenuLook.Label(c, ship.Button + "name", ship.Title, 430, y - 26, 34, MenuLook.Text, 480, TextAlign.Left);
+        var stats = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"HEALTH {ship.Health}   LIVES {ship.Lives}   GUNS {ship.Guns}\nSPEED {ship.Speed * 100:0.#}   FIRE {ship.Shot:0.0#} s   DAMAGE {ship.Damage:0.0#}");
+        MenuLook.Label(c, ship.Button + "stats", stats, 430, y + 22, 21, MenuLook.Quiet, 480, TextAlign.Left);
+        if (ship.Price == 0)
+        {
+            return;
+        }
+        // Over the tile while the ship is locked: a veil, the padlock and where to get it.
+        MenuLook.Make(c, ship.Button + "lock", l =>
+        {
+            MenuLook.Image(l, "veil", "veil", MenuLook.CenterX, y, 640, 116, new Rgba(0.01f, 0.01f, 0.04f, 0.66f), order: 3);
+            MenuLook.Image(l, "lockicon", "lock", 622, y - 22, 44, 44, order: 4);
+            MenuLook.Label(l, "locktext", "LOCKED", 622, y + 16, 20, BasicArt.Amber, 120, order: 4);
+            MenuLook.Label(l, "lockprice", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ship.Price} coins"), 622, y + 40, 18, BasicArt.Amber, 120, order: 4);
+        });
+    }
+}

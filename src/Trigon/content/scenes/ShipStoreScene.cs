@@ -1,0 +1,42 @@
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>"shipstore": the four ships still to unlock, their prices, the unlock dialog.</summary>
+public static class ShipStoreScene
+{
+    public const string Name = "shipstore";
+
+    private static readonly (string Sprite, string Blurb, Action<whichshipbuyFun> Choose)[] Tiles =
+    {
+        ("ship-sgray", "quick, 4 health", static w => w.chosesg()),
+        ("ship-vshape", "three guns, 5 health", static w => w.chosevs()),
+        ("ship-sgraymod", "the quickest, 4 lives", static w => w.chosesgm()),
+        ("ship-vshapemod", "three guns, 4 lives", static w => w.chosevsm()),
+    };
+
+    public static readonly Scene Scene = new(Name, Lay);
+
+    private static void Lay(SceneLayout scene)
+    {
+        MenuLook.Backdrop(scene);
+        scene.Add("BuyerGuide", o => o.With<whichshipbuyFun>());
+        MenuLook.Canvas(scene, "menu", c =>
+        {
+            MenuLook.Title(c, "SHIP STORE", 100);
+            MenuLook.Coins(c, 600, 40);
+            for (var i = 0; i < Tiles.Length; i++)
+            {
+                StoreShelfLayout.Tile(c, StoreItems.Ships[i], Tiles[i].Sprite, Tiles[i].Blurb, 250 + (i * 120), "BuyerGuide", Tiles[i].Choose);
+            }
+            MenuLook.Label(c, "hint", "tap a ship to unlock it", MenuLook.CenterX, 690, 24, MenuLook.Quiet)
+                .With<showunlockshipstext>();
+            MenuLook.Back<backtostore>(c, b => b.storescreen());
+        });
+        StoreShelfLayout.Dialog<unlockship>(scene, "unlocker", u => u.BuyShip(), ChosenShip, StoreItems.Ships);
+        scene.Add("unlockedShips", o => o.With<unlockedShips>());
+        scene.Add("unlocker", o => o.With<unlockship>(u => u.nenough = StoreShelfLayout.NotEnough));
+    }
+
+    private static int ChosenShip() => World.Current?.Find("BuyerGuide")?.GetComponent<whichshipbuyFun>()?.wship ?? -1;
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Trigon;
+
+/// <summary>
+/// The options overlay: volumes, fullscreen, reduced flashes and the keys for left, right and
+/// bomb. Every press applies and saves at once (<see cref="GameSettings"/>). A key button waits
+/// for the next key; Esc while it waits gives up the wait instead of closing the overlay.
+/// </summary>
+public sealed class OptionsMenu : Component
+{
+    public const float VolumeStep = 0.1f;
+
+    private Canvas? canvas;
+    private string? waitingFor;
+
+    public bool IsOpen => canvas is { Enabled: true };
+
+    /// <summary>The action whose key is being waited for, or null.</summary>
+    public string? WaitingFor => waitingFor;
+
+    protected internal override void OnCreate()
+    {
+        GameSettings.EnsureLoaded(World.Files, World.Log);
+        canvas = GetComponent<Canvas>();
+        if (canvas is not null)
+        {
+            canvas.Enabled = false;
+        }
+        GameSettings.Changed += Refresh;
+        Refresh();
+    }
+
+    protected internal override void OnRemove() => GameSettings.Changed -= Refresh;
+
+    protected internal override void OnFrame()
+    {
+        if (waitingFor is null || World.InputState.KeyPressed is not { } key || key == "Escape")
+        {
+            return;
+        }
+        var action = waitingFor;
+        waitingFor = null;
+        if (!GameSettings.Bind(action, key))
+        {
+            Refresh();
+        }
+    }
+
+    public void Open()
+    {
+        if (canvas is not null)
+        {
+            canvas.Enabled = true;
+        }
+        Refresh();
+    }
+
+    /// <summary>The back button: ends a key wait if there is one, otherwise closes the overlay.</summary>
+    public void Close()
+    {
+        if (waitingFor is not null)
+        {
+            waitingFor = null;
+            Refresh();
+            return;
+        }
+        if (canvas is not null)
+        {
+            canvas.Enabled = false;
+        }
+    }
+
+    public void MusicDown() => GameSettings.SetMusicVolume(GameSettings.MusicVolume - VolumeStep);
+
+    public void MusicUp() => GameSettings.SetMusicVolume(GameSettings.MusicVolume + VolumeStep);
+
+    public void SoundDown() => GameSettings.SetSoundVolume(GameSettings.SoundVolume - VolumeStep);
+
+    public void SoundUp() => GameSettings.SetSoundVolume(GameSettings.SoundVolume + VolumeStep);
+
+    public void ToggleFullscreen() => GameSettings.SetFullscreen(!GameSettings.Fullscreen);
+
+    public void ToggleFlashes() => GameSettings.SetReducedFlashes(!GameSettings.ReducedFlashes);
+
+    /// <summary>Waits for the next key to bind to <paramref name="action"/> ("left", "right", "bomb").</summary>
+    public void WaitForKey(string action)
+    {
+        waitingFor = action;
+        Refresh();
+    }
+
+    /// <summary>Writes the current options into the overlay's labels (only when something changed, never per frame).</summary>
+    public void Refresh()
+    {
+        if (Object is null || Object.IsRemoved)
+        {
+            return;
+        }
+        SetText("musicvalue", Percent(GameSettings.MusicVolume));
+        SetText("soundvalue", Percent(GameSettings.SoundVolume));
+        SetText("fullscreen", "FULLSCREEN: " + (GameSettings.Fullscreen ? "ON" : "OFF"));
+        SetText("flashes", "REDUCED FLASHES: " + (GameSettings.ReducedFlashes ? "ON" : "OFF"));
+        foreach (var action in GameSettings.Actions)
+        {
+            var key = waitingFor == action ? "press a key..." : GameSettings.KeyFor(action);
+            SetText("key" + action, action.ToUpperInvariant() + ": " + key);
+        }
+    }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private void SetText(string child, string text)
+    {
+        var o = FindDeep(Object, child);
+        if (o?.GetComponent<Button>() is { } b)
+        {
+            b.Text = text;
+        }
+        else if (o?.GetComponent<UiLabel>() is { } l)
+        {
+            l.Text = text;
+        }
+    }
+
+    private static SceneObject? FindDeep(SceneObject root, string name)
+    {
+        foreach (var c in root.Children)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+            if (FindDeep(c, name) is { } found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Trigon;
+
+/// <summary>
+/// The lockable choices of a select screen, found by name: all start disabled and hidden, and on
+/// the screen's first frame the unlocked ones are enabled once. A lock badge named after the
+/// button with "lock" after it, where the scene has one, shows on each choice left locked.
+/// </summary>
+public sealed class SelectShelf
+{
+    private readonly StoreItem[] items;
+    private readonly Button?[] buttons;
+    private readonly SceneObject?[] locks;
+
+    public SelectShelf(StoreItem[] items)
+    {
+        this.items = items;
+        buttons = new Button?[items.Length];
+        locks = new SceneObject?[items.Length];
+    }
+
+    public IReadOnlyList<Button?> Buttons => buttons;
+
+    public void Bind(World world)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            buttons[i] = world.Find(items[i].SelectButton)?.GetComponent<Button>();
+            locks[i] = world.Find(items[i].SelectButton + "lock");
+            if (buttons[i] is { } b)
+            {
+                b.Interactable = false;
+                b.ImageVisible = false;
+            }
+        }
+    }
+
+    public void ShowUnlocked()
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            var open = items[i].IsUnlocked();
+            if (open && buttons[i] is { } b)
+            {
+                b.Interactable = true;
+                b.ImageVisible = true;
+            }
+            locks[i]?.SetActive(!open);
+        }
+    }
+}

@@ -1,0 +1,44 @@
+namespace Trigon;
+
+/// <summary>One lockable item of the store: its price, its scene objects and its unlock flag.</summary>
+public sealed record StoreItem(string Title, int Price, string StoreButton, string PriceLabel, string SelectButton, Func<bool> IsUnlocked, Action Unlock);
+
+/// <summary>The lockable ships (by <c>wship</c>) and modes (by <c>wgm</c>), with their prices and the objects the screens find by name.</summary>
+public static class StoreItems
+{
+    public static readonly StoreItem[] Ships =
+    {
+        new("STINGRAY", 30, "stinggrayu", "3sg", "stinggray", static () => shipstruct.sg, static () => shipstruct.sg = true),
+        new("V-SHIP", 40, "vshapeu", "4vs", "vshape", static () => shipstruct.vs, static () => shipstruct.vs = true),
+        new("MOD STINGRAY", 35, "sgraymodu", "3sgm", "sgraymod", static () => shipstruct.sgm, static () => shipstruct.sgm = true),
+        new("MOD V-SHIP", 45, "vshapemodu", "4vsm", "vshapemod", static () => shipstruct.vsm, static () => shipstruct.vsm = true),
+    };
+
+    public static readonly StoreItem[] Modes =
+    {
+        new("ENDURANCE", 50, "endurance", "cince", "endurance", static () => gmstruct.endur, static () => gmstruct.endur = true),
+        new("BOSS CHALLENGE", 50, "bosschallenge", "cincb", "bosschall", static () => gmstruct.bossch, static () => gmstruct.bossch = true),
+    };
+
+    /// <summary>
+    /// Spends the price of <paramref name="items"/>[<paramref name="index"/>] and unlocks it. Returns
+    /// false (and changes nothing) for an index outside the table or an item already unlocked;
+    /// null when the balance is short, so the caller shows its notice.
+    /// </summary>
+    public static bool? TryBuy(StoreItem[] items, int index)
+    {
+        if ((uint)index >= (uint)items.Length || items[index].IsUnlocked())
+        {
+            return false;
+        }
+        var item = items[index];
+        if (coinmanager.ncoins < item.Price)
+        {
+            return null;
+        }
+        item.Unlock();
+        coinmanager.ncoins -= item.Price;
+        persistance.SaveShips();
+        return true;
+    }
+}
