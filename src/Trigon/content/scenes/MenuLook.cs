@@ -41,7 +41,7 @@ public static class MenuLook
     public static SceneObject Title(SceneObject canvas, string text, float y = 96, float size = 68) =>
         Label(canvas, "title", text, CenterX, y, size, BasicArt.Cyan, 680);
 
-    public static SceneObject Label(SceneObject parent, string name, string text, float x, float y, float size = 30, Rgba? color = null, float width = 640, TextAlign align = TextAlign.Center, int order = 2) =>
+    public static SceneObject Label(SceneObject parent, string name, string text, float x, float y, float size = 30, Rgba? color = null, float width = 640, TextAlign align = TextAlign.Center, int order = 3) =>
         Make(parent, name, c => c.With<UiLabel>(l =>
         {
             l.Text = text;
@@ -121,5 +121,6 @@ public static class MenuLook
         btn.Size = new Vector2(w, h);
         btn.FontSize = font;
         btn.IsBack = back;
+        btn.Order = 2; // over panels and pictures, under texts
     }
 }

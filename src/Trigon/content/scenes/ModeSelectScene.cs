@@ -53,7 +53,7 @@ public static class ModeSelectScene
         MenuLook.Make(c, name + "lock", l =>
         {
             MenuLook.Panel(l, "lockpanel", MenuLook.CenterX, y, 520, 96, order: 1);
-            MenuLook.Image(l, "lockicon", "lock", MenuLook.CenterX - 210, y, 44, 44, order: 3);
+            MenuLook.Image(l, "lockicon", "lock", MenuLook.CenterX - 210, y, 44, 44, order: 4);
             MenuLook.Label(l, "lockname", title, MenuLook.CenterX + 10, y - 14, 34, MenuLook.Quiet, 400, order: 3);
             MenuLook.Label(l, "locktext", "LOCKED  -  " + price + " coins", MenuLook.CenterX + 10, y + 22, 22, BasicArt.Amber, 400, order: 3);
         });

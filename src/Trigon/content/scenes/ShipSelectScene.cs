@@ -46,7 +46,7 @@ public static class ShipSelectScene
     {
         var ship = Ships[i];
         MenuLook.ButtonTo<shipChooser>(c, ship.Button, "", MenuLook.CenterX, y, "shipChooser", ship.Choose, w: 640, h: 116);
-        MenuLook.Image(c, ship.Button + "art", ship.Sprite, 110, y, 84, 84);
+        MenuLook.Image(c, ship.Button + "art", ship.Sprite, 110, y, 84, 84, order: 3);
         MenuLook.Label(c, ship.Button + "name", ship.Title, 430, y - 26, 34, MenuLook.Text, 480, TextAlign.Left);
         var stats = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"HEALTH {ship.Health}   LIVES {ship.Lives}   GUNS {ship.Guns}\nSPEED {ship.Speed * 100:0.#}   FIRE {ship.Shot:0.0#} s   DAMAGE {ship.Damage:0.0#}");
         MenuLook.Label(c, ship.Button + "stats", stats, 430, y + 22, 21, MenuLook.Quiet, 480, TextAlign.Left);
@@ -57,10 +57,10 @@ public static class ShipSelectScene
         // Over the tile while the ship is locked: a veil, the padlock and where to get it.
         MenuLook.Make(c, ship.Button + "lock", l =>
         {
-            MenuLook.Image(l, "veil", "veil", MenuLook.CenterX, y, 640, 116, new Rgba(0.01f, 0.01f, 0.04f, 0.66f), order: 3);
-            MenuLook.Image(l, "lockicon", "lock", 622, y - 22, 44, 44, order: 4);
-            MenuLook.Label(l, "locktext", "LOCKED", 622, y + 16, 20, BasicArt.Amber, 120, order: 4);
-            MenuLook.Label(l, "lockprice", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ship.Price} coins"), 622, y + 40, 18, BasicArt.Amber, 120, order: 4);
+            MenuLook.Image(l, "veil", "veil", MenuLook.CenterX, y, 640, 116, new Rgba(0.01f, 0.01f, 0.04f, 0.66f), order: 5);
+            MenuLook.Image(l, "lockicon", "lock", 622, y - 22, 44, 44, order: 6);
+            MenuLook.Label(l, "locktext", "LOCKED", 622, y + 16, 20, BasicArt.Amber, 120, order: 6);
+            MenuLook.Label(l, "lockprice", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ship.Price} coins"), 622, y + 40, 18, BasicArt.Amber, 120, order: 6);
         });
     }
 }
