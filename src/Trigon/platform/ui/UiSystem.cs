@@ -362,6 +362,7 @@ internal sealed class UiSystem
 
     private void Back()
     {
+        keyboardMode = true;
         if (Loading || BackTarget() is not { } b)
         {
             return;

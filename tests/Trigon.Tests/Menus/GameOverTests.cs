@@ -1,0 +1,146 @@
+using Trigon.Platform;
+
+namespace Trigon.Tests.Menus;
+
+/// <summary>The game-over canvas, the freeze 2.5 s after the last life, continue and restart.</summary>
+public sealed class GameOverTests
+{
+    /// <summary>A small scene with the canvas "canvasbuttons" and the watcher; lives start at 2.</summary>
+    private static (MenuFixture F, Canvas Canvas, gameOver Watcher) Play()
+    {
+        var f = new MenuFixture();
+        playerStruct.lives = 2;
+        var canvas = f.World.Spawn(new Template("canvasbuttons", o => o.With<Canvas>()), default).GetComponent<Canvas>()!;
+        var watcher = f.World.Spawn(new Template("gameOver", o => o.With<gameOver>()), default).GetComponent<gameOver>()!;
+        f.Tick();
+        return (f, canvas, watcher);
+    }
+
+    [Fact]
+    public void TheCanvasShowsInTheFrameTheLivesReachZeroAndTheGameFreezesExactlyTwoAndAHalfSecondsLater()
+    {
+        var (f, canvas, _) = Play();
+        using var _f = f;
+        Assert.False(canvas.Enabled);
+        f.Tick(30);
+        Assert.False(canvas.Enabled);
+
+        playerStruct.lives = 0;
+        f.Tick();
+        var shown = f.World.Time.GameTime;
+        Assert.True(canvas.Enabled);
+
+        double? frozeAt = null;
+        for (var i = 0; i < 400 && frozeAt is null; i++)
+        {
+            f.Tick();
+            if (f.World.Time.TimeScale == 0f)
+            {
+                frozeAt = f.World.Time.GameTime;
+            }
+        }
+        Assert.NotNull(frozeAt);
+        Assert.InRange(frozeAt!.Value - shown, 2.5 - 1e-4, 2.5 + (1 / 60.0) + 1e-4);
+
+        // Frozen, the canvas stays and its buttons still work.
+        f.Tick(120);
+        Assert.Equal(frozeAt, f.World.Time.GameTime);
+        Assert.True(canvas.Enabled);
+    }
+
+    [Fact]
+    public void HealthAloneNeverEndsTheGame()
+    {
+        var (f, canvas, _) = Play();
+        using var _f = f;
+        playerStruct.phealth = -4f;
+
+        f.RunSeconds(4);
+
+        Assert.Equal((false, 1f), (canvas.Enabled, f.World.Time.TimeScale));
+    }
+
+    [Fact]
+    public void AContinueDuringTheWaitNeverFreezesTheNextScene()
+    {
+        var (f, _, watcher) = Play();
+        using var _f = f;
+        playerStruct.lives = 0;
+        f.RunSeconds(1.5);
+
+        watcher.CONT();
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        f.Tick();
+        Assert.Equal("shipSelect", f.World.ActiveScene);
+        f.RunSeconds(4);
+
+        Assert.Equal(1f, f.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void TheGameplaySceneHasTheButtonsHiddenUntilTheLastLife()
+    {
+        using var f = new MenuFixture();
+        shipChooser.triangle = true;
+        playerStruct.lives = 3;
+        f.Load("transparency");
+        f.Tick();
+        var canvas = f.Object("canvasbuttons").GetComponent<Canvas>()!;
+        Assert.False(canvas.IsShown);
+
+        playerStruct.lives = 0;
+        f.Tick();
+        Assert.True(f.Button("continue").IsPressable && f.Button("restart").IsPressable);
+
+        f.Tap("restart");
+        f.Tick();
+        Assert.Equal(("introScreen", 1f), (f.World.ActiveScene, f.World.Time.TimeScale));
+    }
+
+    [Fact]
+    public void AContinueInTheBossChallengeStartsItsClockAgain()
+    {
+        using var f = new MenuFixture();
+        levelStruct.level = 8;
+        shipChooser.triangle = true;
+        playerStruct.lives = 3;
+        f.Load("transparency");
+        f.RunSeconds(3);
+        var before = Director(f).timerend;
+        Assert.True(before > 2.5f, $"clock {before}");
+
+        playerStruct.lives = 0;
+        f.Tick();
+        f.Tap("continue");
+        f.Tick();
+        Assert.Equal("shipSelect", f.World.ActiveScene);
+        f.Tap("triangle");
+        f.Tick();
+
+        Assert.Equal(("transparency", 8), (f.World.ActiveScene, levelStruct.level));
+        Assert.True(Director(f).timerend < 0.1f);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+    }
+
+    private static ManagerLevel9 Director(MenuFixture f) =>
+        f.World.Objects.Select(o => o.GetComponent<ManagerLevel9>()).First(d => d is not null && !d.Object.IsRemoved)!;
+
+    [Fact]
+    public void APauseDuringTheFreezeStaysFrozenWhenItEnds()
+    {
+        using var f = new MenuFixture();
+        shipChooser.triangle = true;
+        f.Load("transparency");
+        var pause = f.Get<PauseMenu>("pausecanvas");
+
+        pause.Pause();
+        Assert.Equal((true, 0f), (pause.IsPaused, f.World.Time.TimeScale));
+        pause.Resume();
+        Assert.Equal((false, 1f), (pause.IsPaused, f.World.Time.TimeScale));
+
+        f.World.Time.TimeScale = 0f; // the game-over freeze
+        pause.Pause();
+        pause.Resume();
+        Assert.Equal(0f, f.World.Time.TimeScale);
+    }
+}

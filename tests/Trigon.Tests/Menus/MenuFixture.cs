@@ -1,0 +1,163 @@
+using System.Numerics;
+using Trigon.Content;
+using Trigon.Platform;
+
+namespace Trigon.Tests.Menus;
+
+/// <summary>
+/// A world with the game's own scenes and art, an empty data directory of its own and a
+/// game-services client that records the scores it is sent. Records and options start fresh.
+/// </summary>
+internal sealed class MenuFixture : IDisposable
+{
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "trigon-menus-" + Guid.NewGuid().ToString("N"));
+
+    public MenuFixture()
+    {
+        GameRecords.ResetForTests();
+        GameSettings.ResetForTests();
+        Directory.CreateDirectory(DataDir);
+        Log = new GameLog(null, toConsole: false);
+        World = GameContent.CreateWorld(new WorldOptions
+        {
+            Files = new DataDirectory(DataDir),
+            Log = Log,
+            GameServices = Services,
+        });
+    }
+
+    public World World { get; }
+
+    public GameLog Log { get; }
+
+    public ScoreServices Services { get; } = new();
+
+    public string ProgressFile => DataDir + "/nxnx.gd";
+
+    /// <summary>Loads a scene and runs the frame in which it starts.</summary>
+    public void Load(string scene)
+    {
+        Assert.True(World.LoadScene(scene));
+        World.Tick();
+    }
+
+    public void Tick(int frames = 1) => World.Run(frames);
+
+    public void RunSeconds(double seconds)
+    {
+        var end = World.Time.GameTime + seconds;
+        while (World.Time.GameTime < end - 1e-6)
+        {
+            World.Tick();
+        }
+    }
+
+    /// <summary>Presses and lets go of the named buttons, all within the next frame.</summary>
+    public void Tap(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            Send(UiEventKind.NamedDown, name);
+            Send(UiEventKind.NamedUp, name);
+        }
+        World.Tick();
+    }
+
+    public void Send(UiEventKind kind, string? name = null, Vector2 at = default) =>
+        World.InputState.UiEvents.Add(new UiEvent(kind, at, name));
+
+    /// <summary>Sends keyboard events and runs one frame.</summary>
+    public void Keys(params UiEvent[] events)
+    {
+        World.InputState.UiEvents.AddRange(events);
+        World.Tick();
+    }
+
+    public SceneObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"no active \"{name}\"");
+
+    /// <summary>An object by name, active or not.</summary>
+    public SceneObject Named(string name) => World.Objects.First(o => o.Name == name && !o.IsRemoved);
+
+    public Button Button(string name) => Object(name).GetComponent<Button>()!;
+
+    public T Get<T>(string name) where T : class => Object(name).GetComponent<T>()!;
+
+    /// <summary>Writes a progress file holding these coins and flags, as the game would.</summary>
+    public void StoreProgress(int coins, bool sg = false, bool vs = false, bool sgm = false, bool vsm = false, bool endur = false, bool bossch = false)
+    {
+        coinmanager.ncoins = coins;
+        (shipstruct.sg, shipstruct.vs, shipstruct.sgm, shipstruct.vsm) = (sg, vs, sgm, vsm);
+        (gmstruct.endur, gmstruct.bossch) = (endur, bossch);
+        persistance.SaveShips();
+    }
+
+    /// <summary>The coin count stored in the progress file (just before the last five bytes).</summary>
+    public int StoredCoins()
+    {
+        var bytes = File.ReadAllBytes(ProgressFile);
+        return BitConverter.ToInt32(bytes, bytes.Length - 1 - 4 - 4);
+    }
+
+    public int Count(LogLevel level, string start) => Log.Recent.Count(l => l.Level == level && l.Text.StartsWith(start, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        GameRecords.ResetForTests();
+        GameSettings.ResetForTests();
+        Log.Dispose();
+        World.Time.TimeScale = 1f;
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>A signed-in game-services client that keeps every score it is sent.</summary>
+internal sealed class ScoreServices : IGameServices, ILocalUser
+{
+    public List<(string Board, long Value)> Scores { get; } = new();
+
+    public bool DebugLogEnabled { get; set; }
+
+    public ILocalUser LocalUser => this;
+
+    public bool IsAuthenticated => true;
+
+    public string UserName => "pilot";
+
+    public string Id => "1";
+
+    public bool IsUnderage => false;
+
+    public object BuildDefaultConfiguration() => new();
+
+    public void Initialize(object configuration)
+    {
+    }
+
+    public void Activate()
+    {
+    }
+
+    public void Authenticate(Action<bool> callback)
+    {
+    }
+
+    public void ReportScore(long value, string leaderboardId, Action<bool> callback) => Scores.Add((leaderboardId, value));
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    {
+    }
+
+    public void ShowAchievementsUI()
+    {
+    }
+
+    public void ShowLeaderboardUI()
+    {
+    }
+}

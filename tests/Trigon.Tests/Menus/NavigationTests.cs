@@ -1,0 +1,172 @@
+using System.Numerics;
+using Trigon.Platform;
+
+namespace Trigon.Tests.Menus;
+
+/// <summary>Menus by keyboard and gamepad: a focus that arrows and Tab move, Enter that presses, Esc that goes back.</summary>
+public sealed class NavigationTests
+{
+    private static UiEvent Move(float x, float y) => new(UiEventKind.Navigate, new Vector2(x, y));
+
+    private static readonly UiEvent Tab = new(UiEventKind.NavigateNext, new Vector2(1, 0));
+    private static readonly UiEvent ShiftTab = new(UiEventKind.NavigateNext, new Vector2(-1, 0));
+    private static readonly UiEvent EnterDown = new(UiEventKind.SubmitDown, default);
+    private static readonly UiEvent EnterUp = new(UiEventKind.SubmitUp, default);
+    private static readonly UiEvent Esc = new(UiEventKind.Back, default);
+
+    private static string? Focus(MenuFixture f) => f.World.Ui.Focus?.Object.Name;
+
+    [Fact]
+    public void StartingAGameFromTheTitleWithTheKeyboardAlone()
+    {
+        using var f = new MenuFixture();
+        f.Load("introScreen");
+        Assert.Null(Focus(f));
+
+        f.Keys(Move(0, 1)); // the first key only shows the focus
+        Assert.Equal("start", Focus(f));
+        Assert.True(f.Button("start").Focused);
+        f.Keys(EnterDown);
+        Assert.True(f.Button("start").IsHeld);
+        f.Keys(EnterUp);
+        f.Tick();
+        Assert.Equal("gamemodeSelect", f.World.ActiveScene);
+
+        // The next screen has its focus at once, on its first button.
+        Assert.Equal("campaign", Focus(f));
+        f.Keys(EnterDown, EnterUp);
+        f.Tick();
+        Assert.Equal(("shipSelect", "triangle"), (f.World.ActiveScene, Focus(f)));
+        f.Keys(Move(0, 1)); // the locked ships below take no focus
+        Assert.Equal("back", Focus(f));
+        f.Keys(Move(0, -1), EnterDown, EnterUp);
+        f.Tick();
+
+        Assert.Equal("transparency", f.World.ActiveScene);
+        Assert.True(shipChooser.triangle);
+    }
+
+    [Theory]
+    [InlineData(0, 1, "storebutton")]
+    [InlineData(0, -1, "coins-none")] // nothing above the first button: the focus stays
+    [InlineData(1, 0, "coins-none")]
+    public void ArrowsGoToTheNearestButtonInTheirDirection(float x, float y, string expected)
+    {
+        using var f = new MenuFixture();
+        f.Load("introScreen");
+        f.Keys(Move(0, 1));
+
+        f.Keys(Move(x, y));
+
+        Assert.Equal(expected == "coins-none" ? "start" : expected, Focus(f));
+    }
+
+    [Fact]
+    public void TabWalksInReadingOrderAndWraps()
+    {
+        using var f = new MenuFixture();
+        f.Load("introScreen");
+        f.Keys(Tab);
+        var seen = new List<string?>();
+        for (var i = 0; i < 4; i++)
+        {
+            seen.Add(Focus(f));
+            f.Keys(Tab);
+        }
+        f.Keys(ShiftTab);
+
+        Assert.Equal(["start", "storebutton", "optionsbutton", "start"], seen);
+        Assert.Equal("start", Focus(f));
+    }
+
+    [Fact]
+    public void ADialogKeepsTheFocusAndEscClosesItBeforeLeavingTheScreen()
+    {
+        using var f = new MenuFixture();
+        f.Load("shipstore");
+        f.Keys(Move(0, 1));
+        Assert.Equal("stinggrayu", Focus(f));
+        f.Keys(EnterDown, EnterUp);
+
+        Assert.True(f.Object("buyorunlockcanvas").GetComponent<Canvas>()!.Enabled);
+        Assert.Contains(Focus(f), new[] { "closebutton", "unlockbutton" });
+        f.Keys(Move(0, -1), Move(0, -1)); // the tiles under the dialog are out of reach
+        Assert.Contains(Focus(f), new[] { "closebutton", "unlockbutton" });
+
+        f.Keys(Esc);
+        Assert.False(f.Object("buyorunlockcanvas").GetComponent<Canvas>()!.Enabled);
+        Assert.Equal("shipstore", f.World.ActiveScene);
+        f.Keys(Esc);
+        f.Tick();
+        Assert.Equal("store", f.World.ActiveScene);
+    }
+
+    [Fact]
+    public void EscPausesPlayAndAModalOverlayKeepsThePointerOffWhatIsBelow()
+    {
+        using var f = new MenuFixture();
+        shipChooser.triangle = true;
+        playerStruct.lives = 3;
+        f.Load("transparency");
+
+        f.Keys(Esc);
+        Assert.True(f.Get<PauseMenu>("pausecanvas").IsPaused);
+        Assert.Equal("resume", Focus(f));
+        var pauseButton = f.Button("pausebutton");
+        Assert.Null(f.World.Ui.HitTest(pauseButton.Center)); // under the overlay
+
+        f.Keys(Move(0, 1), EnterDown, EnterUp); // options
+        Assert.True(f.Object("options").GetComponent<Canvas>()!.Enabled);
+        f.Keys(Esc);
+        Assert.False(f.Object("options").GetComponent<Canvas>()!.Enabled);
+        f.Keys(Esc);
+        Assert.Equal((false, 1f), (f.Get<PauseMenu>("pausecanvas").IsPaused, f.World.Time.TimeScale));
+    }
+
+    [Fact]
+    public void WithNoBackButtonEscDoesNothingAndTheHostMayPause()
+    {
+        using var f = new MenuFixture();
+        f.Load("introScreen");
+        Assert.Null(f.World.Ui.BackTarget());
+
+        f.Keys(Esc);
+        f.Tick();
+
+        Assert.Equal("introScreen", f.World.ActiveScene);
+    }
+
+    [Fact]
+    public void ADisabledButtonIgnoresEveryKindOfPress()
+    {
+        using var f = new MenuFixture();
+        f.Load("gamemodeSelect");
+        var boss = f.Button("bosschall");
+        Assert.False(boss.IsPressable);
+
+        f.Tap("bosschall");
+        f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, boss.Center));
+        f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerUp, boss.Center));
+        f.Keys(Tab, Tab);
+        f.Tick();
+
+        Assert.Equal(("gamemodeSelect", 0), (f.World.ActiveScene, levelStruct.level));
+        Assert.NotEqual("bosschall", Focus(f));
+    }
+
+    [Fact]
+    public void TheMouseAloneStartsAGame()
+    {
+        using var f = new MenuFixture();
+        f.Load("introScreen");
+        foreach (var (button, next) in new[] { ("start", "gamemodeSelect"), ("campaign", "shipSelect"), ("triangle", "transparency") })
+        {
+            var at = f.Button(button).Center;
+            f.Send(UiEventKind.PointerDown, at: at);
+            f.Tick();
+            f.Send(UiEventKind.PointerUp, at: at);
+            f.Tick(2);
+            Assert.Equal(next, f.World.ActiveScene);
+        }
+    }
+}

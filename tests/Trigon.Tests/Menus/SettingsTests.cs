@@ -1,0 +1,133 @@
+using System.Text.Json;
+using Trigon.Platform;
+
+namespace Trigon.Tests.Menus;
+
+/// <summary>The options: their own file, defaults for a missing or damaged one, changes applied and saved at once.</summary>
+public sealed class SettingsTests
+{
+    private static string SettingsFile(MenuFixture f) => Path.Combine(f.DataDir, GameSettings.FileName);
+
+    private static void Load(MenuFixture f) => GameSettings.Load(new DataDirectory(f.DataDir), f.Log);
+
+    private static string Current() =>
+        $"{GameSettings.MusicVolume:0.##} {GameSettings.SoundVolume:0.##} {GameSettings.Fullscreen} {GameSettings.ReducedFlashes} {GameSettings.KeyLeft} {GameSettings.KeyRight} {GameSettings.KeyBomb}";
+
+    private const string Defaults = "0.8 0.8 False False Left Right Space";
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{\"musicVolume\": 0.3,")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("\u0000\u0001garbage")]
+    public void AMissingOrDamagedFileGivesTheDefaultsAndOneWarning(string? content)
+    {
+        using var f = new MenuFixture();
+        if (content is not null)
+        {
+            File.WriteAllText(SettingsFile(f), content);
+        }
+        GameSettings.SetMusicVolume(0.1f); // not loaded yet: nothing is written
+
+        Load(f);
+
+        Assert.Equal(Defaults, Current());
+        Assert.Single(f.Log.Recent, l => l.Level == LogLevel.Warning);
+        Assert.Equal(0, f.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void ABadValueFallsBackAloneAndTheRestIsKept()
+    {
+        using var f = new MenuFixture();
+        File.WriteAllText(SettingsFile(f), """{"musicVolume": 7, "soundVolume": 0.25, "fullscreen": true, "reducedFlashes": "yes", "keyLeft": "A", "keyRight": "../x", "keyBomb": "B"}""");
+
+        Load(f);
+
+        Assert.Equal("0.8 0.25 True False A Right B", Current());
+        var warning = Assert.Single(f.Log.Recent, l => l.Level == LogLevel.Warning);
+        Assert.Contains("musicVolume", warning.Text);
+        Assert.Contains("keyRight", warning.Text);
+    }
+
+    [Fact]
+    public void ChangesAreSavedAtOnceAndComeBackOnTheNextStart()
+    {
+        using var f = new MenuFixture();
+        Load(f);
+        var changes = 0;
+        void Count() => changes++;
+        GameSettings.Changed += Count;
+        try
+        {
+            GameSettings.SetMusicVolume(0.3f);
+            GameSettings.SetSoundVolume(1.7f);
+            GameSettings.SetFullscreen(true);
+            GameSettings.SetReducedFlashes(true);
+            Assert.True(GameSettings.Bind("bomb", "X"));
+        }
+        finally
+        {
+            GameSettings.Changed -= Count;
+        }
+        Assert.Equal(5, changes);
+        Assert.False(File.Exists(SettingsFile(f) + ".tmp"));
+        Assert.False(File.Exists(f.ProgressFile)); // options never go into the progress file
+        using (JsonDocument.Parse(File.ReadAllText(SettingsFile(f))))
+        {
+        }
+
+        GameSettings.ResetForTests();
+        Load(f);
+        Assert.Equal("0.3 1 True True Left Right X", Current());
+    }
+
+    [Theory]
+    [InlineData("left", "Right", "Right Left Space")]   // taken by another action: the two swap
+    [InlineData("bomb", "Left", "Space Right Left")]
+    [InlineData("right", "D", "Left D Space")]
+    [InlineData("jump", "J", "Left Right Space")]       // no such action
+    [InlineData("left", "", "Left Right Space")]
+    [InlineData("left", "Key With Spaces", "Left Right Space")]
+    public void KeyBindingsNeverShareAKey(string action, string key, string expected)
+    {
+        using var f = new MenuFixture();
+        Load(f);
+
+        GameSettings.Bind(action, key);
+
+        Assert.Equal(expected, $"{GameSettings.KeyLeft} {GameSettings.KeyRight} {GameSettings.KeyBomb}");
+    }
+
+    [Fact]
+    public void TheOptionsScreenAppliesEachPressAndWaitsForAKey()
+    {
+        using var f = new MenuFixture();
+        f.Load("introScreen");
+        Assert.False(f.Object("options").GetComponent<Canvas>()!.Enabled);
+
+        f.Tap("optionsbutton");
+        f.Tap("musicdown", "musicdown", "fullscreen");
+        Assert.Equal(("60%", "FULLSCREEN: ON"), (f.Get<UiLabel>("musicvalue").Text, f.Button("fullscreen").Text));
+
+        f.Tap("keyleft");
+        Assert.Equal("LEFT: press a key...", f.Button("keyleft").Text);
+        f.World.InputState.KeyPressed = "J";
+        f.Tick();
+        f.World.InputState.KeyPressed = null;
+        Assert.Equal(("J", "LEFT: J"), (GameSettings.KeyLeft, f.Button("keyleft").Text));
+
+        // Esc while a key is awaited gives up the wait; the next Esc closes the overlay.
+        f.Tap("keybomb");
+        f.Keys(new UiEvent(UiEventKind.Back, default));
+        Assert.True(f.Object("options").GetComponent<Canvas>()!.Enabled);
+        Assert.Equal("BOMB: Space", f.Button("keybomb").Text);
+        f.Keys(new UiEvent(UiEventKind.Back, default));
+        Assert.False(f.Object("options").GetComponent<Canvas>()!.Enabled);
+
+        GameSettings.ResetForTests();
+        Load(f);
+        Assert.Equal("0.6 True J", $"{GameSettings.MusicVolume:0.##} {GameSettings.Fullscreen} {GameSettings.KeyLeft}");
+    }
+}
