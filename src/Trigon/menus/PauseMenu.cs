@@ -8,6 +8,8 @@ namespace Trigon;
 public sealed class PauseMenu : Component
 {
     private Canvas? canvas;
+    private Canvas? gameOverButtons;
+    private Button? pauseButton;
     private float scaleBefore = 1f;
 
     public bool IsPaused => canvas is { Enabled: true };
@@ -19,11 +21,26 @@ public sealed class PauseMenu : Component
         {
             canvas.Enabled = false;
         }
+        gameOverButtons = Find("canvasbuttons")?.GetComponent<Canvas>();
+        pauseButton = Find("pausebutton")?.GetComponent<Button>();
+    }
+
+    /// <summary>Over the game-over buttons there is nothing to pause: the pause button goes while they show.</summary>
+    private bool GameIsOver => gameOverButtons is { IsShown: true };
+
+    protected internal override void OnFrame()
+    {
+        if (pauseButton is not null)
+        {
+            var on = !GameIsOver;
+            pauseButton.Interactable = on;
+            pauseButton.ImageVisible = on;
+        }
     }
 
     public void Pause()
     {
-        if (canvas is null || canvas.Enabled)
+        if (canvas is null || canvas.Enabled || GameIsOver)
         {
             return;
         }

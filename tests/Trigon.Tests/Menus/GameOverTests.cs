@@ -126,10 +126,11 @@ public sealed class GameOverTests
         f.World.Objects.Select(o => o.GetComponent<ManagerLevel9>()).First(d => d is not null && !d.Object.IsRemoved)!;
 
     [Fact]
-    public void APauseDuringTheFreezeStaysFrozenWhenItEnds()
+    public void PauseStopsPlayAndTheGameOverButtonsTakeThePausesPlace()
     {
         using var f = new MenuFixture();
         shipChooser.triangle = true;
+        playerStruct.lives = 3;
         f.Load("transparency");
         var pause = f.Get<PauseMenu>("pausecanvas");
 
@@ -138,9 +139,12 @@ public sealed class GameOverTests
         pause.Resume();
         Assert.Equal((false, 1f), (pause.IsPaused, f.World.Time.TimeScale));
 
-        f.World.Time.TimeScale = 0f; // the game-over freeze
+        playerStruct.lives = 0;
+        f.Tick(200);
+        Assert.Equal(0f, f.World.Time.TimeScale); // frozen by the game over
+        Assert.False(f.Button("pausebutton").IsPressable);
         pause.Pause();
-        pause.Resume();
+        Assert.False(pause.IsPaused);
         Assert.Equal(0f, f.World.Time.TimeScale);
     }
 }

@@ -43,10 +43,12 @@ internal sealed class MenuFixture : IDisposable
 
     public void Tick(int frames = 1) => World.Run(frames);
 
+    /// <summary>Runs frames until that much game time has passed, or gives up once the game has stood frozen for a while.</summary>
     public void RunSeconds(double seconds)
     {
         var end = World.Time.GameTime + seconds;
-        while (World.Time.GameTime < end - 1e-6)
+        var frames = (int)(seconds * 60) + 600;
+        while (World.Time.GameTime < end - 1e-6 && frames-- > 0)
         {
             World.Tick();
         }

@@ -2,7 +2,7 @@ using Trigon.Platform;
 
 namespace Trigon.Content;
 
-/// <summary>"endScene": shown after the campaign or a challenge is finished; back to the title 12 s later.</summary>
+/// <summary>"endScene": shown after the campaign or a challenge is finished; back to the title 12 s later, or at once with its button.</summary>
 public static class EndScene
 {
     public static readonly Scene Scene = new("endScene", Lay);
@@ -19,23 +19,13 @@ public static class EndScene
             .Scaled(2.2f, 2.2f)
             .With<Sprite>(s => { s.SpriteId = "triangle-mark"; s.Order = 2; })
             .With<FrameSpin>(f => f.DegreesPerFrame = 0.6f));
-        scene.Add("words", o => o
-            .With<Canvas>()
-            .Child("congrats", c => c.With<UiLabel>(l =>
-            {
-                l.Text = "WELL FLOWN";
-                l.FontSize = 80;
-                l.Center = new Vector2(360, 640);
-                l.Size = new Vector2(640, 100);
-                l.Color = BasicArt.Cyan;
-            }))
-            .Child("coins", c => c.With<UiLabel>(l =>
-            {
-                l.Text = "your coins are saved";
-                l.FontSize = 32;
-                l.Center = new Vector2(360, 720);
-                l.Size = new Vector2(640, 50);
-                l.Color = BasicArt.Amber;
-            })));
+        MenuLook.Canvas(scene, "words", c =>
+        {
+            MenuLook.Label(c, "congrats", "WELL FLOWN", MenuLook.CenterX, 640, 80, BasicArt.Cyan, 680);
+            MenuLook.Label(c, "coinsnote", "your coins are saved", MenuLook.CenterX, 720, 32, BasicArt.Amber);
+            MenuLook.Coins(c, 600, 40);
+            MenuLook.Back<backtotitle>(c, b => b.titlescreen());
+            c.FindChild("back")!.GetComponent<Button>()!.Text = "TITLE";
+        });
     }
 }

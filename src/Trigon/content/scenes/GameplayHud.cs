@@ -71,7 +71,8 @@ public static class GameplayHud
         {
             c.With<PauseMenu>();
             MenuLook.Image(c, "shade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.62f), order: 0);
-            MenuLook.Label(c, "pausetitle", "PAUSED", MenuLook.CenterX, 300, 90, MenuLook.Text);
+            MenuLook.Panel(c, "panel", MenuLook.CenterX, 500, 560, 520, order: 1);
+            MenuLook.Label(c, "pausetitle", "PAUSED", MenuLook.CenterX, 330, 80, MenuLook.Text);
             MenuLook.ButtonTo<PauseMenu>(c, "resume", "RESUME", MenuLook.CenterX, 450, "pausecanvas", p => p.Resume(), back: true);
             MenuLook.ButtonTo<PauseMenu>(c, "pauseoptions", "OPTIONS", MenuLook.CenterX, 560, "pausecanvas", p => p.Options());
             MenuLook.ButtonTo<PauseMenu>(c, "quit", "QUIT TO TITLE", MenuLook.CenterX, 670, "pausecanvas", p => p.Quit());

@@ -17,9 +17,9 @@ public static class ModeStoreScene
         {
             MenuLook.Title(c, "MODE STORE", 100);
             MenuLook.Coins(c, 600, 40);
-            StoreShelfLayout.Tile<whichGameMode>(c, StoreItems.Modes[0], "triangle-mark", "endless waves, no last stage", 280, "GMbuyerguide", w => w.chosend());
+            StoreShelfLayout.Tile<whichGameMode>(c, StoreItems.Modes[0], "triangle-mark", "endless waves, no last stage", 300, "GMbuyerguide", w => w.chosend());
             StoreShelfLayout.Tile<whichGameMode>(c, StoreItems.Modes[1], "diamond", "eight bosses against the clock", 420, "GMbuyerguide", w => w.chosebc());
-            MenuLook.Label(c, "hint", "tap a mode to unlock it", MenuLook.CenterX, 530, 24, MenuLook.Quiet)
+            MenuLook.Label(c, "hint", "tap a mode to unlock it", MenuLook.CenterX, 158, 24, MenuLook.Quiet)
                 .With<showunlockgms>();
             MenuLook.Back<backtostore>(c, b => b.storescreen());
         });

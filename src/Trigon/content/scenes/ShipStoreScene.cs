@@ -27,9 +27,9 @@ public static class ShipStoreScene
             MenuLook.Coins(c, 600, 40);
             for (var i = 0; i < Tiles.Length; i++)
             {
-                StoreShelfLayout.Tile(c, StoreItems.Ships[i], Tiles[i].Sprite, Tiles[i].Blurb, 250 + (i * 120), "BuyerGuide", Tiles[i].Choose);
+                StoreShelfLayout.Tile(c, StoreItems.Ships[i], Tiles[i].Sprite, Tiles[i].Blurb, 280 + (i * 115), "BuyerGuide", Tiles[i].Choose);
             }
-            MenuLook.Label(c, "hint", "tap a ship to unlock it", MenuLook.CenterX, 690, 24, MenuLook.Quiet)
+            MenuLook.Label(c, "hint", "tap a ship to unlock it", MenuLook.CenterX, 158, 24, MenuLook.Quiet)
                 .With<showunlockshipstext>();
             MenuLook.Back<backtostore>(c, b => b.storescreen());
         });

@@ -29,7 +29,7 @@ public static class StoreShelfLayout
     /// <summary>One item's tile: picture, name, and either the button with its price or the owned mark.</summary>
     public static void Tile<TGuide>(SceneObject c, StoreItem item, string sprite, string blurb, float y, string guide, Action<TGuide> choose) where TGuide : class
     {
-        MenuLook.ButtonTo(c, item.StoreButton, "", MenuLook.CenterX, y, guide, choose, w: 640, h: 110);
+        MenuLook.ButtonTo(c, item.StoreButton, "", MenuLook.CenterX, y, guide, choose, w: 640, h: 104);
         MenuLook.Image(c, item.StoreButton + "art", sprite, 110, y, 80, 80, order: 3);
         MenuLook.Label(c, item.StoreButton + "name", item.Title, 430, y - 22, 36, MenuLook.Text, 480, TextAlign.Left, order: 3);
         MenuLook.Label(c, item.StoreButton + "blurb", blurb, 430, y + 24, 22, MenuLook.Quiet, 480, TextAlign.Left, order: 3);
