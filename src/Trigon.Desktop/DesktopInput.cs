@@ -172,12 +172,20 @@ internal sealed class DesktopInput : IInputSource
             var back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             state.UiEvents.Add(new UiEvent(UiEventKind.NavigateNext, new Vector2(back ? -1 : 1, 0)));
         }
-        var submit = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)
+        // A tap shorter than a frame is seen as pressed but no longer down: it still presses and lets go.
+        var pressedNow = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
+            || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown));
+        var down = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)
             || (pad && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown));
-        if (submit != submitDown)
+        if (!submitDown && (pressedNow || down))
         {
-            submitDown = submit;
-            state.UiEvents.Add(new UiEvent(submit ? UiEventKind.SubmitDown : UiEventKind.SubmitUp, default));
+            submitDown = true;
+            state.UiEvents.Add(new UiEvent(UiEventKind.SubmitDown, default));
+        }
+        if (submitDown && !down)
+        {
+            submitDown = false;
+            state.UiEvents.Add(new UiEvent(UiEventKind.SubmitUp, default));
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)
             || (pad && (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight))))

@@ -96,9 +96,11 @@ internal sealed class MenuFixture : IDisposable
     /// <summary>The coin count stored in the progress file (just before the last five bytes).</summary>
     public int StoredCoins()
     {
-        var bytes = File.ReadAllBytes(ProgressFile);
+        var bytes = File();
         return BitConverter.ToInt32(bytes, bytes.Length - 1 - 4 - 4);
     }
+
+    public byte[] File() => System.IO.File.ReadAllBytes(ProgressFile);
 
     public int Count(LogLevel level, string start) => Log.Recent.Count(l => l.Level == level && l.Text.StartsWith(start, StringComparison.Ordinal));
 

@@ -15,8 +15,8 @@ public static class TitleScene
         MenuLook.Backdrop(scene);
         scene.Add("resetStructs", o => o.With<resetStructs>());
         scene.Add("mark", o => o
-            .At(0, 2.2f)
-            .Scaled(2.4f, 2.4f)
+            .At(0, 1.3f)
+            .Scaled(2.2f, 2.2f)
             .With<Sprite>(s => { s.SpriteId = "triangle-mark"; s.Order = 2; })
             .With<FrameSpin>(f => f.DegreesPerFrame = 0.5f));
 
