@@ -23,6 +23,8 @@ public static class GameContent
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
+        ShipArt.AddTo(art);
+        CombatArt.AddTo(art);
         return art;
     }
 
