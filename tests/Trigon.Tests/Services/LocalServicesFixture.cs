@@ -12,7 +12,10 @@ public sealed class LocalServicesWorld : IDisposable
     {
         ownsDirectory = directory is null;
         Directory = directory ?? Path.Combine(Path.GetTempPath(), "trigon-services-tests", Guid.NewGuid().ToString("N"));
-        System.IO.Directory.CreateDirectory(Directory);
+        if (ownsDirectory)
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+        }
         Log = new GameLog(null, toConsole: false);
         World = new World(new WorldOptions { Files = new DataDirectory(Directory), Log = Log });
         Client = new LocalGameServices(World.Files, online, clock, signInFrames);

@@ -8,6 +8,17 @@ public static class ServicesArt
 {
     public static void AddTo(ArtCatalog art)
     {
+        // A solid fill for backdrops stretched over the whole screen: opaque to its last texel, so
+        // a stretched copy has no soft edges.
+        art.Add(new VectorArt("services-fill", 32, 32, 1f, 1f)
+            .Polygon(Rgba.White, new(-4f, -4f), new(4f, -4f), new(4f, 4f), new(-4f, 4f))
+            .Glow(0, 0));
+
+        // A flat bar that fills exactly its rectangle (progress bars, row marks).
+        art.Add(new VectorArt("services-bar", 128, 16, 1f, 1f)
+            .Polygon(Rgba.White, new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f))
+            .Glow(0, 0));
+
         // A tall dark panel with a bright rim and soft glow.
         art.Add(new VectorArt("services-panel", 330, 430, 6.6f, 8.6f)
             .Polygon(new Rgba(0.035f, 0.045f, 0.11f, 0.97f), BasicArt.Bevel(0.95f, 0.96f, 0.05f))

@@ -138,7 +138,7 @@ public sealed class AdvertBreak : Component
             arts[i] = id;
         }
 
-        ServicesScreens.Image(Object, "backdrop", "pixel", 360, 480, 720, 960, new Rgba(0.01f, 0.01f, 0.05f, 0.97f), 0);
+        ServicesScreens.Image(Object, "backdrop", "services-fill", 360, 480, 720, 960, new Rgba(0.01f, 0.01f, 0.05f, 1f), 0);
         // The whole screen belongs to the advert: presses outside the buttons land here.
         var blocker = ServicesScreens.Button(Object, "advertScreen", "", 360, 480, 720, 960, static () => { }, order: 1);
         blocker.ImageVisible = false;
@@ -146,11 +146,11 @@ public sealed class AdvertBreak : Component
         ServicesScreens.Label(Object, "tag", "ADVERT", 110, 60, 160, 20, ServicesScreens.Faint, TextAlign.Left);
         countdown = ServicesScreens.Label(Object, "countdown", "", 560, 60, 260, 24, ServicesScreens.Amber, TextAlign.Right).GetComponent<UiLabel>();
         ServicesScreens.Label(Object, "brand", "TRIGON", 360, 200, 560, 84, ServicesScreens.Cyan);
-        art = ServicesScreens.Image(Object, "art", arts[0], 360, 420, 200, 200, ServicesScreens.Cyan, 4).GetComponent<UiImage>();
+        art = ServicesScreens.Image(Object, "art", arts[0], 360, 420, 200, 200, Rgba.White, 4).GetComponent<UiImage>();
         slideTitle = ServicesScreens.Label(Object, "slideTitle", "", 360, 600, 560, 46, Rgba.White).GetComponent<UiLabel>();
         slideLine = ServicesScreens.Label(Object, "slideLine", "", 360, 660, 560, 24, ServicesScreens.Ink).GetComponent<UiLabel>();
-        ServicesScreens.Image(Object, "track", "pixel", 360, 790, 520, 8, new Rgba(1f, 1f, 1f, 0.15f), 4);
-        bar = ServicesScreens.Image(Object, "bar", "pixel", 100, 790, 0, 8, ServicesScreens.Amber, 5).GetComponent<UiImage>();
+        ServicesScreens.Image(Object, "track", "services-bar", 360, 790, 520, 8, new Rgba(1f, 1f, 1f, 0.15f), 4);
+        bar = ServicesScreens.Image(Object, "bar", "services-bar", 100, 790, 0, 8, ServicesScreens.Amber, 5).GetComponent<UiImage>();
         ServicesScreens.Button(Object, ServicesScreens.CloseButtonName, "SKIP", 360, 890, 240, 64, () => Close(ShowResult.Skipped), order: 8);
         Show(0);
     }
@@ -187,7 +187,7 @@ public sealed class AdvertBreak : Component
         var fade = MathF.Min(1f, within / 18f);
         var pulse = 1f + (0.06f * MathF.Sin(frame * 0.12f));
         art!.Size = new Vector2(200 * pulse, 200 * pulse);
-        art.Color = ServicesScreens.Cyan.WithAlpha(fade);
+        art.Color = Rgba.White.WithAlpha(fade);
         slideTitle!.Color = Rgba.White.WithAlpha(fade);
         slideLine!.Color = ServicesScreens.Ink.WithAlpha(fade);
         var done = (float)frame / total;

@@ -81,7 +81,7 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
         }
     }
 
-    private const double OpenWaitSeconds = 3;
+    private const double OpenWaitSeconds = 1.5;
 
     public bool Online { get; }
 

@@ -121,7 +121,7 @@ public sealed class ServicesScreen : Component
     protected internal override void OnCreate()
     {
         // Behind the panel, the dimmed game; a click on it closes the screen.
-        ServicesScreens.Image(Object, "dim", "pixel", 360, 480, 720, 960, ServicesScreens.Dim, 0);
+        ServicesScreens.Image(Object, "dim", "services-fill", 360, 480, 720, 960, ServicesScreens.Dim, 0);
         var outside = ServicesScreens.Button(Object, "servicesOutside", "", 360, 480, 720, 960, Close, order: 1);
         outside.ImageVisible = false;
         ServicesScreens.Image(Object, "panel", "services-panel", 360, 480, 660, PanelBottom - PanelTop, Rgba.White, 2);
@@ -270,7 +270,7 @@ public sealed class ServicesScreen : Component
         var color = own ? ServicesScreens.Amber : ServicesScreens.Ink;
         if (own)
         {
-            ServicesScreens.Image(into, "mark", "pixel", 360, y, 600, 42, ServicesScreens.Amber.WithAlpha(0.16f), 4);
+            ServicesScreens.Image(into, "mark", "services-bar", 360, y, 600, 42, ServicesScreens.Amber.WithAlpha(0.16f), 4);
             ServicesScreens.Label(into, "you", "YOU", 640, y, 80, 14, ServicesScreens.Amber, TextAlign.Right);
         }
         ServicesScreens.Label(into, "rank", rank.ToString(CultureInfo.InvariantCulture), 130, y, 60, 24, color, TextAlign.Right);

@@ -32,6 +32,9 @@ public sealed class ServicesStore : IDisposable
     /// <summary>How long a write waits for a lock another program holds, on the store's own thread.</summary>
     private const int BusySeconds = 2;
 
+    /// <summary>Opening waits less: the game's start waits for it (see <see cref="WaitOpened"/>).</summary>
+    private const int OpenBusyMilliseconds = 400;
+
     private readonly string path;
     private readonly Func<DateTime> clock;
     private readonly Action<StoredSnapshot> onLoaded;
@@ -48,6 +51,7 @@ public sealed class ServicesStore : IDisposable
     private bool failed;
     private SqliteConnection? connection;
     private SqliteTransaction? transaction;
+    private bool isOpen;
 
     /// <param name="onLoaded">Called once on the store's thread with what the file held (or a fresh profile).</param>
     /// <param name="onFailure">Called at most once on the store's thread with the reason the database is given up.</param>
@@ -63,6 +67,11 @@ public sealed class ServicesStore : IDisposable
     }
 
     public string Path => path;
+
+    /// <summary>Score rows, unlocks and names written so far (after merging what was pending).</summary>
+    public int RowsWritten => Volatile.Read(ref rowsWritten);
+
+    private int rowsWritten;
 
     /// <summary>True once the database was given up (the client runs in memory).</summary>
     public bool Failed
@@ -205,11 +214,11 @@ public sealed class ServicesStore : IDisposable
                 DataSource = path,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
-                DefaultTimeout = BusySeconds,
+                DefaultTimeout = 1, // seconds of retries on a lock while opening; writes wait longer
             };
             connection = new SqliteConnection(builder.ToString());
             connection.Open();
-            Execute("PRAGMA busy_timeout = " + (BusySeconds * 1000));
+            Execute("PRAGMA busy_timeout = " + OpenBusyMilliseconds);
             Execute("""
                 CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, name TEXT NOT NULL, local INTEGER NOT NULL DEFAULT 0);
                 CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, unlocked_at TEXT NOT NULL);
@@ -218,6 +227,8 @@ public sealed class ServicesStore : IDisposable
                     PRIMARY KEY (board, player));
                 """);
             var snapshot = Load();
+            Execute("PRAGMA busy_timeout = " + (BusySeconds * 1000));
+            isOpen = true;
             onLoaded(snapshot);
             return true;
         }
@@ -361,6 +372,7 @@ public sealed class ServicesStore : IDisposable
             }
             begun.Commit();
             transaction = null;
+            Interlocked.Add(ref rowsWritten, scoreBatch.Length + unlockBatch.Length + (name is null ? 0 : 1));
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -410,6 +422,7 @@ public sealed class ServicesStore : IDisposable
         var command = connection!.CreateCommand();
         command.CommandText = sql;
         command.Transaction = transaction;
+        command.CommandTimeout = isOpen ? BusySeconds : 1;
         return command;
     }
 
