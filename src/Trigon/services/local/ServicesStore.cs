@@ -158,6 +158,10 @@ public sealed class ServicesStore : IDisposable
     {
         lock (gate)
         {
+            if (stopping)
+            {
+                return;
+            }
             stopping = true;
         }
         wake.Set();
