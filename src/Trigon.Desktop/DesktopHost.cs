@@ -18,7 +18,7 @@ public static class DesktopHost
     public static int Run(LaunchOptions options, DataDirectory files, GameLog log, SceneCatalog scenes, InputScript? script = null)
     {
         var input = new DesktopInput();
-        var source = Program.InputFor(script, options.Record, input);
+        var source = Program.InputFor(script, options, input);
         using var audio = new DesktopAudio(log);
         var world = GameContent.CreateWorld(new WorldOptions
         {
