@@ -94,7 +94,7 @@ public static class RosterDemo
             }
             o.With<mutantFormation>(f => { f.gos = pieces; f.pos = spots; });
         })),
-        ("NinjaStar + NinjastarActivated", "ninja-star", EnemyShotArt.StarSilver, -1.8f, 3.8f, 0f, EnemyShots.Star("star", Escort, 3, 0.7f)),
+        ("NinjaStar + NinjastarActivated", "ninja-star", EnemyShotArt.StarSilver, -1.8f, 3.8f, 0f, EnemyShots.Star("ninjaStar", Escort, 3, 0.7f)),
     };
 
     private static void Lay(SceneLayout scene)
