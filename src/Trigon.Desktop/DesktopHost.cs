@@ -15,9 +15,10 @@ public static class DesktopHost
 {
     private const string Title = "Trigon";
 
-    public static int Run(LaunchOptions options, DataDirectory files, GameLog log, SceneCatalog scenes)
+    public static int Run(LaunchOptions options, DataDirectory files, GameLog log, SceneCatalog scenes, InputScript? script = null)
     {
         var input = new DesktopInput();
+        var source = Program.InputFor(script, options.Record, input);
         using var audio = new DesktopAudio(log);
         var world = GameContent.CreateWorld(new WorldOptions
         {
@@ -25,7 +26,7 @@ public static class DesktopHost
             Files = files,
             Log = log,
             Scenes = scenes,
-            Input = input,
+            Input = source,
             AudioOutput = audio,
         });
         world.LoadScene(options.Scene);
@@ -58,7 +59,7 @@ public static class DesktopHost
                 new("maxFrameMs", loop.Stats.MaxMs),
                 new("startupMs", StartupMs(loop.FirstPresentUtc)),
             }));
-            return status;
+            return Math.Max(status, Program.SaveRecording(source, options.Record, log));
         }
         finally
         {

@@ -23,8 +23,10 @@ public static class Program
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Windowed: save the last frame as a PNG file." };
         var level = new Option<int?>("--level") { Description = "Level index to play: 0-7 campaign levels 1-8, 8 boss challenge, 9 endurance, 10 halo challenge." };
         var ship = new Option<string?>("--ship") { Description = "Ship for the run: triangle, vshape, sgray, vshapemod or sgraymod." };
+        var input = new Option<FileInfo?>("--input") { Description = "Play an input script (or a recording) instead of the keyboard, mouse and gamepad." };
+        var record = new Option<FileInfo?>("--record") { Description = "Write every change of the input to this file when the game ends, for --input." };
 
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -47,7 +49,9 @@ public static class Program
             parsed.GetValue(headless),
             parsed.GetValue(screenshot)?.FullName,
             parsed.GetValue(level),
-            parsed.GetValue(ship));
+            parsed.GetValue(ship),
+            parsed.GetValue(input)?.FullName,
+            parsed.GetValue(record)?.FullName);
         return Launch(options);
     }
 
@@ -85,15 +89,57 @@ public static class Program
             levelStruct.level = index;
         }
 
+        InputScript? script = null;
+        if (options.Input is { } inputPath)
+        {
+            try
+            {
+                script = InputScript.Load(inputPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"--input: {e.Message}");
+                return UsageError;
+            }
+        }
+
         var files = DataDirectory.FromEnvironment();
         using var log = new GameLog(TryLogPath(files), toConsole: true);
         if (options.Headless)
         {
-            var world = GameContent.CreateWorld(new WorldOptions { Seed = options.Seed, Files = files, Log = log, Scenes = scenes });
+            var source = InputFor(script, options.Record, new NoInput());
+            var world = GameContent.CreateWorld(new WorldOptions { Seed = options.Seed, Files = files, Log = log, Scenes = scenes, Input = source });
             Console.Out.WriteLine(HeadlessHost.Run(world, options.Scene, options.Frames ?? 600));
+            return SaveRecording(source, options.Record, log);
+        }
+        return DesktopHost.Run(options, files, log, scenes, script);
+    }
+
+    /// <summary>The input a run plays: a script if one was given, else the live one; recorded if asked.</summary>
+    internal static IInputSource InputFor(InputScript? script, string? recordPath, IInputSource live)
+    {
+        IInputSource source = script is null ? live : new ScriptedInput(script);
+        return recordPath is null ? source : new RecordingInput(source);
+    }
+
+    /// <summary>Writes the recording, if there is one; a failure is an error line and exit code 1.</summary>
+    internal static int SaveRecording(IInputSource source, string? path, GameLog log)
+    {
+        if (source is not RecordingInput recording || path is null)
+        {
             return 0;
         }
-        return DesktopHost.Run(options, files, log, scenes);
+        try
+        {
+            File.WriteAllText(path, recording.Text);
+            log.Info($"input recorded to {path} ({recording.Changes.Count} changes)");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the input recording could not be written to {path}: {e.Message}");
+            return 1;
+        }
     }
 
     private static string? TryLogPath(DataDirectory files)
@@ -112,4 +158,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null);

@@ -114,8 +114,12 @@ internal sealed unsafe class Renderer : IDisposable
         float w = atlas.Width, h = atlas.Height;
         for (var i = 0; i < regions.Length; i++)
         {
-            var r = regions[i];
-            var box = new Vector2((float)r.Width / r.InnerWidth, (float)r.Height / r.InnerHeight);
+            // Glow fades out well inside its margin: the quad leaves out the clear border (the
+            // same on every side, so the art stays centred), which saves a lot of blending.
+            var full = regions[i];
+            var t = ClearBorder(atlas.Image, full);
+            var r = new AtlasRegion(full.X + t, full.Y + t, full.Width - (2 * t), full.Height - (2 * t), full.Pad - t);
+            var box = new Vector2((float)r.Width / full.InnerWidth, (float)r.Height / full.InnerHeight);
             var world = i < list.Count ? list[i].WorldSize : Vector2.One;
             arts[i] = new ArtQuad
             {
@@ -133,6 +137,37 @@ internal sealed unsafe class Renderer : IDisposable
         var white = atlas.White;
         whiteUv = new Vector2((white.X + (white.Width / 2f)) / w, (white.Y + (white.Height / 2f)) / h);
         mapped = atlas;
+    }
+
+    /// <summary>
+    /// How many pixels on every side of a region hold nothing visible (alpha of 2 or less), up to
+    /// its glow margin, keeping one pixel for the bilinear fringe.
+    /// </summary>
+    private static int ClearBorder(RgbaImage image, AtlasRegion r)
+    {
+        var px = image.Pixels;
+        var stride = image.Width * 4;
+        var limit = Math.Max(0, r.Pad - 1);
+        for (var t = 0; t < limit; t++)
+        {
+            // Ring t: the rows y0+t and y1-1-t and the columns x0+t and x1-1-t.
+            int x0 = r.X + t, x1 = r.X + r.Width - 1 - t, y0 = r.Y + t, y1 = r.Y + r.Height - 1 - t;
+            for (var x = x0; x <= x1; x++)
+            {
+                if (px[(y0 * stride) + (x * 4) + 3] > 2 || px[(y1 * stride) + (x * 4) + 3] > 2)
+                {
+                    return Math.Max(0, t - 1);
+                }
+            }
+            for (var y = y0; y <= y1; y++)
+            {
+                if (px[(y * stride) + (x0 * 4) + 3] > 2 || px[(y * stride) + (x1 * 4) + 3] > 2)
+                {
+                    return Math.Max(0, t - 1);
+                }
+            }
+        }
+        return Math.Max(0, limit - 1);
     }
 
     /// <summary>Draws the world (and an optional pause overlay) into the logical screen texture.</summary>

@@ -4,15 +4,16 @@ using Trigon.Platform;
 namespace Trigon.Content;
 
 /// <summary>
-/// A drawing load test: 3,000 bullets streaming up the screen and 1,000 glowing shapes bouncing
-/// around it, each with a collider, all moving every physics step.
+/// A drawing load test: 2,000 bullets streaming up the screen and 1,000 glowing shapes bouncing
+/// around it, each with a collider, all moving every physics step. Seen through the gameplay
+/// camera, so the sprites have their in-play size.
 /// </summary>
 public static class StressScene
 {
-    public const int Bullets = 3000;
+    public const int Bullets = 2000;
     public const int Shapes = 1000;
 
-    public static readonly Scene Scene = new("stress", Lay);
+    public static readonly Scene Scene = new("stress", Lay) { Camera = GameplayScene.View };
 
     private static readonly string[] ShapeArt = { "orb", "diamond", "triangle-mark", "spark" };
 
@@ -21,8 +22,8 @@ public static class StressScene
         var rng = new GameRandom(11);
         for (var i = 0; i < Bullets; i++)
         {
-            var x = rng.Range(-4.7f, 4.7f);
-            var y = rng.Range(-6.5f, 6.5f);
+            var x = rng.Range(-5.9f, 5.9f);
+            var y = rng.Range(-8.3f, 8.3f);
             var speed = rng.Range(4f, 9f);
             scene.Add("sbullet", o => o
                 .Tagged("pbullet")
@@ -33,8 +34,8 @@ public static class StressScene
         }
         for (var i = 0; i < Shapes; i++)
         {
-            var x = rng.Range(-4.5f, 4.5f);
-            var y = rng.Range(-6.2f, 6.2f);
+            var x = rng.Range(-5.7f, 5.7f);
+            var y = rng.Range(-7.8f, 7.8f);
             var v = new Vector2(rng.Range(-2f, 2f), rng.Range(-2f, 2f));
             var art = ShapeArt[i % ShapeArt.Length];
             var scale = rng.Range(0.5f, 1.1f);
@@ -58,9 +59,9 @@ public sealed class StreamUp : Component
     {
         var p = Object.LocalPosition;
         p.Y += Speed * GameClock.StepLength;
-        if (p.Y > 6.8f)
+        if (p.Y > 8.4f)
         {
-            p.Y -= 13.6f;
+            p.Y -= 16.8f;
         }
         Object.LocalPosition = p;
     }
@@ -77,11 +78,11 @@ public sealed class Bounce : Component
         var p = Object.LocalPosition;
         p.X += Velocity.X * GameClock.StepLength;
         p.Y += Velocity.Y * GameClock.StepLength;
-        if (p.X is > 4.6f or < -4.6f)
+        if (p.X is > 5.8f or < -5.8f)
         {
             Velocity.X = -Velocity.X;
         }
-        if (p.Y is > 6.2f or < -6.2f)
+        if (p.Y is > 7.8f or < -7.8f)
         {
             Velocity.Y = -Velocity.Y;
         }

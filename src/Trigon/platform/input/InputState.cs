@@ -57,6 +57,11 @@ public sealed class InputState
         buttons.Add((name, held));
     }
 
+    /// <summary>How many named buttons have been set so far (held or not).</summary>
+    public int ButtonCount => buttons.Count;
+
+    public string ButtonName(int index) => buttons[index].Name;
+
     public void ReleaseAll()
     {
         for (var i = 0; i < buttons.Count; i++)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Trigon.Platform;
 
 /// <summary>
@@ -6,21 +8,30 @@ namespace Trigon.Platform;
 /// tested only within a cell, each pair once (in the cell holding the corner where their bounds
 /// start to overlap). The set of overlapping pairs is compared with the previous step's to find
 /// the contacts that begin. Pairs where neither object has a contact handler are skipped.
+/// <para>
+/// Colliders are kept in the order they were attached (a removal leaves a hole that the end of
+/// the frame closes), so a step walks them in roughly the order they sit in memory. The bucket
+/// table grows with the number of colliders, so crowded scenes do not share buckets between
+/// cells. A step's shapes hold no references, only what the pair tests need.
+/// </para>
 /// </summary>
 internal sealed class ContactSystem
 {
-    private const int BucketCount = 4096;
+    private const int MinBuckets = 256;
     private const int MaxCellsPerAxis = 64;
 
     private readonly World world;
-    private readonly List<Collider> colliders = new();
-    private readonly int[] bucketStart = new int[BucketCount + 1];
-    private readonly int[] bucketFill = new int[BucketCount];
-    private HashSet<long> previous = new();
-    private HashSet<long> current = new();
+    private readonly List<Collider?> colliders = new();
+    private int holes;
+    private PairSet previous = new();
+    private PairSet current = new();
     private readonly List<(Collider A, Collider B)> begins = new();
 
+    private int[] bucketStart = new int[MinBuckets + 1];
+    private int[] bucketFill = new int[MinBuckets];
+    private int bucketShift = 32 - 8;
     private Shape[] shapes = new Shape[256];
+    private Box[] boxes = new Box[16];
     private Entry[] entries = new Entry[1024];
 
     public ContactSystem(World world) => this.world = world;
@@ -28,7 +39,7 @@ internal sealed class ContactSystem
     /// <summary>Side of a grid cell in world units.</summary>
     public float CellSize { get; set; } = 1f;
 
-    public int Count => colliders.Count;
+    public int Count => colliders.Count - holes;
 
     /// <summary>Pairs tested by shape in the last step (for benchmarks).</summary>
     public int LastPairTests { get; private set; }
@@ -49,13 +60,8 @@ internal sealed class ContactSystem
         {
             return;
         }
-        var last = colliders.Count - 1;
-        if (slot != last)
-        {
-            colliders[slot] = colliders[last];
-            colliders[slot].Slot = slot;
-        }
-        colliders.RemoveAt(last);
+        colliders[slot] = null;
+        holes++;
         c.Slot = -1;
     }
 
@@ -65,37 +71,77 @@ internal sealed class ContactSystem
         {
             return;
         }
-        foreach (var c in o.Components)
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (c is Collider col)
+            if (comps[i] is Collider col)
             {
                 col.JustEnabled = true;
             }
         }
     }
 
+    /// <summary>Closes the holes removals left, keeping attach order (end of the frame).</summary>
     public void Compact()
     {
+        if (holes == 0)
+        {
+            return;
+        }
+        var write = 0;
+        for (var read = 0; read < colliders.Count; read++)
+        {
+            var c = colliders[read];
+            if (c is null)
+            {
+                continue;
+            }
+            colliders[write] = c;
+            c.Slot = write;
+            write++;
+        }
+        colliders.RemoveRange(write, colliders.Count - write);
+        holes = 0;
     }
 
+    /// <summary>One live collider in this step.</summary>
     private struct Shape
     {
-        public Collider Collider;
-        public float X, Y;          // centre
-        public float MinX, MinY, MaxX, MaxY;
-        public float Radius;        // circles
-        public float Hx, Hy, Cos, Sin; // boxes
-        public bool IsBox;
+        public float X, Y;             // centre
+        public float Ex, Ey;           // half extents of the bounds (a circle's are its radius)
+        public int Cx0, Cy0, Cx1, Cy1; // cells covered
+        public int Slot;               // in the collider list
+        public int Id;                 // the collider's id
+        public int Owner;              // the object's world slot
+        public int Box;                // index into the step's boxes, or -1 for a circle
         public bool Handlers;
         public bool Fresh;
-        public SceneObject Object;
     }
 
+    private struct Box
+    {
+        public float Hx, Hy, Cos, Sin;
+    }
+
+    /// <summary>
+    /// A shape in one cell it covers, with what the first tests of a pair need, so the pair loop
+    /// reads the bucket in order and goes to the shape only for pairs whose bounds touch.
+    /// </summary>
     private struct Entry
     {
+        public float X, Y, Ex, Ey;
+        public long Cell;
         public int Shape;
-        public int Cx, Cy;
+        public int Flags;
     }
+
+    // Entry flags. A pair is counted in the cell where the overlap of its bounds starts: the
+    // larger of the two first columns and the larger of the two first rows. Every cell of a shape
+    // is at or past its first, so that is this cell when it is the first column (row) of either.
+    private const int HasHandlers = 1;
+    private const int IsBox = 2;
+    private const int FirstColumn = 4;
+    private const int FirstRow = 8;
 
     public void Detect()
     {
@@ -104,34 +150,47 @@ internal sealed class ContactSystem
         {
             shapes = new Shape[Math.Max(n, shapes.Length * 2)];
         }
+        SizeBuckets(n - holes);
 
         // Shapes and cell counts.
-        var cs = CellSize;
-        var inv = 1f / cs;
+        var inv = 1f / CellSize;
         var live = 0;
+        var boxCount = 0;
         var total = 0;
-        Array.Clear(bucketFill);
+        var fill = bucketFill;
+        var shift = bucketShift;
+        Array.Clear(fill);
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
-            if (!c.IsLive)
+            if (c is null || !c.IsLive)
             {
                 continue;
             }
             ref var s = ref shapes[live];
-            Describe(c, ref s);
-            var cx0 = Cell(s.MinX * inv);
-            var cx1 = Math.Min(Cell(s.MaxX * inv), cx0 + MaxCellsPerAxis - 1);
-            var cy0 = Cell(s.MinY * inv);
-            var cy1 = Math.Min(Cell(s.MaxY * inv), cy0 + MaxCellsPerAxis - 1);
+            s.Slot = i;
+            if (!Describe(c, ref s, boxCount))
+            {
+                ref var box = ref NextBox(boxCount);
+                DescribeBox((BoxCollider)c, ref s, ref box);
+                boxCount++;
+            }
+            var cx0 = Cell((s.X - s.Ex) * inv);
+            var cx1 = Math.Min(Cell((s.X + s.Ex) * inv), cx0 + MaxCellsPerAxis - 1);
+            var cy0 = Cell((s.Y - s.Ey) * inv);
+            var cy1 = Math.Min(Cell((s.Y + s.Ey) * inv), cy0 + MaxCellsPerAxis - 1);
+            s.Cx0 = cx0;
+            s.Cx1 = cx1;
+            s.Cy0 = cy0;
+            s.Cy1 = cy1;
             for (var cy = cy0; cy <= cy1; cy++)
             {
                 for (var cx = cx0; cx <= cx1; cx++)
                 {
-                    bucketFill[Bucket(cx, cy)]++;
-                    total++;
+                    fill[Bucket(cx, cy, shift)]++;
                 }
             }
+            total += (cx1 - cx0 + 1) * (cy1 - cy0 + 1);
             live++;
         }
 
@@ -139,92 +198,40 @@ internal sealed class ContactSystem
         {
             entries = new Entry[Math.Max(total, entries.Length * 2)];
         }
+        var start = bucketStart;
+        var buckets = fill.Length;
         var run = 0;
-        for (var b = 0; b < BucketCount; b++)
+        for (var b = 0; b < buckets; b++)
         {
-            bucketStart[b] = run;
-            run += bucketFill[b];
-            bucketFill[b] = bucketStart[b];
+            start[b] = run;
+            run += fill[b];
+            fill[b] = start[b];
         }
-        bucketStart[BucketCount] = run;
+        start[buckets] = run;
 
         for (var i = 0; i < live; i++)
         {
             ref var s = ref shapes[i];
-            var cx0 = Cell(s.MinX * inv);
-            var cx1 = Math.Min(Cell(s.MaxX * inv), cx0 + MaxCellsPerAxis - 1);
-            var cy0 = Cell(s.MinY * inv);
-            var cy1 = Math.Min(Cell(s.MaxY * inv), cy0 + MaxCellsPerAxis - 1);
-            for (var cy = cy0; cy <= cy1; cy++)
+            var flags = (s.Handlers ? HasHandlers : 0) | (s.Box >= 0 ? IsBox : 0);
+            for (var cy = s.Cy0; cy <= s.Cy1; cy++)
             {
-                for (var cx = cx0; cx <= cx1; cx++)
+                var rowFlags = flags | (cy == s.Cy0 ? FirstRow : 0);
+                for (var cx = s.Cx0; cx <= s.Cx1; cx++)
                 {
-                    ref var e = ref entries[bucketFill[Bucket(cx, cy)]++];
+                    ref var e = ref entries[fill[Bucket(cx, cy, shift)]++];
+                    e.X = s.X;
+                    e.Y = s.Y;
+                    e.Ex = s.Ex;
+                    e.Ey = s.Ey;
+                    e.Cell = CellKey(cx, cy);
                     e.Shape = i;
-                    e.Cx = cx;
-                    e.Cy = cy;
+                    e.Flags = rowFlags | (cx == s.Cx0 ? FirstColumn : 0);
                 }
             }
         }
 
-        // Pairs within each cell.
-        current.Clear();
-        begins.Clear();
-        var tests = 0;
-        for (var b = 0; b < BucketCount; b++)
-        {
-            var start = bucketStart[b];
-            var end = bucketStart[b + 1];
-            for (var i = start; i < end - 1; i++)
-            {
-                ref var ei = ref entries[i];
-                ref var si = ref shapes[ei.Shape];
-                for (var j = i + 1; j < end; j++)
-                {
-                    ref var ej = ref entries[j];
-                    if (ej.Cx != ei.Cx || ej.Cy != ei.Cy)
-                    {
-                        continue;
-                    }
-                    ref var sj = ref shapes[ej.Shape];
-                    if (!(si.Handlers || sj.Handlers) || ReferenceEquals(si.Object, sj.Object))
-                    {
-                        continue;
-                    }
-                    if (si.MaxX < sj.MinX || sj.MaxX < si.MinX || si.MaxY < sj.MinY || sj.MaxY < si.MinY)
-                    {
-                        continue;
-                    }
-                    // Count the pair only in the cell that holds the start of the overlap.
-                    if (Cell(MathF.Max(si.MinX, sj.MinX) * inv) != ei.Cx || Cell(MathF.Max(si.MinY, sj.MinY) * inv) != ei.Cy)
-                    {
-                        continue;
-                    }
-                    tests++;
-                    if (!Overlap(ref si, ref sj))
-                    {
-                        continue;
-                    }
-                    var a = si.Collider;
-                    var bb = sj.Collider;
-                    var key = a.Id < bb.Id ? ((long)a.Id << 32) | (uint)bb.Id : ((long)bb.Id << 32) | (uint)a.Id;
-                    current.Add(key);
-                    if (si.Fresh || sj.Fresh || !previous.Contains(key))
-                    {
-                        begins.Add(a.Id < bb.Id ? (a, bb) : (bb, a));
-                    }
-                }
-            }
-        }
-        LastPairTests = tests;
-        LastOverlaps = current.Count;
+        FindPairs(buckets);
 
-        for (var i = 0; i < live; i++)
-        {
-            shapes[i].Collider.JustEnabled = false;
-            shapes[i].Collider = null!;
-            shapes[i].Object = null!;
-        }
         (previous, current) = (current, previous);
 
         // Deliver: both sides, each with the other.
@@ -235,6 +242,90 @@ internal sealed class ContactSystem
             Deliver(b, a);
         }
         begins.Clear();
+    }
+
+    /// <summary>Pairs within each cell: the overlapping ones go into the current set, the new ones into the begins.</summary>
+    private void FindPairs(int buckets)
+    {
+        current.Clear();
+        begins.Clear();
+        var tests = 0;
+        var start = bucketStart;
+        var list = entries;
+        for (var b = 0; b < buckets; b++)
+        {
+            var end = start[b + 1];
+            for (var i = start[b]; i < end - 1; i++)
+            {
+                ref var ei = ref list[i];
+                for (var j = i + 1; j < end; j++)
+                {
+                    ref var ej = ref list[j];
+                    if (ej.Cell != ei.Cell)
+                    {
+                        continue; // another cell in the same bucket
+                    }
+                    var flags = ei.Flags | ej.Flags;
+                    if ((flags & HasHandlers) == 0)
+                    {
+                        continue;
+                    }
+                    if (ei.X + ei.Ex < ej.X - ej.Ex || ej.X + ej.Ex < ei.X - ei.Ex
+                        || ei.Y + ei.Ey < ej.Y - ej.Ey || ej.Y + ej.Ey < ei.Y - ei.Ey)
+                    {
+                        continue;
+                    }
+                    if ((flags & (FirstColumn | FirstRow)) != (FirstColumn | FirstRow))
+                    {
+                        continue;
+                    }
+                    ref var si = ref shapes[ei.Shape];
+                    ref var sj = ref shapes[ej.Shape];
+                    if (si.Owner == sj.Owner)
+                    {
+                        continue;
+                    }
+                    tests++;
+                    if ((flags & IsBox) == 0 ? !CircleCircle(ref ei, ref ej) : !Overlap(ref si, ref sj))
+                    {
+                        continue;
+                    }
+                    var low = si.Id < sj.Id;
+                    var key = low ? ((long)si.Id << 32) | (uint)sj.Id : ((long)sj.Id << 32) | (uint)si.Id;
+                    current.Add(key);
+                    if (si.Fresh || sj.Fresh || !previous.Contains(key))
+                    {
+                        var a = colliders[si.Slot]!;
+                        var bb = colliders[sj.Slot]!;
+                        begins.Add(low ? (a, bb) : (bb, a));
+                    }
+                }
+            }
+        }
+        LastPairTests = tests;
+        LastOverlaps = current.Count;
+    }
+
+    /// <summary>At least two buckets an expected entry, a power of two, so crowded cells rarely share one.</summary>
+    private void SizeBuckets(int colliderCount)
+    {
+        var wanted = Math.Max(MinBuckets, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, colliderCount * 2)));
+        if (wanted <= bucketFill.Length)
+        {
+            return;
+        }
+        bucketFill = new int[wanted];
+        bucketStart = new int[wanted + 1];
+        bucketShift = 32 - BitOperations.Log2((uint)wanted);
+    }
+
+    private ref Box NextBox(int index)
+    {
+        if (boxes.Length <= index)
+        {
+            Array.Resize(ref boxes, boxes.Length * 2);
+        }
+        return ref boxes[index];
     }
 
     private static void Deliver(Collider self, Collider other)
@@ -255,93 +346,117 @@ internal sealed class ContactSystem
         }
     }
 
-    private static void Describe(Collider c, ref Shape s)
+    /// <summary>
+    /// Fills the shape of a circle collider (and what every shape has); returns false for a box,
+    /// whose extent <see cref="DescribeBox"/> then fills in. A root object's world transform is
+    /// its local one, read directly.
+    /// </summary>
+    private static bool Describe(Collider c, ref Shape s, int boxIndex)
     {
         var o = c.Object;
-        var center = c.WorldCenter;
-        var scale = o.LossyScale;
-        s.Collider = c;
-        s.Object = o;
-        s.X = center.X;
-        s.Y = center.Y;
-        s.Handlers = o.HasContactHandlers;
-        s.Fresh = c.JustEnabled;
-        if (c is CircleCollider circle)
+        Vector3 position;
+        Vector3 scale;
+        if (o.Parent is null)
         {
-            var r = circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-            s.IsBox = false;
-            s.Radius = r;
-            s.MinX = s.X - r;
-            s.MaxX = s.X + r;
-            s.MinY = s.Y - r;
-            s.MaxY = s.Y + r;
+            position = o.LocalPosition;
+            scale = o.LocalScale;
         }
         else
         {
-            var box = (BoxCollider)c;
-            var hx = box.Size.X * 0.5f * MathF.Abs(scale.X);
-            var hy = box.Size.Y * 0.5f * MathF.Abs(scale.Y);
-            var angle = o.Rotation;
-            float sin = 0, cos = 1;
-            if (angle != 0)
-            {
-                (sin, cos) = MathF.SinCos(angle * (MathF.PI / 180f));
-            }
-            s.IsBox = true;
-            s.Hx = hx;
-            s.Hy = hy;
-            s.Cos = cos;
-            s.Sin = sin;
-            var ex = (MathF.Abs(cos) * hx) + (MathF.Abs(sin) * hy);
-            var ey = (MathF.Abs(sin) * hx) + (MathF.Abs(cos) * hy);
-            s.MinX = s.X - ex;
-            s.MaxX = s.X + ex;
-            s.MinY = s.Y - ey;
-            s.MaxY = s.Y + ey;
+            position = o.Position;
+            scale = o.LossyScale;
         }
+        var x = position.X;
+        var y = position.Y;
+        var offset = c.Offset;
+        if (offset != Vector2.Zero)
+        {
+            var turned = SceneObject.RotateZ(new Vector3(offset.X * scale.X, offset.Y * scale.Y, 0), o.Rotation);
+            x += turned.X;
+            y += turned.Y;
+        }
+        s.X = x;
+        s.Y = y;
+        s.Id = c.Id;
+        s.Owner = o.WorldSlot;
+        s.Handlers = o.HasContactHandlers;
+        s.Fresh = c.JustEnabled;
+        c.JustEnabled = false; // read once per step; nothing runs before the pairs are found
+        if (c is CircleCollider circle)
+        {
+            var r = circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            s.Box = -1;
+            s.Ex = r;
+            s.Ey = r;
+            return true;
+        }
+        s.Box = boxIndex;
+        return false;
     }
 
-    private static bool Overlap(ref Shape a, ref Shape b)
+    private static void DescribeBox(BoxCollider c, ref Shape s, ref Box box)
     {
-        if (!a.IsBox && !b.IsBox)
+        var o = c.Object;
+        var scale = o.LossyScale;
+        var hx = c.Size.X * 0.5f * MathF.Abs(scale.X);
+        var hy = c.Size.Y * 0.5f * MathF.Abs(scale.Y);
+        var angle = o.Rotation;
+        float sin = 0, cos = 1;
+        if (angle != 0)
         {
-            var dx = a.X - b.X;
-            var dy = a.Y - b.Y;
-            var r = a.Radius + b.Radius;
-            return (dx * dx) + (dy * dy) < r * r;
+            (sin, cos) = MathF.SinCos(angle * (MathF.PI / 180f));
         }
-        if (a.IsBox && b.IsBox)
-        {
-            return BoxBox(ref a, ref b);
-        }
-        return a.IsBox ? CircleBox(ref b, ref a) : CircleBox(ref a, ref b);
+        box.Hx = hx;
+        box.Hy = hy;
+        box.Cos = cos;
+        box.Sin = sin;
+        var ex = (MathF.Abs(cos) * hx) + (MathF.Abs(sin) * hy);
+        var ey = (MathF.Abs(sin) * hx) + (MathF.Abs(cos) * hy);
+        s.Ex = ex;
+        s.Ey = ey;
     }
 
-    private static bool CircleBox(ref Shape circle, ref Shape box)
+    private static bool CircleCircle(ref Entry a, ref Entry b)
     {
-        var dx = circle.X - box.X;
-        var dy = circle.Y - box.Y;
+        var dx = a.X - b.X;
+        var dy = a.Y - b.Y;
+        var r = a.Ex + b.Ex;
+        return (dx * dx) + (dy * dy) < r * r;
+    }
+
+    /// <summary>Pairs with a box in them.</summary>
+    private bool Overlap(ref Shape a, ref Shape b)
+    {
+        if (a.Box >= 0 && b.Box >= 0)
+        {
+            return BoxBox(ref a, ref boxes[a.Box], ref b, ref boxes[b.Box]);
+        }
+        return a.Box >= 0 ? CircleBox(ref b, ref a, ref boxes[a.Box]) : CircleBox(ref a, ref b, ref boxes[b.Box]);
+    }
+
+    private static bool CircleBox(ref Shape circle, ref Shape at, ref Box box)
+    {
+        var dx = circle.X - at.X;
+        var dy = circle.Y - at.Y;
         // Into the box's own frame.
         var lx = (dx * box.Cos) + (dy * box.Sin);
         var ly = (-dx * box.Sin) + (dy * box.Cos);
         var qx = Math.Clamp(lx, -box.Hx, box.Hx) - lx;
         var qy = Math.Clamp(ly, -box.Hy, box.Hy) - ly;
-        return (qx * qx) + (qy * qy) < circle.Radius * circle.Radius;
+        return (qx * qx) + (qy * qy) < circle.Ex * circle.Ex;
     }
 
-    private static bool BoxBox(ref Shape a, ref Shape b)
+    private static bool BoxBox(ref Shape sa, ref Box a, ref Shape sb, ref Box b)
     {
-        var dx = b.X - a.X;
-        var dy = b.Y - a.Y;
-        return Separated(a.Cos, a.Sin, ref a, ref b, dx, dy)
+        var dx = sb.X - sa.X;
+        var dy = sb.Y - sa.Y;
+        return !(Separated(a.Cos, a.Sin, ref a, ref b, dx, dy)
             || Separated(-a.Sin, a.Cos, ref a, ref b, dx, dy)
             || Separated(b.Cos, b.Sin, ref a, ref b, dx, dy)
-            || Separated(-b.Sin, b.Cos, ref a, ref b, dx, dy)
-            ? false
-            : true;
+            || Separated(-b.Sin, b.Cos, ref a, ref b, dx, dy));
     }
 
-    private static bool Separated(float ax, float ay, ref Shape a, ref Shape b, float dx, float dy)
+    private static bool Separated(float ax, float ay, ref Box a, ref Box b, float dx, float dy)
     {
         var dist = MathF.Abs((dx * ax) + (dy * ay));
         var ra = Project(ref a, ax, ay);
@@ -349,10 +464,96 @@ internal sealed class ContactSystem
         return dist >= ra + rb;
     }
 
-    private static float Project(ref Shape s, float ax, float ay) =>
+    private static float Project(ref Box s, float ax, float ay) =>
         (s.Hx * MathF.Abs((s.Cos * ax) + (s.Sin * ay))) + (s.Hy * MathF.Abs((-s.Sin * ax) + (s.Cos * ay)));
 
     private static int Cell(float v) => (int)MathF.Floor(v);
 
-    private static int Bucket(int cx, int cy) => (int)(((uint)(cx * 73856093) ^ (uint)(cy * 19349663)) & (BucketCount - 1));
+    private static long CellKey(int cx, int cy) => ((long)cx << 32) | (uint)cy;
+
+    /// <summary>A cell's bucket: the cell coordinates mixed, then the top bits of a Fibonacci hash.</summary>
+    private static int Bucket(int cx, int cy, int shift) =>
+        (int)(((((uint)cx * 0x9E3779B1u) ^ ((uint)cy * 0x85EBCA77u)) * 0xC2B2AE3Du) >> shift);
+
+    /// <summary>
+    /// The set of overlapping pairs of one step: open addressing over pair keys (two collider ids,
+    /// never 0), grown while warming up and then reused; clearing costs the table, not the pairs.
+    /// </summary>
+    private sealed class PairSet
+    {
+        private long[] keys = new long[64];
+        private int shift = 64 - 6;
+
+        public int Count { get; private set; }
+
+        public void Clear()
+        {
+            if (Count > 0)
+            {
+                Array.Clear(keys);
+                Count = 0;
+            }
+        }
+
+        public void Add(long key)
+        {
+            if ((Count + 1) * 2 > keys.Length)
+            {
+                Grow();
+            }
+            var mask = keys.Length - 1;
+            var i = Slot(key);
+            while (true)
+            {
+                var k = keys[i];
+                if (k == 0)
+                {
+                    keys[i] = key;
+                    Count++;
+                    return;
+                }
+                if (k == key)
+                {
+                    return;
+                }
+                i = (i + 1) & mask;
+            }
+        }
+
+        public bool Contains(long key)
+        {
+            var mask = keys.Length - 1;
+            var i = Slot(key);
+            while (true)
+            {
+                var k = keys[i];
+                if (k == key)
+                {
+                    return true;
+                }
+                if (k == 0)
+                {
+                    return false;
+                }
+                i = (i + 1) & mask;
+            }
+        }
+
+        private int Slot(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> shift);
+
+        private void Grow()
+        {
+            var old = keys;
+            keys = new long[old.Length * 2];
+            shift--;
+            Count = 0;
+            foreach (var k in old)
+            {
+                if (k != 0)
+                {
+                    Add(k);
+                }
+            }
+        }
+    }
 }

@@ -1,0 +1,359 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Trigon.Platform;
+
+/// <summary>One change of the input at the start of a frame.</summary>
+public readonly record struct InputChange(long Frame, InputChangeKind Kind, string? Name = null, Vector2 Position = default);
+
+public enum InputChangeKind
+{
+    /// <summary>A named button ("mleft", "mright", ...) is held from this frame.</summary>
+    Hold,
+
+    /// <summary>A named button is let go.</summary>
+    Release,
+
+    /// <summary>The first touch is down at (or has moved to) a screen point.</summary>
+    Touch,
+
+    /// <summary>No touch any more.</summary>
+    Lift,
+
+    /// <summary>The pointer is over a screen point (hover).</summary>
+    Pointer,
+
+    /// <summary>The pointer has left the screen.</summary>
+    PointerGone,
+
+    /// <summary>The on-screen button with this object name is pressed (as a key or pad button does).</summary>
+    Press,
+
+    /// <summary>The on-screen button with this object name is let go.</summary>
+    Unpress,
+
+    /// <summary>A pointer press at a screen point, for the buttons there.</summary>
+    Down,
+
+    /// <summary>A pointer release at a screen point.</summary>
+    Up,
+}
+
+/// <summary>
+/// A script of input: what changes at the start of which frame. The text form has one change a
+/// line; a frame is either absolute ("120 hold mleft") or counted from the line before
+/// ("+30 release mleft"). Screen points are logical pixels (720 x 960, origin top left).
+/// <code>
+/// # comments and blank lines are skipped
+/// 60 click 360 860        # pointer down in frame 60, up in frame 61
+/// +60 hold mright         # held from frame 120
+/// +30 release mright
+/// +1 tap bomb             # press the "bomb" button, let it go a frame later
+/// +0 touch 200 700        # touch down (or move) ...
+/// +20 lift                # ... and lift
+/// </code>
+/// The words are: hold/release NAME, touch X Y, lift, pointer X Y, pointer none, press/unpress
+/// NAME, down/up X Y, and the shorthands click X Y (down, then up a frame later) and tap NAME
+/// (press, then unpress a frame later). Recordings are written in the same form, absolute frames.
+/// </summary>
+public sealed class InputScript
+{
+    public const string Header = "# trigon input v1";
+
+    private InputScript(List<InputChange> changes) => Changes = changes;
+
+    /// <summary>The changes, in frame order (stable for changes of the same frame).</summary>
+    public IReadOnlyList<InputChange> Changes { get; }
+
+    /// <summary>Reads a script; a line that makes no sense is an error naming the line.</summary>
+    public static InputScript Parse(string text, string source = "input")
+    {
+        var changes = new List<InputChange>();
+        long frame = 0;
+        var lineNumber = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var hash = raw.IndexOf('#');
+            var line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string Where() => $"{source}:{lineNumber}";
+            if (words.Length < 2)
+            {
+                throw new FormatException($"{Where()}: expected a frame and a change, got \"{line}\"");
+            }
+            var at = words[0];
+            var relative = at.StartsWith('+');
+            if (!long.TryParse(relative ? at[1..] : at, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            {
+                throw new FormatException($"{Where()}: \"{at}\" is not a frame number (use 120 or +30)");
+            }
+            var next = relative ? frame + n : n;
+            if (next < frame)
+            {
+                throw new FormatException($"{Where()}: frame {next} comes before frame {frame} of the line above");
+            }
+            frame = next;
+
+            var word = words[1].ToLowerInvariant();
+            var args = words.AsSpan(2);
+            switch (word)
+            {
+                case "hold" or "release" or "press" or "unpress" or "tap":
+                    {
+                        var name = One(args, word, Where);
+                        if (word == "tap")
+                        {
+                            changes.Add(new(frame, InputChangeKind.Press, name));
+                            changes.Add(new(frame + 1, InputChangeKind.Unpress, name));
+                        }
+                        else
+                        {
+                            var kind = word switch
+                            {
+                                "hold" => InputChangeKind.Hold,
+                                "release" => InputChangeKind.Release,
+                                "press" => InputChangeKind.Press,
+                                _ => InputChangeKind.Unpress,
+                            };
+                            changes.Add(new(frame, kind, name));
+                        }
+                        break;
+                    }
+                case "touch" or "down" or "up" or "click":
+                    {
+                        var p = Point(args, word, Where);
+                        switch (word)
+                        {
+                            case "touch":
+                                changes.Add(new(frame, InputChangeKind.Touch, null, p));
+                                break;
+                            case "down":
+                                changes.Add(new(frame, InputChangeKind.Down, null, p));
+                                break;
+                            case "up":
+                                changes.Add(new(frame, InputChangeKind.Up, null, p));
+                                break;
+                            default:
+                                changes.Add(new(frame, InputChangeKind.Down, null, p));
+                                changes.Add(new(frame + 1, InputChangeKind.Up, null, p));
+                                break;
+                        }
+                        break;
+                    }
+                case "pointer":
+                    if (args.Length == 1 && args[0] == "none")
+                    {
+                        changes.Add(new(frame, InputChangeKind.PointerGone));
+                    }
+                    else
+                    {
+                        changes.Add(new(frame, InputChangeKind.Pointer, null, Point(args, word, Where)));
+                    }
+                    break;
+                case "lift":
+                    if (args.Length != 0)
+                    {
+                        throw new FormatException($"{Where()}: \"lift\" takes nothing after it");
+                    }
+                    changes.Add(new(frame, InputChangeKind.Lift));
+                    break;
+                default:
+                    throw new FormatException($"{Where()}: unknown change \"{words[1]}\" (hold, release, touch, lift, pointer, press, unpress, tap, down, up, click)");
+            }
+        }
+        // Shorthands put a change one frame on; keep everything in frame order.
+        var ordered = changes.Select((c, i) => (c, i)).OrderBy(x => x.c.Frame).ThenBy(x => x.i).Select(x => x.c).ToList();
+        return new InputScript(ordered);
+    }
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+
+    /// <summary>The text form of changes (absolute frames), which <see cref="Parse"/> reads back.</summary>
+    public static string Format(IEnumerable<InputChange> changes)
+    {
+        var text = new StringBuilder();
+        text.Append(Header).Append('\n');
+        foreach (var c in changes)
+        {
+            text.Append(c.Frame.ToString(CultureInfo.InvariantCulture)).Append(' ');
+            switch (c.Kind)
+            {
+                case InputChangeKind.Hold: text.Append("hold ").Append(c.Name); break;
+                case InputChangeKind.Release: text.Append("release ").Append(c.Name); break;
+                case InputChangeKind.Press: text.Append("press ").Append(c.Name); break;
+                case InputChangeKind.Unpress: text.Append("unpress ").Append(c.Name); break;
+                case InputChangeKind.Touch: text.Append("touch ").Append(Xy(c.Position)); break;
+                case InputChangeKind.Lift: text.Append("lift"); break;
+                case InputChangeKind.Pointer: text.Append("pointer ").Append(Xy(c.Position)); break;
+                case InputChangeKind.PointerGone: text.Append("pointer none"); break;
+                case InputChangeKind.Down: text.Append("down ").Append(Xy(c.Position)); break;
+                case InputChangeKind.Up: text.Append("up ").Append(Xy(c.Position)); break;
+            }
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
+    private static string Xy(Vector2 p) =>
+        string.Create(CultureInfo.InvariantCulture, $"{p.X:R} {p.Y:R}");
+
+    private static string One(ReadOnlySpan<string> args, string word, Func<string> where)
+    {
+        if (args.Length != 1)
+        {
+            throw new FormatException($"{where()}: \"{word}\" takes one button name");
+        }
+        return args[0];
+    }
+
+    private static Vector2 Point(ReadOnlySpan<string> args, string word, Func<string> where)
+    {
+        if (args.Length != 2
+            || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || !float.IsFinite(x) || !float.IsFinite(y))
+        {
+            throw new FormatException($"{where()}: \"{word}\" takes a screen point: X Y");
+        }
+        return new Vector2(x, y);
+    }
+}
+
+/// <summary>
+/// Plays a script back as the game's input: each frame applies the changes of that frame to
+/// what was held before, so the game sees the same input state as when it was recorded.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly IReadOnlyList<InputChange> changes;
+    private int next;
+
+    public ScriptedInput(InputScript script) => changes = script.Changes;
+
+    /// <summary>True once every change has been applied.</summary>
+    public bool Finished => next >= changes.Count;
+
+    public void Sample(InputState state, World world)
+    {
+        var frame = world.Time.Frame;
+        while (next < changes.Count && changes[next].Frame <= frame)
+        {
+            Apply(state, changes[next]);
+            next++;
+        }
+    }
+
+    private static void Apply(InputState state, in InputChange c)
+    {
+        switch (c.Kind)
+        {
+            case InputChangeKind.Hold: state.SetButton(c.Name!, true); break;
+            case InputChangeKind.Release: state.SetButton(c.Name!, false); break;
+            case InputChangeKind.Touch: state.TouchCount = 1; state.Touch0 = c.Position; break;
+            case InputChangeKind.Lift: state.TouchCount = 0; break;
+            case InputChangeKind.Pointer: state.Pointer = c.Position; break;
+            case InputChangeKind.PointerGone: state.Pointer = null; break;
+            case InputChangeKind.Press: state.UiEvents.Add(new UiEvent(UiEventKind.NamedDown, default, c.Name)); break;
+            case InputChangeKind.Unpress: state.UiEvents.Add(new UiEvent(UiEventKind.NamedUp, default, c.Name)); break;
+            case InputChangeKind.Down: state.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, c.Position)); break;
+            case InputChangeKind.Up: state.UiEvents.Add(new UiEvent(UiEventKind.PointerUp, c.Position)); break;
+        }
+    }
+}
+
+/// <summary>
+/// Passes another source's input through and notes every change, frame by frame, in the form
+/// <see cref="ScriptedInput"/> plays back. Only changes are kept, so a long game stays small.
+/// </summary>
+public sealed class RecordingInput : IInputSource
+{
+    private readonly IInputSource inner;
+    private readonly List<InputChange> changes = new();
+    private readonly List<(string Name, bool Held)> held = new();
+    private int touchCount;
+    private Vector2 touch;
+    private Vector2? pointer;
+
+    public RecordingInput(IInputSource inner) => this.inner = inner;
+
+    public IReadOnlyList<InputChange> Changes => changes;
+
+    /// <summary>The recording so far, in the script form.</summary>
+    public string Text => InputScript.Format(changes);
+
+    public void Sample(InputState state, World world)
+    {
+        var before = state.UiEvents.Count;
+        inner.Sample(state, world);
+        var frame = world.Time.Frame;
+
+        for (var i = 0; i < state.ButtonCount; i++)
+        {
+            var name = state.ButtonName(i);
+            var now = state.GetButton(name);
+            var was = WasHeld(name);
+            if (now != was)
+            {
+                changes.Add(new(frame, now ? InputChangeKind.Hold : InputChangeKind.Release, name));
+                SetHeld(name, now);
+            }
+        }
+        if (state.TouchCount > 0 && (touchCount == 0 || state.Touch0 != touch))
+        {
+            changes.Add(new(frame, InputChangeKind.Touch, null, state.Touch0));
+            touch = state.Touch0;
+        }
+        else if (state.TouchCount == 0 && touchCount > 0)
+        {
+            changes.Add(new(frame, InputChangeKind.Lift));
+        }
+        touchCount = state.TouchCount > 0 ? 1 : 0;
+        if (state.Pointer != pointer)
+        {
+            changes.Add(state.Pointer is { } p ? new(frame, InputChangeKind.Pointer, null, p) : new(frame, InputChangeKind.PointerGone));
+            pointer = state.Pointer;
+        }
+        for (var i = before; i < state.UiEvents.Count; i++)
+        {
+            var e = state.UiEvents[i];
+            changes.Add(e.Kind switch
+            {
+                UiEventKind.NamedDown => new(frame, InputChangeKind.Press, e.Name),
+                UiEventKind.NamedUp => new(frame, InputChangeKind.Unpress, e.Name),
+                UiEventKind.PointerDown => new(frame, InputChangeKind.Down, null, e.Position),
+                _ => new(frame, InputChangeKind.Up, null, e.Position),
+            });
+        }
+    }
+
+    private bool WasHeld(string name)
+    {
+        foreach (var (n, h) in held)
+        {
+            if (n == name)
+            {
+                return h;
+            }
+        }
+        return false;
+    }
+
+    private void SetHeld(string name, bool value)
+    {
+        for (var i = 0; i < held.Count; i++)
+        {
+            if (held[i].Name == name)
+            {
+                held[i] = (name, value);
+                return;
+            }
+        }
+        held.Add((name, value));
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Trigon.Platform;
+
+namespace Trigon.Tests;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void RelativeFramesAndShorthandsComeOutInFrameOrder()
+    {
+        var script = InputScript.Parse("""
+            # a short run
+            60 click 360 860
+            +0 hold mright      # same frame as the click
+            +30 release mright
+            +0 tap bomb
+            100 touch 10.5 700
+            +5 lift
+            +1 pointer none
+            """);
+
+        var lines = script.Changes.Select(c => $"{c.Frame} {c.Kind} {c.Name}{(c.Kind is InputChangeKind.Down or InputChangeKind.Up or InputChangeKind.Touch ? $"{c.Position.X},{c.Position.Y}" : "")}").ToArray();
+        Assert.Equal(new[]
+        {
+            "60 Down 360,860",
+            "60 Hold mright",
+            "61 Up 360,860",
+            "90 Release mright",
+            "90 Press bomb",
+            "91 Unpress bomb",
+            "100 Touch 10.5,700",
+            "105 Lift ",
+            "106 PointerGone ",
+        }, lines);
+    }
+
+    [Theory]
+    [InlineData("x hold mleft", "line 1", "not a frame number")]
+    [InlineData("10 hold", "line 1", "one button name")]
+    [InlineData("10 hold mleft\n5 release mleft", "line 2", "comes before")]
+    [InlineData("\n\n10 jump", "line 3", "unknown change")]
+    [InlineData("10 touch 1", "line 1", "screen point")]
+    [InlineData("10 click NaN 3", "line 1", "screen point")]
+    [InlineData("-5 lift", "line 1", "not a frame number")]
+    public void BadLinesAreRefusedNamingTheLine(string text, string line, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "line"));
+        Assert.StartsWith(line.Replace("line ", "line:"), e.Message);
+        Assert.Contains(reason, e.Message);
+    }
+
+    /// <summary>
+    /// A recording of a scripted run, played back, gives the game the very same input state in
+    /// every frame: held buttons, touch, pointer and button events.
+    /// </summary>
+    [Fact]
+    public void ARecordingReplaysTheSameInputFrameByFrame()
+    {
+        var script = InputScript.Parse("""
+            3 hold mleft
+            +4 touch 100 200
+            +2 touch 120 210
+            +1 release mleft
+            +0 click 50 60
+            +3 tap bomb
+            +2 lift
+            +1 pointer 5 6
+            """);
+        var recorder = new RecordingInput(new ScriptedInput(script));
+        var first = Observe(recorder, 24);
+
+        var replayed = Observe(new ScriptedInput(InputScript.Parse(recorder.Text)), 24);
+
+        Assert.Equal(first, replayed);
+        Assert.Contains("touch=1@120,210", first[9]);
+        Assert.StartsWith(InputScript.Header, recorder.Text);
+    }
+
+    /// <summary>What the game would see in each frame, as text (events are taken before delivery).</summary>
+    private static List<string> Observe(IInputSource source, int frames)
+    {
+        var world = new World(new WorldOptions { Input = new SnoopingInput(source, out var seen) });
+        world.Run(frames);
+        return seen;
+    }
+
+    private sealed class SnoopingInput : IInputSource
+    {
+        private readonly IInputSource inner;
+        private readonly List<string> seen;
+
+        public SnoopingInput(IInputSource inner, out List<string> seen)
+        {
+            this.inner = inner;
+            this.seen = seen = new List<string>();
+        }
+
+        public void Sample(InputState state, World world)
+        {
+            inner.Sample(state, world);
+            var events = string.Join(";", state.UiEvents.Select(e => $"{e.Kind}:{e.Name}:{e.Position.X},{e.Position.Y}"));
+            var p = state.Pointer is { } v ? $"{v.X},{v.Y}" : "none";
+            seen.Add($"f{world.Time.Frame} left={state.GetButton("mleft")} touch={state.TouchCount}@{Touch(state)} pointer={p} [{events}]");
+        }
+
+        private static string Touch(InputState s) => s.TouchCount > 0 ? $"{s.Touch0.X},{s.Touch0.Y}" : "-";
+    }
+
+    [Fact]
+    public void ScriptsPlayInHeadlessRunsAndRecordingsAreWritten()
+    {
+        using var dir = new Fixture.TempDirectory();
+        var script = Path.Combine(dir.Path, "in.txt");
+        var recording = Path.Combine(dir.Path, "out.txt");
+        File.WriteAllText(script, "30 click 360 860\n");
+
+        var run = Fixture.GameProcess.Run(new[] { "--headless", "--frames", "40", "--input", script, "--record", recording }, dir.Path, TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var recorded = InputScript.Load(recording).Changes;
+        Assert.Equal(new[] { (30L, InputChangeKind.Down), (31L, InputChangeKind.Up) }, recorded.Select(c => (c.Frame, c.Kind)));
+        Assert.All(recorded, c => Assert.Equal(new Vector2(360, 860), c.Position));
+
+        File.WriteAllText(script, "30 wiggle\n");
+        var bad = Fixture.GameProcess.Run(new[] { "--headless", "--frames", "40", "--input", script }, dir.Path, TimeSpan.FromSeconds(60));
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("in.txt:1", bad.Stderr);
+    }
+}
