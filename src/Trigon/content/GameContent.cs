@@ -15,6 +15,7 @@ public static class GameContent
         scenes.Add(StressScene.Scene);
         scenes.Add(GameplayScene.Scene);
         scenes.Add(EndScene.Scene);
+        scenes.Add(RosterDemo.Scene);
         return scenes;
     }
 
@@ -24,6 +25,7 @@ public static class GameContent
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
         ServicesArt.AddTo(art);
+        EnemyShotArt.AddTo(art);
         return art;
     }
 
