@@ -196,3 +196,54 @@ public sealed class ServicesScreensTests
         }
     }
 }
+
+/// <summary>The services pieces as the menu screens lay them out.</summary>
+public sealed class ServicesSceneObjectsTests : IDisposable
+{
+    public ServicesSceneObjectsTests() => GameRecords.ResetForTests();
+
+    public void Dispose() => GameRecords.ResetForTests();
+
+    private static void Tap(World world, string button)
+    {
+        world.InputState.UiEvents.Add(new UiEvent(UiEventKind.NamedDown, default, button));
+        world.Tick();
+        world.InputState.UiEvents.Add(new UiEvent(UiEventKind.NamedUp, default, button));
+        world.Tick();
+    }
+
+    [Fact]
+    public void TheTitleShowsTheBestScoreAndBossTimeOnceThereAreSome()
+    {
+        using var game = new LocalServicesWorld();
+        game.World.Scenes.Add(new Scene("title", s => Trigon.Content.ServicesSceneObjects.AddToTitle(s)));
+        game.World.LoadScene("title");
+        game.Tick();
+        string Line(string name) => game.World.Find(name)!.GetComponent<UiLabel>()!.Text;
+        Assert.Equal(("BEST SCORE   -", "BEST BOSS TIME   -"), (Line("bestScore"), Line("bestBossTime")));
+
+        game.SignIn();
+        game.Client.ReportScore(4200, GPGSIds.leaderboard_generalscore, static _ => { });
+        game.Client.ReportScore(131, GPGSIds.leaderboard_bosschallengetime, static _ => { });
+        game.Tick();
+        Assert.Equal(("BEST SCORE   4200", "BEST BOSS TIME   2:11"), (Line("bestScore"), Line("bestBossTime")));
+    }
+
+    [Fact]
+    public void TheStoresWatchForACoinButtonPaysForAFinishedAdvert()
+    {
+        using var game = new GameTestWorld();
+        var adverts = new LocalAdvertService(AdvertAnswer.Finish);
+        adverts.Bind(game.World);
+        game.World.Adverts = adverts;
+        game.World.Scenes.Add(new Scene("store", s => Trigon.Content.ServicesSceneObjects.AddToStore(s)));
+        game.World.LoadScene("store");
+        game.Tick();
+
+        Tap(game.World, "watchForCoin");
+        game.Tick();
+
+        Assert.Equal(1, coinmanager.ncoins);
+        Assert.Contains("Video completed - Offer a reward to the player", game.Lines(LogLevel.Info));
+    }
+}

@@ -271,7 +271,7 @@ public sealed class ServicesScreen : Component
         if (own)
         {
             ServicesScreens.Image(into, "mark", "services-bar", 360, y, 600, 42, ServicesScreens.Amber.WithAlpha(0.16f), 4);
-            ServicesScreens.Label(into, "you", "YOU", 640, y, 80, 14, ServicesScreens.Amber, TextAlign.Right);
+            ServicesScreens.Label(into, "you", "YOU", 94, y, 60, 14, ServicesScreens.Amber, TextAlign.Left);
         }
         ServicesScreens.Label(into, "rank", rank.ToString(CultureInfo.InvariantCulture), 130, y, 60, 24, color, TextAlign.Right);
         ServicesScreens.Label(into, "pilot", row.PlayerName, 300, y, 220, 24, color, TextAlign.Left);
