@@ -247,3 +247,39 @@ public sealed class ServicesSceneObjectsTests : IDisposable
         Assert.Contains("Video completed - Offer a reward to the player", game.Lines(LogLevel.Info));
     }
 }
+
+public sealed class PilotNameTests
+{
+    [Fact]
+    public void TheOptionsRowRenamesThePilotForTheBoardsAndTheNameIsKept()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trigon-services-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (var game = new LocalServicesWorld(dir))
+            {
+                game.World.Scenes.Add(new Scene("options", s => Trigon.Content.ServicesSceneObjects.AddToOptions(s)));
+                game.World.LoadScene("options");
+                game.SignIn();
+                game.Client.ReportScore(10, GPGSIds.leaderboard_haloscore, static _ => { });
+                var label = game.World.Find("pilotNameLabel")!.GetComponent<UiLabel>()!;
+                Assert.Equal("PILOT   " + game.Client.ProfileName, label.Text);
+
+                var view = game.World.Find("pilotName")!.GetComponent<PilotNameView>()!;
+                view.NextCallSign();
+                view.NextCallSign();
+                game.Tick();
+                Assert.Equal("PILOT   FALCON", label.Text);
+                var own = game.Client.Ranked(ServicesCatalog.BoardIndex(GPGSIds.leaderboard_haloscore)).Single(r => r.PlayerId == game.Client.ProfileId);
+                Assert.Equal("FALCON", own.PlayerName);
+            }
+            using var again = new LocalServicesWorld(dir);
+            Assert.Equal("FALCON", again.Client.ProfileName);
+        }
+        finally
+        {
+            LocalServicesWorld.TryDelete(dir);
+        }
+    }
+}

@@ -5,7 +5,7 @@ namespace Trigon.Content;
 /// <summary>
 /// The game-services and advert pieces of the menu screens, for the scenes to add with one call:
 /// the sign-in object "INLOGGER", the flag-achievement reporters, the achievements and leaderboards
-/// buttons, the high-score view and the advert buttons.
+/// buttons, the high-score view, the advert buttons and the pilot's name.
 /// </summary>
 public static class ServicesSceneObjects
 {
@@ -62,6 +62,9 @@ public static class ServicesSceneObjects
                 }));
         });
     }
+
+    /// <summary>The options screen: the pilot's name on the leaderboards, and a button to change it.</summary>
+    public static void AddToOptions(SceneLayout scene, float y = 700) => PilotNameView.AddTo(scene, y);
 
     /// <summary>The end screen: the full-game achievement is checked once a mode was just finished.</summary>
     public static void AddToEnd(SceneLayout scene) => scene.Add("fullGameCheck", o => o.With<fullgame>());
