@@ -283,3 +283,28 @@ public sealed class PilotNameTests
         }
     }
 }
+
+public sealed class ServicesToastTests
+{
+    private static string? Heading(World world) => world.Find("toastHeading")?.GetComponent<UiLabel>()?.Text;
+
+    [Fact]
+    public void SignInAndANewUnlockAreAnnouncedOnceAndTheNoticeGoes()
+    {
+        using var game = new LocalServicesWorld();
+        game.SignIn();
+        Assert.Equal("SIGNED IN", Heading(game.World));
+
+        game.Client.ReportProgress(GPGSIds.achievement_beat_halo, 100.0, static _ => { });
+        game.Tick();
+        Assert.Equal("ACHIEVEMENT UNLOCKED", Heading(game.World));
+        Assert.Equal("HALO BREAKER", game.World.Find("toastLine")!.GetComponent<UiLabel>()!.Text);
+
+        game.Tick(200);
+        Assert.Null(game.World.Find(ServicesToast.RootName));
+        game.Client.ReportProgress(GPGSIds.achievement_beat_halo, 100.0, static _ => { }); // already unlocked: no notice
+        game.Client.Authenticate(static _ => { });
+        game.Tick(40);
+        Assert.Null(game.World.Find(ServicesToast.RootName));
+    }
+}

@@ -54,6 +54,7 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
     private string profileName = "";
     private bool profileReady;
     private string? unloggedError;
+    private bool toldSignIn;
 
     public LocalGameServices(DataDirectory? files, bool online = true, Func<DateTime>? clock = null, int signInFrames = DefaultSignInFrames)
     {
@@ -233,6 +234,10 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
             unlockedAt[index] = now;
             store?.SaveUnlock(index, now);
             Version++;
+            if (world is not null)
+            {
+                ServicesToast.Show(world, "ACHIEVEMENT UNLOCKED", ServicesCatalog.Achievements[index].Title);
+            }
         }
         Complete(callback, true);
     }
@@ -299,6 +304,11 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
         signInLeft = -1;
         signedIn = Online;
         Version++;
+        if (world is not null && !toldSignIn)
+        {
+            toldSignIn = true; // once a session: an offline client fails every later sign-in too
+            ServicesToast.Show(world, Online ? "SIGNED IN" : "GAME SERVICES OFFLINE", Online ? "Welcome, " + profileName : "Scores and achievements are not kept");
+        }
         foreach (var waiter in signInWaiters)
         {
             Complete(waiter, Online);
