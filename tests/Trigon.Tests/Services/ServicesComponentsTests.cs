@@ -167,3 +167,24 @@ public sealed class ServicesComponentsTests : IDisposable
         Assert.Equal([screen], services.Calls);
     }
 }
+
+/// <summary>The sign-in component against the local client.</summary>
+public sealed class LocalSignInTests
+{
+    [Theory]
+    [InlineData(true, "(Tarrywick) Signed in!")]
+    [InlineData(false, "(Tarrywick) Sign-in failed...")]
+    public void AuthLogsTheUserAsTheClientHoldsItBeforeTheSignInEnds(bool online, string ending)
+    {
+        using var game = new LocalServicesWorld(online: online, signInFrames: 4);
+        var login = game.World.Spawn(new Template("INLOGGER", o => o.With<GPGlogin>()), default).GetComponent<GPGlogin>()!;
+
+        login.Auth();
+        // Not signed in yet: the client holds no name or id at this moment.
+        Assert.Equal(["Username: \nUser ID: \nIsUnderage: False"], game.Lines(LogLevel.Info));
+
+        game.Tick(10);
+        Assert.Equal(ending, game.Lines(LogLevel.Info)[1]);
+        Assert.Equal(online, game.Client.IsAuthenticated);
+    }
+}
