@@ -15,6 +15,7 @@ public static class GameContent
         scenes.Add(StressScene.Scene);
         scenes.Add(GameplayScene.Scene);
         scenes.Add(EndScene.Scene);
+        scenes.Add(RosterDemo.Scene);
         return scenes;
     }
 
@@ -25,6 +26,8 @@ public static class GameContent
         LevelArt.AddTo(art);
         ShipArt.AddTo(art);
         CombatArt.AddTo(art);
+        ServicesArt.AddTo(art);
+        EnemyShotArt.AddTo(art);
         return art;
     }
 
