@@ -8,15 +8,17 @@ namespace Trigon.Desktop;
 /// Keyboard, mouse and gamepad as the game's input. The mouse acts as the one touch (left button
 /// held) and as the pointer for hover; its presses and releases go to the on-screen buttons.
 /// Keys and the gamepad hold named buttons ("mleft", "mright") and press on-screen buttons by
-/// their object's name ("bomb"); the two tables below say which.
+/// their object's name ("bomb"); the tables below say which. Left, right and bomb follow the
+/// player's key bindings (<see cref="GameSettings"/>). Menus: arrows move the focus, Tab walks it,
+/// Enter (or the pad's confirm button) presses, Esc (or the pad's back or start button) goes back.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
 {
     private const float StickDeadZone = 0.35f;
     private const int Pad = 0;
 
-    /// <summary>Keys that hold a named button while down: the player's bindings (options), read again when they change.</summary>
-    private (KeyboardKey Key, string Button)[] heldKeys = BoundheldKeys();
+    /// <summary>Keys that hold a named button while down: the player's bindings, read again when they change.</summary>
+    private (KeyboardKey Key, string Button)[] heldKeys = BoundHeldKeys();
 
     /// <summary>Gamepad buttons that hold a named button while down (the stick is handled beside them).</summary>
     private static readonly (GamepadButton Button, string Name)[] HeldPad =
@@ -25,10 +27,10 @@ internal sealed class DesktopInput : IInputSource
         (GamepadButton.LeftFaceRight, "mright"),
     };
 
-    /// <summary>Keys that press the on-screen button whose object has the name.</summary>
-    private (KeyboardKey Key, string ButtonObject)[] pressKeys = BoundpressKeys();
+    /// <summary>Keys that press the on-screen button whose object has the name (the bomb key is the player's binding).</summary>
+    private (KeyboardKey Key, string ButtonObject)[] pressKeys = BoundPressKeys();
 
-    /// <summary>Menu keys: arrows move the focus, Tab walks it, Enter presses, Esc goes back.</summary>
+    /// <summary>Menu keys that move the focus.</summary>
     private static readonly (KeyboardKey Key, Vector2 Direction)[] NavigateKeys =
     {
         (KeyboardKey.Up, new Vector2(0, -1)),
@@ -45,17 +47,18 @@ internal sealed class DesktopInput : IInputSource
         (GamepadButton.LeftFaceRight, new Vector2(1, 0)),
     };
 
-    private bool submitDown;
-
     private static readonly (GamepadButton Button, string ButtonObject)[] PressPad =
     {
         (GamepadButton.RightFaceDown, "bomb"),
+        (GamepadButton.RightFaceRight, Trigon.Services.ServicesScreens.CloseButtonName),
     };
 
     private string[] heldNames = Array.Empty<string>();
     private string[] pressNames = Array.Empty<string>();
     private bool[] pressDown = Array.Empty<bool>();
     private bool touching;
+    private bool submitDown;
+    private volatile bool bindingsChanged;
 
     public DesktopInput()
     {
@@ -63,20 +66,15 @@ internal sealed class DesktopInput : IInputSource
         RebuildNames();
     }
 
-    private volatile bool bindingsChanged;
-
-    private static (KeyboardKey, string)[] BoundheldKeys() =>
+    private static (KeyboardKey, string)[] BoundHeldKeys() =>
         new[] { (KeyOf(GameSettings.KeyLeft, KeyboardKey.Left), "mleft"), (KeyOf(GameSettings.KeyRight, KeyboardKey.Right), "mright") };
 
-    private static (KeyboardKey, string)[] BoundpressKeys() =>
-        new[] { (KeyOf(GameSettings.KeyBomb, KeyboardKey.Space), "bomb") };
+    private static (KeyboardKey, string)[] BoundPressKeys() =>
+        new[] { (KeyOf(GameSettings.KeyBomb, KeyboardKey.Space), "bomb"), (KeyboardKey.Escape, Trigon.Services.ServicesScreens.CloseButtonName) };
 
     /// <summary>A key by its name in the options ("Left", "A", "Space", ...); an unknown name keeps the default key.</summary>
     private static KeyboardKey KeyOf(string name, KeyboardKey fallback) =>
         Enum.TryParse<KeyboardKey>(name, ignoreCase: true, out var k) && k != KeyboardKey.Null ? k : fallback;
-
-    /// <summary>The name the options store for a key.</summary>
-    private static string? NameOf(KeyboardKey key) => key == KeyboardKey.Null ? null : key.ToString();
 
     private void RebuildNames()
     {
@@ -88,13 +86,38 @@ internal sealed class DesktopInput : IInputSource
     /// <summary>Where the logical screen is in the window this frame.</summary>
     public Letterbox Box { get; set; }
 
+    // What the devices said at the last capture, handed to the world when its frame samples input.
+    private readonly InputState captured = new();
+
+    /// <summary>
+    /// Reads the devices (on the window's thread, which owns them); the world's frame, which may
+    /// run on another thread, takes what was read in <see cref="Sample"/>.
+    /// </summary>
+    public void Capture() => Read(captured);
+
     public void Sample(InputState state, World world)
+    {
+        state.TouchCount = captured.TouchCount;
+        state.Touch0 = captured.Touch0;
+        state.Pointer = captured.Pointer;
+        for (var i = 0; i < captured.ButtonCount; i++)
+        {
+            var name = captured.ButtonName(i);
+            state.SetButton(name, captured.GetButton(name));
+        }
+        state.UiEvents.AddRange(captured.UiEvents);
+        captured.UiEvents.Clear();
+        state.KeyPressed = captured.KeyPressed;
+        captured.KeyPressed = null;
+    }
+
+    private void Read(InputState state)
     {
         if (bindingsChanged)
         {
             bindingsChanged = false;
-            heldKeys = BoundheldKeys();
-            pressKeys = BoundpressKeys();
+            heldKeys = BoundHeldKeys();
+            pressKeys = BoundPressKeys();
             RebuildNames();
         }
         SampleMouse(state);
@@ -143,11 +166,13 @@ internal sealed class DesktopInput : IInputSource
 
     private void SampleMenuKeys(InputState state)
     {
-        var pressed = (KeyboardKey)Raylib.GetKeyPressed();
-        state.KeyPressed = NameOf(pressed);
+        var first = (KeyboardKey)Raylib.GetKeyPressed();
+        if (first != KeyboardKey.Null)
+        {
+            state.KeyPressed = first.ToString(); // for a key binding; only the frame's first key counts
+        }
         while (Raylib.GetKeyPressed() != 0)
         {
-            // only the first key of the frame binds; the rest are still seen by IsKeyPressed
         }
         var pad = Raylib.IsGamepadAvailable(Pad);
         foreach (var (key, dir) in NavigateKeys)
@@ -187,6 +212,7 @@ internal sealed class DesktopInput : IInputSource
             submitDown = false;
             state.UiEvents.Add(new UiEvent(UiEventKind.SubmitUp, default));
         }
+        // Back gives way to a named press of the same frame (Esc also closes a services screen).
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)
             || (pad && (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight))))
         {

@@ -20,6 +20,7 @@ public static class GameContent
         scenes.Add(StressScene.Scene);
         scenes.Add(GameplayScene.Scene);
         scenes.Add(EndScene.Scene);
+        scenes.Add(RosterDemo.Scene);
         return scenes;
     }
 
@@ -28,6 +29,10 @@ public static class GameContent
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
+        ShipArt.AddTo(art);
+        CombatArt.AddTo(art);
+        ServicesArt.AddTo(art);
+        EnemyShotArt.AddTo(art);
         MenuArt.AddTo(art); // last: its stand-in ships give way to real ship art
         return art;
     }

@@ -12,6 +12,7 @@ public sealed class OptionsMenu : Component
     public const float VolumeStep = 0.1f;
 
     private Canvas? canvas;
+    private Canvas? pilotRow;
     private string? waitingFor;
 
     public bool IsOpen => canvas is { Enabled: true };
@@ -21,12 +22,12 @@ public sealed class OptionsMenu : Component
 
     protected internal override void OnCreate()
     {
-        GameSettings.EnsureLoaded(World.Files, World.Log);
         canvas = GetComponent<Canvas>();
         if (canvas is not null)
         {
             canvas.Enabled = false;
         }
+        pilotRow = Find("pilotName")?.GetComponent<Canvas>();
         GameSettings.Changed += Refresh;
         Refresh();
     }
@@ -53,6 +54,10 @@ public sealed class OptionsMenu : Component
         {
             canvas.Enabled = true;
         }
+        if (pilotRow is not null)
+        {
+            pilotRow.Enabled = true;
+        }
         Refresh();
     }
 
@@ -68,6 +73,10 @@ public sealed class OptionsMenu : Component
         if (canvas is not null)
         {
             canvas.Enabled = false;
+        }
+        if (pilotRow is not null)
+        {
+            pilotRow.Enabled = false;
         }
     }
 

@@ -104,6 +104,7 @@ public sealed class SettingsTests
     public void TheOptionsScreenAppliesEachPressAndWaitsForAKey()
     {
         using var f = new MenuFixture();
+        Load(f);
         f.Load("introScreen");
         Assert.False(f.Object("options").GetComponent<Canvas>()!.Enabled);
 

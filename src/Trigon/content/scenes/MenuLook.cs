@@ -16,13 +16,12 @@ public static class MenuLook
     public static readonly Rgba Quiet = new(0.62f, 0.68f, 0.86f, 1f);
     public static readonly Rgba Owned = BasicArt.Lime;
 
-    /// <summary>Stars, the progress load, the time scale back to 1, and the sign-in for score reports.</summary>
+    /// <summary>Stars, the progress load and the time scale back to 1.</summary>
     public static void Backdrop(SceneLayout scene)
     {
         Starfield.AddTo(scene, 80);
         scene.Add("persistance", o => o.With<persistance>());
         scene.Add("starttime", o => o.With<starttime>());
-        scene.Add("Authenticator", o => o.With<GPGlogin>());
     }
 
     /// <summary>A menu canvas: its buttons take the keyboard focus.</summary>

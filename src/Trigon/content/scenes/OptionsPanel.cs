@@ -1,4 +1,5 @@
 using Trigon.Platform;
+using Trigon.Services;
 
 namespace Trigon.Content;
 
@@ -17,16 +18,25 @@ public static class OptionsPanel
             MenuLook.Panel(c, "panel", MenuLook.CenterX, 480, 640, 860, order: 1);
             MenuLook.Label(c, "title", "OPTIONS", MenuLook.CenterX, 110, 60, BasicArt.Cyan, order: 2);
 
-            Volume(c, "music", "MUSIC", 200, m => m.MusicDown(), m => m.MusicUp());
-            Volume(c, "sound", "SOUND", 290, m => m.SoundDown(), m => m.SoundUp());
-            Call(c, "fullscreen", 390, m => m.ToggleFullscreen());
-            Call(c, "flashes", 475, m => m.ToggleFlashes());
-            MenuLook.Label(c, "keystitle", "KEYS", MenuLook.CenterX, 555, 28, MenuLook.Quiet, order: 2);
-            Call(c, "keyleft", 610, m => m.WaitForKey("left"));
-            Call(c, "keyright", 690, m => m.WaitForKey("right"));
-            Call(c, "keybomb", 770, m => m.WaitForKey("bomb"));
-            MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", MenuLook.CenterX, 865, Name, m => m.Close(), w: 200, h: 70, font: 30, back: true);
+            Volume(c, "music", "MUSIC", 190, m => m.MusicDown(), m => m.MusicUp());
+            Volume(c, "sound", "SOUND", 270, m => m.SoundDown(), m => m.SoundUp());
+            Call(c, "fullscreen", 355, m => m.ToggleFullscreen());
+            Call(c, "flashes", 435, m => m.ToggleFlashes());
+            MenuLook.Label(c, "keystitle", "KEYS", MenuLook.CenterX, 590, 28, MenuLook.Quiet, order: 2);
+            Call(c, "keyleft", 640, m => m.WaitForKey("left"));
+            Call(c, "keyright", 715, m => m.WaitForKey("right"));
+            Call(c, "keybomb", 790, m => m.WaitForKey("bomb"));
+            MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", MenuLook.CenterX, 870, Name, m => m.Close(), w: 200, h: 70, font: 30, back: true);
         }, order: Order, modal: true);
+
+        // The pilot's name on the leaderboards, a row of the overlay with a canvas of its own.
+        var pilot = PilotNameView.AddTo(scene, 518);
+        if (pilot.GetComponent<Canvas>() is { } canvas)
+        {
+            canvas.SortOrder = Order;
+            canvas.Navigable = true;
+            canvas.Enabled = false;
+        }
     }
 
     private static void Volume(SceneObject c, string name, string title, float y, Action<OptionsMenu> down, Action<OptionsMenu> up)

@@ -27,5 +27,6 @@ public static class StoreScene
                 .With<showunlockgms>();
             MenuLook.Back<backtotitle>(c, b => b.titlescreen());
         });
+        ServicesSceneObjects.AddToStore(scene, x: 470, y: 900);
     }
 }

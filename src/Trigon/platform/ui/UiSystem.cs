@@ -28,12 +28,15 @@ internal sealed class UiSystem
     private Button? focused;
     private Button? submitHeld;
     private bool keyboardMode;
+    private bool namedPressed;
 
     public UiSystem(World world) => this.world = world;
 
     public void Deliver(InputState input)
     {
         var events = input.UiEvents;
+        var back = false;
+        namedPressed = false;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -64,11 +67,16 @@ internal sealed class UiSystem
                     SubmitUp();
                     break;
                 case UiEventKind.Back:
-                    Back();
+                    back = true;
                     break;
             }
         }
         events.Clear();
+        // A key that also pressed a named button this frame (Esc closing a services screen) is not a back too.
+        if (back && !namedPressed)
+        {
+            Back();
+        }
         if (submitHeld is not null && submitHeld.Removed)
         {
             submitHeld = null;
@@ -188,6 +196,7 @@ internal sealed class UiSystem
             return;
         }
         namedHeld.Add(b);
+        namedPressed = true;
         b.HeldBy |= 2;
         b.Press();
     }
