@@ -21,9 +21,8 @@ public static class GameplayHud
             .With<UiLabel>(l =>
             {
                 l.FontSize = 30;
-                l.Center = new(190, 34);
-                l.Size = new(340, 40);
-                l.Align = TextAlign.Left;
+                l.Center = new(360, 38); // between the hearts and the lives
+                l.Size = new(360, 40);
                 l.Color = MenuLook.Text;
                 l.Enabled = false;
             }));
@@ -36,8 +35,8 @@ public static class GameplayHud
                 .With<Button>(btn =>
                 {
                     btn.Text = "II";
-                    btn.Center = new(672, 34);
-                    btn.Size = new(76, 56);
+                    btn.Center = new(668, 100); // under the lives
+                    btn.Size = new(70, 52);
                     btn.FontSize = 30;
                     btn.IsBack = true;
                 })

@@ -37,6 +37,14 @@ public static class OptionsPanel
             canvas.Navigable = true;
             canvas.Enabled = false;
         }
+        if (pilot.FindChild("pilotNameLabel")?.GetComponent<UiLabel>() is { } name)
+        {
+            name.Order = 3; // over the overlay's panel
+        }
+        if (pilot.FindChild("pilotRename")?.GetComponent<Button>() is { } rename)
+        {
+            rename.Order = 2;
+        }
     }
 
     private static void Volume(SceneObject c, string name, string title, float y, Action<OptionsMenu> down, Action<OptionsMenu> up)
