@@ -213,6 +213,7 @@ internal sealed class FrameLoop
             {
                 FirstPresentUtc = DateTime.UtcNow;
                 audio.Start(); // after the title is up, so opening the device never delays it
+                audio.Prefetch(Sounds.All.Concat(MusicTracks.ForLevel(levelStruct.level)));
             }
             else if (ticked)
             {

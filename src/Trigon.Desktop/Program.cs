@@ -25,8 +25,9 @@ public static class Program
         var ship = new Option<string?>("--ship") { Description = "Ship for the run: triangle, vshape, sgray, vshapemod or sgraymod." };
         var input = new Option<FileInfo?>("--input") { Description = "Play an input script (or a recording) instead of the keyboard, mouse and gamepad." };
         var record = new Option<FileInfo?>("--record") { Description = "Write every change of the input to this file when the game ends, for --input." };
+        var exportAudio = new Option<DirectoryInfo?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
 
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, exportAudio };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -40,6 +41,11 @@ public static class Program
         if (parsed.Action is not null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
         {
             return parsed.Invoke();
+        }
+
+        if (parsed.GetValue(exportAudio) is { } exportDir)
+        {
+            return AudioExport.Run(exportDir.FullName, Console.Out, Console.Error);
         }
 
         var options = new LaunchOptions(

@@ -23,6 +23,7 @@ public static class GameContent
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
+        BackgroundArt.AddTo(art);
         return art;
     }
 
