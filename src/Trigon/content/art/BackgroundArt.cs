@@ -64,14 +64,22 @@ public static class BackgroundArt
             .Glow(12, 1f, Rgba.White));
     }
 
-    /// <summary>Overlapping soft discs, placed by a fixed little sequence so the picture never changes.</summary>
+    /// <summary>
+    /// Overlapping soft clouds, each a stack of faint discs shrinking to its centre (a radial
+    /// fall-off with no hard rim), placed by a fixed little sequence so the picture never changes.
+    /// </summary>
     private static void Blobs(VectorArt art, int seed, int count, float spread)
     {
         var rng = new GameRandom((ulong)seed);
         for (var i = 0; i < count; i++)
         {
             var c = new Vector2(rng.Range(-spread, spread), rng.Range(-spread, spread));
-            art.Circle(Rgba.White.WithAlpha(rng.Range(0.12f, 0.3f)), c, rng.Range(0.18f, 0.4f));
+            var radius = rng.Range(0.2f, 0.42f);
+            var alpha = rng.Range(0.05f, 0.09f);
+            for (var ring = 0; ring < 7; ring++)
+            {
+                art.Circle(Rgba.White.WithAlpha(alpha), c, radius * (1f - (ring * 0.13f)));
+            }
         }
     }
 

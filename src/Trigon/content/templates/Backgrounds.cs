@@ -56,8 +56,8 @@ public static class Backgrounds
         return new Template($"background{level}", o =>
         {
             o.With<bgmovement>();
-            o.Child("nebula-a", c => c.At(-1.5f, 1.5f).With<Sprite>(s => { s.SpriteId = "bg-nebula-a"; s.Order = BackOrder; s.Color = colorA.WithAlpha(0.2f); }));
-            o.Child("nebula-b", c => c.At(2f, -2f).With<Sprite>(s => { s.SpriteId = "bg-nebula-b"; s.Order = BackOrder + 1; s.Color = colorB.WithAlpha(0.16f); }));
+            o.Child("nebula-a", c => c.At(-1.5f, 1.5f).With<Sprite>(s => { s.SpriteId = "bg-nebula-a"; s.Order = BackOrder; s.Color = colorA.WithAlpha(0.17f); }));
+            o.Child("nebula-b", c => c.At(2f, -2f).With<Sprite>(s => { s.SpriteId = "bg-nebula-b"; s.Order = BackOrder + 1; s.Color = colorB.WithAlpha(0.15f); }));
             o.Child("feature", c => c.At(fx, fy).With<Sprite>(s =>
             {
                 s.SpriteId = feature switch
