@@ -75,6 +75,10 @@ internal sealed class ClipMaker : IDisposable
                 queue.RemoveFirst();
                 queued.Remove(clip);
             }
+            if (clip.IsSynthesized)
+            {
+                continue; // asked for again while it was being made
+            }
             var start = Stopwatch.GetTimestamp();
             try
             {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Trigon.Content;
 using Trigon.Platform;
 
 namespace Trigon.Desktop;
@@ -36,6 +37,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private readonly GameRandom pitch = new(0x51ED);
     private ClipMaker? maker;
     private SceneObject? musicOwner;
+    private int prefetchedLevel = -1;
     private float musicVolume = 1f;
     private float soundVolume = 1f;
     private bool ready;
@@ -126,7 +128,25 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         foreach (var clip in wanted)
         {
             maker.Request(clip);
+            if (clip.Streamed && !madeMusic.Contains(clip))
+            {
+                madeMusic.Add(clip);
+            }
         }
+    }
+
+    /// <summary>
+    /// Each frame: when the level index changes (a mode chosen, a level won), the tracks of that
+    /// level are made ahead, so they are ready when its music starts.
+    /// </summary>
+    public void PrefetchLevelMusic(int level)
+    {
+        if (level == prefetchedLevel || maker is null || (uint)level >= MusicTracks.Levels)
+        {
+            return;
+        }
+        prefetchedLevel = level;
+        Prefetch(MusicTracks.ForLevel(level));
     }
 
     public void Play(AudioSource source)

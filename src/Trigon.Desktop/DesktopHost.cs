@@ -204,6 +204,7 @@ internal sealed class FrameLoop
                 world.Tick();
                 Ticks++;
                 audio.Update();
+                audio.PrefetchLevelMusic(levelStruct.level);
             }
             renderer.Draw(world, paused);
             renderer.Present(box);
@@ -213,7 +214,7 @@ internal sealed class FrameLoop
             {
                 FirstPresentUtc = DateTime.UtcNow;
                 audio.Start(); // after the title is up, so opening the device never delays it
-                audio.Prefetch(Sounds.All.Concat(MusicTracks.ForLevel(levelStruct.level)));
+                audio.Prefetch(Sounds.All);
             }
             else if (ticked)
             {
