@@ -26,13 +26,13 @@ public static class MusicRenderer
                     Kick(mix, start, n.Velocity * 0.95f);
                     break;
                 case MusicPart.Snare:
-                    Snare(mix, start, n.Velocity * 0.5f, start);
+                    Snare(mix, start, n.Velocity * 0.42f, start);
                     break;
                 case MusicPart.Hat:
-                    Hat(mix, start, n.Velocity * 0.16f, 75f, start);
+                    Hat(mix, start, n.Velocity * 0.2f, 75f, start);
                     break;
                 case MusicPart.OpenHat:
-                    Hat(mix, start, n.Velocity * 0.12f, 13f, start);
+                    Hat(mix, start, n.Velocity * 0.14f, 13f, start);
                     break;
                 case MusicPart.Bass:
                     Bass(mix, start, n, style);
@@ -150,7 +150,7 @@ public static class MusicRenderer
             {
                 env *= 1f - ((i - held) / (float)release);
             }
-            var v = y * env * n.Velocity * 0.26f;
+            var v = y * env * n.Velocity * 0.3f;
             mix[start + i] += v;
             send[start + i] += v;
         }

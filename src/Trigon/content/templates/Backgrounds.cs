@@ -69,7 +69,7 @@ public static class Backgrounds
                     _ => "bg-spiral",
                 };
                 s.Order = BackOrder + 2;
-                s.Color = (feature == Feature.Planet ? colorB : colorA).WithAlpha(feature == Feature.Planet ? 0.32f : 0.14f);
+                s.Color = (feature == Feature.Planet ? colorB : colorA).WithAlpha(feature == Feature.Planet ? 0.24f : 0.14f);
             }));
             var places = new SceneObject?[Anchors.Length];
             for (var i = 0; i < Anchors.Length; i++)
