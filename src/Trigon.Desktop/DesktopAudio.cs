@@ -14,8 +14,11 @@ namespace Trigon.Desktop;
 /// where the game clock says it has got to, so the playlists and the sound never disagree.
 /// Whether a source is playing is the game clock's business, not the device's, so without a device
 /// (no sound card) everything goes to the engine's silent output and the game runs the same.
-/// <para>The device is opened after the first frame is on screen, so it never delays the title;
-/// sources started before that are started on the device then, if the clock says they still play.</para>
+/// <para>The world's frame may run on another thread than the window's, so plays, stops and volume
+/// changes are only noted when the world asks; <see cref="Update"/>, on the window's thread after the
+/// world's frame, carries them out. The device is opened after the first frame is on screen, so it
+/// never delays the title; plays asked for before that start on the device then, where the clock says
+/// they have got to, if it says they still play.</para>
 /// </summary>
 internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 {
@@ -26,12 +29,13 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     public const int StreamChunk = 4096;
 
     private readonly GameLog log;
-    private readonly SilentAudio silent = new();
     private readonly Dictionary<AudioClip, ClipSounds> clips = new();
     private readonly List<Voice> active = new();
     private readonly List<MusicStream> streams = new();
     private readonly List<AudioClip> madeMusic = new();
-    private readonly List<AudioSource> early = new();
+    private readonly List<(AudioSource Source, bool Play)> asked = new();
+    private readonly List<(AudioSource Source, bool Play)> working = new();
+    private readonly object gate = new();
     private readonly List<AudioSource> siblings = new();
     private readonly short[] chunk = new short[StreamChunk];
     private readonly GameRandom pitch = new(0x51ED);
@@ -43,6 +47,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private bool ready;
     private bool started;
     private bool paused;
+    private volatile bool volumesChanged;
 
     public DesktopAudio(GameLog log) => this.log = log;
 
@@ -52,7 +57,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         set
         {
             soundVolume = AudioVolume.Clamp(value);
-            ApplyVolumes();
+            volumesChanged = true;
         }
     }
 
@@ -62,7 +67,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         set
         {
             musicVolume = AudioVolume.Clamp(value);
-            ApplyVolumes();
+            volumesChanged = true;
         }
     }
 
@@ -103,19 +108,10 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         if (!ready)
         {
             log.Info("no audio device; playing silently");
-            early.Clear();
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
         maker = new ClipMaker(log);
-        foreach (var source in early)
-        {
-            if (source.IsPlaying)
-            {
-                Play(source);
-            }
-        }
-        early.Clear();
     }
 
     /// <summary>Has the samples of these clips made ahead of need, in this order, if there is a device.</summary>
@@ -149,17 +145,25 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         Prefetch(MusicTracks.ForLevel(level));
     }
 
+    /// <summary>Noted for <see cref="Update"/>; the game clock already counts it as playing.</summary>
     public void Play(AudioSource source)
     {
-        if (!ready)
+        lock (gate)
         {
-            silent.Play(source);
-            if (!started && !early.Contains(source))
-            {
-                early.Add(source);
-            }
-            return;
+            asked.Add((source, true));
         }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        lock (gate)
+        {
+            asked.Add((source, false));
+        }
+    }
+
+    private void PlayNow(AudioSource source)
+    {
         var clip = source.Clip;
         if (clip is null)
         {
@@ -189,14 +193,8 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         active.Add(voice);
     }
 
-    public void Stop(AudioSource source)
+    private void StopNow(AudioSource source)
     {
-        if (!ready)
-        {
-            silent.Stop(source);
-            early.Remove(source);
-            return;
-        }
         for (var i = streams.Count - 1; i >= 0; i--)
         {
             if (ReferenceEquals(streams[i].Owner, source))
@@ -212,13 +210,49 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         source.Voice = null;
     }
 
-    /// <summary>Once per frame: feeds the music, keeps looping sources going, lets finished voices go.</summary>
+    /// <summary>Carries out the plays and stops the world asked for (until the device is opened they wait).</summary>
+    private void TakeRequests()
+    {
+        if (!started)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            working.AddRange(asked);
+            asked.Clear();
+        }
+        if (ready)
+        {
+            foreach (var (source, play) in working)
+            {
+                if (!play)
+                {
+                    StopNow(source);
+                }
+                else if (source.IsPlaying)
+                {
+                    // A play followed by a stop, or one whose clip has ended before the device opened, is skipped.
+                    PlayNow(source);
+                }
+            }
+        }
+        working.Clear();
+    }
+
+    /// <summary>Once per frame, after the world's frame: starts and stops what it asked for, follows volume changes, feeds the music, keeps looping sources going, lets finished voices go.</summary>
     public void Update()
     {
         maker?.DrainLog();
+        TakeRequests();
         if (!ready || paused)
         {
             return;
+        }
+        if (volumesChanged)
+        {
+            volumesChanged = false;
+            ApplyVolumes();
         }
         for (var i = streams.Count - 1; i >= 0; i--)
         {
@@ -285,10 +319,6 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 
     private void ApplyVolumes()
     {
-        if (!ready)
-        {
-            return;
-        }
         foreach (var v in active)
         {
             if (v.Owner is { } owner)

@@ -18,7 +18,7 @@ public static class DesktopHost
     public static int Run(LaunchOptions options, DataDirectory files, GameLog log, SceneCatalog scenes, InputScript? script = null)
     {
         var input = new DesktopInput();
-        var source = Program.InputFor(script, options.Record, input);
+        var source = Program.InputFor(script, options, input);
         using var audio = new DesktopAudio(log);
         var world = GameContent.CreateWorld(new WorldOptions
         {
@@ -183,6 +183,8 @@ internal sealed class FrameLoop
         var period = Stopwatch.Frequency / 60.0;
         var toMs = 1000.0 / Stopwatch.Frequency;
         var next = (double)Stopwatch.GetTimestamp();
+        using var worker = new FrameWorker(world);
+        Letterbox? drawn = null;
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
@@ -195,30 +197,42 @@ internal sealed class FrameLoop
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            // The world's frame runs on the worker while this thread presents the frame drawn
+            // last time (with software GL, presenting is where the pixels are filled), then this
+            // thread draws the new frame. The world is never touched by both at once.
             var start = Stopwatch.GetTimestamp();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Box = box;
+            input.Capture();
             var ticked = !paused;
             if (ticked)
             {
-                world.Tick();
+                worker.Begin();
+            }
+            if (drawn is { } previous)
+            {
+                renderer.Present(previous);
+                if (FirstPresentUtc == default)
+                {
+                    FirstPresentUtc = DateTime.UtcNow;
+                    audio.Start(); // after the title is up, so opening the device never delays it
+                    audio.Prefetch(Sounds.All);
+                }
+            }
+            if (ticked)
+            {
+                worker.Wait();
                 Ticks++;
                 audio.Update();
                 audio.PrefetchLevelMusic(levelStruct.level);
             }
             renderer.Draw(world, paused);
-            renderer.Present(box);
+            drawn = box;
             var end = Stopwatch.GetTimestamp();
 
-            if (FirstPresentUtc == default)
+            if (ticked && Ticks > 2)
             {
-                FirstPresentUtc = DateTime.UtcNow;
-                audio.Start(); // after the title is up, so opening the device never delays it
-                audio.Prefetch(Sounds.All);
-            }
-            else if (ticked)
-            {
-                // The first frame also pays for warming up the code; it is in startupMs instead.
+                // The first frames also pay for warming up the code; they are in startupMs instead.
                 Stats.Add((end - start) * toMs);
             }
             if (frames is { } limit && Ticks >= limit)
@@ -233,6 +247,10 @@ internal sealed class FrameLoop
                 next = now; // far behind: go on from here instead of rushing frames to catch up
             }
             WaitUntil(next);
+        }
+        if (drawn is { } last)
+        {
+            renderer.Present(last);
         }
     }
 
@@ -255,5 +273,67 @@ internal sealed class FrameLoop
                 Thread.SpinWait(64);
             }
         }
+    }
+}
+
+/// <summary>Runs the world's frames on a thread of their own, one at a time, when asked.</summary>
+internal sealed class FrameWorker : IDisposable
+{
+    private readonly World world;
+    private readonly SemaphoreSlim go = new(0);
+    private readonly SemaphoreSlim done = new(0);
+    private readonly Thread thread;
+    private volatile bool stopping;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure;
+
+    public FrameWorker(World world)
+    {
+        this.world = world;
+        thread = new Thread(Loop) { IsBackground = true, Name = "world frames" };
+        thread.Start();
+    }
+
+    /// <summary>Starts one frame of the world.</summary>
+    public void Begin() => go.Release();
+
+    /// <summary>Waits for the frame to end; a failure in it is thrown here, on the caller's thread.</summary>
+    public void Wait()
+    {
+        done.Wait();
+        if (failure is { } f)
+        {
+            failure = null;
+            f.Throw();
+        }
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            go.Wait();
+            if (stopping)
+            {
+                return;
+            }
+            try
+            {
+                world.Tick();
+            }
+            catch (Exception e)
+            {
+                failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+            done.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        stopping = true;
+        go.Release();
+        thread.Join();
+        go.Dispose();
+        done.Dispose();
     }
 }

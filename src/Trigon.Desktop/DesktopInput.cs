@@ -57,7 +57,30 @@ internal sealed class DesktopInput : IInputSource
     /// <summary>Where the logical screen is in the window this frame.</summary>
     public Letterbox Box { get; set; }
 
+    // What the devices said at the last capture, handed to the world when its frame samples input.
+    private readonly InputState captured = new();
+
+    /// <summary>
+    /// Reads the devices (on the window's thread, which owns them); the world's frame, which may
+    /// run on another thread, takes what was read in <see cref="Sample"/>.
+    /// </summary>
+    public void Capture() => Read(captured);
+
     public void Sample(InputState state, World world)
+    {
+        state.TouchCount = captured.TouchCount;
+        state.Touch0 = captured.Touch0;
+        state.Pointer = captured.Pointer;
+        for (var i = 0; i < captured.ButtonCount; i++)
+        {
+            var name = captured.ButtonName(i);
+            state.SetButton(name, captured.GetButton(name));
+        }
+        state.UiEvents.AddRange(captured.UiEvents);
+        captured.UiEvents.Clear();
+    }
+
+    private void Read(InputState state)
     {
         SampleMouse(state);
         var pad = Raylib.IsGamepadAvailable(Pad);

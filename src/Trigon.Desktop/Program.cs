@@ -24,10 +24,11 @@ public static class Program
         var level = new Option<int?>("--level") { Description = "Level index to play: 0-7 campaign levels 1-8, 8 boss challenge, 9 endurance, 10 halo challenge." };
         var ship = new Option<string?>("--ship") { Description = "Ship for the run: triangle, vshape, sgray, vshapemod or sgraymod." };
         var input = new Option<FileInfo?>("--input") { Description = "Play an input script (or a recording) instead of the keyboard, mouse and gamepad." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "Let the game's own pilot fly the ship (moves and bombs); other input still works for the menus." };
         var record = new Option<FileInfo?>("--record") { Description = "Write every change of the input to this file when the game ends, for --input." };
         var exportAudio = new Option<DirectoryInfo?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
 
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, exportAudio };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, exportAudio };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -57,7 +58,8 @@ public static class Program
             parsed.GetValue(level),
             parsed.GetValue(ship),
             parsed.GetValue(input)?.FullName,
-            parsed.GetValue(record)?.FullName);
+            parsed.GetValue(record)?.FullName,
+            parsed.GetValue(autopilot));
         return Launch(options);
     }
 
@@ -113,7 +115,7 @@ public static class Program
         using var log = new GameLog(TryLogPath(files), toConsole: true);
         if (options.Headless)
         {
-            var source = InputFor(script, options.Record, new NoInput());
+            var source = InputFor(script, options, new NoInput());
             var world = GameContent.CreateWorld(new WorldOptions { Seed = options.Seed, Files = files, Log = log, Scenes = scenes, Input = source });
             Console.Out.WriteLine(HeadlessHost.Run(world, options.Scene, options.Frames ?? 600));
             return SaveRecording(source, options.Record, log);
@@ -122,10 +124,14 @@ public static class Program
     }
 
     /// <summary>The input a run plays: a script if one was given, else the live one; recorded if asked.</summary>
-    internal static IInputSource InputFor(InputScript? script, string? recordPath, IInputSource live)
+    internal static IInputSource InputFor(InputScript? script, LaunchOptions options, IInputSource live)
     {
         IInputSource source = script is null ? live : new ScriptedInput(script);
-        return recordPath is null ? source : new RecordingInput(source);
+        if (options.Autopilot)
+        {
+            source = new Autopilot(source);
+        }
+        return options.Record is null ? source : new RecordingInput(source);
     }
 
     /// <summary>Writes the recording, if there is one; a failure is an error line and exit code 1.</summary>
@@ -164,4 +170,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false);

@@ -15,6 +15,7 @@ public static class GameContent
         scenes.Add(StressScene.Scene);
         scenes.Add(GameplayScene.Scene);
         scenes.Add(EndScene.Scene);
+        scenes.Add(RosterDemo.Scene);
         return scenes;
     }
 
@@ -23,6 +24,7 @@ public static class GameContent
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
+        EnemyShotArt.AddTo(art);
         BackgroundArt.AddTo(art);
         return art;
     }

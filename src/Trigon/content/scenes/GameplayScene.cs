@@ -63,6 +63,7 @@ public static class GameplayScene
         scene.Add("itemerR", o => o.At(4f, 6.3f).With<spawnItems>(s => { s.itembox = LevelPieces.ItemBox; s.itemboxEN = LevelPieces.ItemBoxEN; }));
         scene.Add("TEXTDOWN", o => o.At(0, -4.25f).With<spawnText>(s => s.text = LevelTexts.Hints));
         scene.Add("rocketController", o => o.At(0, 7f).With<spawnRockets>(r => r.rocket = LevelPieces.Rocket));
+        EnemyMarkers.AddTo(scene);
 
         Starfield.AddTo(scene, 70, halfWidth: 6.2f, halfHeight: 8.2f);
         scene.Add("Manager", o => o.With<Manager>(m => m.backgs = Backgrounds.ByLevel));

@@ -4,13 +4,13 @@ using Trigon.Platform;
 namespace Trigon.Content;
 
 /// <summary>
-/// A drawing load test: 2,000 bullets streaming up the screen and 1,000 glowing shapes bouncing
+/// A drawing load test: 3,000 bullets streaming up the screen and 1,000 glowing shapes bouncing
 /// around it, each with a collider, all moving every physics step. Seen through the gameplay
 /// camera, so the sprites have their in-play size.
 /// </summary>
 public static class StressScene
 {
-    public const int Bullets = 2000;
+    public const int Bullets = 3000;
     public const int Shapes = 1000;
 
     public static readonly Scene Scene = new("stress", Lay) { Camera = GameplayScene.View };

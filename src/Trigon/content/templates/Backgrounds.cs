@@ -69,7 +69,14 @@ public static class Backgrounds
                     _ => "bg-spiral",
                 };
                 s.Order = BackOrder + 2;
-                s.Color = (feature == Feature.Planet ? colorB : colorA).WithAlpha(feature == Feature.Planet ? 0.24f : 0.14f);
+                // The lattice sits under hexagonal enemies, so it is the faintest.
+                s.Color = (feature == Feature.Planet ? colorB : colorA).WithAlpha(feature switch
+                {
+                    Feature.Planet => 0.24f,
+                    Feature.Hex => 0.08f,
+                    Feature.Grid => 0.14f,
+                    _ => 0.12f,
+                });
             }));
             var places = new SceneObject?[Anchors.Length];
             for (var i = 0; i < Anchors.Length; i++)

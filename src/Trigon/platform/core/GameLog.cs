@@ -19,6 +19,9 @@ public sealed class GameLog : IDisposable
     private readonly Dictionary<string, int> countsByText = new(StringComparer.Ordinal);
     private StreamWriter? file;
 
+    // Lines may come from the audio device's and the database's threads as well as the game's.
+    private readonly object gate = new();
+
     public GameLog(string? filePath = null, bool toConsole = true)
     {
         ToConsole = toConsole;
@@ -67,6 +70,14 @@ public sealed class GameLog : IDisposable
     }
 
     public void Write(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            WriteLocked(level, text);
+        }
+    }
+
+    private void WriteLocked(LogLevel level, string text)
     {
         switch (level)
         {

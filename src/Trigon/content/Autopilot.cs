@@ -1,0 +1,144 @@
+using System.Numerics;
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>
+/// A player made of code, for unattended runs: it holds "mleft" and "mright" to keep the ship
+/// under the nearest enemy and out of the way of what falls on it, and throws a bomb when
+/// something is about to hit. It reads only what a player sees (positions of tagged objects)
+/// and speaks only through the input state, so a run with it is as deterministic as any other.
+/// </summary>
+public sealed class Autopilot : IInputSource
+{
+    private const float Reach = 5.4f;          // keeps away from the wrap-around bounds
+    private const float Lane = 0.25f;          // candidate positions this far apart
+    private const float Slack = 0.12f;         // close enough to the chosen x
+    private const int BombCooldownFrames = 90;
+
+    private readonly Dictionary<SceneObject, Vector2> lastSeen = new();
+    private readonly Dictionary<SceneObject, Vector2> seenNow = new();
+    private readonly List<Threat> threats = new();
+    private readonly IInputSource? inner;
+    private long lastBomb = -BombCooldownFrames;
+    private bool bombHeld;
+
+    /// <param name="inner">Input that still comes through (e.g. a script for the menus), or null.</param>
+    public Autopilot(IInputSource? inner = null) => this.inner = inner;
+
+    /// <summary>Where the pilot wants the ship, for summaries and tests.</summary>
+    public float TargetX { get; private set; }
+
+    public void Sample(InputState state, World world)
+    {
+        inner?.Sample(state, world);
+        if (bombHeld)
+        {
+            state.UiEvents.Add(new UiEvent(UiEventKind.NamedUp, default, "bomb"));
+            bombHeld = false;
+        }
+        var ship = world.FindWithTag("Player");
+        if (ship is null)
+        {
+            state.SetButton("mleft", false);
+            state.SetButton("mright", false);
+            return;
+        }
+        var me = new Vector2(ship.Position.X, ship.Position.Y);
+
+        seenNow.Clear();
+        threats.Clear();
+        var threatNear = false;
+        Collect(world, "enbullet", me, 1f, ref threatNear);
+        Collect(world, "playerBomb", me, 1f, ref threatNear);
+        Collect(world, "enem", me, 0.6f, ref threatNear);
+        lastSeen.Clear();
+        foreach (var (o, p) in seenNow)
+        {
+            lastSeen[o] = p;
+        }
+
+        var best = float.NegativeInfinity;
+        var chosen = me.X;
+        for (var x = -Reach; x <= Reach + 0.001f; x += Lane)
+        {
+            var score = -0.15f * MathF.Abs(x - me.X); // moving costs a little
+            score += Attraction(world, x, me);
+            foreach (var t in threats)
+            {
+                score -= t.Weight * (Near(t.X, x) + Near(t.LandX, x));
+            }
+            if (score > best + 1e-4f)
+            {
+                best = score;
+                chosen = x;
+            }
+        }
+
+        TargetX = chosen;
+        state.SetButton("mleft", chosen < me.X - Slack);
+        state.SetButton("mright", chosen > me.X + Slack);
+
+        var frame = world.Time.Frame;
+        if (threatNear && frame - lastBomb >= BombCooldownFrames)
+        {
+            lastBomb = frame;
+            bombHeld = true;
+            state.UiEvents.Add(new UiEvent(UiEventKind.NamedDown, default, "bomb"));
+        }
+    }
+
+    /// <summary>Enemies above pull the ship under them, the lowest (nearest) the most.</summary>
+    private float Attraction(World world, float x, Vector2 me)
+    {
+        var pull = 0f;
+        foreach (var e in world.FindAllWithTag("enem"))
+        {
+            var p = e.Position;
+            var dy = p.Y - me.Y;
+            if (dy < 1.2f || p.Y > 5.2f || MathF.Abs(p.X) > 6.2f)
+            {
+                continue;
+            }
+            var dx = MathF.Abs(p.X - x);
+            pull = MathF.Max(pull, (1f / (1f + (dx * dx * 4f))) * (3f / (2f + dy)));
+        }
+        return pull;
+    }
+
+    private static float Near(float at, float x)
+    {
+        var dx = MathF.Abs(at - x);
+        return dx < 0.9f ? (1f - (dx / 0.9f)) * 4f : 0f;
+    }
+
+    /// <summary>
+    /// Notes what carries the tag above the ship and will reach its line soon: where it is,
+    /// where it will cross the line (from how it moved since the last frame), and how soon.
+    /// </summary>
+    private void Collect(World world, string tag, Vector2 me, float weight, ref bool threatNear)
+    {
+        foreach (var o in world.FindAllWithTag(tag))
+        {
+            var p3 = o.Position;
+            var p = new Vector2(p3.X, p3.Y);
+            seenNow[o] = p;
+            var v = lastSeen.TryGetValue(o, out var before) ? p - before : Vector2.Zero; // per frame
+            var dy = p.Y - me.Y;
+            if (dy < -0.6f || dy > 5f)
+            {
+                continue;
+            }
+            var frames = v.Y < -0.001f ? MathF.Min(dy / -v.Y, 120f) : 30f;
+            frames = MathF.Max(frames, 0f);
+            var soon = 1f / (1f + (frames / 20f));
+            threats.Add(new Threat(p.X, p.X + (v.X * frames), weight * soon));
+            if (MathF.Abs(p.X - me.X) < 0.6f && dy is > -0.3f and < 1.1f)
+            {
+                threatNear = true;
+            }
+        }
+    }
+
+    private readonly record struct Threat(float X, float LandX, float Weight);
+}

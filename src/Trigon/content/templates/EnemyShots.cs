@@ -1,0 +1,131 @@
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>
+/// What enemies throw at the ship, and the bursts those things make when they hit it. Everything
+/// that hurts the ship on contact is tagged "enbullet", carries its damage and an explosion, and
+/// leaves the field at the bottom on its own.
+/// </summary>
+public static class EnemyShots
+{
+    // ---- explosions -------------------------------------------------------------------------
+
+    /// <summary>The small pop of a shot or thorn on the ship.</summary>
+    public static readonly Template ShotBurst = Burst("shotBurst", 10, 0.6f, 2.2f, 0.18f, EnemyShotArt.ShotPink);
+
+    /// <summary>The pop of an aimed shot.</summary>
+    public static readonly Template BloodBurst = Burst("bloodBurst", 14, 0.8f, 2.8f, 0.22f, EnemyShotArt.BloodRed);
+
+    /// <summary>A bomb going off: bigger and slower.</summary>
+    public static readonly Template BombBlast = Burst("bombBlast", 28, 1f, 4.2f, 0.34f, EnemyShotArt.BombOrange);
+
+    /// <summary>Sparks of a throwing star striking.</summary>
+    public static readonly Template StarBurst = Burst("starBurst", 18, 1.2f, 3.6f, 0.2f, EnemyShotArt.StarSilver);
+
+    /// <summary>The flash at the muzzle of an aimed shooter (played by <see cref="shootBlood"/> on its own object).</summary>
+    public static void MuzzleFlash(ParticleEmitter p)
+    {
+        p.Count = 8;
+        p.SpeedMin = 0.4f;
+        p.SpeedMax = 1.6f;
+        p.LifeMin = 0.15f;
+        p.LifeMax = 0.35f;
+        p.SizeStart = 0.2f;
+        p.ColorStart = EnemyShotArt.BloodRed;
+        p.ColorEnd = EnemyShotArt.BloodRed.WithAlpha(0f);
+    }
+
+    // ---- projectiles ------------------------------------------------------------------------
+
+    /// <summary>The plain enemy shot: straight down at 4 units a second.</summary>
+    public static readonly Template Bullet = new("enemyBullet", o => o
+        .Tagged("enbullet")
+        .With<Sprite>(s => { s.SpriteId = "enemy-shot"; s.Order = 14; })
+        .With<CircleCollider>(c => c.Radius = 0.1f)
+        .With<damagePlayer>(d => d.damage = 1)
+        .With<explode>(e => e.partexplo = ShotBurst)
+        .With<basicMoveDown>(m => m.speed = -0.08f));
+
+    /// <summary>The aimed shot: flies in a straight line to where the ship was.</summary>
+    public static readonly Template AimedShot = new("bloodShot", o => o
+        .Tagged("enbullet")
+        .With<Sprite>(s => { s.SpriteId = "blood-shot"; s.Order = 14; })
+        .With<CircleCollider>(c => c.Radius = 0.12f)
+        .With<damagePlayer>(d => d.damage = 1)
+        .With<explode>(e => e.partexplo = BloodBurst)
+        .With<bloodtoyou>());
+
+    /// <summary>The carrier's bomb: falls at 2 units a second; the dropper gives it its sideways drift.</summary>
+    public static readonly Template Bomb = BombOf("enemyBomb", 0);
+
+    /// <summary>Bombs that keep a drift of their own (for droppers that do not read a carrier).</summary>
+    public static readonly Template BombDriftLeft = BombOf("enemyBombL", 1);
+
+    public static readonly Template BombDriftRight = BombOf("enemyBombR", 2);
+
+    /// <summary>Three thorns: one straight down, one slanting left, one slanting right.</summary>
+    public static readonly List<Template?> Thorns = new()
+    {
+        ThornOf("thorn", 0),
+        ThornOf("thornL", 1),
+        ThornOf("thornR", 2),
+    };
+
+    /// <summary>
+    /// A throwing star held by an escort of <paramref name="escorts"/> copies of
+    /// <paramref name="escort"/>, set round it at <paramref name="radius"/> as its children; the
+    /// star spins them round itself until the last is gone, then throws itself at the ship.
+    /// </summary>
+    public static Template Star(string name, Template escort, int escorts, float radius) => new(name, o =>
+    {
+        o.Tagged("enbullet")
+            .With<Sprite>(s => { s.SpriteId = "ninja-star"; s.Order = 13; })
+            .With<CircleCollider>(c => c.Radius = 0.32f)
+            .With<damagePlayer>(d => d.damage = 1)
+            .With<explode>(e => e.partexplo = StarBurst)
+            .With<spinRound>(r => r.speedr = 90f)
+            .With<NinjaStar>()
+            .With<NinjastarActivated>();
+        for (var i = 0; i < escorts; i++)
+        {
+            var angle = (MathF.Tau * i / escorts) + (MathF.PI / 2);
+            var piece = escort.Build();
+            piece.LocalPosition = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0);
+            o.AddChild(piece);
+        }
+    });
+
+    // ---- builders ---------------------------------------------------------------------------
+
+    private static Template BombOf(string name, int drift) => new(name, o => o
+        .Tagged("enbullet")
+        .With<Sprite>(s => { s.SpriteId = "enemy-bomb"; s.Order = 14; })
+        .With<CircleCollider>(c => c.Radius = 0.2f)
+        .With<damagePlayer>(d => d.damage = 1)
+        .With<explode>(e => e.partexplo = BombBlast)
+        .With<bombmomentumMov>(m => m.dir = drift)
+        .With<basicMoveDown>(m => m.speed = -0.04f));
+
+    private static Template ThornOf(string name, int drift) => new(name, o => o
+        .Tagged("enbullet")
+        .With<Sprite>(s => { s.SpriteId = "thorn"; s.Order = 14; })
+        .With<CircleCollider>(c => c.Radius = 0.09f)
+        .With<damagePlayer>(d => d.damage = 1)
+        .With<explode>(e => e.partexplo = ShotBurst)
+        .With<bombmomentumMov>(m => m.dir = drift)
+        .With<basicMoveDown>(m => m.speed = -0.07f));
+
+    private static Template Burst(string name, int count, float speedMin, float speedMax, float size, Rgba colour) => new(name, o => o
+        .With<ParticleEmitter>(p =>
+        {
+            p.PlayOnFirstFrame = true;
+            p.Count = count;
+            p.SpeedMin = speedMin;
+            p.SpeedMax = speedMax;
+            p.SizeStart = size;
+            p.ColorStart = Rgba.Lerp(Rgba.White, colour, 0.4f);
+            p.ColorEnd = colour.WithAlpha(0f);
+        })
+        .With<DestroyMePart>(d => d.timeDie = 1f));
+}
