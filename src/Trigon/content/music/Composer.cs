@@ -220,7 +220,13 @@ public static class Composer
             }
             // The closing note of a phrase resolves onto the key itself rather than the bar's chord.
             var root = resolve && s == bar.Rhythm.LastIndexOf('x') ? 0 : chord;
-            var midi = style.RootNote + 24 + (12 * octave) + Semitones(style.Scale, root + bar.Degrees[s]);
+            // Folded into a band of about an octave and a half, so high chords do not push the tune shrill.
+            var degree = root + bar.Degrees[s];
+            while (degree > 9)
+            {
+                degree -= 7;
+            }
+            var midi = style.RootNote + 24 + (12 * octave) + Semitones(style.Scale, degree);
             var accent = s % 4 == 0 ? 1f : 0.82f;
             notes.Add(new MusicNote(MusicPart.Lead, t0 + (s * step), length * step * 0.92, Hz(midi), accent));
         }
