@@ -9,6 +9,9 @@ namespace Trigon.Content;
 /// </summary>
 public static class MusicTemplates
 {
+    /// <summary>Music sits a little under the sound effects, so explosions and pick-ups cut through it.</summary>
+    public const float MixLevel = 0.7f;
+
     public static readonly Template?[] ByLevel = Enumerable.Range(0, MusicTracks.Levels).Select(Make).ToArray();
 
     private static Template? Make(int level) => new($"music{level}", o =>
@@ -16,7 +19,7 @@ public static class MusicTemplates
         o.Tagged(musicSpawner.MusicTag);
         foreach (var track in MusicTracks.ForLevel(level))
         {
-            o.With<AudioSource>(a => { a.Clip = track; a.Channel = AudioChannel.Music; });
+            o.With<AudioSource>(a => { a.Clip = track; a.Channel = AudioChannel.Music; a.Volume = MixLevel; });
         }
         if (MusicTracks.CountFor(level) == 3)
         {
