@@ -24,6 +24,7 @@ public static class GameContent
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
+        ServicesArt.AddTo(art);
         EnemyShotArt.AddTo(art);
         BackgroundArt.AddTo(art);
         return art;
