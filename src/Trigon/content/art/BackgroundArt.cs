@@ -13,27 +13,27 @@ public static class BackgroundArt
     {
         var cloud = new VectorArt("bg-nebula-a", 160, 208, 12f, 15.6f);
         Blobs(cloud, seed: 3, count: 9, spread: 0.55f);
-        art.Add(cloud.Glow(22, 1f, Rgba.White));
+        art.Add(cloud.Glow(12, 1f, Rgba.White));
 
         var wisp = new VectorArt("bg-nebula-b", 160, 208, 12f, 15.6f);
         Blobs(wisp, seed: 11, count: 7, spread: 0.7f);
-        art.Add(wisp.Glow(22, 1f, Rgba.White));
+        art.Add(wisp.Glow(12, 1f, Rgba.White));
 
         art.Add(Grid());
         art.Add(HexLattice());
 
-        var rings = new VectorArt("bg-rings", 256, 256, 12f, 12f);
+        var rings = new VectorArt("bg-rings", 192, 192, 12f, 12f);
         for (var i = 1; i <= 5; i++)
         {
-            rings.Ring(Rgba.White.WithAlpha(1f - (i * 0.15f)), 2.5f, Vector2.Zero, i * 0.17f);
+            rings.Ring(Rgba.White.WithAlpha(1f - (i * 0.15f)), 2f, Vector2.Zero, i * 0.17f);
         }
         art.Add(rings.Glow(8, 0.8f, Rgba.White));
 
-        art.Add(new VectorArt("bg-planet", 256, 256, 9f, 9f)
+        art.Add(new VectorArt("bg-planet", 192, 192, 9f, 9f)
             .Circle(Rgba.White.WithAlpha(0.35f), Vector2.Zero, 0.8f)
             .Circle(Rgba.White.WithAlpha(0.25f), new Vector2(-0.18f, 0.2f), 0.55f)
-            .Ring(Rgba.White, 3f, Vector2.Zero, 0.8f)
-            .Glow(20, 0.9f, Rgba.White));
+            .Ring(Rgba.White, 2.5f, Vector2.Zero, 0.8f)
+            .Glow(10, 0.9f, Rgba.White));
 
         art.Add(Spiral("bg-spiral", 256, 10f, arms: 3, dots: 36, dot: 0.03f, glow: 14));
 
