@@ -24,6 +24,8 @@ public static class GameContent
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
+        ShipArt.AddTo(art);
+        CombatArt.AddTo(art);
         ServicesArt.AddTo(art);
         EnemyShotArt.AddTo(art);
         BackgroundArt.AddTo(art);
