@@ -16,6 +16,7 @@ public static class GameContent
         scenes.Add(GameplayScene.Scene);
         scenes.Add(EndScene.Scene);
         scenes.Add(RosterDemo.Scene);
+        scenes.Add(Gallery.Scene);
         return scenes;
     }
 
@@ -25,6 +26,7 @@ public static class GameContent
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
         EnemyShotArt.AddTo(art);
+        EnemyArt.AddTo(art);
         return art;
     }
 
