@@ -27,6 +27,8 @@ public static class GameContent
         LevelArt.AddTo(art);
         EnemyShotArt.AddTo(art);
         EnemyArt.AddTo(art);
+        ShipArt.AddTo(art);
+        CombatArt.AddTo(art);
         return art;
     }
 

@@ -19,6 +19,8 @@ public static class GameSummary
         }
         json.WriteEndObject();
 
+        PlayerSummary.Write(world, json);
+
         json.WriteStartObject("logLines");
         foreach (var (text, count) in world.Log.CountsByText.OrderBy(p => p.Key, StringComparer.Ordinal))
         {

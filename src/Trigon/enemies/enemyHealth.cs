@@ -1,8 +1,55 @@
 namespace Trigon;
 
-/// <summary>An enemy's health.</summary>
+/// <summary>
+/// The health of an enemy, or of anything else player shots can destroy (item boxes). Bullets
+/// lower it through <see cref="takeDamage"/>; once it is at or below 0 an object tagged "enem" is
+/// removed 0.01 s later. Objects with other tags decide for themselves what their end looks like.
+/// </summary>
 public sealed class enemyHealth : Component
 {
-    /// <summary>Current health; at or below 0 the enemy is destroyed.</summary>
-    public float pcurhealth = 1f;
+    /// <summary>Current health; 0 or less means destroyed. No lower bound.</summary>
+    public float pcurhealth = 5f;
+
+    /// <summary>Kept for the templates; nothing reads it.</summary>
+    public float stage;
+
+    /// <summary>The object's own sprite, bound at creation.</summary>
+    public Sprite? SR;
+
+    /// <summary>Kept for the templates; nothing reads it.</summary>
+    public bool alive = true;
+
+    /// <summary>Set by every hit.</summary>
+    public bool hit;
+
+    /// <summary>Kept for the templates: enemies do not flash.</summary>
+    public Rgba FlashColour = new(1f, 0f, 0f, 0.1f);
+
+    /// <summary>Kept for the templates; nothing reads it.</summary>
+    public float flashSpeed = 5f;
+
+    protected internal override void OnCreate() => SR = GetComponent<Sprite>();
+
+    public void takeDamage(float damageAmount)
+    {
+        hit = true;
+        pcurhealth -= damageAmount;
+    }
+
+    public void Death()
+    {
+        if (Object.CompareTag("enem"))
+        {
+            // Asked again every frame until it happens; a repeated request changes nothing.
+            Destroy(Object, 0.01f);
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (pcurhealth <= 0)
+        {
+            Death();
+        }
+    }
 }

@@ -50,6 +50,8 @@ internal static class GameRecords
 
         unlockedgamemodes.endur = false;
         unlockedgamemodes.bossc = false;
+
+        playerHealth.Invulnerable = false;
     }
 
     /// <summary>

@@ -43,6 +43,7 @@ public static class GameplayScene
 
     private static void Lay(SceneLayout scene)
     {
+        PlayerSceneObjects.AddTo(scene);
         scene.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
         scene.Add("persistance", o => o.With<persistance>());
         scene.Add("starttime", o => o.With<starttime>());

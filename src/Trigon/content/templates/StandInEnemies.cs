@@ -17,7 +17,8 @@ public static class StandInEnemies
         .Tagged("enem")
         .With<Sprite>(s => { s.SpriteId = "drone"; s.Color = Hue(i / (float)SmallCount); s.Order = 10; })
         .With<CircleCollider>(c => c.Radius = 0.4f)
-        .With<enemyHealth>()
+        .With<enemyHealth>(h => h.pcurhealth = 2)
+        .Shootable(Explosions.Enemy, points: 1, ramDamage: 2)
         .With<CrossField>(m => m.Speed = 2.4f + (0.05f * i))));
 
     public static readonly Template?[] Bosses = Build(BossCount, i => new Template($"boss{i}", o => o
@@ -26,14 +27,23 @@ public static class StandInEnemies
         .With<Sprite>(s => { s.SpriteId = "boss-core"; s.Color = Hue(0.05f + (i / (float)BossCount)); s.Order = 11; })
         .With<CircleCollider>(c => c.Radius = 1.2f)
         .With<enemyHealth>(h => h.pcurhealth = 30)
+        .Shootable(Explosions.Boss, points: 20, ramDamage: 10)
         .With<CrossField>(m => m.Speed = 1.4f)));
 
     public static readonly Template?[] Halo = Build(HaloCount, i => new Template($"halo{i}", o => o
         .Tagged("enem")
         .With<Sprite>(s => { s.SpriteId = "halo-ring"; s.Color = Rgba.Lerp(BasicArt.Cyan, BasicArt.Magenta, i / (float)(HaloCount - 1)); s.Order = 10; })
         .With<CircleCollider>(c => c.Radius = 0.5f)
-        .With<enemyHealth>()
+        .With<enemyHealth>(h => h.pcurhealth = 2)
+        .Shootable(Explosions.Enemy, points: 2, ramDamage: 2)
         .With<CrossField>(m => m.Speed = 2.2f)));
+
+    /// <summary>What makes an enemy shootable: hits, the kill bonus, its explosion and the damage it does when it rams the ship.</summary>
+    private static SceneObject Shootable(this SceneObject o, Template explosion, int points, float ramDamage) => o
+        .With<pbulletshurtme>()
+        .With<IdissapearEnem>(k => k.points = points)
+        .With<explode>(e => e.partexplo = explosion)
+        .With<enemsHurt>(h => { h.damage = ramDamage; h.explosion = Explosions.Ram; });
 
     private static Template?[] Build(int count, Func<int, Template> make)
     {

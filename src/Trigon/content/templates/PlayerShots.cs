@@ -1,0 +1,39 @@
+using Trigon.Platform;
+
+namespace Trigon.Content;
+
+/// <summary>The ships' bullets, one colour per ship, and the bomb.</summary>
+public static class PlayerShots
+{
+    public static readonly AudioClip BombSound = Synth.Sweep("bomb", 0.7f, 420f, 40f, 0.5f, Synth.Wave.Saw);
+
+    /// <summary>A bullet that flies straight up carrying the ship's damage; the gun sets its speed and damage.</summary>
+    public static Template Bullet(string name, Rgba color) => new(name, o => o
+        .Tagged("pbullet")
+        .With<Sprite>(s => { s.SpriteId = "pshot"; s.Color = Rgba.Lerp(color, Rgba.White, 0.35f); s.Order = 15; })
+        .With<BoxCollider>(b => b.Size = new Vector2(0.14f, 0.4f))
+        .With<basicMoveUp>()
+        .With<damagePlayer>()
+        .With<explode>(e => e.partexplo = Explosions.Impact(name + "-impact", color)));
+
+    /// <summary>The bomb: a shock ring that grows from the ship, hurting enemies and clearing their shots.</summary>
+    public static readonly Template Bomb = new("bomb", o => o
+        .Tagged("pbomb")
+        .With<Sprite>(s => { s.SpriteId = "bomb-ring"; s.Color = Rgba.FromHex(0xFFD27A); s.Order = 28; })
+        .With<CircleCollider>(c => c.Radius = 1f)
+        .With<bombBlast>()
+        .With<ParticleEmitter>(p =>
+        {
+            p.PlayOnFirstFrame = true;
+            p.Count = 60;
+            p.SpeedMin = 4f;
+            p.SpeedMax = 9f;
+            p.LifeMin = 0.4f;
+            p.LifeMax = 0.8f;
+            p.SizeStart = 0.35f;
+            p.ColorStart = Rgba.White;
+            p.ColorEnd = BasicArt.Amber.WithAlpha(0f);
+            p.Drag = 0.2f;
+        })
+        .With<AudioSource>(a => { a.Clip = BombSound; a.PlayOnFirstFrame = true; }));
+}

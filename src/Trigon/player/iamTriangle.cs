@@ -1,0 +1,86 @@
+namespace Trigon;
+
+/// <summary>
+/// The ship's set-up: <see cref="initme"/> writes the starting statistics of the ship's type
+/// (found by its object's name) into <see cref="playerStruct"/>. It runs when a run starts: at
+/// creation for level indexes 0, 8 and 9, on the first frame for 0, 8, 9 and 10. Other campaign
+/// levels carry the statistics of the level before, power-ups included.
+/// </summary>
+public sealed class iamTriangle : Component
+{
+    /// <summary>Starting statistics by ship name.</summary>
+    public static readonly (string Name, float Health, int Lives, float Speed, float BulletSpeed, float ShootFreq, float Damage)[] Stats =
+    {
+        ("triangle", 3, 3, 0.08f, 0.05f, 1f, 1f),
+        ("vshapep", 5, 3, 0.065f, 0.07f, 0.9f, 0.45f),
+        ("sgrayp", 4, 3, 0.09f, 0.05f, 0.9f, 1f),
+        ("sgraymp", 4, 4, 0.095f, 0.05f, 0.9f, 1f),
+        ("vshapemp", 5, 4, 0.065f, 0.07f, 0.9f, 0.45f),
+    };
+
+    private readonly List<constantShoot> guns = new();
+
+    protected internal override void OnCreate()
+    {
+        if (levelStruct.level is 0 or 8 or 9)
+        {
+            initme();
+        }
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        if (levelStruct.level is 0 or 8 or 9 or 10)
+        {
+            initme();
+        }
+    }
+
+    public void initme()
+    {
+        var name = Object.Name;
+        foreach (var row in Stats)
+        {
+            if (row.Name != name)
+            {
+                continue;
+            }
+            if (name == "triangle")
+            {
+                Log.Info("triangle");
+            }
+            playerStruct.phealth = row.Health;
+            playerStruct.lives = row.Lives;
+            playerStruct.speed = row.Speed;
+            playerStruct.speedb = row.BulletSpeed;
+            playerStruct.shootfreq = row.ShootFreq;
+            playerStruct.damage = row.Damage;
+            ResetGuns(row.ShootFreq);
+            if (name != "triangle")
+            {
+                GetComponent<invertmeBegin>()?.InvertMe();
+            }
+            return;
+        }
+    }
+
+    /// <summary>The guns time their shots on their own interval; a set-up starts them all on the type's.</summary>
+    private void ResetGuns(float interval)
+    {
+        guns.Clear();
+        CollectGuns(Object, guns);
+        foreach (var gun in guns)
+        {
+            gun.timeinbet = interval;
+        }
+    }
+
+    internal static void CollectGuns(SceneObject o, List<constantShoot> into)
+    {
+        o.GetComponents(into);
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            CollectGuns(o.GetChild(i), into);
+        }
+    }
+}

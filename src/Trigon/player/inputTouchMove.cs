@@ -1,0 +1,74 @@
+namespace Trigon;
+
+/// <summary>
+/// Touch control of the ship: a touch right of world x = 0 pushes the ship right by
+/// <see cref="playerStruct.speed"/> each frame, left of it pushes it left, up to the hard bounds
+/// x = -6 and 6. A fixed step per frame, so it keeps working while the game is frozen. Only the
+/// "triangle" ship leans ("left"/"right") while it moves.
+/// </summary>
+public sealed class inputTouchMove : Component
+{
+    public const float Bound = 6f;
+
+    /// <summary>World position of this frame's first touch; zero in a frame without touches.</summary>
+    public Vector3 destiny;
+
+    /// <summary>Screen position of this frame's first touch.</summary>
+    public Vector2 touch;
+
+    /// <summary>The ship's animation; bound only for "triangle".</summary>
+    public Animator? panim;
+
+    protected internal override void OnCreate() => Bind();
+
+    protected internal override void OnFirstFrame() => Bind();
+
+    private void Bind()
+    {
+        if (Object.Name == "triangle")
+        {
+            panim = GetComponent<Animator>();
+        }
+    }
+
+    protected internal override void OnFrame()
+    {
+        var input = World.InputState;
+        if (input.TouchCount <= 0)
+        {
+            Lean(false, false);
+            destiny = Vector3.Zero;
+            return;
+        }
+        touch = input.Touch0;
+        destiny = World.Camera.ScreenToWorld(touch);
+        Lean(false, false);
+        var x = Object.Position.X;
+        if (destiny.X > 0)
+        {
+            if (x < Bound)
+            {
+                Object.Position += new Vector3(playerStruct.speed, 0, 0);
+                Lean(false, true);
+            }
+        }
+        else if (destiny.X < 0)
+        {
+            if (x > -Bound)
+            {
+                Object.Position -= new Vector3(playerStruct.speed, 0, 0);
+                Lean(true, false);
+            }
+        }
+    }
+
+    private void Lean(bool left, bool right)
+    {
+        if (panim is null)
+        {
+            return;
+        }
+        panim.SetBool("right", right);
+        panim.SetBool("left", left);
+    }
+}

@@ -1,0 +1,88 @@
+namespace Trigon;
+
+/// <summary>
+/// Keyboard and gamepad control of the ship through the named buttons "mleft" and "mright": one
+/// step of <see cref="playerStruct.speed"/> per frame while held ("mleft" wins when both are),
+/// and at a bound marker the ship comes back in at the other one.
+/// </summary>
+public sealed class movementWK : Component
+{
+    public Animator? panim;
+
+    public SceneObject? limitL;
+
+    public SceneObject? limitR;
+
+    private bool triangle;
+
+    protected internal override void OnCreate()
+    {
+        panim = GetComponent<Animator>();
+        limitL = Find("limitL");
+        limitR = Find("limitR");
+    }
+
+    protected internal override void OnFrame()
+    {
+        triangle = Object.Name == "triangle";
+        Lean(false, false);
+        var input = World.InputState;
+        if (input.GetButton("mleft"))
+        {
+            MoveL();
+        }
+        else if (input.GetButton("mright"))
+        {
+            MoveR();
+        }
+        else
+        {
+            Lean(false, false);
+        }
+    }
+
+    public void MoveL()
+    {
+        Lean(true, false);
+        if (limitL is null || limitR is null)
+        {
+            return;
+        }
+        var p = Object.Position;
+        Object.Position = p.X <= limitL.Position.X
+            ? new Vector3(limitR.Position.X, p.Y, p.Z)
+            : p - new Vector3(playerStruct.speed, 0, 0);
+    }
+
+    public void MoveR()
+    {
+        Lean(false, true);
+        if (limitL is null || limitR is null)
+        {
+            return;
+        }
+        var p = Object.Position;
+        Object.Position = p.X >= limitR.Position.X
+            ? new Vector3(limitL.Position.X, p.Y, p.Z)
+            : p + new Vector3(playerStruct.speed, 0, 0);
+    }
+
+    private void Lean(bool left, bool right)
+    {
+        if (!triangle || panim is null)
+        {
+            return;
+        }
+        // The side that leans is set first, then the other is cleared.
+        if (left)
+        {
+            panim.SetBool("left", true);
+            panim.SetBool("right", false);
+        }
+        else
+        {
+            panim.SetBool("right", right);
+            panim.SetBool("left", false);
+        }
+    }
+}
