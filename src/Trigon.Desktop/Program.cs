@@ -27,7 +27,8 @@ public static class Program
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game's own pilot fly the ship (moves and bombs); other input still works for the menus." };
         var record = new Option<FileInfo?>("--record") { Description = "Write every change of the input to this file when the game ends, for --input." };
 
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot };
+        var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, invulnerable };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -53,7 +54,8 @@ public static class Program
             parsed.GetValue(ship),
             parsed.GetValue(input)?.FullName,
             parsed.GetValue(record)?.FullName,
-            parsed.GetValue(autopilot));
+            parsed.GetValue(autopilot),
+            parsed.GetValue(invulnerable));
         return Launch(options);
     }
 
@@ -105,6 +107,7 @@ public static class Program
             }
         }
 
+        playerHealth.Invulnerable = options.Invulnerable;
         var files = DataDirectory.FromEnvironment();
         using var log = new GameLog(TryLogPath(files), toConsole: true);
         if (options.Headless)
@@ -164,4 +167,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool Invulnerable = false);

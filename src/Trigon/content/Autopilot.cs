@@ -62,7 +62,7 @@ public sealed class Autopilot : IInputSource
         var chosen = me.X;
         for (var x = -Reach; x <= Reach + 0.001f; x += Lane)
         {
-            var score = -0.15f * MathF.Abs(x - me.X); // moving costs a little
+            var score = -0.03f * MathF.Abs(x - me.X); // moving costs a little, less than the pull of a far enemy
             score += Attraction(world, x, me);
             foreach (var t in threats)
             {

@@ -158,7 +158,9 @@ public static class Enemies
             // 16 splitter
             SmallOne(16, 5, 4, o => o
                 .With<ellipticalMove>(m => { m.xaxis = 1.6f; m.yaxis = 0.6f; m.timedo = 4f; })
-                .With<shootDown>(s => s.bulletEnem = EnemyShots.Bullet), stationY: 3f),
+                .With<shootDown>(s => s.bulletEnem = EnemyShots.Bullet)
+                .With<soundhitenem>()
+                .With<pentagonExplode>(p => { p.leaves1 = Shard(0, c[16]); p.leaves2 = Shard(1, c[16]); p.leaves3 = Shard(2, c[16]); }), stationY: 3f),
         };
     }
 
@@ -283,8 +285,10 @@ public static class Enemies
             .With<Sprite>(s => { s.SpriteId = art; s.Order = boss ? 11 : 10; })
             .With<CircleCollider>(c => c.Radius = radius)
             .With<enemyHealth>(h => h.pcurhealth = health)
-            .With<explode>(e => e.partexplo = EnemyExplosions.For(colour, boss));
-        _ = points;
+            .With<pbulletshurtme>()
+            .With<IdissapearEnem>(d => d.points = points)
+            .With<explode>(e => e.partexplo = EnemyExplosions.For(colour, boss))
+            .With<enemsHurt>(h => { h.damage = boss ? 3 : 1; h.explosion = EnemyShots.ShotBurst; });
         return o;
     }
 
@@ -324,7 +328,8 @@ public static class Enemies
     private static void Shield(SceneObject s, float x, float y) => s
         .At(x, y)
         .With<Sprite>(p => { p.SpriteId = "shield-plate"; p.Order = 12; })
-        .With<BoxCollider>(b => b.Size = new Vector2(0.9f, 0.3f));
+        .With<BoxCollider>(b => b.Size = new Vector2(0.9f, 0.3f))
+        .With<iblockbullets>();
 
     /// <summary>The swarm's six pieces, each flying its own way, and five places round its centre.</summary>
     private static Template Formation(Rgba colour) => new("swarmCore", o =>
@@ -375,6 +380,16 @@ public static class Enemies
             Body(escort, EnemyArt.SmallId(5), colour, 2f, 2, 0.36f);
             o.AddChild(escort);
         }
+    });
+
+    /// <summary>A splitter's shard: falls away from where it split, drifting left, straight or right, and leaves the field.</summary>
+    private static Template Shard(int drift, Rgba colour) => new($"shard{drift}", o =>
+    {
+        Body(o, EnemyArt.SmallId(16), colour, 1f, 1, 0.26f);
+        o.Scaled(0.45f, 0.45f)
+            .With<bombmomentumMov>(m => m.dir = drift)
+            .With<basicMoveDown>(m => { m.speed = -0.035f; m.howshort = -6; })
+            .With<RotateMe>(r => r.speedr = 200f);
     });
 
     /// <summary>The elevator and the lane it rides: markers above and below it, carried in as one.</summary>
