@@ -49,9 +49,10 @@ public sealed class Autopilot : IInputSource
         seenNow.Clear();
         threats.Clear();
         var threatNear = false;
-        Collect(world, "enbullet", me, 1f, ref threatNear);
-        Collect(world, "playerBomb", me, 1f, ref threatNear);
-        Collect(world, "enem", me, 0.6f, ref threatNear);
+        Collect(world, "enbullet", me, 1f, 5f, ref threatNear);
+        Collect(world, "playerBomb", me, 1f, 5f, ref threatNear);
+        // Enemies patrol and loop far more often than they dive: only one near the line is a threat.
+        Collect(world, "enem", me, 0.6f, 2.2f, ref threatNear);
         lastSeen.Clear();
         foreach (var (o, p) in seenNow)
         {
@@ -116,7 +117,7 @@ public sealed class Autopilot : IInputSource
     /// Notes what carries the tag above the ship and will reach its line soon: where it is,
     /// where it will cross the line (from how it moved since the last frame), and how soon.
     /// </summary>
-    private void Collect(World world, string tag, Vector2 me, float weight, ref bool threatNear)
+    private void Collect(World world, string tag, Vector2 me, float weight, float reach, ref bool threatNear)
     {
         foreach (var o in world.FindAllWithTag(tag))
         {
@@ -125,7 +126,7 @@ public sealed class Autopilot : IInputSource
             seenNow[o] = p;
             var v = lastSeen.TryGetValue(o, out var before) ? p - before : Vector2.Zero; // per frame
             var dy = p.Y - me.Y;
-            if (dy < -0.6f || dy > 5f)
+            if (dy < -0.6f || dy > reach)
             {
                 continue;
             }

@@ -141,7 +141,7 @@ public static class Enemies
             SmallOne(12, 3, 3, o => o
                 .With<butterfly>(m => m.timedo = 36f)
                 .With<keepLookingDown>()
-                .With<shootDown>(s => s.bulletEnem = SlowBullet), stationY: 1.6f, xShare: 0.3f),
+                .With<shootDown>(s => s.bulletEnem = SlowBullet), stationY: 1.6f, xShare: 0.3f, sideX: 1.5f),
             // 13 elevator: rides the lane its own container brings along.
             Lane(c[13]),
             // 14 bee
@@ -272,7 +272,7 @@ public static class Enemies
             HaloOne(7, 6, o => o
                 .With<butterfly>(m => m.timedo = 40f)
                 .With<keepLookingDown>()
-                .With<shootThorns>(s => s.thorns = EnemyShots.Thorns), stationY: 1.6f, xShare: 0.3f),
+                .With<shootThorns>(s => s.thorns = EnemyShots.Thorns), stationY: 1.6f, xShare: 0.3f, sideX: 1.5f),
         };
     }
 
@@ -292,11 +292,11 @@ public static class Enemies
         return o;
     }
 
-    private static Template SmallOne(int i, float health, int points, Action<SceneObject> build, float stationY = 3.4f, float xShare = 1f) =>
+    private static Template SmallOne(int i, float health, int points, Action<SceneObject> build, float stationY = 3.4f, float xShare = 1f, float sideX = 4.6f) =>
         new($"enemy{i}", o =>
         {
             Body(o, EnemyArt.SmallId(i), EnemyArt.SmallColours[i], health, points, 0.4f);
-            o.With<EnemyEntry>(e => { e.StationY = stationY; e.XShare = xShare; });
+            o.With<EnemyEntry>(e => { e.StationY = stationY; e.XShare = xShare; e.SideX = sideX; });
             build(o);
         });
 
@@ -309,12 +309,12 @@ public static class Enemies
             build(o);
         });
 
-    private static Template HaloOne(int i, float health, Action<SceneObject> build, float stationY = 3.4f, float xShare = 1f, float scale = 1f) =>
+    private static Template HaloOne(int i, float health, Action<SceneObject> build, float stationY = 3.4f, float xShare = 1f, float scale = 1f, float sideX = 4.6f) =>
         new($"halo{i}", o =>
         {
             Body(o, EnemyArt.HaloId(i), EnemyArt.HaloColours[i], health, 4, 0.48f);
             o.Scaled(scale, scale);
-            o.With<EnemyEntry>(e => { e.StationY = stationY; e.XShare = xShare; });
+            o.With<EnemyEntry>(e => { e.StationY = stationY; e.XShare = xShare; e.SideX = sideX; });
             build(o);
         });
 
@@ -396,8 +396,8 @@ public static class Enemies
     private static Template Lane(Rgba colour) => new("elevatorLane", o =>
     {
         o.With<EnemyEntry>().With<LaneCleanup>()
-            .Child("upcross", c => c.At(0, 0.9f))
-            .Child("downcross", c => c.At(0, -2f))
+            .Child("upcross", c => c.At(0, 1.1f))
+            .Child("downcross", c => c.At(0, -1.3f))
             .Child("elevator", e =>
             {
                 Body(e, EnemyArt.SmallId(13), colour, 2f, 2, 0.4f);

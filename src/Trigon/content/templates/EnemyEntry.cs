@@ -7,7 +7,7 @@ namespace Trigon.Content;
 /// then lets it start its patterns and weapons: everything of the enemy's own tree that moves or
 /// fires is held (disabled) at creation and woken on arrival, so curves take their centre at the
 /// station and nothing fires from off screen. A side spawn stops just inside its edge at its own
-/// height; a top spawn drops to <see cref="StationY"/>. With <see cref="Release"/> set, the
+/// height (kept between 2.2 and 4.4, well above the ship); a top spawn drops to <see cref="StationY"/>. With <see cref="Release"/> set, the
 /// enemy is only a carrier: on arrival it puts that template at the station and goes.
 /// </summary>
 public sealed class EnemyEntry : Component
@@ -47,7 +47,7 @@ public sealed class EnemyEntry : Component
     {
         var p = Object.Position;
         station = MathF.Abs(p.X) > 6f
-            ? new Vector3(MathF.Sign(p.X) * SideX, MathF.Min(p.Y, 4.4f), p.Z)
+            ? new Vector3(MathF.Sign(p.X) * SideX, Math.Clamp(p.Y, 2.2f, 4.4f), p.Z)
             : p.Y > 5f ? new Vector3(p.X * XShare, StationY, p.Z) : p;
         Hold(Object);
     }
