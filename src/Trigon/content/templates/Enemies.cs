@@ -369,7 +369,7 @@ public static class Enemies
             .With<CircleCollider>(c => c.Radius = 0.32f)
             .With<damagePlayer>(d => d.damage = 1)
             .With<explode>(e => e.partexplo = EnemyShots.StarBurst)
-            .With<spinRound>(r => r.speedr = 70f)
+            .With<spinRound>(r => r.speedr = 25f)
             .With<NinjaStar>()
             .With<NinjastarActivated>()
             .With<LeaveWhenAlone>();
