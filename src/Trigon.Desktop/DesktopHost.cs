@@ -29,6 +29,7 @@ public static class DesktopHost
             Input = source,
             AudioOutput = audio,
         });
+        using var client = Program.InstallServices(world, options);
         world.LoadScene(options.Scene);
 
         // The pictures and letters are rasterised on a worker while the window opens.
@@ -187,7 +188,8 @@ internal sealed class FrameLoop
         Letterbox? drawn = null;
         while (!Raylib.WindowShouldClose())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            // Esc closes a services screen or skips an advert (DesktopInput presses its button) instead of pausing.
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (paused || world.Find(Trigon.Services.ServicesScreens.CloseButtonName) is null))
             {
                 paused = !paused;
                 audio.SetPaused(paused);

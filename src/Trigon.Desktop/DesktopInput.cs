@@ -35,11 +35,13 @@ internal sealed class DesktopInput : IInputSource
     private static readonly (KeyboardKey Key, string ButtonObject)[] PressKeys =
     {
         (KeyboardKey.Space, "bomb"),
+        (KeyboardKey.Escape, Trigon.Services.ServicesScreens.CloseButtonName),
     };
 
     private static readonly (GamepadButton Button, string ButtonObject)[] PressPad =
     {
         (GamepadButton.RightFaceDown, "bomb"),
+        (GamepadButton.RightFaceRight, Trigon.Services.ServicesScreens.CloseButtonName),
     };
 
     private readonly string[] heldNames;

@@ -26,9 +26,13 @@ public static class Program
         var input = new Option<FileInfo?>("--input") { Description = "Play an input script (or a recording) instead of the keyboard, mouse and gamepad." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game's own pilot fly the ship (moves and bombs); other input still works for the menus." };
         var record = new Option<FileInfo?>("--record") { Description = "Write every change of the input to this file when the game ends, for --input." };
+        var services = new Option<string>("--services") { Description = "Game services: online (sign-in succeeds) or offline (sign-in and reports fail).", DefaultValueFactory = _ => "online" };
+        services.AcceptOnlyFromAmong("online", "offline");
+        var advert = new Option<string?>("--advert") { Description = "Answer every advert at once: finish, skip or fail (default: show the advert break)." };
+        advert.AcceptOnlyFromAmong("finish", "skip", "fail");
 
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, invulnerable };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, invulnerable };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -55,6 +59,8 @@ public static class Program
             parsed.GetValue(input)?.FullName,
             parsed.GetValue(record)?.FullName,
             parsed.GetValue(autopilot),
+            parsed.GetValue(services) != "offline",
+            parsed.GetValue(advert),
             parsed.GetValue(invulnerable));
         return Launch(options);
     }
@@ -114,10 +120,18 @@ public static class Program
         {
             var source = InputFor(script, options, new NoInput());
             var world = GameContent.CreateWorld(new WorldOptions { Seed = options.Seed, Files = files, Log = log, Scenes = scenes, Input = source });
+            using var client = InstallServices(world, options);
             Console.Out.WriteLine(HeadlessHost.Run(world, options.Scene, options.Frames ?? 600));
             return SaveRecording(source, options.Record, log);
         }
         return DesktopHost.Run(options, files, log, scenes, script);
+    }
+
+    /// <summary>The local game services and adverts, as --services and --advert ask.</summary>
+    internal static Trigon.Services.LocalGameServices InstallServices(World world, LaunchOptions options)
+    {
+        Trigon.Services.LocalServices.TryParseAdvert(options.Advert, out var answer);
+        return Trigon.Services.LocalServices.Install(world, options.ServicesOnline, answer);
     }
 
     /// <summary>The input a run plays: a script if one was given, else the live one; recorded if asked.</summary>
@@ -167,4 +181,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool Invulnerable = false);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false);

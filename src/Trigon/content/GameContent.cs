@@ -25,10 +25,11 @@ public static class GameContent
         var art = new ArtCatalog();
         BasicArt.AddTo(art);
         LevelArt.AddTo(art);
-        EnemyShotArt.AddTo(art);
-        EnemyArt.AddTo(art);
         ShipArt.AddTo(art);
         CombatArt.AddTo(art);
+        ServicesArt.AddTo(art);
+        EnemyShotArt.AddTo(art);
+        EnemyArt.AddTo(art);
         return art;
     }
 

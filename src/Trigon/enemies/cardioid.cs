@@ -2,48 +2,24 @@ namespace Trigon;
 
 /// <summary>
 /// Traces a heart-shaped loop above the point where the object stood on its first frame, one turn
-/// every <see cref="timedo"/> seconds, stepping with the physics:
+/// every <see cref="ClosedCurve.timedo"/> seconds, stepping with the physics:
 /// offset (xaxis (1 - cos θ) sin θ, xaxis (1 - cos² θ)). It sets off from its spawn point and
 /// never goes below it.
 /// </summary>
-public sealed class cardioid : Component
+public sealed class cardioid : ClosedCurve
 {
-    private const float K = 360f;
-    private readonly float pi = 3.1416f;
-    private float timer;
-    private Vector3 initpos;
-    private float timerdummy;
-    private bool stalled;
-
-    public float timedo = 2f;
-
-    public float xaxis = 8f;
-
-    public float convertingTime(float timm) => K / timedo * timm;
-
-    public float convertToradians(float angle) => pi / 180f * angle;
-
-    protected internal override void OnFirstFrame()
+    public cardioid()
+        : base(360f, timedo: 2f, xaxis: 8f)
     {
-        initpos = Object.Position;
-        stalled = CurveCheck.BadPeriod(this, timedo);
     }
 
-    protected internal override void OnStep()
+    protected internal override void OnStep() => Advance(FixedDeltaTime);
+
+    protected override Vector3 Offset(float angle) => Heart(xaxis, angle);
+
+    internal static Vector3 Heart(float xaxis, float angle)
     {
-        if (stalled)
-        {
-            return;
-        }
-        timer += FixedDeltaTime;
-        timerdummy = convertToradians(convertingTime(timer));
-        var cos = MathF.Cos(timerdummy);
-        var x = xaxis * (1f - cos) * MathF.Sin(timerdummy);
-        var y = xaxis * (1f - (cos * cos));
-        Object.Position = initpos + new Vector3(x, y, 0);
-        if (timer >= timedo)
-        {
-            timer = 0;
-        }
+        var cos = MathF.Cos(angle);
+        return new Vector3(xaxis * (1f - cos) * MathF.Sin(angle), xaxis * (1f - (cos * cos)), 0);
     }
 }

@@ -19,6 +19,8 @@ public sealed class inputTouchMove : Component
     /// <summary>The ship's animation; bound only for "triangle".</summary>
     public Animator? panim;
 
+    private bool touchedLastFrame;
+
     protected internal override void OnCreate() => Bind();
 
     protected internal override void OnFirstFrame() => Bind();
@@ -36,10 +38,17 @@ public sealed class inputTouchMove : Component
         var input = World.InputState;
         if (input.TouchCount <= 0)
         {
-            Lean(false, false);
+            // The lean is cleared when the finger lifts, not in every frame without a touch, so
+            // it does not undo the lean of the keys moving the ship.
+            if (touchedLastFrame)
+            {
+                Lean(false, false);
+            }
+            touchedLastFrame = false;
             destiny = Vector3.Zero;
             return;
         }
+        touchedLastFrame = true;
         touch = input.Touch0;
         destiny = World.Camera.ScreenToWorld(touch);
         Lean(false, false);

@@ -14,6 +14,7 @@ public sealed class movementWK : Component
     public SceneObject? limitR;
 
     private bool triangle;
+    private bool heldLastFrame;
 
     protected internal override void OnCreate()
     {
@@ -25,19 +26,25 @@ public sealed class movementWK : Component
     protected internal override void OnFrame()
     {
         triangle = Object.Name == "triangle";
-        Lean(false, false);
         var input = World.InputState;
         if (input.GetButton("mleft"))
         {
+            Lean(false, false);
             MoveL();
+            heldLastFrame = true;
         }
         else if (input.GetButton("mright"))
         {
-            MoveR();
-        }
-        else
-        {
             Lean(false, false);
+            MoveR();
+            heldLastFrame = true;
+        }
+        else if (heldLastFrame)
+        {
+            // Cleared when the keys are let go, not in every frame without them, so the lean of
+            // the touch control moving the ship stays.
+            Lean(false, false);
+            heldLastFrame = false;
         }
     }
 

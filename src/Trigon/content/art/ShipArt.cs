@@ -16,7 +16,7 @@ public static class ShipArt
     public static readonly Rgba SGrayModColor = BasicArt.Violet;
 
     /// <summary>Every ship picture is this large in the world at scale 1.</summary>
-    public const float Size = 1.3f;
+    public const float Size = 1.45f;
 
     public static void AddTo(ArtCatalog art)
     {

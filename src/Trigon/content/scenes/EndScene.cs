@@ -14,6 +14,7 @@ public static class EndScene
         scene.Add("persistance", o => o.With<persistance>());
         scene.Add("starttime", o => o.With<starttime>());
         scene.Add("restart", o => o.With<RestartGameAfterEnd>());
+        ServicesSceneObjects.AddToEnd(scene);
         scene.Add("mark", o => o
             .At(0, 1.5f)
             .Scaled(2.2f, 2.2f)

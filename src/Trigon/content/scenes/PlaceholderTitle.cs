@@ -28,6 +28,7 @@ public static class PlaceholderTitle
         scene.Add("persistance", o => o.With<persistance>());
         scene.Add("resetStructs", o => o.With<resetStructs>());
         scene.Add("starttime", o => o.With<starttime>());
+        ServicesSceneObjects.AddToTitle(scene);
 
         scene.Add("mark", o => o
             .At(0, 2.6f)

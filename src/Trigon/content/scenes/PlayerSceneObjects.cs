@@ -58,7 +58,7 @@ public static class PlayerSceneObjects
             o.Child("bombBar", b =>
             {
                 barObject = b;
-                b.Add<UiImage>(x => { x.SpriteId = "btn-fill"; x.Center = BombButton + new Vector2(0, 48); x.Size = new Vector2(140, 10); x.Order = 2; });
+                b.Add<UiImage>(x => { x.SpriteId = "btn-fill"; x.Center = BombButton + new Vector2(0, 40); x.Size = new Vector2(140, 10); x.Order = 2; });
             });
             o.Child("bomb", b =>
             {

@@ -24,7 +24,7 @@ public static class Ships
     private static Template Ship(string name, string art, Rgba color, bool sideGuns, bool leans = false)
     {
         var bullet = PlayerShots.Bullet(name + "-bullet", color);
-        return new Template(name, o =>
+        return new Template(name + "Ship", o =>
         {
             o.Tagged("Player")
                 .With<Sprite>(s => { s.SpriteId = art; s.Order = 20; })

@@ -1,0 +1,107 @@
+namespace Trigon.Services;
+
+/// <summary>How a leaderboard's values read: points, or minutes and seconds.</summary>
+public enum BoardFormat
+{
+    Points,
+    Time,
+}
+
+/// <summary>An achievement as the services screens show it.</summary>
+public sealed record AchievementEntry(string Id, string Title, string HowEarned);
+
+/// <summary>A leaderboard: its title, how its values read, and whether a lower value ranks higher.</summary>
+public sealed record BoardEntry(string Id, string Title, BoardFormat Format, bool LowerIsBetter)
+{
+    /// <summary>True when <paramref name="candidate"/> ranks above <paramref name="current"/>.</summary>
+    public bool IsBetter(long candidate, long current) => LowerIsBetter ? candidate < current : candidate > current;
+}
+
+/// <summary>The game's achievements and leaderboards at the services, in the order the screens list them.</summary>
+public static class ServicesCatalog
+{
+    public static readonly AchievementEntry[] Achievements =
+    [
+        new(GPGSIds.achievement_beat_one_level, "FIRST LIGHT", "Clear the first level of the campaign."),
+        new(GPGSIds.achievement_made_it_halfway, "HALFWAY THERE", "Clear level four of the campaign."),
+        new(GPGSIds.achievement_beat_the_game, "ALL EIGHT", "Clear the last level of the campaign."),
+        new(GPGSIds.achievement_beat_halo, "HALO BREAKER", "Finish the halo challenge."),
+        new(GPGSIds.achievement_full_game, "FULL GAME", "Finish the campaign and win the boss challenge."),
+        new(GPGSIds.achievement_unlock_endurance_mode, "STAYING POWER", "Unlock endurance in the mode store."),
+        new(GPGSIds.achievement_unlock_bosschallenge, "BOSS HUNTER", "Unlock the boss challenge in the mode store."),
+        new(GPGSIds.achievement_unlock_stingray, "STINGRAY", "Unlock the stingray in the ship store."),
+        new(GPGSIds.achievement_unlock_vship, "V-SHIP", "Unlock the V-ship in the ship store."),
+        new(GPGSIds.achievement_unlock_modified_stingray, "STINGRAY MK II", "Unlock the modified stingray."),
+        new(GPGSIds.achievement_unlock_modified_vship, "V-SHIP MK II", "Unlock the modified V-ship."),
+    ];
+
+    public static readonly BoardEntry[] Boards =
+    [
+        new(GPGSIds.leaderboard_generalscore, "CAMPAIGN", BoardFormat.Points, LowerIsBetter: false),
+        new(GPGSIds.leaderboard_bosschallengescore, "BOSS SCORE", BoardFormat.Points, LowerIsBetter: false),
+        new(GPGSIds.leaderboard_bosschallengetime, "BOSS TIME", BoardFormat.Time, LowerIsBetter: true),
+        new(GPGSIds.leaderboard_endurancetime, "ENDURANCE", BoardFormat.Points, LowerIsBetter: false),
+        new(GPGSIds.leaderboard_haloscore, "HALO", BoardFormat.Points, LowerIsBetter: false),
+    ];
+
+    /// <summary>The house pilots every new table starts with, so a first look at a board has someone to beat.</summary>
+    public static readonly (string Id, string Name, long Campaign, long BossScore, long BossTime, long Endurance, long Halo)[] HousePilots =
+    [
+        ("house-1", "ACE", 48_000, 9_500, 140, 31_000, 7_200),
+        ("house-2", "NOVA", 36_500, 7_800, 175, 22_400, 5_600),
+        ("house-3", "VEGA", 27_000, 6_100, 210, 15_900, 4_100),
+        ("house-4", "ORBIT", 18_200, 4_300, 260, 9_800, 2_900),
+        ("house-5", "COMET", 9_900, 2_600, 330, 4_700, 1_500),
+        ("house-6", "DRIFT", 4_200, 1_100, 420, 1_800, 600),
+    ];
+
+    public static long HouseValue(int pilot, int board)
+    {
+        var p = HousePilots[pilot];
+        return board switch
+        {
+            0 => p.Campaign,
+            1 => p.BossScore,
+            2 => p.BossTime,
+            3 => p.Endurance,
+            _ => p.Halo,
+        };
+    }
+
+    public static int AchievementIndex(string id)
+    {
+        for (var i = 0; i < Achievements.Length; i++)
+        {
+            if (string.Equals(Achievements[i].Id, id, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    public static int BoardIndex(string id)
+    {
+        for (var i = 0; i < Boards.Length; i++)
+        {
+            // Reports come every frame with the same interned constant, so the reference test hits first.
+            if (ReferenceEquals(Boards[i].Id, id) || string.Equals(Boards[i].Id, id, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>A value as its board shows it: "12345" or "2:05".</summary>
+    public static string Format(BoardFormat format, long value)
+    {
+        if (format == BoardFormat.Points)
+        {
+            return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var sign = value < 0 ? "-" : "";
+        var seconds = Math.Abs(value);
+        return $"{sign}{seconds / 60}:{seconds % 60:00}";
+    }
+}

@@ -1,0 +1,439 @@
+using Microsoft.Data.Sqlite;
+
+namespace Trigon.Services;
+
+/// <summary>A leaderboard row as stored: who, how much, and when it was set.</summary>
+public readonly record struct StoredScore(int Board, string PlayerId, string PlayerName, long Value, DateTime SetAt);
+
+/// <summary>What the database held when it was opened.</summary>
+public sealed class StoredSnapshot
+{
+    public string ProfileId = "";
+    public string ProfileName = "";
+    public readonly List<(int Achievement, DateTime UnlockedAt)> Unlocks = new();
+    public readonly List<StoredScore> Scores = new();
+}
+
+/// <summary>
+/// The services' SQLite database, written on a thread of its own. The main thread only hands over
+/// changes (a better score, an unlock, a new name); pending changes of one row are merged so that
+/// only the latest best is written, in one transaction per batch. The database itself also refuses
+/// to replace a better score with a worse one.
+/// <para>
+/// A database that cannot be opened, read or written (locked by another program past the busy
+/// wait, damaged, not writable) is reported once through <c>onFailure</c>; from then on nothing is
+/// written and the client goes on in memory. A damaged file is left as it is.
+/// </para>
+/// </summary>
+public sealed class ServicesStore : IDisposable
+{
+    public const string FileName = "services.db";
+
+    /// <summary>How long a write waits for a lock another program holds, on the store's own thread.</summary>
+    private const int BusySeconds = 2;
+
+    /// <summary>Opening waits less: the game's start waits for it (see <see cref="WaitOpened"/>).</summary>
+    private const int OpenBusyMilliseconds = 400;
+
+    private readonly string path;
+    private readonly Func<DateTime> clock;
+    private readonly Action<StoredSnapshot> onLoaded;
+    private readonly Action<string> onFailure;
+    private readonly object gate = new();
+    private readonly Dictionary<(int Board, string Player), (long Value, bool LowerIsBetter, DateTime SetAt)> scores = new();
+    private readonly Dictionary<int, DateTime> unlocks = new();
+    private (string Id, string Name)? profile;
+    private readonly Thread thread;
+    private readonly AutoResetEvent wake = new(false);
+    private readonly ManualResetEventSlim opened = new(false);
+    private bool stopping;
+    private bool busy;
+    private bool failed;
+    private SqliteConnection? connection;
+    private SqliteTransaction? transaction;
+    private bool isOpen;
+
+    /// <param name="onLoaded">Called once on the store's thread with what the file held (or a fresh profile).</param>
+    /// <param name="onFailure">Called at most once on the store's thread with the reason the database is given up.</param>
+    public ServicesStore(string path, Func<DateTime> clock, Action<StoredSnapshot> onLoaded, Action<string> onFailure)
+    {
+        this.path = path;
+        this.clock = clock;
+        this.onLoaded = onLoaded;
+        this.onFailure = onFailure;
+        busy = true; // until the file is open and read
+        thread = new Thread(Run) { IsBackground = true, Name = "services store" };
+        thread.Start();
+    }
+
+    public string Path => path;
+
+    /// <summary>Score rows, unlocks and names written so far (after merging what was pending).</summary>
+    public int RowsWritten => Volatile.Read(ref rowsWritten);
+
+    private int rowsWritten;
+
+    /// <summary>True once the database was given up (the client runs in memory).</summary>
+    public bool Failed
+    {
+        get
+        {
+            lock (gate)
+            {
+                return failed;
+            }
+        }
+    }
+
+    public void SaveScore(int board, string player, long value, bool lowerIsBetter, DateTime setAt)
+    {
+        lock (gate)
+        {
+            if (failed || stopping)
+            {
+                return;
+            }
+            var key = (board, player);
+            if (scores.TryGetValue(key, out var pending) && !(lowerIsBetter ? value < pending.Value : value > pending.Value))
+            {
+                return;
+            }
+            scores[key] = (value, lowerIsBetter, setAt);
+        }
+        wake.Set();
+    }
+
+    public void SaveUnlock(int achievement, DateTime unlockedAt)
+    {
+        lock (gate)
+        {
+            if (failed || stopping)
+            {
+                return;
+            }
+            unlocks.TryAdd(achievement, unlockedAt);
+        }
+        wake.Set();
+    }
+
+    public void SaveProfile(string id, string name)
+    {
+        lock (gate)
+        {
+            if (failed || stopping)
+            {
+                return;
+            }
+            profile = (id, name);
+        }
+        wake.Set();
+    }
+
+    /// <summary>Waits until the file was read (or given up); false on a timeout.</summary>
+    public bool WaitOpened(TimeSpan timeout) => opened.Wait(timeout);
+
+    /// <summary>Waits until everything handed over so far is written (or given up); false on a timeout.</summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (true)
+        {
+            lock (gate)
+            {
+                if (failed || (!busy && scores.Count == 0 && unlocks.Count == 0 && profile is null))
+                {
+                    return true;
+                }
+            }
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Writes what is pending and closes the database.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (stopping)
+            {
+                return;
+            }
+            stopping = true;
+        }
+        wake.Set();
+        thread.Join(TimeSpan.FromSeconds(BusySeconds + 3));
+        wake.Dispose();
+    }
+
+    // ---- the store's thread ---------------------------------------------------------------------
+
+    private void Run()
+    {
+        var ok = Open();
+        opened.Set();
+        if (!ok)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            busy = false;
+        }
+        while (true)
+        {
+            wake.WaitOne();
+            bool last;
+            lock (gate)
+            {
+                last = stopping;
+            }
+            if (!WriteBatch())
+            {
+                return;
+            }
+            if (last)
+            {
+                break;
+            }
+        }
+        connection?.Dispose();
+        connection = null;
+    }
+
+    private bool Open()
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            var builder = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = 1, // seconds of retries on a lock while opening; writes wait longer
+            };
+            connection = new SqliteConnection(builder.ToString());
+            connection.Open();
+            Execute("PRAGMA busy_timeout = " + OpenBusyMilliseconds);
+            Execute("""
+                CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, name TEXT NOT NULL, local INTEGER NOT NULL DEFAULT 0);
+                CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, unlocked_at TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS scores (
+                    board TEXT NOT NULL, player TEXT NOT NULL, value INTEGER NOT NULL, set_at TEXT NOT NULL,
+                    PRIMARY KEY (board, player));
+                """);
+            var snapshot = Load();
+            Execute("PRAGMA busy_timeout = " + (BusySeconds * 1000));
+            isOpen = true;
+            onLoaded(snapshot);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            GiveUp($"cannot be opened ({Reason(e)})");
+            return false;
+        }
+    }
+
+    private StoredSnapshot Load()
+    {
+        var snapshot = new StoredSnapshot();
+        using (var read = Command("SELECT id, name FROM players WHERE local = 1 LIMIT 1"))
+        using (var r = read.ExecuteReader())
+        {
+            if (r.Read())
+            {
+                snapshot.ProfileId = r.GetString(0);
+                snapshot.ProfileName = r.GetString(1);
+            }
+        }
+        if (snapshot.ProfileId.Length == 0)
+        {
+            CreateProfile(snapshot);
+        }
+        using (var read = Command("SELECT id, unlocked_at FROM achievements"))
+        using (var r = read.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                var index = ServicesCatalog.AchievementIndex(r.GetString(0));
+                if (index >= 0)
+                {
+                    snapshot.Unlocks.Add((index, ParseTime(r.GetString(1))));
+                }
+            }
+        }
+        using (var read = Command("SELECT s.board, s.player, p.name, s.value, s.set_at FROM scores s JOIN players p ON p.id = s.player"))
+        using (var r = read.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                var board = ServicesCatalog.BoardIndex(r.GetString(0));
+                if (board >= 0)
+                {
+                    snapshot.Scores.Add(new StoredScore(board, r.GetString(1), r.GetString(2), r.GetInt64(3), ParseTime(r.GetString(4))));
+                }
+            }
+        }
+        return snapshot;
+    }
+
+    /// <summary>A new database: the local player's profile, and the house pilots with their scores.</summary>
+    private void CreateProfile(StoredSnapshot snapshot)
+    {
+        var id = Guid.NewGuid().ToString("N");
+        snapshot.ProfileId = id;
+        snapshot.ProfileName = LocalGameServices.DefaultName(id);
+        var now = Stamp(clock());
+        using var begun = transaction = connection!.BeginTransaction();
+        using (var insert = Command("INSERT INTO players (id, name, local) VALUES ($id, $name, 1)"))
+        {
+            insert.Parameters.AddWithValue("$id", id);
+            insert.Parameters.AddWithValue("$name", snapshot.ProfileName);
+            insert.ExecuteNonQuery();
+        }
+        for (var p = 0; p < ServicesCatalog.HousePilots.Length; p++)
+        {
+            var pilot = ServicesCatalog.HousePilots[p];
+            using (var insert = Command("INSERT OR IGNORE INTO players (id, name, local) VALUES ($id, $name, 0)"))
+            {
+                insert.Parameters.AddWithValue("$id", pilot.Id);
+                insert.Parameters.AddWithValue("$name", pilot.Name);
+                insert.ExecuteNonQuery();
+            }
+            for (var b = 0; b < ServicesCatalog.Boards.Length; b++)
+            {
+                using var score = Command("INSERT OR IGNORE INTO scores (board, player, value, set_at) VALUES ($board, $player, $value, $at)");
+                score.Parameters.AddWithValue("$board", ServicesCatalog.Boards[b].Id);
+                score.Parameters.AddWithValue("$player", pilot.Id);
+                score.Parameters.AddWithValue("$value", ServicesCatalog.HouseValue(p, b));
+                score.Parameters.AddWithValue("$at", now);
+                score.ExecuteNonQuery();
+            }
+        }
+        begun.Commit();
+        transaction = null;
+    }
+
+    /// <summary>Writes everything pending in one transaction; false when the database had to be given up.</summary>
+    private bool WriteBatch()
+    {
+        (string Id, string Name)? name;
+        KeyValuePair<(int Board, string Player), (long Value, bool LowerIsBetter, DateTime SetAt)>[] scoreBatch;
+        KeyValuePair<int, DateTime>[] unlockBatch;
+        lock (gate)
+        {
+            name = profile;
+            profile = null;
+            scoreBatch = scores.ToArray();
+            scores.Clear();
+            unlockBatch = unlocks.ToArray();
+            unlocks.Clear();
+            busy = name is not null || scoreBatch.Length > 0 || unlockBatch.Length > 0;
+        }
+        if (!busy)
+        {
+            return true;
+        }
+        try
+        {
+            using var begun = transaction = connection!.BeginTransaction();
+            if (name is { } n)
+            {
+                using var update = Command("INSERT INTO players (id, name, local) VALUES ($id, $name, 1) ON CONFLICT (id) DO UPDATE SET name = excluded.name");
+                update.Parameters.AddWithValue("$id", n.Id);
+                update.Parameters.AddWithValue("$name", n.Name);
+                update.ExecuteNonQuery();
+            }
+            foreach (var (achievement, at) in unlockBatch)
+            {
+                using var insert = Command("INSERT OR IGNORE INTO achievements (id, unlocked_at) VALUES ($id, $at)");
+                insert.Parameters.AddWithValue("$id", ServicesCatalog.Achievements[achievement].Id);
+                insert.Parameters.AddWithValue("$at", Stamp(at));
+                insert.ExecuteNonQuery();
+            }
+            foreach (var ((board, player), (value, lower, at)) in scoreBatch)
+            {
+                using var upsert = Command("""
+                    INSERT INTO scores (board, player, value, set_at) VALUES ($board, $player, $value, $at)
+                    ON CONFLICT (board, player) DO UPDATE SET value = excluded.value, set_at = excluded.set_at
+                    WHERE CASE WHEN $lower THEN excluded.value < scores.value ELSE excluded.value > scores.value END
+                    """);
+                upsert.Parameters.AddWithValue("$board", ServicesCatalog.Boards[board].Id);
+                upsert.Parameters.AddWithValue("$player", player);
+                upsert.Parameters.AddWithValue("$value", value);
+                upsert.Parameters.AddWithValue("$at", Stamp(at));
+                upsert.Parameters.AddWithValue("$lower", lower ? 1 : 0);
+                upsert.ExecuteNonQuery();
+            }
+            begun.Commit();
+            transaction = null;
+            Interlocked.Add(ref rowsWritten, scoreBatch.Length + unlockBatch.Length + (name is null ? 0 : 1));
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            transaction = null;
+            GiveUp($"cannot be written ({Reason(e)})");
+            return false;
+        }
+        lock (gate)
+        {
+            busy = false;
+        }
+        return true;
+    }
+
+    private void GiveUp(string what)
+    {
+        lock (gate)
+        {
+            failed = true;
+            busy = false;
+            scores.Clear();
+            unlocks.Clear();
+            profile = null;
+        }
+        try
+        {
+            connection?.Dispose();
+        }
+        catch (SqliteException)
+        {
+            // already broken; nothing more to close
+        }
+        connection = null;
+        onFailure($"game services database {path} {what}: scores and achievements are kept in memory for this session");
+    }
+
+    private static string Reason(Exception e) => e is SqliteException s ? $"SQLite error {s.SqliteErrorCode}: {s.Message}" : e.Message;
+
+    private void Execute(string sql)
+    {
+        using var command = Command(sql);
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(string sql)
+    {
+        var command = connection!.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        command.CommandTimeout = isOpen ? BusySeconds : 1;
+        return command;
+    }
+
+    private static string Stamp(DateTime time) => time.ToUniversalTime().ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static DateTime ParseTime(string text) =>
+        DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var t)
+            ? t
+            : DateTime.UnixEpoch;
+}

@@ -1,0 +1,80 @@
+using Trigon.Platform;
+using Trigon.Services;
+
+namespace Trigon.Tests.Services;
+
+/// <summary>A headless world on the local services client, with its database in a fresh data directory.</summary>
+public sealed class LocalServicesWorld : IDisposable
+{
+    private readonly bool ownsDirectory;
+
+    public LocalServicesWorld(string? directory = null, bool online = true, Func<DateTime>? clock = null, int signInFrames = 3)
+    {
+        ownsDirectory = directory is null;
+        Directory = directory ?? Path.Combine(Path.GetTempPath(), "trigon-services-tests", Guid.NewGuid().ToString("N"));
+        if (ownsDirectory)
+        {
+            System.IO.Directory.CreateDirectory(Directory);
+        }
+        Log = new GameLog(null, toConsole: false);
+        World = new World(new WorldOptions { Files = new DataDirectory(Directory), Log = Log });
+        Client = new LocalGameServices(World.Files, online, clock, signInFrames);
+        Client.Bind(World);
+        World.GameServices = Client;
+    }
+
+    public string Directory { get; }
+
+    public string DatabasePath => Path.Combine(Directory, ServicesStore.FileName);
+
+    public World World { get; }
+
+    public GameLog Log { get; }
+
+    public LocalGameServices Client { get; }
+
+    public void Tick(int frames = 1) => World.Run(frames);
+
+    /// <summary>Runs frames until the client is signed in (or the sign-in failed), waiting for the database if it must.</summary>
+    public bool SignIn()
+    {
+        bool? result = null;
+        Client.Authenticate(ok => result = ok);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (result is null && DateTime.UtcNow < until)
+        {
+            World.Tick();
+            if (result is null)
+            {
+                Thread.Sleep(1);
+            }
+        }
+        return result ?? throw new TimeoutException("the sign-in never ended");
+    }
+
+    public void Flush() => Assert.True(Client.Store?.Flush(TimeSpan.FromSeconds(10)) ?? true, "the store did not finish writing");
+
+    public string[] Lines(LogLevel level) => Log.Recent.Where(l => l.Level == level).Select(l => l.Text).ToArray();
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        Log.Dispose();
+        if (ownsDirectory)
+        {
+            TryDelete(Directory);
+        }
+    }
+
+    public static void TryDelete(string directory)
+    {
+        try
+        {
+            System.IO.Directory.Delete(directory, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a leftover temporary directory is harmless
+        }
+    }
+}

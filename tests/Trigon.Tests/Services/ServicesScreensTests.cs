@@ -1,0 +1,310 @@
+using System.Numerics;
+using Microsoft.Data.Sqlite;
+using Trigon.Platform;
+using Trigon.Services;
+
+namespace Trigon.Tests.Services;
+
+/// <summary>The client's own achievements and leaderboards screens, drawn over the game.</summary>
+public sealed class ServicesScreensTests
+{
+    private static readonly Action<bool> Ignore = static _ => { };
+
+    private static string[] Texts(World world)
+    {
+        var screen = world.Find(ServicesScreens.RootName);
+        Assert.NotNull(screen);
+        var texts = new List<string>();
+        Collect(screen, texts);
+        return texts.ToArray();
+    }
+
+    private static void Collect(SceneObject o, List<string> into)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (o.GetComponent<UiLabel>() is { } label)
+        {
+            into.Add(label.Text);
+        }
+        if (o.GetComponent<Button>() is { Text.Length: > 0 } button)
+        {
+            into.Add(button.Text);
+        }
+        foreach (var child in o.Children)
+        {
+            Collect(child, into);
+        }
+    }
+
+    private static void Click(World world, Vector2 at)
+    {
+        world.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, at));
+        world.Tick();
+        world.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerUp, at));
+        world.Tick();
+    }
+
+    [Fact]
+    public void AchievementsShowEachEntryLockedOrWithItsUnlockDate()
+    {
+        var day = new DateTime(2026, 5, 2, 12, 0, 0, DateTimeKind.Utc);
+        using var game = new LocalServicesWorld(clock: () => day);
+        game.SignIn();
+        game.Client.ReportProgress(GPGSIds.achievement_beat_halo, 100.0, Ignore);
+        game.Client.ShowAchievementsUI();
+        game.Tick();
+
+        var texts = Texts(game.World);
+        Assert.Contains("ACHIEVEMENTS", texts);
+        Assert.Contains(texts, t => t.StartsWith("1 of 11 unlocked", StringComparison.Ordinal));
+        foreach (var a in ServicesCatalog.Achievements)
+        {
+            Assert.Contains(a.Title, texts);
+            Assert.Contains(a.HowEarned, texts);
+        }
+        Assert.Equal(10, texts.Count(t => t == "LOCKED"));
+        Assert.Contains(ServicesScreens.Date(day), texts);
+    }
+
+    [Fact]
+    public void SignedOutTheScreenSaysSoAndFillsInOnceSignedIn()
+    {
+        using var game = new LocalServicesWorld(signInFrames: 5);
+        game.Client.ShowAchievementsUI();
+        game.Client.Authenticate(Ignore);
+        game.Tick();
+        Assert.Contains("Signing in...", Texts(game.World));
+
+        game.Tick(6);
+        var texts = Texts(game.World);
+        Assert.DoesNotContain("Signing in...", texts);
+        Assert.Contains(ServicesCatalog.Achievements[0].Title, texts);
+    }
+
+    public static TheoryData<string, bool> Closers => new()
+    {
+        { "click outside the panel", true },
+        { "click on the panel", false },
+        { "close button by name (Esc, gamepad)", true },
+        { "a scene load", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Closers))]
+    public void TheScreenClosesByEscAClickOutsideOrItsButtonOnly(string how, bool closes)
+    {
+        using var game = new LocalServicesWorld();
+        game.World.Scenes.Add(new Scene("next", _ => { }));
+        game.SignIn();
+        game.Client.ShowLeaderboardUI();
+        game.Tick();
+
+        switch (how)
+        {
+            case "click outside the panel":
+                Click(game.World, new Vector2(10, 10));
+                break;
+            case "click on the panel":
+                Click(game.World, new Vector2(200, 600));
+                break;
+            case "a scene load":
+                game.World.LoadScene("next");
+                game.Tick(2);
+                break;
+            default:
+                game.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.NamedDown, default, ServicesScreens.CloseButtonName));
+                game.Tick();
+                game.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.NamedUp, default, ServicesScreens.CloseButtonName));
+                game.Tick();
+                break;
+        }
+        game.Tick();
+        Assert.Equal(closes, game.World.Find(ServicesScreens.RootName) is null);
+    }
+
+    [Fact]
+    public void OpeningOneScreenClosesTheOther()
+    {
+        using var game = new LocalServicesWorld();
+        game.SignIn();
+        game.Client.ShowAchievementsUI();
+        game.Client.ShowLeaderboardUI();
+        game.Tick();
+        var open = game.World.Objects.Where(o => o.Name == ServicesScreens.RootName && !o.IsRemoved).ToArray();
+        Assert.Single(open);
+        Assert.Equal(ServicesScreens.Kind.Leaderboards, open[0].GetComponent<ServicesScreen>()!.Shows);
+    }
+
+    [Fact]
+    public void ALeaderboardShowsItsTopTenAndMarksThePlayersOwnRowEvenBelowThem()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trigon-services-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (var first = new LocalServicesWorld(dir))
+            {
+                first.SignIn();
+                first.Client.ReportScore(3000, GPGSIds.leaderboard_generalscore, Ignore);
+                first.Client.ReportScore(99, GPGSIds.leaderboard_bosschallengetime, Ignore);
+            }
+            AddRivals(dir, count: 8, value: 60_000);
+
+            using var game = new LocalServicesWorld(dir);
+            game.SignIn();
+            game.Client.ShowLeaderboardUI();
+            game.Tick();
+            var texts = Texts(game.World);
+            // 6 house pilots and 8 rivals beat 3000: the player is 15th, shown under the top ten.
+            Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "15"], texts.Where(t => t.All(char.IsDigit) && t.Length <= 2).ToArray());
+            Assert.Single(texts, "YOU");
+            Assert.Contains("3000", texts);
+            Assert.Contains("POINTS", texts);
+
+            // The boss time board: fastest first, read as minutes and seconds; 1:39 beats every house pilot.
+            Current(game).ShowBoard(ServicesCatalog.BoardIndex(GPGSIds.leaderboard_bosschallengetime));
+            game.Tick();
+            texts = Texts(game.World);
+            Assert.Contains("TIME", texts);
+            var firstValue = Array.IndexOf(texts, "1") + 2;
+            Assert.Equal((game.Client.ProfileName, "1:39"), (texts[firstValue - 1], texts[firstValue]));
+        }
+        finally
+        {
+            LocalServicesWorld.TryDelete(dir);
+        }
+    }
+
+    private static ServicesScreen Current(LocalServicesWorld game) => ServicesScreens.Current(game.World)!;
+
+    private static void AddRivals(string dir, int count, long value)
+    {
+        using var db = new SqliteConnection($"Data Source={Path.Combine(dir, ServicesStore.FileName)};Pooling=False");
+        db.Open();
+        for (var i = 0; i < count; i++)
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = "INSERT INTO players (id, name, local) VALUES ($id, $name, 0); INSERT INTO scores (board, player, value, set_at) VALUES ($board, $id, $value, '2026-01-01T00:00:00Z')";
+            c.Parameters.AddWithValue("$id", $"rival-{i}");
+            c.Parameters.AddWithValue("$name", $"RIVAL {i}");
+            c.Parameters.AddWithValue("$board", GPGSIds.leaderboard_generalscore);
+            c.Parameters.AddWithValue("$value", value + i);
+            c.ExecuteNonQuery();
+        }
+    }
+}
+
+/// <summary>The services pieces as the menu screens lay them out.</summary>
+public sealed class ServicesSceneObjectsTests : IDisposable
+{
+    public ServicesSceneObjectsTests() => GameRecords.ResetForTests();
+
+    public void Dispose() => GameRecords.ResetForTests();
+
+    private static void Tap(World world, string button)
+    {
+        world.InputState.UiEvents.Add(new UiEvent(UiEventKind.NamedDown, default, button));
+        world.Tick();
+        world.InputState.UiEvents.Add(new UiEvent(UiEventKind.NamedUp, default, button));
+        world.Tick();
+    }
+
+    [Fact]
+    public void TheTitleShowsTheBestScoreAndBossTimeOnceThereAreSome()
+    {
+        using var game = new LocalServicesWorld();
+        game.World.Scenes.Add(new Scene("title", s => Trigon.Content.ServicesSceneObjects.AddToTitle(s)));
+        game.World.LoadScene("title");
+        game.Tick();
+        string Line(string name) => game.World.Find(name)!.GetComponent<UiLabel>()!.Text;
+        Assert.Equal(("BEST SCORE   -", "BEST BOSS TIME   -"), (Line("bestScore"), Line("bestBossTime")));
+
+        game.SignIn();
+        game.Client.ReportScore(4200, GPGSIds.leaderboard_generalscore, static _ => { });
+        game.Client.ReportScore(131, GPGSIds.leaderboard_bosschallengetime, static _ => { });
+        game.Tick();
+        Assert.Equal(("BEST SCORE   4200", "BEST BOSS TIME   2:11"), (Line("bestScore"), Line("bestBossTime")));
+    }
+
+    [Fact]
+    public void TheStoresWatchForACoinButtonPaysForAFinishedAdvert()
+    {
+        using var game = new GameTestWorld();
+        var adverts = new LocalAdvertService(AdvertAnswer.Finish);
+        adverts.Bind(game.World);
+        game.World.Adverts = adverts;
+        game.World.Scenes.Add(new Scene("store", s => Trigon.Content.ServicesSceneObjects.AddToStore(s)));
+        game.World.LoadScene("store");
+        game.Tick();
+
+        Tap(game.World, "watchForCoin");
+        game.Tick();
+
+        Assert.Equal(1, coinmanager.ncoins);
+        Assert.Contains("Video completed - Offer a reward to the player", game.Lines(LogLevel.Info));
+    }
+}
+
+public sealed class PilotNameTests
+{
+    [Fact]
+    public void TheOptionsRowRenamesThePilotForTheBoardsAndTheNameIsKept()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trigon-services-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (var game = new LocalServicesWorld(dir))
+            {
+                game.World.Scenes.Add(new Scene("options", s => Trigon.Content.ServicesSceneObjects.AddToOptions(s)));
+                game.World.LoadScene("options");
+                game.SignIn();
+                game.Client.ReportScore(10, GPGSIds.leaderboard_haloscore, static _ => { });
+                var label = game.World.Find("pilotNameLabel")!.GetComponent<UiLabel>()!;
+                Assert.Equal("PILOT   " + game.Client.ProfileName, label.Text);
+
+                var view = game.World.Find("pilotName")!.GetComponent<PilotNameView>()!;
+                view.NextCallSign();
+                view.NextCallSign();
+                game.Tick();
+                Assert.Equal("PILOT   FALCON", label.Text);
+                var own = game.Client.Ranked(ServicesCatalog.BoardIndex(GPGSIds.leaderboard_haloscore)).Single(r => r.PlayerId == game.Client.ProfileId);
+                Assert.Equal("FALCON", own.PlayerName);
+            }
+            using var again = new LocalServicesWorld(dir);
+            Assert.Equal("FALCON", again.Client.ProfileName);
+        }
+        finally
+        {
+            LocalServicesWorld.TryDelete(dir);
+        }
+    }
+}
+
+public sealed class ServicesToastTests
+{
+    private static string? Heading(World world) => world.Find("toastHeading")?.GetComponent<UiLabel>()?.Text;
+
+    [Fact]
+    public void SignInAndANewUnlockAreAnnouncedOnceAndTheNoticeGoes()
+    {
+        using var game = new LocalServicesWorld();
+        game.SignIn();
+        Assert.Equal("SIGNED IN", Heading(game.World));
+
+        game.Client.ReportProgress(GPGSIds.achievement_beat_halo, 100.0, static _ => { });
+        game.Tick();
+        Assert.Equal("ACHIEVEMENT UNLOCKED", Heading(game.World));
+        Assert.Equal("HALO BREAKER", game.World.Find("toastLine")!.GetComponent<UiLabel>()!.Text);
+
+        game.Tick(200);
+        Assert.Null(game.World.Find(ServicesToast.RootName));
+        game.Client.ReportProgress(GPGSIds.achievement_beat_halo, 100.0, static _ => { }); // already unlocked: no notice
+        game.Client.Authenticate(static _ => { });
+        game.Tick(40);
+        Assert.Null(game.World.Find(ServicesToast.RootName));
+    }
+}
