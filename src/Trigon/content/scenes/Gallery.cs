@@ -125,6 +125,9 @@ public sealed class GalleryPager : Component
             {
                 s.SpriteId = has ? page[i].Art : "spark";
                 s.Visible = has;
+                var size = has ? World.Art.Get(page[i].Art)?.WorldSize ?? Vector2.One : Vector2.One;
+                var scale = 0.45f / MathF.Max(size.X, size.Y);
+                icon.LocalScale = new Vector3(scale, scale, 1);
             }
             SetText($"legend{i}", has ? $"{page[i].Kind} {page[i].Index}  {page[i].Title}: {page[i].Caption}" : "");
         }
@@ -139,6 +142,7 @@ public sealed class GalleryPager : Component
             var label = Spawn(IndexLabel, tagObject.Position);
             label.GetComponent<TextLabel>()!.Text = $"{page[i].Index}";
             label.GetComponent<GalleryLabel>()!.Target = tagObject;
+            label.GetComponent<GalleryLabel>()!.Above = (0.5f * (World.Art.Get(page[i].Art)?.WorldSize.Y ?? 1f)) + 0.3f;
             shown.Add(label);
         }
     }
@@ -174,12 +178,15 @@ public sealed class GalleryLabel : Component
 {
     public SceneObject? Target;
 
+    /// <summary>How far above the enemy's centre the index sits.</summary>
+    public float Above = 0.8f;
+
     protected internal override void OnFrame()
     {
         if (Target is { IsRemoved: false })
         {
             var p = Target.Position;
-            Object.Position = new Vector3(p.X, p.Y + 0.8f, 0);
+            Object.Position = new Vector3(p.X, p.Y + Above, 0);
         }
     }
 }
