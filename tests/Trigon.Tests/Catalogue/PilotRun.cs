@@ -10,7 +10,7 @@ namespace Trigon.Tests.Catalogue;
 /// </summary>
 public sealed class PilotRun
 {
-    public readonly List<(int Level, long Frame)> Levels = new();
+    public readonly List<(int Level, long Frame, int Lives)> Levels = new();
     public readonly List<(int Level, float Stage, long Frame)> Stages = new();
     public long Frames;
     public bool ReachedEnd;
@@ -44,7 +44,7 @@ public sealed class PilotRun
                 if (levelStruct.level != last)
                 {
                     last = levelStruct.level;
-                    run.Levels.Add((last, run.Frames));
+                    run.Levels.Add((last, run.Frames, playerStruct.lives));
                     if (last == stopAtLevel)
                     {
                         break;
@@ -78,5 +78,5 @@ public sealed class PilotRun
     }
 
     public override string ToString() =>
-        $"frames {Frames}, end {ReachedEnd}, game over {GameOver}, levels [{string.Join(", ", Levels.Select(l => $"{l.Level}@{l.Frame}"))}]";
+        $"frames {Frames}, end {ReachedEnd}, game over {GameOver}, levels [{string.Join(", ", Levels.Select(l => $"{l.Level}@{l.Frame} ({l.Lives} lives)"))}]";
 }
