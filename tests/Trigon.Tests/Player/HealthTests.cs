@@ -74,6 +74,60 @@ public sealed class HealthTests
         Assert.Equal("destroyed for good", f.Health.State);
     }
 
+    [Theory]
+    [InlineData("rocket", 1f, true)]
+    [InlineData("rammer", 2.5f, false)]
+    [InlineData("decoy", 0f, false)]    // an untagged object with a damage record costs nothing
+    public void RocketsAndEnemyBodiesHurtTheShipOnContact(string source, float cost, bool sourceGoes)
+    {
+        using var f = new ShipFixture("sgraymod");
+        var burst = new Template("burst", _ => { });
+        var o = f.World.Spawn(new Template(source, x =>
+        {
+            x.With<CircleCollider>(c => c.Radius = 0.2f).With<explode>(e => e.partexplo = burst).With<damagePlayer>(d => d.damage = 7);
+            switch (source)
+            {
+                case "rocket":
+                    x.Tagged("playerBomb").With<rocketDamagePlayer>(r => r.damage = 5); // the setting is not read
+                    break;
+                case "rammer":
+                    x.Tagged("enem").With<enemsHurt>(h => { h.damage = 2.5f; h.explosion = burst; });
+                    break;
+                default:
+                    x.With<iblockbullets>();
+                    break;
+            }
+        }), f.TheShip.Position);
+        f.Tick(3);
+
+        Assert.Equal(4f - cost, playerStruct.phealth);
+        Assert.Equal(cost > 0 ? 1 : 0, f.World.Objects.Count(b => b.Name == "burst"));
+        f.Tick(2);
+        Assert.Equal(sourceGoes, o.IsRemoved);
+    }
+
+    [Fact]
+    public void BlinkingSwitchesTheInversionEveryQuarterSecond()
+    {
+        using var f = new ShipFixture();
+        var blink = f.World.Spawn(new Template("blinker", o => o.With<Sprite>().With<blinkInv>()), Vector3.Zero);
+        var material = blink.GetComponent<Sprite>()!.Material;
+        var flips = new List<long>();
+        var last = material.Inversion;
+        for (var i = 0; i < 61; i++)
+        {
+            f.Tick();
+            if (material.Inversion != last)
+            {
+                flips.Add(f.World.Time.Frame);
+                last = material.Inversion;
+            }
+        }
+
+        Assert.Equal(4, flips.Count);
+        Assert.All(flips.Zip(flips.Skip(1)), p => Assert.Equal(15, p.Second - p.First));
+    }
+
     [Fact]
     public void TwoEnemyBulletsInOneStepBothCostAndEachIsGoneAtOnce()
     {
