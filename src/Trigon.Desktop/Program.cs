@@ -30,9 +30,10 @@ public static class Program
         services.AcceptOnlyFromAmong("online", "offline");
         var advert = new Option<string?>("--advert") { Description = "Answer every advert at once: finish, skip or fail (default: show the advert break)." };
         advert.AcceptOnlyFromAmong("finish", "skip", "fail");
+        var exportAudio = new Option<DirectoryInfo?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
 
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, invulnerable };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, invulnerable };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -46,6 +47,11 @@ public static class Program
         if (parsed.Action is not null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
         {
             return parsed.Invoke();
+        }
+
+        if (parsed.GetValue(exportAudio) is { } exportDir)
+        {
+            return AudioExport.Run(exportDir.FullName, Console.Out, Console.Error);
         }
 
         var options = new LaunchOptions(

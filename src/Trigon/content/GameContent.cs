@@ -30,6 +30,7 @@ public static class GameContent
         ServicesArt.AddTo(art);
         EnemyShotArt.AddTo(art);
         EnemyArt.AddTo(art);
+        BackgroundArt.AddTo(art);
         return art;
     }
 
