@@ -16,6 +16,7 @@ public static class GameContent
         scenes.Add(GameplayScene.Scene);
         scenes.Add(EndScene.Scene);
         scenes.Add(RosterDemo.Scene);
+        scenes.Add(Gallery.Scene);
         return scenes;
     }
 
@@ -28,6 +29,7 @@ public static class GameContent
         CombatArt.AddTo(art);
         ServicesArt.AddTo(art);
         EnemyShotArt.AddTo(art);
+        EnemyArt.AddTo(art);
         BackgroundArt.AddTo(art);
         return art;
     }

@@ -53,11 +53,11 @@ public static class GameplayScene
         {
             var point = scene.Add(name, o => o
                 .At(x, y)
-                .With<spawnLittleEnems>(s => s.enems = StandInEnemies.Small)
-                .With<spawnHalo>(s => s.enems = StandInEnemies.Halo));
+                .With<spawnLittleEnems>(s => s.enems = Enemies.Small)
+                .With<spawnHalo>(s => s.enems = Enemies.Halo));
             if (bosses)
             {
-                point.With<spawnBoss>(s => s.B = StandInEnemies.Bosses);
+                point.With<spawnBoss>(s => s.B = Enemies.Bosses);
             }
         }
         scene.Add("itemerL", o => o.At(-4f, 6.3f).With<spawnItems>(s => { s.itembox = LevelPieces.ItemBox; s.itemboxEN = LevelPieces.ItemBoxEN; }));
