@@ -218,6 +218,7 @@ internal sealed class FrameLoop
                 {
                     FirstPresentUtc = DateTime.UtcNow;
                     audio.Start(); // after the title is up, so opening the device never delays it
+                    audio.Prefetch(Sounds.All);
                 }
             }
             if (ticked)
@@ -225,6 +226,7 @@ internal sealed class FrameLoop
                 worker.Wait();
                 Ticks++;
                 audio.Update();
+                audio.PrefetchLevelMusic(levelStruct.level);
             }
             renderer.Draw(world, paused);
             drawn = box;

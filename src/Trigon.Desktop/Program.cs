@@ -30,8 +30,10 @@ public static class Program
         services.AcceptOnlyFromAmong("online", "offline");
         var advert = new Option<string?>("--advert") { Description = "Answer every advert at once: finish, skip or fail (default: show the advert break)." };
         advert.AcceptOnlyFromAmong("finish", "skip", "fail");
+        var exportAudio = new Option<DirectoryInfo?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
 
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert };
+        var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, invulnerable };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -47,6 +49,11 @@ public static class Program
             return parsed.Invoke();
         }
 
+        if (parsed.GetValue(exportAudio) is { } exportDir)
+        {
+            return AudioExport.Run(exportDir.FullName, Console.Out, Console.Error);
+        }
+
         var options = new LaunchOptions(
             parsed.GetValue(scene)!,
             parsed.GetValue(seed),
@@ -59,7 +66,8 @@ public static class Program
             parsed.GetValue(record)?.FullName,
             parsed.GetValue(autopilot),
             parsed.GetValue(services) != "offline",
-            parsed.GetValue(advert));
+            parsed.GetValue(advert),
+            parsed.GetValue(invulnerable));
         return Launch(options);
     }
 
@@ -111,6 +119,7 @@ public static class Program
             }
         }
 
+        playerHealth.Invulnerable = options.Invulnerable;
         var files = DataDirectory.FromEnvironment();
         using var log = new GameLog(TryLogPath(files), toConsole: true);
         GameSettings.Load(files, log); // the options apply from the first frame
@@ -179,4 +188,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false);

@@ -199,7 +199,12 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, Camera.ScreenWidth, -Camera.ScreenHeight);
         var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        // Copied as it is: the logical screen's colours are final, its alpha channel means nothing.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 
@@ -628,6 +633,8 @@ internal sealed unsafe class Renderer : IDisposable
     {
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
+        // The screen is opaque; what blending left in the alpha channel is not part of the picture.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         return image;
     }
 

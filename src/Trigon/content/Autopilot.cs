@@ -18,6 +18,9 @@ public sealed class Autopilot : IInputSource
 
     private readonly Dictionary<SceneObject, Vector2> lastSeen = new();
     private readonly Dictionary<SceneObject, Vector2> seenNow = new();
+    private readonly Dictionary<SceneObject, Vector2> enemyVelocity = new();
+    private readonly Dictionary<SceneObject, (float Min, float Max)> patrols = new();
+    private readonly List<SceneObject> gone = new();
     private readonly List<Threat> threats = new();
     private readonly IInputSource? inner;
     private long lastBomb = -BombCooldownFrames;
@@ -47,11 +50,28 @@ public sealed class Autopilot : IInputSource
         var me = new Vector2(ship.Position.X, ship.Position.Y);
 
         seenNow.Clear();
+        enemyVelocity.Clear();
         threats.Clear();
         var threatNear = false;
-        Collect(world, "enbullet", me, 1f, ref threatNear);
-        Collect(world, "playerBomb", me, 1f, ref threatNear);
-        Collect(world, "enem", me, 0.6f, ref threatNear);
+        Collect(world, "enbullet", me, 1f, 5f, ref threatNear);
+        Collect(world, "playerBomb", me, 1f, 5f, ref threatNear);
+        // Enemies patrol and loop far more often than they dive: only one near the line is a threat.
+        Collect(world, "enem", me, 0.6f, 2.2f, ref threatNear);
+        if (patrols.Count > 64)
+        {
+            gone.Clear();
+            foreach (var o in patrols.Keys)
+            {
+                if (o.IsRemoved)
+                {
+                    gone.Add(o);
+                }
+            }
+            foreach (var o in gone)
+            {
+                patrols.Remove(o);
+            }
+        }
         lastSeen.Clear();
         foreach (var (o, p) in seenNow)
         {
@@ -62,7 +82,7 @@ public sealed class Autopilot : IInputSource
         var chosen = me.X;
         for (var x = -Reach; x <= Reach + 0.001f; x += Lane)
         {
-            var score = -0.15f * MathF.Abs(x - me.X); // moving costs a little
+            var score = -0.03f * MathF.Abs(x - me.X); // moving costs a little, less than the pull of a far enemy
             score += Attraction(world, x, me);
             foreach (var t in threats)
             {
@@ -88,10 +108,14 @@ public sealed class Autopilot : IInputSource
         }
     }
 
-    /// <summary>Enemies above pull the ship under them, the lowest (nearest) the most.</summary>
+    /// <summary>
+    /// Enemies above pull the ship under them, the lowest (nearest) the most: under where each will
+    /// be when a shot fired now reaches its height, so moving targets are met, not chased.
+    /// </summary>
     private float Attraction(World world, float x, Vector2 me)
     {
         var pull = 0f;
+        var shotPerFrame = MathF.Max(playerStruct.speedb, 0.02f) * (1f / 60f) / GameClock.StepLength;
         foreach (var e in world.FindAllWithTag("enem"))
         {
             var p = e.Position;
@@ -100,10 +124,34 @@ public sealed class Autopilot : IInputSource
             {
                 continue;
             }
-            var dx = MathF.Abs(p.X - x);
+            var dx = MathF.Abs(Meet(e, p.X, dy / shotPerFrame) - x);
             pull = MathF.Max(pull, (1f / (1f + (dx * dx * 4f))) * (3f / (2f + dy)));
         }
         return pull;
+    }
+
+    /// <summary>
+    /// Where an enemy will be across the screen <paramref name="frames"/> frames from now, going on
+    /// as it moves and turning back at the ends of the stretch it has been seen to patrol.
+    /// </summary>
+    private float Meet(SceneObject e, float x, float frames)
+    {
+        if (!enemyVelocity.TryGetValue(e, out var v))
+        {
+            return x;
+        }
+        var ahead = x + (v.X * frames);
+        if (!patrols.TryGetValue(e, out var span) || span.Max - span.Min < 1f)
+        {
+            return Math.Clamp(ahead, -Reach, Reach);
+        }
+        var length = span.Max - span.Min;
+        var u = (ahead - span.Min) % (2f * length);
+        if (u < 0)
+        {
+            u += 2f * length;
+        }
+        return span.Min + (u > length ? (2f * length) - u : u);
     }
 
     private static float Near(float at, float x)
@@ -116,7 +164,7 @@ public sealed class Autopilot : IInputSource
     /// Notes what carries the tag above the ship and will reach its line soon: where it is,
     /// where it will cross the line (from how it moved since the last frame), and how soon.
     /// </summary>
-    private void Collect(World world, string tag, Vector2 me, float weight, ref bool threatNear)
+    private void Collect(World world, string tag, Vector2 me, float weight, float reach, ref bool threatNear)
     {
         foreach (var o in world.FindAllWithTag(tag))
         {
@@ -124,8 +172,13 @@ public sealed class Autopilot : IInputSource
             var p = new Vector2(p3.X, p3.Y);
             seenNow[o] = p;
             var v = lastSeen.TryGetValue(o, out var before) ? p - before : Vector2.Zero; // per frame
+            if (tag == "enem")
+            {
+                enemyVelocity[o] = v;
+                patrols[o] = patrols.TryGetValue(o, out var span) ? (MathF.Min(span.Min, p.X), MathF.Max(span.Max, p.X)) : (p.X, p.X);
+            }
             var dy = p.Y - me.Y;
-            if (dy < -0.6f || dy > 5f)
+            if (dy < -0.6f || dy > reach)
             {
                 continue;
             }

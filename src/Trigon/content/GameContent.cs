@@ -21,6 +21,7 @@ public static class GameContent
         scenes.Add(GameplayScene.Scene);
         scenes.Add(EndScene.Scene);
         scenes.Add(RosterDemo.Scene);
+        scenes.Add(Gallery.Scene);
         return scenes;
     }
 
@@ -33,6 +34,8 @@ public static class GameContent
         CombatArt.AddTo(art);
         ServicesArt.AddTo(art);
         EnemyShotArt.AddTo(art);
+        EnemyArt.AddTo(art);
+        BackgroundArt.AddTo(art);
         MenuArt.AddTo(art); // last: its stand-in ships give way to real ship art
         return art;
     }

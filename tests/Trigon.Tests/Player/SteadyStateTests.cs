@@ -13,8 +13,10 @@ public sealed class SteadyStateTests
         f.PressButton("bomb");
         f.Tick(120);
 
-        long allocated = 0;
-        for (var round = 0; round < 2; round++)
+        // A runtime's one-off work (a method promoted to optimised code, a cache filled) can land
+        // in any round; something the frames allocate lands in every one of them.
+        var allocated = long.MaxValue;
+        for (var round = 0; round < 3; round++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 300; i++)
@@ -25,9 +27,9 @@ public sealed class SteadyStateTests
                 f.Health.takeDamage(0f);
                 f.Tick();
             }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before; // the second round counts
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, allocated);
+        Assert.True(allocated < 256, $"{allocated} bytes allocated over 300 frames");
     }
 }

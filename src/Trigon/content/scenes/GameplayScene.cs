@@ -53,11 +53,11 @@ public static class GameplayScene
         {
             var point = scene.Add(name, o => o
                 .At(x, y)
-                .With<spawnLittleEnems>(s => s.enems = StandInEnemies.Small)
-                .With<spawnHalo>(s => s.enems = StandInEnemies.Halo));
+                .With<spawnLittleEnems>(s => s.enems = Enemies.Small)
+                .With<spawnHalo>(s => s.enems = Enemies.Halo));
             if (bosses)
             {
-                point.With<spawnBoss>(s => s.B = StandInEnemies.Bosses);
+                point.With<spawnBoss>(s => s.B = Enemies.Bosses);
             }
         }
         scene.Add("itemerL", o => o.At(-4f, 6.3f).With<spawnItems>(s => { s.itembox = LevelPieces.ItemBox; s.itemboxEN = LevelPieces.ItemBoxEN; }));
@@ -67,7 +67,8 @@ public static class GameplayScene
         EnemyMarkers.AddTo(scene);
 
         Starfield.AddTo(scene, 70, halfWidth: 6.2f, halfHeight: 8.2f);
-        scene.Add("Manager", o => o.With<Manager>(m => m.backgs = LevelPieces.Backdrops));
+        scene.Add("Manager", o => o.With<Manager>(m => m.backgs = Backgrounds.ByLevel));
+        scene.Add("musicSpawner", o => o.With<musicSpawner>(m => m.musics = MusicTemplates.ByLevel));
         scene.Add("levelTexter", o => o.With<levelTexter>(t => t.textos = LevelTexts.Titles));
         scene.Add("LevelChanger", o => o.With<LevelChanger>());
         scene.Add("levelStruct", o => o.With<levelStruct>(l => l.Manags = Directors.ByLevel));

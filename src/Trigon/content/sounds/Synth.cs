@@ -77,6 +77,37 @@ public static class Synth
         _ => (2 * p) - 1,
     };
 
+    /// <summary>A repeatable value in -1..1 for a whole number and a seed: noise without a random source.</summary>
+    public static float Hash(int n, int seed)
+    {
+        unchecked
+        {
+            var h = ((uint)n * 374761393u) + ((uint)seed * 668265263u);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            h ^= h >> 16;
+            return (h / (float)uint.MaxValue * 2f) - 1f;
+        }
+    }
+
+    /// <summary>Scales the samples so their loudest one sits at <paramref name="peak"/> (silence stays silent).</summary>
+    public static float[] Normalize(float[] samples, float peak)
+    {
+        var max = 0f;
+        foreach (var v in samples)
+        {
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+        if (max > 1e-6f)
+        {
+            var k = peak / max;
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] *= k;
+            }
+        }
+        return samples;
+    }
+
     /// <summary>5 ms attack, then an exponential-looking fall to silence at the end.</summary>
     public static float Envelope(float t, float u, float length)
     {

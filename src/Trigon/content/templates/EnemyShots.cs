@@ -44,6 +44,7 @@ public static class EnemyShots
         .With<Sprite>(s => { s.SpriteId = "enemy-shot"; s.Order = 14; })
         .With<CircleCollider>(c => c.Radius = 0.1f)
         .With<damagePlayer>(d => d.damage = 1)
+        .With<AudioSource>(a => { a.Clip = Sounds.EnemyShot; a.PlayOnFirstFrame = true; a.Volume = 0.45f; })
         .With<explode>(e => e.partexplo = ShotBurst)
         .With<basicMoveDown>(m => m.speed = -0.08f));
 
@@ -53,6 +54,7 @@ public static class EnemyShots
         .With<Sprite>(s => { s.SpriteId = "blood-shot"; s.Order = 14; })
         .With<CircleCollider>(c => c.Radius = 0.12f)
         .With<damagePlayer>(d => d.damage = 1)
+        .With<AudioSource>(a => { a.Clip = Sounds.EnemyShot; a.PlayOnFirstFrame = true; a.Volume = 0.45f; })
         .With<explode>(e => e.partexplo = BloodBurst)
         .With<bloodtoyou>());
 
@@ -103,6 +105,7 @@ public static class EnemyShots
         .With<Sprite>(s => { s.SpriteId = "enemy-bomb"; s.Order = 14; })
         .With<CircleCollider>(c => c.Radius = 0.2f)
         .With<damagePlayer>(d => d.damage = 1)
+        .With<AudioSource>(a => { a.Clip = Sounds.EnemyShot; a.PlayOnFirstFrame = true; a.Volume = 0.45f; })
         .With<explode>(e => e.partexplo = BombBlast)
         .With<bombmomentumMov>(m => m.dir = drift)
         .With<basicMoveDown>(m => m.speed = -0.04f));
@@ -112,6 +115,7 @@ public static class EnemyShots
         .With<Sprite>(s => { s.SpriteId = "thorn"; s.Order = 14; })
         .With<CircleCollider>(c => c.Radius = 0.09f)
         .With<damagePlayer>(d => d.damage = 1)
+        .With<AudioSource>(a => { a.Clip = Sounds.EnemyShot; a.PlayOnFirstFrame = true; a.Volume = 0.45f; })
         .With<explode>(e => e.partexplo = ShotBurst)
         .With<bombmomentumMov>(m => m.dir = drift)
         .With<basicMoveDown>(m => m.speed = -0.07f));
@@ -127,5 +131,6 @@ public static class EnemyShots
             p.ColorStart = Rgba.Lerp(Rgba.White, colour, 0.4f);
             p.ColorEnd = colour.WithAlpha(0f);
         })
+        .With<AudioSource>(a => { a.Clip = Sounds.PlayerHit; a.PlayOnFirstFrame = true; a.Volume = 0.7f; })
         .With<DestroyMePart>(d => d.timeDie = 1f));
 }

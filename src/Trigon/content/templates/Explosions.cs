@@ -5,8 +5,8 @@ namespace Trigon.Content;
 /// <summary>Explosion effects: a burst of sparks, a quick flash and a bang, gone after a second.</summary>
 public static class Explosions
 {
-    public static readonly AudioClip SmallBang = Synth.Noise("bang-small", 0.35f, 0.45f, 0.55f, seed: 3);
-    public static readonly AudioClip BigBang = Synth.Noise("bang-big", 0.9f, 0.7f, 0.35f, seed: 7);
+    public static readonly AudioClip SmallBang = Sounds.ExplosionSmall;
+    public static readonly AudioClip BigBang = Sounds.ExplosionLarge;
 
     /// <summary>A bullet's impact: a few sparks of the bullet's colour.</summary>
     public static Template Impact(string name, Rgba color) => new(name, o => o
@@ -22,6 +22,7 @@ public static class Explosions
             p.ColorStart = Rgba.White;
             p.ColorEnd = color.WithAlpha(0f);
         })
+        .With<AudioSource>(a => { a.Clip = Sounds.Hit; a.PlayOnFirstFrame = true; a.Volume = 0.5f; })
         .With<DestroyMePart>(d => d.timeDie = 0.5f));
 
     /// <summary>An enemy going up: coloured sparks, white shards and a flash.</summary>

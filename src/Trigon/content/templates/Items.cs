@@ -9,8 +9,8 @@ namespace Trigon.Content;
 /// </summary>
 public static class Items
 {
-    public static readonly AudioClip PickUp = Synth.Sweep("pickup", 0.28f, 520f, 1320f, 0.35f, Synth.Wave.Triangle);
-    public static readonly AudioClip OneUp = Synth.Sweep("oneup", 0.5f, 660f, 1760f, 0.4f, Synth.Wave.Square);
+    public static readonly AudioClip PickUp = Sounds.PowerUp;
+    public static readonly AudioClip OneUp = Sounds.OneUp;
 
     public static readonly Template Sounder = SoundOnce("pickup-sound", PickUp);
     public static readonly Template OneUpSounder = SoundOnce("oneup-sound", OneUp);

@@ -5,7 +5,7 @@ namespace Trigon.Content;
 /// <summary>The ships' bullets, one colour per ship, and the bomb.</summary>
 public static class PlayerShots
 {
-    public static readonly AudioClip BombSound = Synth.Sweep("bomb", 0.7f, 420f, 40f, 0.5f, Synth.Wave.Saw);
+    public static readonly AudioClip BombSound = Sounds.Bomb;
 
     /// <summary>A bullet that flies straight up carrying the ship's damage; the gun sets its speed and damage.</summary>
     public static Template Bullet(string name, Rgba color) => new(name, o => o
@@ -14,6 +14,7 @@ public static class PlayerShots
         .With<BoxCollider>(b => b.Size = new Vector2(0.14f, 0.4f))
         .With<basicMoveUp>()
         .With<damagePlayer>()
+        .With<AudioSource>(a => { a.Clip = Sounds.Shot; a.PlayOnFirstFrame = true; a.Volume = 0.35f; })
         .With<explode>(e => e.partexplo = Explosions.Impact(name + "-impact", color)));
 
     /// <summary>The bomb: a shock ring that grows from the ship, hurting enemies and clearing their shots.</summary>

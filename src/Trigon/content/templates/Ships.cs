@@ -10,7 +10,7 @@ namespace Trigon.Content;
 /// </summary>
 public static class Ships
 {
-    public static readonly AudioClip ShipBang = Synth.Noise("ship-bang", 1.1f, 0.8f, 0.3f, seed: 11);
+    public static readonly AudioClip ShipBang = Sounds.ExplosionLarge;
 
     public static readonly Template Triangle = Ship("triangle", "ship-triangle", ShipArt.TriangleColor, sideGuns: false, leans: true);
     public static readonly Template VShape = Ship("vshape", "ship-vshape", ShipArt.VShapeColor, sideGuns: true);

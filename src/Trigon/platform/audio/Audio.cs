@@ -8,12 +8,15 @@ public enum AudioChannel
 
 /// <summary>
 /// A sound: its length in seconds and the code that makes its samples (mono floats at
-/// <see cref="SampleRate"/>), run once when a backend with a sound device first needs it.
+/// <see cref="SampleRate"/>), run once when a backend with a sound device first needs it, on
+/// whatever thread asks first (the making is guarded, so a worker may make it ahead of time).
+/// The length is known without making anything, so headless runs never synthesise.
 /// </summary>
 public sealed class AudioClip
 {
     private readonly Func<AudioClip, float[]> synthesize;
-    private float[]? samples;
+    private readonly object gate = new();
+    private volatile float[]? samples;
 
     public AudioClip(string name, float length, Func<AudioClip, float[]> synthesize, int sampleRate = 22050)
     {
@@ -31,9 +34,41 @@ public sealed class AudioClip
 
     public int SampleCount => (int)(Length * SampleRate);
 
-    public float[] Samples => samples ??= synthesize(this);
+    /// <summary>Long pieces (music) are fed to the device a little at a time instead of loaded whole.</summary>
+    public bool Streamed { get; init; }
+
+    /// <summary>How many plays of this clip may sound at once; a further play takes over the oldest.</summary>
+    public int MaxVoices { get; init; } = 8;
+
+    /// <summary>Each play's pitch is moved by up to this fraction either way (0.05 = 5%), so repeats do not drone.</summary>
+    public float PitchJitter { get; init; }
+
+    public float[] Samples
+    {
+        get
+        {
+            var made = samples;
+            if (made is not null)
+            {
+                return made;
+            }
+            lock (gate)
+            {
+                return samples ??= synthesize(this);
+            }
+        }
+    }
 
     public bool IsSynthesized => samples is not null;
+
+    /// <summary>Lets the made samples go (they are made again when next needed).</summary>
+    public void Release()
+    {
+        lock (gate)
+        {
+            samples = null;
+        }
+    }
 
     public override string ToString() => Name;
 }
@@ -60,6 +95,9 @@ public sealed class AudioSource : Component
 
     /// <summary>Backend handle for the playing voice.</summary>
     internal object? Voice;
+
+    /// <summary>The frame of the last play, or -1 when stopped: where in the clip a late-starting device begins.</summary>
+    internal long StartedFrame => startFrame;
 
     public bool IsPlaying
     {
@@ -119,6 +157,12 @@ public sealed class AudioSource : Component
 /// <summary>Where sounds go: a sound device, or nowhere.</summary>
 public interface IAudioOutput
 {
+    /// <summary>Loudness of sources on the music channel, 0..1; a change is heard at once.</summary>
+    float MusicVolume { get; set; }
+
+    /// <summary>Loudness of sources on the sound channel, 0..1; a change is heard at once.</summary>
+    float SoundVolume { get; set; }
+
     void Play(AudioSource source);
 
     void Stop(AudioSource source);
@@ -127,11 +171,32 @@ public interface IAudioOutput
 /// <summary>No sound device: nothing is heard; the game's clock still says what is playing.</summary>
 public sealed class SilentAudio : IAudioOutput
 {
+    private float music = 1f;
+    private float sound = 1f;
+
     public int Plays { get; private set; }
+
+    public float MusicVolume
+    {
+        get => music;
+        set => music = AudioVolume.Clamp(value);
+    }
+
+    public float SoundVolume
+    {
+        get => sound;
+        set => sound = AudioVolume.Clamp(value);
+    }
 
     public void Play(AudioSource source) => Plays++;
 
     public void Stop(AudioSource source)
     {
     }
+}
+
+public static class AudioVolume
+{
+    /// <summary>A volume kept inside 0..1; anything that is not a number counts as silence.</summary>
+    public static float Clamp(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
 }

@@ -1,0 +1,82 @@
+using Trigon.Content;
+using Trigon.Platform;
+
+namespace Trigon.Tests.Catalogue;
+
+/// <summary>
+/// A whole run flown by the autopilot, headless, as `--headless --autopilot --ship triangle`
+/// does: from a level index until the end scene, the last life or a frame cap. Notes the frame
+/// of each level index change.
+/// </summary>
+public sealed class PilotRun
+{
+    public readonly List<(int Level, long Frame, int Lives)> Levels = new();
+    public readonly List<(int Level, float Stage, long Frame)> Stages = new();
+    public long Frames;
+    public bool ReachedEnd;
+    public bool GameOver;
+
+    public static PilotRun Fly(int level, ulong seed, bool invulnerable, int maxFrames, int stopAtLevel = -1)
+    {
+        GameRecords.ResetForTests();
+        Assert.True(ShipChoice.TryChoose("triangle"));
+        levelStruct.level = level;
+        playerHealth.Invulnerable = invulnerable;
+        var directory = Path.Combine(Path.GetTempPath(), "trigon-pilot", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(directory);
+        var run = new PilotRun();
+        try
+        {
+            using var log = new GameLog(null, toConsole: false);
+            var world = GameContent.CreateWorld(new WorldOptions { Seed = seed, Files = new DataDirectory(directory), Log = log, Input = new Autopilot() });
+            world.LoadScene(GameplayScene.Name);
+            var last = level;
+            var lastStage = -1f;
+            for (var f = 0; f < maxFrames; f++)
+            {
+                world.Tick();
+                run.Frames = world.Time.Frame;
+                if (LevelDirector.Active is { } d && d.stage != lastStage)
+                {
+                    lastStage = d.stage;
+                    run.Stages.Add((levelStruct.level, lastStage, run.Frames));
+                }
+                if (levelStruct.level != last)
+                {
+                    last = levelStruct.level;
+                    run.Levels.Add((last, run.Frames, playerStruct.lives));
+                    if (last == stopAtLevel)
+                    {
+                        break;
+                    }
+                }
+                if (world.ActiveScene == "endScene")
+                {
+                    run.ReachedEnd = true;
+                    break;
+                }
+                if (playerStruct.lives <= 0 && world.FindWithTag("Player")?.GetComponent<playerHealth>()?.State == "destroyed for good")
+                {
+                    run.GameOver = true;
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            playerHealth.Invulnerable = false;
+            GameRecords.ResetForTests();
+            try
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return run;
+    }
+
+    public override string ToString() =>
+        $"frames {Frames}, end {ReachedEnd}, game over {GameOver}, levels [{string.Join(", ", Levels.Select(l => $"{l.Level}@{l.Frame} ({l.Lives} lives)"))}]";
+}
