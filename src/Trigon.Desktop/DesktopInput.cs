@@ -66,8 +66,23 @@ internal sealed class DesktopInput : IInputSource
         RebuildNames();
     }
 
-    private static (KeyboardKey, string)[] BoundHeldKeys() =>
-        new[] { (KeyOf(GameSettings.KeyLeft, KeyboardKey.Left), "mleft"), (KeyOf(GameSettings.KeyRight, KeyboardKey.Right), "mright") };
+    /// <summary>The bound left and right keys, and A and D beside them unless the player gave those keys to something else.</summary>
+    private static (KeyboardKey, string)[] BoundHeldKeys()
+    {
+        var left = KeyOf(GameSettings.KeyLeft, KeyboardKey.Left);
+        var right = KeyOf(GameSettings.KeyRight, KeyboardKey.Right);
+        var bomb = KeyOf(GameSettings.KeyBomb, KeyboardKey.Space);
+        var keys = new List<(KeyboardKey, string)> { (left, "mleft"), (right, "mright") };
+        if (KeyboardKey.A != right && KeyboardKey.A != bomb)
+        {
+            keys.Add((KeyboardKey.A, "mleft"));
+        }
+        if (KeyboardKey.D != left && KeyboardKey.D != bomb)
+        {
+            keys.Add((KeyboardKey.D, "mright"));
+        }
+        return keys.ToArray();
+    }
 
     private static (KeyboardKey, string)[] BoundPressKeys() =>
         new[] { (KeyOf(GameSettings.KeyBomb, KeyboardKey.Space), "bomb"), (KeyboardKey.Escape, Trigon.Services.ServicesScreens.CloseButtonName) };
