@@ -179,8 +179,30 @@ internal sealed class FrameLoop
 
     public DateTime FirstPresentUtc { get; private set; }
 
+    // The options change on the world's thread (their buttons run in its frame); the window and
+    // the sound device are set from this thread, between frames.
+    private volatile bool settingsChanged = true;
+    private bool fullscreen;
+
+    private void ApplySettings()
+    {
+        if (!settingsChanged)
+        {
+            return;
+        }
+        settingsChanged = false;
+        audio.MusicVolume = GameSettings.MusicVolume;
+        audio.SoundVolume = GameSettings.SoundVolume;
+        if (GameSettings.Fullscreen != fullscreen)
+        {
+            fullscreen = GameSettings.Fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
     public void Run()
     {
+        GameSettings.Changed += () => settingsChanged = true;
         var period = Stopwatch.Frequency / 60.0;
         var toMs = 1000.0 / Stopwatch.Frequency;
         var next = (double)Stopwatch.GetTimestamp();
@@ -196,8 +218,9 @@ internal sealed class FrameLoop
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                Raylib.ToggleBorderlessWindowed();
+                GameSettings.SetFullscreen(!GameSettings.Fullscreen); // applied below, like the options screen's
             }
+            ApplySettings();
 
             // The world's frame runs on the worker while this thread presents the frame drawn
             // last time (with software GL, presenting is where the pixels are filled), then this

@@ -33,6 +33,9 @@ public sealed class playerHealth : Component
 
     public float flashSpeed = 5f;
 
+    /// <summary>How much of the flash's strength is left with the reduced-flashes option.</summary>
+    public const float ReducedFlashShare = 0.25f;
+
     private Routine? revive;
 
     /// <summary>The ship's state as a player sees it: "playing", "destroyed", "revived" or "destroyed for good".</summary>
@@ -73,8 +76,10 @@ public sealed class playerHealth : Component
         var isPlayer = Object.CompareTag("Player");
         if (isPlayer && damageImage is not null)
         {
+            // With reduced flashes (an option) the overlay is a faint tint instead of a flash.
+            var flash = GameSettings.ReducedFlashes ? FlashColour.WithAlpha(FlashColour.a * ReducedFlashShare) : FlashColour;
             damageImage.Color = hit
-                ? FlashColour
+                ? flash
                 : Rgba.Lerp(damageImage.Color, Rgba.Clear, Math.Min(1f, flashSpeed * DeltaTime));
         }
         if (isPlayer)

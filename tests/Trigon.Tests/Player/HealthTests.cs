@@ -181,6 +181,25 @@ public sealed class HealthTests
         Assert.True(overlay.Color.a < 0.001f);
     }
 
+    [Fact]
+    public void WithReducedFlashesAHitOnlyTintsTheScreen()
+    {
+        using var f = new ShipFixture();
+        var overlay = f.World.Find("damageImage")!.GetComponent<FullScreenImage>()!;
+        GameSettings.SetReducedFlashes(true);
+        try
+        {
+            f.Health.takeDamage(0.5f);
+            f.Tick();
+            Assert.Equal(f.Health.FlashColour.a * playerHealth.ReducedFlashShare, overlay.Color.a, 5);
+            Assert.Equal(f.Health.FlashColour.r, overlay.Color.r, 5);
+        }
+        finally
+        {
+            GameSettings.ResetForTests();
+        }
+    }
+
     [Theory]
     [InlineData(new[] { 3f, 7f, 5f, 4f, 2.5f, 3f, 0.55f, 2f, 1f, 0f, -4f }, new[] { 3, 5, 5, 4, 4, 3, 3, 2, 1, 0, 0 })]
     [InlineData(new[] { 4f, 4.5f, 1f, 1.5f, 5.5f }, new[] { 4, 4, 1, 1, 5 })]
