@@ -2,7 +2,7 @@ using Trigon.Platform;
 
 namespace Trigon.Content;
 
-/// <summary>Pictures of the gameplay scene's stand-in enemies, boxes, rockets and backdrops.</summary>
+/// <summary>Pictures of the gameplay scene's pieces: the drone shape, the item boxes, the rocket and the bands.</summary>
 public static class LevelArt
 {
     public static void AddTo(ArtCatalog art)
@@ -12,19 +12,6 @@ public static class LevelArt
             .Outline(Rgba.White, 5f, Hexagon(0.8f))
             .Circle(Rgba.White, Vector2.Zero, 0.22f)
             .Glow(10, 0.9f, Rgba.White));
-
-        art.Add(new VectorArt("boss-core", 256, 256, 3f, 3f)
-            .Polygon(Rgba.White.WithAlpha(0.18f), Star(8, 0.9f, 0.55f))
-            .Outline(Rgba.White, 7f, Star(8, 0.9f, 0.55f))
-            .Ring(Rgba.White, 5f, Vector2.Zero, 0.32f)
-            .Circle(Rgba.White, Vector2.Zero, 0.16f)
-            .Glow(16, 1f, Rgba.White));
-
-        art.Add(new VectorArt("halo-ring", 128, 128, 1.1f, 1.1f)
-            .Ring(Rgba.White, 6f, Vector2.Zero, 0.72f)
-            .Ring(Rgba.White.WithAlpha(0.6f), 3f, Vector2.Zero, 0.45f)
-            .Polygon(Rgba.White, new(0, 0.3f), new(0.26f, -0.15f), new(-0.26f, -0.15f))
-            .Glow(14, 1f, Rgba.White));
 
         art.Add(new VectorArt("itembox", 80, 80, 0.7f, 0.7f)
             .Polygon(BasicArt.Lime.WithAlpha(0.25f), BasicArt.Bevel(0.8f, 0.8f, 0.25f))
@@ -42,10 +29,6 @@ public static class LevelArt
         art.Add(new VectorArt("rocket", 40, 96, 0.3f, 0.75f)
             .Polygon(BasicArt.Amber, new(0, 0.95f), new(0.5f, 0.4f), new(0.5f, -0.6f), new(0.9f, -0.95f), new(-0.9f, -0.95f), new(-0.5f, -0.6f), new(-0.5f, 0.4f))
             .Glow(8, 1f, BasicArt.Amber));
-
-        art.Add(new VectorArt("backdrop", 128, 128, 16f, 16f)
-            .Circle(Rgba.White.WithAlpha(0.5f), Vector2.Zero, 0.55f)
-            .Glow(40, 0.9f, Rgba.White));
 
         art.Add(new VectorArt("band", 16, 16, 1f, 1f)
             .Polygon(Rgba.White, new(-1.2f, -1.2f), new(1.2f, -1.2f), new(1.2f, 1.2f), new(-1.2f, 1.2f))

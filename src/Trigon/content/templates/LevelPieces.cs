@@ -2,7 +2,7 @@ using Trigon.Platform;
 
 namespace Trigon.Content;
 
-/// <summary>The gameplay scene's other pieces: item boxes, the rocket, the backdrops, the keep-alive manager.</summary>
+/// <summary>The gameplay scene's other pieces: item boxes, the rocket, the keep-alive manager.</summary>
 public static class LevelPieces
 {
     /// <summary>The item boxes of the item spawners.</summary>
@@ -18,10 +18,6 @@ public static class LevelPieces
         .With<basicMoveDown>(m => { m.speed = -0.14f; m.howshort = -9; })
         .With<rocketDamagePlayer>()
         .With<explode>(e => e.partexplo = Explosions.Ram));
-
-    /// <summary>One backdrop per level index: a slow glow of the level's colour behind everything.</summary>
-    public static readonly Template?[] Backdrops = Enumerable.Range(0, 11).Select(i => (Template?)new Template($"backdrop{i}", o => o
-        .With<Sprite>(s => { s.SpriteId = "backdrop"; s.Order = -100; s.Color = StandInEnemies.Hue(0.55f + (i * 0.09f)).WithAlpha(0.22f); }))).ToArray();
 
     /// <summary>The keep-alive manager spawned by <see cref="Loader"/>.</summary>
     public static readonly Template GameManagerTemplate = new("GameManager", o => o.With<GameManager>());
