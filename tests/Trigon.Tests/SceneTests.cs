@@ -50,6 +50,9 @@ public sealed class SceneTests
         Assert.True(f.Journal.IndexOf("a", "remove") < f.Journal.IndexOf("b", "create"));
         Assert.Equal("two", f.World.ActiveScene);
         Assert.Null(f.World.Find("a"));
+        // The run summary's scene list names the first frame each scene ran.
+        Assert.Equal(["one", "two"], f.World.SceneHistory.Select(v => v.Scene));
+        Assert.Equal(11L, f.World.SceneHistory[^1].Frame);
     }
 
     [Fact]

@@ -122,6 +122,14 @@ public sealed class World
     /// <summary>How many scene loads took effect.</summary>
     public int SceneLoads { get; private set; }
 
+    /// <summary>The most scene loads <see cref="SceneHistory"/> keeps; later loads are only counted.</summary>
+    public const int SceneHistoryLimit = 200;
+
+    private readonly List<SceneVisit> sceneHistory = [];
+
+    /// <summary>The first scene loads of the run with the frame each took effect on, in order.</summary>
+    public IReadOnlyList<SceneVisit> SceneHistory => sceneHistory;
+
     public int ObjectCount => objects.Count;
 
     public IReadOnlyList<SceneObject> Objects => objects;
@@ -170,6 +178,10 @@ public sealed class World
 
         ActiveScene = scene.Name;
         SceneLoads++;
+        if (sceneHistory.Count < SceneHistoryLimit)
+        {
+            sceneHistory.Add(new SceneVisit(Time.Frame + 1, scene.Name)); // the frame about to begin
+        }
         Camera.Apply(scene.Camera);
         Background = scene.Background;
 
@@ -644,3 +656,6 @@ public sealed class WorldOptions
     public SceneCatalog? Scenes { get; init; }
     public ArtCatalog? Art { get; init; }
 }
+
+/// <summary>A scene load that took effect, and the first frame that ran in the new scene.</summary>
+public readonly record struct SceneVisit(long Frame, string Scene);

@@ -31,6 +31,15 @@ public static class RunSummary
             json.WriteNumber("seed", world.Random.Seed);
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("warnings", world.Log.WarningCount);
+            json.WriteStartArray("sceneLoads");
+            foreach (var visit in world.SceneHistory)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("frame", visit.Frame);
+                json.WriteString("scene", visit.Scene);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
             if (extra is not null)
             {
                 foreach (var (key, value) in extra)
