@@ -5,11 +5,11 @@ using Trigon.Platform;
 namespace Trigon.Desktop;
 
 /// <summary>
-/// Draws a world into the 720 x 960 logical screen. Built for software GL, where every quad
-/// costs about a microsecond and every texture, blend or shader change tens of microseconds:
-/// everything (sprites, letters, flat fills) comes from the one atlas texture and goes out as
-/// quads in raylib's batch; state changes only at runs of inverted sprites, between world and
-/// particles (additive) and between particles and UI. Nothing is allocated per frame.
+/// Draws a world into the 720 x 960 logical screen. Built for software GL, where every corner
+/// and every texture, blend or shader change costs: everything (sprites, letters, flat fills)
+/// comes from the one atlas texture, goes into one vertex array as indexed quads, is uploaded
+/// once a frame and drawn with one call per run; runs break only at inverted sprites, between
+/// world and particles (additive) and between particles and UI. Nothing is allocated per frame.
 /// <para>Order: background colour, world renderables by (Order, creation), particles, UI
 /// elements by (canvas and element order, creation), full-screen images, then any overlay.</para>
 /// </summary>
@@ -140,8 +140,16 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>
-    /// How many pixels on every side of a region hold nothing visible (alpha of 2 or less), up to
-    /// its glow margin, keeping one pixel for the bilinear fringe.
+    /// The faintest alpha a quad keeps at its border. The last few percent of a glow's tail cannot
+    /// be told apart on the dark field (the stress scene's picture stays within 64 dB) but is
+    /// most of the pixels software GL blends for it.
+    /// </summary>
+    private const byte VisibleAlpha = 8;
+
+    /// <summary>
+    /// How many pixels on every side of a region hold nothing visible (alpha of
+    /// <see cref="VisibleAlpha"/> or less), up to its glow margin, keeping one pixel for the
+    /// bilinear fringe.
     /// </summary>
     private static int ClearBorder(RgbaImage image, AtlasRegion r)
     {
@@ -154,14 +162,14 @@ internal sealed unsafe class Renderer : IDisposable
             int x0 = r.X + t, x1 = r.X + r.Width - 1 - t, y0 = r.Y + t, y1 = r.Y + r.Height - 1 - t;
             for (var x = x0; x <= x1; x++)
             {
-                if (px[(y0 * stride) + (x * 4) + 3] > 2 || px[(y1 * stride) + (x * 4) + 3] > 2)
+                if (px[(y0 * stride) + (x * 4) + 3] > VisibleAlpha || px[(y1 * stride) + (x * 4) + 3] > VisibleAlpha)
                 {
                     return Math.Max(0, t - 1);
                 }
             }
             for (var y = y0; y <= y1; y++)
             {
-                if (px[(y * stride) + (x0 * 4) + 3] > 2 || px[(y * stride) + (x1 * 4) + 3] > 2)
+                if (px[(y * stride) + (x0 * 4) + 3] > VisibleAlpha || px[(y * stride) + (x1 * 4) + 3] > VisibleAlpha)
                 {
                     return Math.Max(0, t - 1);
                 }
@@ -542,6 +550,47 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- the batch ----------------------------------------------------------------------------
 
+    /// <summary>One corner as the vertex buffer holds it: position, texture coordinate, colour.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1)]
+    private struct Vertex
+    {
+        public float X;
+        public float Y;
+        public float Z;
+        public float U;
+        public float V;
+        public uint Rgba;
+    }
+
+    /// <summary>Quads drawn with the same texture, shader and blend mode.</summary>
+    private struct Run
+    {
+        public int First;
+        public int Count;
+        public uint Texture;
+        public bool Inverted;
+        public BlendMode Blend;
+    }
+
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+
+    // Every quad of a frame goes into one managed array (six corners: two triangles), is sent to
+    // the GPU in one upload and drawn with one call per run. Going through raylib's immediate
+    // calls instead costs three native calls a corner, most of the frame's drawing time.
+    private Vertex[] vertices = GC.AllocateArray<Vertex>(4 * 8192, pinned: true);
+
+    /// <summary>Quads per indexed draw: 16-bit indices reach 65,536 corners.</summary>
+    private const int ChunkQuads = 16384;
+    private uint ebo;
+    private int vertexCount;
+    private Run[] runs = new Run[64];
+    private int runCount;
+    private uint currentColor = uint.MaxValue;
+    private uint vao;
+    private uint vbo;
+    private int vboCapacity;
+
     private void Use(uint tex, bool invertColors, BlendMode mode)
     {
         invertColors &= invertReady;
@@ -549,77 +598,200 @@ internal sealed unsafe class Renderer : IDisposable
         {
             return;
         }
-        if (open)
+        CloseRun();
+        if (runCount == runs.Length)
         {
-            Rlgl.End();
+            Array.Resize(ref runs, runs.Length * 2);
         }
-        if (invertColors != inverted)
-        {
-            if (invertColors)
-            {
-                Raylib.BeginShaderMode(invert);
-            }
-            else
-            {
-                Raylib.EndShaderMode();
-            }
-            inverted = invertColors;
-        }
-        if (mode != blend)
-        {
-            if (mode == BlendMode.Alpha)
-            {
-                Raylib.EndBlendMode();
-            }
-            else
-            {
-                Raylib.BeginBlendMode(mode);
-            }
-            blend = mode;
-        }
-        Rlgl.SetTexture(tex);
+        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Blend = mode };
         texture = tex;
-        Rlgl.Begin(DrawMode.Quads);
+        inverted = invertColors;
+        blend = mode;
         open = true;
     }
 
-    private void Flush()
+    private void CloseRun()
     {
         if (open)
         {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            ref var run = ref runs[runCount - 1];
+            run.Count = vertexCount - run.First;
             open = false;
         }
-        if (inverted)
-        {
-            Raylib.EndShaderMode();
-            inverted = false;
-        }
-        if (blend != BlendMode.Alpha)
-        {
-            Raylib.EndBlendMode();
-            blend = BlendMode.Alpha;
-        }
-        texture = 0;
     }
 
-    private static void SetColor(Rgba c)
+    /// <summary>Sends the frame's quads to the GPU and draws them run by run.</summary>
+    private void Flush()
+    {
+        CloseRun();
+        if (vertexCount > 0)
+        {
+            Submit();
+        }
+        vertexCount = 0;
+        runCount = 0;
+        texture = 0;
+        inverted = false;
+        blend = BlendMode.Alpha;
+    }
+
+    private void Submit()
+    {
+        Rlgl.DrawRenderBatchActive(); // whatever raylib itself still holds goes first
+        var bytes = vertexCount * sizeof(Vertex);
+        if (vao == 0 || bytes > vboCapacity)
+        {
+            CreateBuffers(Math.Max(bytes, vertices.Length * sizeof(Vertex)));
+        }
+        fixed (Vertex* data = vertices)
+        {
+            Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
+        }
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var white = new Vector4(1, 1, 1, 1);
+        var sampler = 0;
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.ActiveTextureSlot(0);
+        uint shader = 0;
+        for (var i = 0; i < runCount; i++)
+        {
+            ref readonly var run = ref runs[i];
+            if (run.Count == 0)
+            {
+                continue;
+            }
+            var id = run.Inverted ? invert.Id : Rlgl.GetShaderIdDefault();
+            if (id != shader)
+            {
+                shader = id;
+                var locs = run.Inverted ? invert.Locs : Rlgl.GetShaderLocsDefault();
+                Rlgl.EnableShader(id);
+                Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+            }
+            Rlgl.SetBlendMode(run.Blend);
+            Rlgl.EnableTexture(run.Texture);
+            DrawQuads(run.First / 4, run.Count / 4);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Draws quads [first, first + count) of the upload, in chunks the 16-bit indices reach.</summary>
+    private void DrawQuads(int first, int count)
+    {
+        while (count > 0)
+        {
+            var n = Math.Min(count, ChunkQuads);
+            if (first + n > pointedBase + ChunkQuads || first < pointedBase)
+            {
+                PointAttributes(first); // the attributes start at this quad's corners
+            }
+            Rlgl.DrawVertexArrayElements((first - pointedBase) * 6, n * 6, null);
+            first += n;
+            count -= n;
+        }
+    }
+
+    /// <summary>The first quad the vertex attributes point at.</summary>
+    private int pointedBase;
+
+    private void PointAttributes(int baseQuad)
+    {
+        var offset = baseQuad * 4 * sizeof(Vertex);
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableVertexBuffer(vbo);
+        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, GlFloat, false, offset);
+        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, offset + 12);
+        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, offset + 20);
+        pointedBase = baseQuad;
+    }
+
+    private void CreateBuffers(int bytes)
+    {
+        DeleteBuffers();
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        vbo = Rlgl.LoadVertexBuffer(null, bytes, true);
+        vboCapacity = bytes;
+        PointAttributes(0);
+        // The same two triangles for every quad of a chunk: corners 0 1 2 and 0 2 3.
+        var indices = new ushort[ChunkQuads * 6];
+        for (var q = 0; q < ChunkQuads; q++)
+        {
+            var c = (ushort)(q * 4);
+            var i = q * 6;
+            indices[i] = c;
+            indices[i + 1] = (ushort)(c + 1);
+            indices[i + 2] = (ushort)(c + 2);
+            indices[i + 3] = c;
+            indices[i + 4] = (ushort)(c + 2);
+            indices[i + 5] = (ushort)(c + 3);
+        }
+        fixed (ushort* data = indices)
+        {
+            ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+    }
+
+    private static void Attribute(int location, int size, int type, bool normalized, int offset)
+    {
+        if (location < 0)
+        {
+            return;
+        }
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, sizeof(Vertex), offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    private void DeleteBuffers()
+    {
+        if (ebo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(ebo);
+            ebo = 0;
+        }
+        if (vbo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(vbo);
+            vbo = 0;
+        }
+        if (vao != 0)
+        {
+            Rlgl.UnloadVertexArray(vao);
+            vao = 0;
+        }
+        vboCapacity = 0;
+    }
+
+    private void SetColor(Rgba c)
     {
         var (r, g, b, a) = c.ToBytes();
-        Rlgl.Color4ub(r, g, b, a);
+        currentColor = r | ((uint)g << 8) | ((uint)b << 16) | ((uint)a << 24);
     }
 
-    private static void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1)
+    private void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1)
     {
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
+        if (vertexCount + 4 > vertices.Length)
+        {
+            var bigger = GC.AllocateArray<Vertex>(vertices.Length * 2, pinned: true);
+            vertices.AsSpan(0, vertexCount).CopyTo(bigger);
+            vertices = bigger;
+        }
+        var v = vertices.AsSpan(vertexCount, 4);
+        var color = currentColor;
+        // Depth half way between the near and far planes of the 2D projection.
+        v[0] = new Vertex { X = tl.X, Y = tl.Y, Z = -0.5f, U = u0, V = v0, Rgba = color };
+        v[1] = new Vertex { X = bl.X, Y = bl.Y, Z = -0.5f, U = u0, V = v1, Rgba = color };
+        v[2] = new Vertex { X = br.X, Y = br.Y, Z = -0.5f, U = u1, V = v1, Rgba = color };
+        v[3] = new Vertex { X = tr.X, Y = tr.Y, Z = -0.5f, U = u1, V = v0, Rgba = color };
+        vertexCount += 4;
     }
 
     private static Color ToColor(Rgba c)
@@ -640,6 +812,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
+        DeleteBuffers();
         if (invertReady)
         {
             Raylib.UnloadShader(invert);
