@@ -100,6 +100,10 @@ public static class Program
             Console.Error.WriteLine($"Unknown ship \"{options.Ship}\". Ships: {string.Join(", ", ShipChoice.Names)}.");
             return UsageError;
         }
+        if (options.Ship is null && options.Scene == "transparency")
+        {
+            ShipChoice.TryChoose("triangle"); // straight into play: the ship every player starts with
+        }
         if (options.Level is { } index)
         {
             levelStruct.level = index;

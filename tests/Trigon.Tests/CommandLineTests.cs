@@ -48,6 +48,20 @@ public sealed class CommandLineTests
         Assert.Equal(30, summary.GetProperty("frames").GetInt64());
     }
 
+    [Fact]
+    public void StraightIntoPlayWithoutAShipFliesTheTriangle()
+    {
+        using var data = new TempDirectory();
+
+        var run = GameProcess.Run(["--headless", "--frames", "120", "--scene", "transparency"], data.Path, Timeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var summary = SummaryLine(run);
+        Assert.True(summary.GetProperty("shipChooser").GetProperty("triangle").GetBoolean());
+        Assert.Equal(1, summary.GetProperty("tags").GetProperty("Player").GetInt32());
+        Assert.False(summary.GetProperty("gameOver").GetProperty("iscont").GetBoolean(), "no game over for want of a ship");
+    }
+
     [Theory]
     [InlineData("--headless --bogus")]
     [InlineData("--headless --frames lots")]
