@@ -650,15 +650,24 @@ internal sealed unsafe class Renderer : IDisposable
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var white = new Vector4(1, 1, 1, 1);
         var sampler = 0;
-        Rlgl.EnableVertexArray(vao);
         Rlgl.ActiveTextureSlot(0);
         uint shader = 0;
+        var mode = (BlendMode)(-1);
         for (var i = 0; i < runCount; i++)
         {
             ref readonly var run = ref runs[i];
             if (run.Count == 0)
             {
                 continue;
+            }
+            if (run.Blend != mode)
+            {
+                // A new blend mode makes raylib draw its own batch first, which leaves no shader
+                // program in use: the blend goes first, then the program and the array again.
+                Rlgl.SetBlendMode(run.Blend);
+                mode = run.Blend;
+                shader = 0;
+                Rlgl.EnableVertexArray(vao);
             }
             var id = run.Inverted ? invert.Id : Rlgl.GetShaderIdDefault();
             if (id != shader)
@@ -670,7 +679,6 @@ internal sealed unsafe class Renderer : IDisposable
                 Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
                 Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
             }
-            Rlgl.SetBlendMode(run.Blend);
             Rlgl.EnableTexture(run.Texture);
             DrawQuads(run.First / 4, run.Count / 4);
         }

@@ -1,3 +1,4 @@
+using Trigon.Content;
 using System.Text.Json;
 using Trigon.Tests.Fixture;
 using Xunit.Abstractions;
@@ -8,24 +9,31 @@ namespace Trigon.Tests;
 [Trait("Category", "Window")]
 public sealed class WindowTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void WindowedRunSavesAPortraitScreenshotThatIsNotBlank()
+    private string? XvfbRun()
     {
         var xvfb = GameProcess.FindOnPath("xvfb-run");
         if (xvfb is null)
         {
             Assert.True(Environment.GetEnvironmentVariable("CI") is null, "xvfb-run is not installed on this CI machine");
             output.WriteLine("xvfb-run is not installed: the window test did not run");
+        }
+        return xvfb;
+    }
+
+    private static ProcessResult RunInWindow(string xvfb, TempDirectory data, params string[] args) =>
+        GameProcess.Run(args, data.Path, TimeSpan.FromMinutes(3), xvfb, "-a", "-s", "-screen 0 1280x1024x24");
+
+    [Fact]
+    public void WindowedRunSavesAPortraitScreenshotThatIsNotBlank()
+    {
+        if (XvfbRun() is not { } xvfb)
+        {
             return;
         }
         using var data = new TempDirectory();
         var shot = data["shot.png"];
 
-        var run = GameProcess.Run(
-            ["--frames", "120", "--screenshot", shot],
-            data.Path,
-            TimeSpan.FromMinutes(3),
-            xvfb, "-a", "-s", "-screen 0 1280x1024x24");
+        var run = RunInWindow(xvfb, data, "--frames", "120", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{run}");
@@ -37,5 +45,38 @@ public sealed class WindowTests(ITestOutputHelper output)
         using var summary = JsonDocument.Parse(line);
         Assert.Equal(120, summary.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal("introScreen", summary.RootElement.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void HudDrawnAfterAdditiveSparksStillShows()
+    {
+        // The stress scene draws sparks (additive blending) under an opaque HUD strip: a blend
+        // switch in the middle of the frame must not lose what is drawn after it.
+        if (XvfbRun() is not { } xvfb)
+        {
+            return;
+        }
+        using var data = new TempDirectory();
+        var shot = data["stress.png"];
+
+        var run = RunInWindow(xvfb, data, "--scene", "stress", "--frames", "30", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = PngImage.Read(shot);
+        var (r, g, b, _) = StressScene.StripColor.ToBytes();
+        int inside = 0, matching = 0;
+        for (var y = (int)(StressScene.StripY - (StressScene.StripHeight / 4)); y < StressScene.StripY + (StressScene.StripHeight / 4); y++)
+        {
+            for (var x = (int)(StressScene.StripX - (StressScene.StripWidth / 4)); x < StressScene.StripX + (StressScene.StripWidth / 4); x++)
+            {
+                var i = ((y * image.Width) + x) * image.BytesPerPixel;
+                inside++;
+                if (Math.Abs(image.Pixels[i] - r) < 8 && Math.Abs(image.Pixels[i + 1] - g) < 8 && Math.Abs(image.Pixels[i + 2] - b) < 8)
+                {
+                    matching++;
+                }
+            }
+        }
+        Assert.True(matching > inside * 0.9, $"{matching} of {inside} pixels inside the HUD strip have its colour");
     }
 }

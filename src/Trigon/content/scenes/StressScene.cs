@@ -5,13 +5,22 @@ namespace Trigon.Content;
 
 /// <summary>
 /// A drawing load test: 3,000 bullets streaming up the screen and 1,000 glowing shapes bouncing
-/// around it, each with a collider, all moving every physics step. Seen through the gameplay
-/// camera, so the sprites have their in-play size.
+/// around it, each with a collider, all moving every physics step, with explosion sparks and a
+/// HUD strip over them as in play. Seen through the gameplay camera, so the sprites have their
+/// in-play size.
 /// </summary>
 public static class StressScene
 {
     public const int Bullets = 3000;
     public const int Shapes = 1000;
+
+    /// <summary>The HUD strip: an opaque bar in <see cref="StripColor"/>, drawn after the sparks.</summary>
+    public static readonly Rgba StripColor = new(1f, 0f, 1f, 1f);
+
+    public const float StripX = 360;
+    public const float StripY = 40;
+    public const float StripWidth = 300;
+    public const float StripHeight = 40;
 
     public static readonly Scene Scene = new("stress", Lay) { Camera = GameplayScene.View };
 
@@ -46,6 +55,33 @@ public static class StressScene
                 .With<Sprite>(s => { s.SpriteId = art; s.Order = 2; s.Material.SetInt(Material.InversionParameter, (i % 50) == 0 ? 1 : 0); })
                 .With<CircleCollider>(c => c.Radius = 0.3f)
                 .With<Bounce>(b => b.Velocity = v));
+        }
+        for (var i = 0; i < 2; i++)
+        {
+            // A few sparks only: enough for the switch to additive blending and back that every
+            // frame of play with an explosion in it makes, without adding to the measured load.
+            scene.Add("sparks", o => o
+                .At(i == 0 ? -3f : 3f, i == 0 ? 3f : -3f)
+                .With<ParticleEmitter>(e => e.Count = 12)
+                .With<Fountain>());
+        }
+        var hud = scene.Add("stresshud", o => o.With<Canvas>(c => c.SortOrder = 10));
+        MenuLook.Image(hud, "strip", "veil", StripX, StripY, StripWidth, StripHeight, StripColor);
+    }
+}
+
+/// <summary>Sets off its emitter every tenth of a second of game time.</summary>
+public sealed class Fountain : Component
+{
+    private float wait;
+
+    protected internal override void OnFrame()
+    {
+        wait -= DeltaTime;
+        if (wait <= 0)
+        {
+            wait += 0.1f;
+            GetComponent<ParticleEmitter>()?.Play();
         }
     }
 }
