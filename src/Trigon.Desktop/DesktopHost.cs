@@ -211,7 +211,7 @@ internal sealed class FrameLoop
         while (!Raylib.WindowShouldClose())
         {
             // Esc closes a services screen, skips an advert or clicks the game's back button instead of pausing.
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (paused || (world.Find(Trigon.Services.ServicesScreens.CloseButtonName) is null && world.Ui.BackTarget() is null)))
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (paused || (world.Find(Trigon.Services.ServicesScreens.CloseButtonName) is null && world.Ui.BackMayPause)))
             {
                 paused = !paused;
                 audio.SetPaused(paused);

@@ -133,6 +133,7 @@ public sealed class GameOverTests
         playerStruct.lives = 3;
         f.Load("transparency");
         var pause = f.Get<PauseMenu>("pausecanvas");
+        Assert.Same(f.Button("pausebutton"), f.World.Ui.BackTarget()); // Esc presses the pause button
 
         pause.Pause();
         Assert.Equal((true, 0f), (pause.IsPaused, f.World.Time.TimeScale));
@@ -146,5 +147,6 @@ public sealed class GameOverTests
         pause.Pause();
         Assert.False(pause.IsPaused);
         Assert.Equal(0f, f.World.Time.TimeScale);
+        Assert.False(f.World.Ui.BackMayPause, "Esc over the game-over buttons pauses nothing, not even the window's own pause");
     }
 }

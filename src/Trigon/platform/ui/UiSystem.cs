@@ -147,6 +147,12 @@ internal sealed class UiSystem
         return best;
     }
 
+    /// <summary>
+    /// Whether Esc may pause the game: only when Back has no button to click and no modal canvas
+    /// is shown (a dialog without a back button, like the game-over buttons, waits for its answer).
+    /// </summary>
+    public bool BackMayPause => BackTarget() is null && ModalFloor() == int.MinValue;
+
     /// <summary>The button with the focus, or null.</summary>
     public Button? Focus => focused;
 
