@@ -40,6 +40,10 @@ public static class GameContent
         return art;
     }
 
+    private static readonly Template ButtonSoundTemplate = new("buttonsound", o => o
+        .With<AudioSource>(a => a.Clip = Sounds.Button)
+        .With<ButtonSound>());
+
     /// <summary>A world with the game's content and the given platform services; no scene loaded yet.</summary>
     public static World CreateWorld(WorldOptions options)
     {
@@ -56,6 +60,7 @@ public static class GameContent
                 Art = options.Art ?? BuildArt(),
         });
         world.SummaryWriter = json => GameSummary.Write(world, json);
+        world.KeepAcrossLoads(world.Spawn(ButtonSoundTemplate, default));
         return world;
     }
 }

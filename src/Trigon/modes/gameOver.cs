@@ -33,7 +33,11 @@ public sealed partial class gameOver
         {
             canvas.Enabled = true;
         }
-        freeze ??= StartRoutine(Freeze());
+        if (freeze is null)
+        {
+            GetComponent<AudioSource>()?.Play(); // the game-over tune, once
+            freeze = StartRoutine(Freeze());
+        }
     }
 
     private IEnumerator<float> Freeze()

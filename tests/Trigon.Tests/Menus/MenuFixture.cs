@@ -12,7 +12,7 @@ internal sealed class MenuFixture : IDisposable
 {
     public readonly string DataDir = Path.Combine(Path.GetTempPath(), "trigon-menus-" + Guid.NewGuid().ToString("N"));
 
-    public MenuFixture()
+    public MenuFixture(IAudioOutput? audio = null)
     {
         GameRecords.ResetForTests();
         GameSettings.ResetForTests();
@@ -23,6 +23,7 @@ internal sealed class MenuFixture : IDisposable
             Files = new DataDirectory(DataDir),
             Log = Log,
             GameServices = Services,
+            AudioOutput = audio,
         });
     }
 

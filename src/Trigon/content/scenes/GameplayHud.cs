@@ -64,7 +64,7 @@ public static class GameplayHud
             MenuLook.ButtonTo<gameOver>(c, "continue", "CONTINUE", MenuLook.CenterX, 510, "gameOver", g => g.CONT(), w: 380, h: 80);
             MenuLook.ButtonTo<gameOver>(c, "restart", "RESTART", MenuLook.CenterX, 605, "gameOver", g => g.REST(), w: 380, h: 80);
         }, order: GameOverOrder, modal: true);
-        scene.Add("gameOver", o => o.With<gameOver>());
+        scene.Add("gameOver", o => o.With<gameOver>().With<AudioSource>(a => a.Clip = Sounds.GameOver));
 
         MenuLook.Canvas(scene, "pausecanvas", c =>
         {

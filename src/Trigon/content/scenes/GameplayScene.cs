@@ -57,7 +57,8 @@ public static class GameplayScene
                 .With<spawnHalo>(s => s.enems = Enemies.Halo));
             if (bosses)
             {
-                point.With<spawnBoss>(s => s.B = Enemies.Bosses);
+                point.With<spawnBoss>(s => s.B = Enemies.Bosses)
+                    .With<AudioSource>(a => a.Clip = Sounds.BossWarning);
             }
         }
         scene.Add("itemerL", o => o.At(-4f, 6.3f).With<spawnItems>(s => { s.itembox = LevelPieces.ItemBox; s.itemboxEN = LevelPieces.ItemBoxEN; }));

@@ -57,6 +57,7 @@ public static class Items
             .With<T>(p => { p.text = label; p.sounder = sound ?? Sounder; })
             .With<moveDownItem>()
             .With<basicMoveDown>(m => { m.speed = -0.022f; m.howshort = -7; })
+            .With<AudioSource>(a => { a.Clip = Sounds.ItemBox; a.PlayOnFirstFrame = true; }) // the box bursts open
             .With<ParticleEmitter>(p =>
             {
                 p.PlayOnFirstFrame = true;

@@ -17,7 +17,8 @@ public static class LevelPieces
         .With<damagePlayer>(d => d.damage = 1)
         .With<basicMoveDown>(m => { m.speed = -0.14f; m.howshort = -9; })
         .With<rocketDamagePlayer>()
-        .With<explode>(e => e.partexplo = Explosions.Ram));
+        .With<explode>(e => e.partexplo = Explosions.Ram)
+        .With<AudioSource>(a => { a.Clip = Sounds.Rocket; a.PlayOnFirstFrame = true; }));
 
     /// <summary>The keep-alive manager spawned by <see cref="Loader"/>.</summary>
     public static readonly Template GameManagerTemplate = new("GameManager", o => o.With<GameManager>());

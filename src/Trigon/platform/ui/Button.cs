@@ -77,6 +77,7 @@ public sealed class Button : UiElement
         }
         if (click)
         {
+            World.Ui.RaiseClicked(this);
             foreach (var h in OnClick)
             {
                 h();

@@ -153,6 +153,11 @@ internal sealed class UiSystem
     /// </summary>
     public bool BackMayPause => BackTarget() is null && ModalFloor() == int.MinValue;
 
+    /// <summary>Every click of any button, before its own click handlers (for a click sound, say).</summary>
+    public event Action<Button>? Clicked;
+
+    internal void RaiseClicked(Button b) => Clicked?.Invoke(b);
+
     /// <summary>The button with the focus, or null.</summary>
     public Button? Focus => focused;
 
