@@ -49,7 +49,7 @@ public sealed class NavigationTests
     [Theory]
     [InlineData(0, 1, "storebutton")]
     [InlineData(0, -1, "coins-none")] // nothing above the first button: the focus stays
-    [InlineData(1, 0, "coins-none")]
+    [InlineData(1, 0, "leaderboards")] // nothing level with it: the nearest on that side, down the screen
     public void ArrowsGoToTheNearestButtonInTheirDirection(float x, float y, string expected)
     {
         using var f = new MenuFixture();
@@ -68,15 +68,16 @@ public sealed class NavigationTests
         f.Load("introScreen");
         f.Keys(Tab);
         var seen = new List<string?>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 6; i++)
         {
             seen.Add(Focus(f));
             f.Keys(Tab);
         }
-        f.Keys(ShiftTab);
+        f.Keys(ShiftTab, ShiftTab);
 
-        Assert.Equal(["start", "storebutton", "optionsbutton", "start"], seen);
-        Assert.Equal("start", Focus(f));
+        // The services buttons along the bottom are in the walk too.
+        Assert.Equal(["start", "storebutton", "optionsbutton", "achievements", "leaderboards", "start"], seen);
+        Assert.Equal("leaderboards", Focus(f));
     }
 
     [Fact]

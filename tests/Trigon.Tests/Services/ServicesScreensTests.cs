@@ -126,6 +126,40 @@ public sealed class ServicesScreensTests
     }
 
     [Fact]
+    public void TheKeysStayOnTheScreenAndEnterOnItsButtonClosesIt()
+    {
+        using var game = new LocalServicesWorld();
+        var menuPresses = 0;
+        game.World.Spawn(new Template("menu", o => o
+            .With<Canvas>(c => c.Navigable = true)
+            .Child("menubutton", b => b.With<Button>(btn =>
+            {
+                btn.Text = "MENU";
+                btn.Center = new Vector2(360, 900);
+                btn.Size = new Vector2(200, 60);
+                btn.OnClick.Add(() => menuPresses++);
+            }))), Vector3.Zero);
+        game.SignIn();
+        game.Client.ShowLeaderboardUI();
+        game.Tick();
+
+        var screen = game.World.Find(ServicesScreens.RootName)!;
+        for (var i = 0; i < 20 && game.World.Ui.Focus?.Object.Name != ServicesScreens.CloseButtonName; i++)
+        {
+            game.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.NavigateNext, new Vector2(1, 0)));
+            game.Tick();
+            Assert.Same(screen, game.World.Ui.Focus?.Object.Root); // never the menu below
+        }
+        Assert.Equal(ServicesScreens.CloseButtonName, game.World.Ui.Focus?.Object.Name);
+        game.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.SubmitDown, default));
+        game.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.SubmitUp, default));
+        game.Tick(2);
+
+        Assert.Null(game.World.Find(ServicesScreens.RootName));
+        Assert.Equal(0, menuPresses);
+    }
+
+    [Fact]
     public void OpeningOneScreenClosesTheOther()
     {
         using var game = new LocalServicesWorld();

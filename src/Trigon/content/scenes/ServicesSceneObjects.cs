@@ -17,7 +17,7 @@ public static class ServicesSceneObjects
         scene.Add("servicesButtons", o =>
         {
             achsLeads? handlers = null;
-            o.With<Canvas>()
+            o.With<Canvas>(MenuCanvas)
                 .With<achsLeads>(c => handlers = c)
                 .Child("achievements", b => b.With<Button>(btn =>
                 {
@@ -34,6 +34,7 @@ public static class ServicesSceneObjects
         scene.Add("supportAdvert", o =>
         {
             addbehav? advert = null;
+            // Pointer only: at the very top it would take the first focus away from START.
             o.With<Canvas>()
                 .With<addbehav>(c => advert = c)
                 .Child("support", b => b.With<Button>(btn =>
@@ -52,7 +53,7 @@ public static class ServicesSceneObjects
         scene.Add("coinAdvert", o =>
         {
             addforCoin? advert = null;
-            o.With<Canvas>()
+            o.With<Canvas>(MenuCanvas)
                 .With<addforCoin>(c => advert = c)
                 .Child("watchForCoin", b => b.With<Button>(btn =>
                 {
@@ -68,6 +69,9 @@ public static class ServicesSceneObjects
 
     /// <summary>The end screen: the full-game achievement is checked once a mode was just finished.</summary>
     public static void AddToEnd(SceneLayout scene) => scene.Add("fullGameCheck", o => o.With<fullgame>());
+
+    /// <summary>The buttons' canvases sit with the menu's own, so the keys reach them too.</summary>
+    private static void MenuCanvas(Canvas c) => c.Navigable = true;
 
     private static void AddSignIn(SceneLayout scene) =>
         scene.Add("INLOGGER", o => o.With<initializeGPGs>().With<GPGlogin>());

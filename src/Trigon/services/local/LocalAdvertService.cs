@@ -74,7 +74,7 @@ public sealed class LocalAdvertService : IAdvertService
             return;
         }
         var root = world.Spawn(new Template(AdvertBreak.RootName, o => o
-            .With<Canvas>(c => c.SortOrder = AdvertBreak.CanvasOrder)
+            .With<Canvas>(c => { c.SortOrder = AdvertBreak.CanvasOrder; c.Navigable = true; }) // the keys stay on the break
             .With<AdvertBreak>(b =>
             {
                 b.Seconds = Seconds;

@@ -43,7 +43,7 @@ public static class ServicesScreens
             open.Close();
         }
         var root = world.Spawn(new Template(RootName, o => o
-            .With<Canvas>(c => c.SortOrder = CanvasOrder)
+            .With<Canvas>(c => { c.SortOrder = CanvasOrder; c.Navigable = true; }) // the keys stay on the screen
             .With<ServicesScreen>(s => { s.Client = client; s.Shows = kind; })), Vector3.Zero);
         world.KeepAcrossLoads(root);
     }
