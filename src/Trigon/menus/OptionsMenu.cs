@@ -36,7 +36,9 @@ public sealed class OptionsMenu : Component
 
     protected internal override void OnFrame()
     {
-        if (waitingFor is null || World.InputState.KeyPressed is not { } key || key == "Escape")
+        // Esc gives up the wait; Enter presses the focused button, so it is never taken as the
+        // new key (its press would be bound and its release would ask for a key again).
+        if (waitingFor is null || World.InputState.KeyPressed is not { } key || key is "Escape" or "Enter" or "KpEnter")
         {
             return;
         }

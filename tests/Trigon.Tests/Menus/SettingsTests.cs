@@ -114,6 +114,9 @@ public sealed class SettingsTests
 
         f.Tap("keyleft");
         Assert.Equal("LEFT: press a key...", f.Button("keyleft").Text);
+        f.World.InputState.KeyPressed = "Enter"; // the menus' own press: the wait goes on
+        f.Tick();
+        Assert.Equal(("Left", "LEFT: press a key..."), (GameSettings.KeyLeft, f.Button("keyleft").Text));
         f.World.InputState.KeyPressed = "J";
         f.Tick();
         f.World.InputState.KeyPressed = null;
