@@ -44,17 +44,6 @@ public static class GameSettings
     private static DataDirectory? files;
     private static GameLog? log;
 
-    /// <summary>Loads the options once for this data directory (later calls for the same directory do nothing).</summary>
-    public static void EnsureLoaded(DataDirectory directory, GameLog gameLog)
-    {
-        if (files is not null && files.Path == directory.Path)
-        {
-            log = gameLog;
-            return;
-        }
-        Load(directory, gameLog);
-    }
-
     /// <summary>Reads the settings file; a missing or damaged one leaves the defaults and logs one warning.</summary>
     public static void Load(DataDirectory directory, GameLog gameLog)
     {
