@@ -20,22 +20,32 @@ public static class DesktopHost
         var input = new DesktopInput();
         var source = Program.InputFor(script, options, input);
         using var audio = new DesktopAudio(log);
-        var world = GameContent.CreateWorld(new WorldOptions
-        {
-            Seed = options.Seed,
-            Files = files,
-            Log = log,
-            Scenes = scenes,
-            Input = source,
-            AudioOutput = audio,
-        });
-        using var client = Program.InstallServices(world, options);
-        world.LoadScene(options.Scene);
 
-        // The pictures and letters are rasterised on a worker while the window opens.
-        var preparing = Task.Run(() => Sheet.Prepare(world.Art));
+        // While the window opens, the pictures and letters are rasterised on one worker and the
+        // world (content, services, the first scene) is made on another.
+        var art = GameContent.BuildArt();
+        var preparing = Task.Run(() => Sheet.Prepare(art));
+        var building = Task.Run(() =>
+        {
+            var made = GameContent.CreateWorld(new WorldOptions
+            {
+                Seed = options.Seed,
+                Files = files,
+                Log = log,
+                Scenes = scenes,
+                Art = art,
+                Input = source,
+                AudioOutput = audio,
+            });
+            var services = Program.InstallServices(made, options);
+            made.LoadScene(options.Scene);
+            return (World: made, Services: services);
+        });
         NativeLog.Route(log);
-        if (!OpenWindow())
+        var opened = OpenWindow();
+        var (world, client) = building.GetAwaiter().GetResult();
+        using var services = client;
+        if (!opened)
         {
             log.Error("no window could be opened (is there a display?)");
             return 1;

@@ -227,12 +227,14 @@ public static class ArtRasterizer
             regions[i] = new AtlasRegion(positions[i].X, positions[i].Y, sizes[i].Width, sizes[i].Height, pads[i]);
         }
 
-        for (var i = 0; i < arts.Count; i++)
+        // Every picture has a region (and gutter) of its own, so they are drawn side by side: the
+        // atlas is on the way to the title screen.
+        Parallel.For(0, arts.Count, i =>
         {
             var r = regions[i];
             Rasterize(arts[i], image.Pixels, width, r.X, r.Y, r.Pad);
             Extrude(image, r);
-        }
+        });
         var white = regions[count - 1];
         for (var y = white.Y - Gutter; y < white.Y + white.Height + Gutter; y++)
         {
