@@ -42,6 +42,8 @@ public class InputScriptTests
     [InlineData("10 touch 1", "line 1", "screen point")]
     [InlineData("10 click NaN 3", "line 1", "screen point")]
     [InlineData("-5 lift", "line 1", "not a frame number")]
+    [InlineData("10 enter sideways", "line 1", "\"enter\" takes")]
+    [InlineData("10 tab 3", "line 1", "takes nothing")]
     public void BadLinesAreRefusedNamingTheLine(string text, string line, string reason)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "line"));
@@ -65,14 +67,28 @@ public class InputScriptTests
             +3 tap bomb
             +2 lift
             +1 pointer 5 6
+            +1 navigate 0 1
+            +1 tab
+            +0 shift-tab
+            +1 enter
+            +2 back
+            +1 key J
             """);
         var recorder = new RecordingInput(new ScriptedInput(script));
-        var first = Observe(recorder, 24);
+        var first = Observe(recorder, 32);
 
-        var replayed = Observe(new ScriptedInput(InputScript.Parse(recorder.Text)), 24);
+        var replayed = Observe(new ScriptedInput(InputScript.Parse(recorder.Text)), 32);
 
         Assert.Equal(first, replayed);
         Assert.Contains("touch=1@120,210", first[9]);
+        // The menus' keys come back as keys, not as pointer presses.
+        Assert.Contains("[Navigate::0,1]", first[16]);
+        Assert.Contains("[NavigateNext::1,0;NavigateNext::-1,0]", first[17]);
+        Assert.Contains("[SubmitDown::0,0]", first[18]);
+        Assert.Contains("[SubmitUp::0,0]", first[19]);
+        Assert.Contains("[Back::0,0]", first[20]);
+        Assert.Contains("key=J", first[21]);
+        Assert.Contains("key=-", first[22]);
         Assert.StartsWith(InputScript.Header, recorder.Text);
     }
 
@@ -100,7 +116,7 @@ public class InputScriptTests
             inner.Sample(state, world);
             var events = string.Join(";", state.UiEvents.Select(e => $"{e.Kind}:{e.Name}:{e.Position.X},{e.Position.Y}"));
             var p = state.Pointer is { } v ? $"{v.X},{v.Y}" : "none";
-            seen.Add($"f{world.Time.Frame} left={state.GetButton("mleft")} touch={state.TouchCount}@{Touch(state)} pointer={p} [{events}]");
+            seen.Add($"f{world.Time.Frame} left={state.GetButton("mleft")} touch={state.TouchCount}@{Touch(state)} pointer={p} key={state.KeyPressed ?? "-"} [{events}]");
         }
 
         private static string Touch(InputState s) => s.TouchCount > 0 ? $"{s.Touch0.X},{s.Touch0.Y}" : "-";

@@ -38,6 +38,24 @@ public enum InputChangeKind
 
     /// <summary>A pointer release at a screen point.</summary>
     Up,
+
+    /// <summary>Moves the menu focus in a direction (<see cref="InputChange.Position"/>; an arrow key).</summary>
+    Navigate,
+
+    /// <summary>Moves the menu focus to the next button in reading order, or the one before when x is negative (Tab, Shift+Tab).</summary>
+    NavigateNext,
+
+    /// <summary>Presses the focused button (Enter).</summary>
+    SubmitDown,
+
+    /// <summary>Lets go of the focused button, which clicks it.</summary>
+    SubmitUp,
+
+    /// <summary>Back (Esc).</summary>
+    Back,
+
+    /// <summary>A key was pressed, by its name (for a key binding).</summary>
+    Key,
 }
 
 /// <summary>
@@ -55,7 +73,10 @@ public enum InputChangeKind
 /// </code>
 /// The words are: hold/release NAME, touch X Y, lift, pointer X Y, pointer none, press/unpress
 /// NAME, down/up X Y, and the shorthands click X Y (down, then up a frame later) and tap NAME
-/// (press, then unpress a frame later). Recordings are written in the same form, absolute frames.
+/// (press, then unpress a frame later); for the menus' keys: navigate DX DY (an arrow: 0 1 is
+/// down), tab, shift-tab, enter down, enter up, enter (down, then up a frame later), back, and
+/// key NAME (a key pressed, as the options screen waits for). Recordings are written in the
+/// same form, absolute frames.
 /// </summary>
 public sealed class InputScript
 {
@@ -156,15 +177,42 @@ public sealed class InputScript
                         changes.Add(new(frame, InputChangeKind.Pointer, null, Point(args, word, Where)));
                     }
                     break;
-                case "lift":
+                case "lift" or "tab" or "shift-tab" or "back":
                     if (args.Length != 0)
                     {
-                        throw new FormatException($"{Where()}: \"lift\" takes nothing after it");
+                        throw new FormatException($"{Where()}: \"{word}\" takes nothing after it");
                     }
-                    changes.Add(new(frame, InputChangeKind.Lift));
+                    changes.Add(word switch
+                    {
+                        "lift" => new(frame, InputChangeKind.Lift),
+                        "tab" => new(frame, InputChangeKind.NavigateNext, null, new Vector2(1, 0)),
+                        "shift-tab" => new(frame, InputChangeKind.NavigateNext, null, new Vector2(-1, 0)),
+                        _ => new(frame, InputChangeKind.Back),
+                    });
+                    break;
+                case "navigate":
+                    changes.Add(new(frame, InputChangeKind.Navigate, null, Point(args, word, Where)));
+                    break;
+                case "key":
+                    changes.Add(new(frame, InputChangeKind.Key, One(args, word, Where)));
+                    break;
+                case "enter":
+                    if (args.Length == 0)
+                    {
+                        changes.Add(new(frame, InputChangeKind.SubmitDown));
+                        changes.Add(new(frame + 1, InputChangeKind.SubmitUp));
+                    }
+                    else if (args.Length == 1 && args[0] is "down" or "up")
+                    {
+                        changes.Add(new(frame, args[0] == "down" ? InputChangeKind.SubmitDown : InputChangeKind.SubmitUp));
+                    }
+                    else
+                    {
+                        throw new FormatException($"{Where()}: \"enter\" takes nothing, \"down\" or \"up\"");
+                    }
                     break;
                 default:
-                    throw new FormatException($"{Where()}: unknown change \"{words[1]}\" (hold, release, touch, lift, pointer, press, unpress, tap, down, up, click)");
+                    throw new FormatException($"{Where()}: unknown change \"{words[1]}\" (hold, release, touch, lift, pointer, press, unpress, tap, down, up, click, navigate, tab, shift-tab, enter, back, key)");
             }
         }
         // Shorthands put a change one frame on; keep everything in frame order.
@@ -194,6 +242,12 @@ public sealed class InputScript
                 case InputChangeKind.PointerGone: text.Append("pointer none"); break;
                 case InputChangeKind.Down: text.Append("down ").Append(Xy(c.Position)); break;
                 case InputChangeKind.Up: text.Append("up ").Append(Xy(c.Position)); break;
+                case InputChangeKind.Navigate: text.Append("navigate ").Append(Xy(c.Position)); break;
+                case InputChangeKind.NavigateNext: text.Append(c.Position.X < 0 ? "shift-tab" : "tab"); break;
+                case InputChangeKind.SubmitDown: text.Append("enter down"); break;
+                case InputChangeKind.SubmitUp: text.Append("enter up"); break;
+                case InputChangeKind.Back: text.Append("back"); break;
+                case InputChangeKind.Key: text.Append("key ").Append(c.Name); break;
             }
             text.Append('\n');
         }
@@ -242,6 +296,7 @@ public sealed class ScriptedInput : IInputSource
     public void Sample(InputState state, World world)
     {
         var frame = world.Time.Frame;
+        state.KeyPressed = null; // a key press lasts its frame
         while (next < changes.Count && changes[next].Frame <= frame)
         {
             Apply(state, changes[next]);
@@ -263,6 +318,12 @@ public sealed class ScriptedInput : IInputSource
             case InputChangeKind.Unpress: state.UiEvents.Add(new UiEvent(UiEventKind.NamedUp, default, c.Name)); break;
             case InputChangeKind.Down: state.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, c.Position)); break;
             case InputChangeKind.Up: state.UiEvents.Add(new UiEvent(UiEventKind.PointerUp, c.Position)); break;
+            case InputChangeKind.Navigate: state.UiEvents.Add(new UiEvent(UiEventKind.Navigate, c.Position)); break;
+            case InputChangeKind.NavigateNext: state.UiEvents.Add(new UiEvent(UiEventKind.NavigateNext, c.Position)); break;
+            case InputChangeKind.SubmitDown: state.UiEvents.Add(new UiEvent(UiEventKind.SubmitDown, default)); break;
+            case InputChangeKind.SubmitUp: state.UiEvents.Add(new UiEvent(UiEventKind.SubmitUp, default)); break;
+            case InputChangeKind.Back: state.UiEvents.Add(new UiEvent(UiEventKind.Back, default)); break;
+            case InputChangeKind.Key: state.KeyPressed = c.Name; break;
         }
     }
 }
@@ -327,8 +388,17 @@ public sealed class RecordingInput : IInputSource
                 UiEventKind.NamedDown => new(frame, InputChangeKind.Press, e.Name),
                 UiEventKind.NamedUp => new(frame, InputChangeKind.Unpress, e.Name),
                 UiEventKind.PointerDown => new(frame, InputChangeKind.Down, null, e.Position),
-                _ => new(frame, InputChangeKind.Up, null, e.Position),
+                UiEventKind.PointerUp => new(frame, InputChangeKind.Up, null, e.Position),
+                UiEventKind.Navigate => new(frame, InputChangeKind.Navigate, null, e.Position),
+                UiEventKind.NavigateNext => new(frame, InputChangeKind.NavigateNext, null, new Vector2(e.Position.X < 0 ? -1 : 1, 0)),
+                UiEventKind.SubmitDown => new(frame, InputChangeKind.SubmitDown),
+                UiEventKind.SubmitUp => new(frame, InputChangeKind.SubmitUp),
+                _ => new(frame, InputChangeKind.Back),
             });
+        }
+        if (state.KeyPressed is { } key)
+        {
+            changes.Add(new(frame, InputChangeKind.Key, key));
         }
     }
 
