@@ -220,16 +220,6 @@ internal sealed class FrameLoop
         Letterbox? drawn = null;
         while (!Raylib.WindowShouldClose())
         {
-            // Esc closes a services screen, skips an advert or clicks the game's back button instead of pausing.
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape) && (paused || (world.Find(Trigon.Services.ServicesScreens.CloseButtonName) is null && world.Ui.BackMayPause)))
-            {
-                paused = !paused;
-                audio.SetPaused(paused);
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                GameSettings.SetFullscreen(!GameSettings.Fullscreen); // applied below, like the options screen's
-            }
             ApplySettings();
 
             // The world's frame runs on the worker while this thread presents the frame drawn
@@ -239,6 +229,16 @@ internal sealed class FrameLoop
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Box = box;
             input.Capture();
+            // Esc closes a services screen, skips an advert or clicks the game's back button instead of pausing.
+            if (input.WasPressed(KeyboardKey.Escape) && (paused || (world.Find(Trigon.Services.ServicesScreens.CloseButtonName) is null && world.Ui.BackMayPause)))
+            {
+                paused = !paused;
+                audio.SetPaused(paused);
+            }
+            if (input.WasPressed(KeyboardKey.F11))
+            {
+                GameSettings.SetFullscreen(!GameSettings.Fullscreen); // applied below, like the options screen's
+            }
             var ticked = !paused;
             if (ticked)
             {

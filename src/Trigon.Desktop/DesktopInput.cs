@@ -58,6 +58,11 @@ internal sealed class DesktopInput : IInputSource
     private bool[] pressDown = Array.Empty<bool>();
     private bool touching;
     private bool submitDown;
+
+    // The keys whose press the window saw since the last capture. A tap shorter than a frame
+    // (pressed and let go between two looks at the keyboard) shows up only here, never as down.
+    private readonly KeyboardKey[] tapped = new KeyboardKey[16];
+    private int tappedCount;
     private volatile bool bindingsChanged;
 
     public DesktopInput()
@@ -110,6 +115,23 @@ internal sealed class DesktopInput : IInputSource
     /// </summary>
     public void Capture() => Read(captured);
 
+    /// <summary>Whether the key was pressed since the capture before the last one (taps shorter than a frame included).</summary>
+    public bool WasPressed(KeyboardKey key)
+    {
+        if (Raylib.IsKeyPressed(key))
+        {
+            return true;
+        }
+        for (var i = 0; i < tappedCount; i++)
+        {
+            if (tapped[i] == key)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public void Sample(InputState state, World world)
     {
         state.TouchCount = captured.TouchCount;
@@ -134,6 +156,18 @@ internal sealed class DesktopInput : IInputSource
             heldKeys = BoundHeldKeys();
             pressKeys = BoundPressKeys();
             RebuildNames();
+        }
+        tappedCount = 0;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (tappedCount < tapped.Length)
+            {
+                tapped[tappedCount++] = (KeyboardKey)k;
+            }
+        }
+        if (tappedCount > 0)
+        {
+            state.KeyPressed = tapped[0].ToString(); // for a key binding; only the frame's first key counts
         }
         SampleMouse(state);
         SampleMenuKeys(state);
@@ -162,7 +196,7 @@ internal sealed class DesktopInput : IInputSource
             var down = false;
             foreach (var (key, button) in pressKeys)
             {
-                down |= button == name && Raylib.IsKeyDown(key);
+                down |= button == name && (Raylib.IsKeyDown(key) || (!pressDown[i] && WasPressed(key)));
             }
             if (pad)
             {
@@ -181,18 +215,10 @@ internal sealed class DesktopInput : IInputSource
 
     private void SampleMenuKeys(InputState state)
     {
-        var first = (KeyboardKey)Raylib.GetKeyPressed();
-        if (first != KeyboardKey.Null)
-        {
-            state.KeyPressed = first.ToString(); // for a key binding; only the frame's first key counts
-        }
-        while (Raylib.GetKeyPressed() != 0)
-        {
-        }
         var pad = Raylib.IsGamepadAvailable(Pad);
         foreach (var (key, dir) in NavigateKeys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            if (WasPressed(key) || Raylib.IsKeyPressedRepeat(key))
             {
                 state.UiEvents.Add(new UiEvent(UiEventKind.Navigate, dir));
             }
@@ -207,13 +233,13 @@ internal sealed class DesktopInput : IInputSource
                 }
             }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        if (WasPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
         {
             var back = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             state.UiEvents.Add(new UiEvent(UiEventKind.NavigateNext, new Vector2(back ? -1 : 1, 0)));
         }
         // A tap shorter than a frame is seen as pressed but no longer down: it still presses and lets go.
-        var pressedNow = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)
+        var pressedNow = WasPressed(KeyboardKey.Enter) || WasPressed(KeyboardKey.KpEnter)
             || (pad && Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown));
         var down = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)
             || (pad && Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown));
@@ -228,7 +254,7 @@ internal sealed class DesktopInput : IInputSource
             state.UiEvents.Add(new UiEvent(UiEventKind.SubmitUp, default));
         }
         // Back gives way to a named press of the same frame (Esc also closes a services screen).
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)
+        if (WasPressed(KeyboardKey.Escape)
             || (pad && (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight))))
         {
             state.UiEvents.Add(new UiEvent(UiEventKind.Back, default));
