@@ -122,6 +122,23 @@ public sealed class GameOverTests
         Assert.Equal(1f, f.World.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)] // the boss challenge: the play screen shows the clock, the panel still the score
+    public void TheGameOverPanelShowsTheScoreInEveryMode(int level)
+    {
+        using var f = new MenuFixture();
+        levelStruct.level = level;
+        shipChooser.triangle = true;
+        playerStruct.lives = 3;
+        f.Load("transparency");
+        playerStruct.gscore = 1234;
+        playerStruct.lives = 0;
+        f.Tick(2);
+
+        Assert.Equal("SCORE = 1234", f.Get<UiLabel>("gameoverscore").Text);
+    }
+
     private static ManagerLevel9 Director(MenuFixture f) =>
         f.World.Objects.Select(o => o.GetComponent<ManagerLevel9>()).First(d => d is not null && !d.Object.IsRemoved)!;
 

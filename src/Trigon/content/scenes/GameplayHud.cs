@@ -60,7 +60,7 @@ public static class GameplayHud
                     l.Color = BasicArt.Amber;
                     l.Order = 2;
                 })
-                .With<gamescore>(g => g.sctext = s.GetComponent<UiLabel>()));
+                .With<GameOverScore>());
             MenuLook.ButtonTo<gameOver>(c, "continue", "CONTINUE", MenuLook.CenterX, 510, "gameOver", g => g.CONT(), w: 380, h: 80);
             MenuLook.ButtonTo<gameOver>(c, "restart", "RESTART", MenuLook.CenterX, 605, "gameOver", g => g.REST(), w: 380, h: 80);
         }, order: GameOverOrder, modal: true);
