@@ -359,7 +359,8 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 
     /// <summary>
     /// When music on a new object starts, the other tracks of that object are made next, and the
-    /// made tracks of earlier music objects are let go, so at most one level's music sits in memory.
+    /// made tracks of earlier music objects are let go (but for the level made ahead), so at most
+    /// one level's music and the menus' theme sit in memory.
     /// </summary>
     private void FollowMusicOwner(AudioSource source)
     {
@@ -374,7 +375,9 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         for (var i = madeMusic.Count - 1; i >= 0; i--)
         {
             var clip = madeMusic[i];
-            if (!siblings.Exists(s => ReferenceEquals(s.Clip, clip)) && !streams.Exists(s => ReferenceEquals(s.Clip, clip)))
+            // The level about to be played keeps its tracks (made ahead while the menus' theme plays).
+            var ahead = (uint)prefetchedLevel < MusicTracks.Levels && MusicTracks.ForLevel(prefetchedLevel).Contains(clip);
+            if (!ahead && !siblings.Exists(s => ReferenceEquals(s.Clip, clip)) && !streams.Exists(s => ReferenceEquals(s.Clip, clip)))
             {
                 clip.Release();
                 madeMusic.RemoveAt(i);

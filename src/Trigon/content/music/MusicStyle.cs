@@ -66,4 +66,7 @@ public static class MusicStyles
         new("endurance", 146f, 45, Phrygian, Dark, Synth.Wave.Square, new[] { Gallop, Sixteens, Octaves, Sixteens }, DrumFeel.Driving, 0.85f),
         new("halo", 148f, 50, HarmonicMinor, Epic, Synth.Wave.Saw, new[] { Sixteens, Octaves, Gallop, Sixteens }, DrumFeel.Driving, 0.9f),
     };
+
+    /// <summary>The menus' theme: slower and calmer than any level, in the first level's key.</summary>
+    public static readonly MusicStyle Menu = new("hangar", 96f, 45, Dorian, Modal, Synth.Wave.Triangle, new[] { Long, Octaves }, DrumFeel.Halftime, 0.2f);
 }

@@ -14,6 +14,12 @@ public static class MusicTemplates
 
     public static readonly Template?[] ByLevel = Enumerable.Range(0, MusicTracks.Levels).Select(Make).ToArray();
 
+    /// <summary>The menus' music object: the theme again and again, until play's music takes over.</summary>
+    public static readonly Template Menu = new("menumusic", o => o
+        .Tagged(musicSpawner.MusicTag)
+        .With<AudioSource>(a => { a.Clip = MusicTracks.Menu; a.Channel = AudioChannel.Music; a.Volume = MixLevel; })
+        .With<RepeatMusic>());
+
     private static Template? Make(int level) => new($"music{level}", o =>
     {
         o.Tagged(musicSpawner.MusicTag);

@@ -18,7 +18,10 @@ public static class MusicTracks
 
     public static IReadOnlyList<AudioClip> ForLevel(int level) => ByLevel[level];
 
-    public static IEnumerable<AudioClip> All => ByLevel.SelectMany(l => l);
+    /// <summary>The menus' theme, played from the title to the start of play.</summary>
+    public static readonly AudioClip Menu = Make("music-menu", MusicStyles.Menu, Levels, 0);
+
+    public static IEnumerable<AudioClip> All => ByLevel.SelectMany(l => l).Append(Menu);
 
     private static AudioClip[] MakeLevel(int level)
     {
@@ -26,14 +29,17 @@ public static class MusicTracks
         var tracks = new AudioClip[CountFor(level)];
         for (var k = 0; k < tracks.Length; k++)
         {
-            var track = k;
-            tracks[k] = new AudioClip($"music-{level:00}-s{k}", (float)Composer.LengthOf(style, track),
-                clip => MusicRenderer.Render(Composer.Write(style, level, track), clip.SampleCount), MusicRenderer.Rate)
-            {
-                Streamed = true,
-                MaxVoices = 1,
-            };
+            tracks[k] = Make($"music-{level:00}-s{k}", style, level, k);
         }
         return tracks;
     }
+
+    /// <summary>A track of a style; <paramref name="seed"/> (the level index) and the track number pick its tune.</summary>
+    private static AudioClip Make(string name, MusicStyle style, int seed, int track) =>
+        new(name, (float)Composer.LengthOf(style, track),
+            clip => MusicRenderer.Render(Composer.Write(style, seed, track), clip.SampleCount), MusicRenderer.Rate)
+        {
+            Streamed = true,
+            MaxVoices = 1,
+        };
 }

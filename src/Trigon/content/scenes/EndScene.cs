@@ -10,6 +10,7 @@ public static class EndScene
     private static void Lay(SceneLayout scene)
     {
         Starfield.AddTo(scene, 90);
+        MenuLook.AddMusic(scene);
         scene.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
         scene.Add("persistance", o => o.With<persistance>());
         scene.Add("starttime", o => o.With<starttime>());

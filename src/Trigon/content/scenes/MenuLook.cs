@@ -16,13 +16,18 @@ public static class MenuLook
     public static readonly Rgba Quiet = new(0.62f, 0.68f, 0.86f, 1f);
     public static readonly Rgba Owned = BasicArt.Lime;
 
-    /// <summary>Stars, the progress load and the time scale back to 1.</summary>
+    /// <summary>Stars, the menus' music, the progress load and the time scale back to 1.</summary>
     public static void Backdrop(SceneLayout scene)
     {
         Starfield.AddTo(scene, 80);
+        AddMusic(scene);
         scene.Add("persistance", o => o.With<persistance>());
         scene.Add("starttime", o => o.With<starttime>());
     }
+
+    /// <summary>The menus' theme: started on the first menu screen, carried on across the others.</summary>
+    public static void AddMusic(SceneLayout scene) =>
+        scene.Add("menumusicstarter", o => o.With<MenuMusic>(m => m.music = MusicTemplates.Menu));
 
     /// <summary>A menu canvas: its buttons take the keyboard focus.</summary>
     public static SceneObject Canvas(SceneLayout scene, string name, Action<SceneObject> content, int order = 0, bool modal = false)
