@@ -2,57 +2,25 @@ namespace Trigon;
 
 /// <summary>
 /// Patrols along its own up axis between the markers "upcross" and "downcross", which sit among
-/// the children of this object's parent (the enemy's own lane), a fixed distance every physics step.
-/// <c>dir</c> 1 heads down, 2 up.
+/// the children of this object's parent (the enemy's own lane), a fixed distance every physics
+/// step, give or take a small amount drawn on its first frame.
 /// </summary>
-public sealed class moveVert : Component
+public sealed class moveVert : VerticalPatrol
 {
-    private readonly float speed = 0.05f;
     private float deltaspeed;
-    private int dir;
-    private SceneObject? limUp;
-    private SceneObject? limDo;
 
-    public void mdown() => dir = 1;
+    protected override float Extra => deltaspeed;
 
-    public void mup() => dir = 2;
-
-    protected internal override void OnCreate()
+    protected override (SceneObject? Up, SceneObject? Down) FindMarkers()
     {
-        limUp = Object.Parent?.FindChild("upcross");
-        limDo = Object.Parent?.FindChild("downcross");
-        dir = Random.Range(1, 3);
-        if (limUp is null || limDo is null)
+        var up = Object.Parent?.FindChild("upcross");
+        var down = Object.Parent?.FindChild("downcross");
+        if (up is null || down is null)
         {
             Log.Warning($"moveVert on \"{Name}\": its parent has no \"upcross\" or \"downcross\" child; it stands still");
         }
+        return (up, down);
     }
 
     protected internal override void OnFirstFrame() => deltaspeed = Random.Range(-0.0019f, 0.0019f);
-
-    protected internal override void OnStep()
-    {
-        if (limUp is null || limDo is null)
-        {
-            return;
-        }
-        var y = Object.Position.Y;
-        if (y >= limUp.Position.Y)
-        {
-            dir = 1;
-        }
-        if (y <= limDo.Position.Y)
-        {
-            dir = 2;
-        }
-        var step = Object.Up * (speed + deltaspeed);
-        if (dir == 2)
-        {
-            Object.Position += new Vector3(step, 0);
-        }
-        else if (dir == 1)
-        {
-            Object.Position -= new Vector3(step, 0);
-        }
-    }
 }
