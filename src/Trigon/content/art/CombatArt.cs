@@ -32,7 +32,7 @@ public static class CombatArt
             .Polyline(Rgba.White, 6f, new(-0.35f, -0.05f), new(0, 0.3f), new(0.35f, -0.05f))
             .Polyline(Rgba.White, 6f, new(-0.35f, -0.35f), new(0, 0f), new(0.35f, -0.35f)));
         art.Add(Badge("pu-damage", BasicArt.Amber)
-            .Polygon(Rgba.White, Star(5, 0.45f, 0.2f)));
+            .Polygon(Rgba.White, LevelArt.Star(5, 0.45f, 0.2f)));
         art.Add(Badge("pu-speed", BasicArt.Lime)
             .Polyline(Rgba.White, 6f, new(-0.4f, 0.3f), new(-0.1f, 0), new(-0.4f, -0.3f))
             .Polyline(Rgba.White, 6f, new(0.05f, 0.3f), new(0.35f, 0), new(0.05f, -0.3f)));
@@ -89,18 +89,6 @@ public static class CombatArt
             var x = 16 * MathF.Pow(MathF.Sin(t), 3);
             var y = (13 * MathF.Cos(t)) - (5 * MathF.Cos(2 * t)) - (2 * MathF.Cos(3 * t)) - MathF.Cos(4 * t);
             points[i] = new Vector2(x / 17f * s, (y + 2f) / 17f * s);
-        }
-        return points;
-    }
-
-    public static Vector2[] Star(int tips, float outer, float inner)
-    {
-        var points = new Vector2[tips * 2];
-        for (var i = 0; i < points.Length; i++)
-        {
-            var a = (MathF.PI / 2) + (i * MathF.PI / tips);
-            var r = i % 2 == 0 ? outer : inner;
-            points[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
         return points;
     }
