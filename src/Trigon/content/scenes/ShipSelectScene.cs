@@ -10,15 +10,19 @@ public static class ShipSelectScene
 {
     public const string Name = "shipSelect";
 
-    /// <summary>Each ship's button, picture, handler and the figures it starts a run with.</summary>
-    public static readonly (string Button, string Sprite, string Title, Action<shipChooser> Choose, int Health, int Lives, float Speed, float Shot, float Damage, int Guns, int Price)[] Ships =
+    /// <summary>Each ship's button, picture, handler, ship type (for its starting figures) and guns.</summary>
+    public static readonly (string Button, string Sprite, string Title, Action<shipChooser> Choose, string Type, int Guns)[] Ships =
     {
-        ("triangle", "ship-triangle", "TRIANGLE", static s => s.chtr(), 3, 3, 0.08f, 1f, 1f, 1, 0),
-        ("stinggray", "ship-sgray", "STINGRAY", static s => s.chsg(), 4, 3, 0.09f, 0.9f, 1f, 1, 30),
-        ("vshape", "ship-vshape", "V-SHIP", static s => s.chvs(), 5, 3, 0.065f, 0.9f, 0.45f, 3, 40),
-        ("sgraymod", "ship-sgraymod", "MOD STINGRAY", static s => s.chsgm(), 4, 4, 0.095f, 0.9f, 1f, 1, 35),
-        ("vshapemod", "ship-vshapemod", "MOD V-SHIP", static s => s.chvsm(), 5, 4, 0.065f, 0.9f, 0.45f, 3, 45),
+        ("triangle", "ship-triangle", "TRIANGLE", static s => s.chtr(), "triangle", 1),
+        ("stinggray", "ship-sgray", "STINGRAY", static s => s.chsg(), "sgrayp", 1),
+        ("vshape", "ship-vshape", "V-SHIP", static s => s.chvs(), "vshapep", 3),
+        ("sgraymod", "ship-sgraymod", "MOD STINGRAY", static s => s.chsgm(), "sgraymp", 1),
+        ("vshapemod", "ship-vshapemod", "MOD V-SHIP", static s => s.chvsm(), "vshapemp", 3),
     };
+
+    /// <summary>The ship store's price of the ship behind a select button; 0 for the ship every player has.</summary>
+    public static int PriceOf(string selectButton) =>
+        StoreItems.Ships.FirstOrDefault(i => i.SelectButton == selectButton)?.Price ?? 0;
 
     public static readonly Scene Scene = new(Name, Lay);
 
@@ -45,12 +49,14 @@ public static class ShipSelectScene
     private static void Tile(SceneObject c, int i, float y)
     {
         var ship = Ships[i];
+        var start = iamTriangle.Stats.First(t => t.Name == ship.Type); // the figures a run starts with
+        var price = PriceOf(ship.Button);
         MenuLook.ButtonTo<shipChooser>(c, ship.Button, "", MenuLook.CenterX, y, "shipChooser", ship.Choose, w: 640, h: 116);
         MenuLook.Image(c, ship.Button + "art", ship.Sprite, 110, y, 84, 84, order: 3);
         MenuLook.Label(c, ship.Button + "name", ship.Title, 430, y - 26, 34, MenuLook.Text, 480, TextAlign.Left);
-        var stats = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"HEALTH {ship.Health}   LIVES {ship.Lives}   GUNS {ship.Guns}\nSPEED {ship.Speed * 100:0.#}   FIRE {ship.Shot:0.0#} s   DAMAGE {ship.Damage:0.0#}");
+        var stats = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"HEALTH {start.Health}   LIVES {start.Lives}   GUNS {ship.Guns}\nSPEED {start.Speed * 100:0.#}   FIRE {start.ShootFreq:0.0#} s   DAMAGE {start.Damage:0.0#}");
         MenuLook.Label(c, ship.Button + "stats", stats, 430, y + 22, 21, MenuLook.Quiet, 480, TextAlign.Left);
-        if (ship.Price == 0)
+        if (price == 0)
         {
             return;
         }
@@ -60,7 +66,7 @@ public static class ShipSelectScene
             MenuLook.Image(l, "veil", "veil", MenuLook.CenterX, y, 640, 116, new Rgba(0.01f, 0.01f, 0.04f, 0.66f), order: 5);
             MenuLook.Image(l, "lockicon", "lock", 622, y - 22, 44, 44, order: 6);
             MenuLook.Label(l, "locktext", "LOCKED", 622, y + 16, 20, BasicArt.Amber, 120, order: 6);
-            MenuLook.Label(l, "lockprice", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{ship.Price} coins"), 622, y + 40, 18, BasicArt.Amber, 120, order: 6);
+            MenuLook.Label(l, "lockprice", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{price} coins"), 622, y + 40, 18, BasicArt.Amber, 120, order: 6);
         });
     }
 }
