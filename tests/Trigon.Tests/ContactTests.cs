@@ -13,8 +13,8 @@ public sealed class ContactTests
     private static (EngineFixture F, Probe A, Probe B) Pair(string a, string b)
     {
         var f = new EngineFixture();
-        var pa = ShapeSpec.Parse(a).Spawn(f, "A");
-        var pb = ShapeSpec.Parse(b).Spawn(f, "B");
+        var pa = ShapeLine.Parse(a).Spawn(f, "A");
+        var pb = ShapeLine.Parse(b).Spawn(f, "B");
         return (f, pa, pb);
     }
 
@@ -87,7 +87,7 @@ public sealed class ContactTests
     public void ContactBeginsAgainAfterItEnded(string how)
     {
         var f = new EngineFixture();
-        var a = ShapeSpec.Parse("circle 0.5 at 0 0").Spawn(f, "A");
+        var a = ShapeLine.Parse("circle 0.5 at 0 0").Spawn(f, "A");
         var holder = f.Spawn("holder");
         var b = f.World.Spawn(new Template("B", o => o.Add<CircleCollider>()), new Vector3(0.5f, 0, 0), 0, holder);
         var collider = b.GetComponent<Collider>()!;
@@ -123,7 +123,7 @@ public sealed class ContactTests
     public void ContactIsFoundInTheStepWhoseCallbacksMadeTheOverlap()
     {
         var f = new EngineFixture();
-        var target = ShapeSpec.Parse("circle 0.5 at 0 0").Spawn(f, "target");
+        var target = ShapeLine.Parse("circle 0.5 at 0 0").Spawn(f, "target");
         f.Spawn("bullet", f.Probed(
             p => p.WhenStep = q => q.Object.Translate(new Vector3(0.25f, 0, 0)),
             o => o.With<CircleCollider>(c => c.Radius = 0.2f)), x: -3);
@@ -143,9 +143,9 @@ public sealed class ContactTests
     public void TwoBulletsEnteringOneTargetInOneStepAreTwoContacts()
     {
         var f = new EngineFixture();
-        var target = ShapeSpec.Parse("box 2x0.5 at 0 0").Spawn(f, "enemy");
-        var left = ShapeSpec.Parse("circle 0.2 at -0.5 3").Spawn(f, "left");
-        var right = ShapeSpec.Parse("circle 0.2 at 0.5 3").Spawn(f, "right");
+        var target = ShapeLine.Parse("box 2x0.5 at 0 0").Spawn(f, "enemy");
+        var left = ShapeLine.Parse("circle 0.2 at -0.5 3").Spawn(f, "left");
+        var right = ShapeLine.Parse("circle 0.2 at 0.5 3").Spawn(f, "right");
         f.Tick(10);
         Assert.Empty(target.Touches);
 

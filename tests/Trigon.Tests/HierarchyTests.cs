@@ -79,7 +79,7 @@ public sealed class HierarchyTests
     {
         var f = new EngineFixture();
         SceneObject? leaf = null;
-        foreach (var level in TransformSpec.Chain(chain))
+        foreach (var level in TransformLine.Chain(chain))
         {
             var o = new SceneObject("level");
             o.LocalPosition = level.At ?? Vector3.Zero;
@@ -88,7 +88,7 @@ public sealed class HierarchyTests
             leaf = leaf is null ? f.World.Spawn(new Template("root", _ => { }), o.LocalPosition, o.LocalRotation) : leaf.AddChild(o);
             leaf.LocalScale = o.LocalScale;
         }
-        var want = TransformSpec.Parse(expected);
+        var want = TransformLine.Parse(expected);
 
         if (want.At is { } at)
         {

@@ -9,9 +9,9 @@ namespace Trigon.Tests.Fixture;
 /// "box 2x0.5 at 0 0 rot 30", "circle 0.5 at 0 0 scale 2" (scale is the object's, on both axes),
 /// "circle 0.5 at 0 0 offset 1 0" (the shape's centre in the object's own frame).
 /// </summary>
-public sealed record ShapeSpec(bool IsBox, Vector2 Size, Vector2 At, float Rotation, float Scale, Vector2 Offset)
+public sealed record ShapeLine(bool IsBox, Vector2 Size, Vector2 At, float Rotation, float Scale, Vector2 Offset)
 {
-    public static ShapeSpec Parse(string text)
+    public static ShapeLine Parse(string text)
     {
         var t = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
@@ -35,7 +35,7 @@ public sealed record ShapeSpec(bool IsBox, Vector2 Size, Vector2 At, float Rotat
                 default: throw new FormatException($"\"{t[i]}\" in \"{text}\"");
             }
         }
-        return new ShapeSpec(isBox, size, at, rotation, scale, offset);
+        return new ShapeLine(isBox, size, at, rotation, scale, offset);
     }
 
     /// <summary>Spawns the shape with a probe that notes its contacts (and nothing per frame or step).</summary>

@@ -7,9 +7,9 @@ namespace Trigon.Tests.Fixture;
 /// A transform as a table cell reads: "at 1 2 rot 90 scale 2 -1"; any part may be left out.
 /// A chain of them, root first, is written with " / " between.
 /// </summary>
-public sealed record TransformSpec(Vector3? At, float? Rotation, Vector3? Scale)
+public sealed record TransformLine(Vector3? At, float? Rotation, Vector3? Scale)
 {
-    public static TransformSpec Parse(string text)
+    public static TransformLine Parse(string text)
     {
         var t = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
@@ -25,8 +25,8 @@ public sealed record TransformSpec(Vector3? At, float? Rotation, Vector3? Scale)
                 default: throw new FormatException($"\"{t[i]}\" in \"{text}\"");
             }
         }
-        return new TransformSpec(at, rotation, scale);
+        return new TransformLine(at, rotation, scale);
     }
 
-    public static TransformSpec[] Chain(string text) => text.Split('/').Select(Parse).ToArray();
+    public static TransformLine[] Chain(string text) => text.Split('/').Select(Parse).ToArray();
 }
