@@ -15,6 +15,9 @@ public sealed class ServicesToast : Component
     private const int ShownFrames = 180;
     private const int SlideFrames = 12;
 
+    /// <summary>Narrow enough to leave the corners (the coins, SUPPORT US, hearts and lives) in sight.</summary>
+    private const float Width = 330;
+
     public string Heading = "";
     public string Line = "";
 
@@ -38,9 +41,9 @@ public sealed class ServicesToast : Component
 
     protected internal override void OnCreate()
     {
-        back = ServicesScreens.Image(Object, "toastBack", "services-panel", 360, 0, 520, 84, Rgba.White, 0).GetComponent<UiImage>();
-        heading = ServicesScreens.Label(Object, "toastHeading", Heading, 360, 0, 480, 24, ServicesScreens.Amber, order: 1).GetComponent<UiLabel>();
-        line = ServicesScreens.Label(Object, "toastLine", Line, 360, 0, 480, 20, ServicesScreens.Ink, order: 1).GetComponent<UiLabel>();
+        back = ServicesScreens.Image(Object, "toastBack", "services-panel", 360, 0, Width, 66, Rgba.White, 0).GetComponent<UiImage>();
+        heading = ServicesScreens.Label(Object, "toastHeading", Heading, 360, 0, Width - 24, 22, ServicesScreens.Amber, order: 1).GetComponent<UiLabel>();
+        line = ServicesScreens.Label(Object, "toastLine", Line, 360, 0, Width - 24, 18, ServicesScreens.Ink, order: 1).GetComponent<UiLabel>();
         Place();
     }
 
@@ -61,9 +64,9 @@ public sealed class ServicesToast : Component
         // Slides down from above the screen, waits, slides back up.
         var inFrames = Math.Min(frames, ShownFrames - frames);
         var t = Math.Clamp(inFrames / (float)SlideFrames, 0f, 1f);
-        var y = -60f + (t * 120f);
+        var y = -50f + (t * 96f); // comes to rest clear of a screen's title below it
         back!.Center = new Vector2(360, y);
-        heading!.Center = new Vector2(360, y - 14);
-        line!.Center = new Vector2(360, y + 16);
+        heading!.Center = new Vector2(360, y - 11);
+        line!.Center = new Vector2(360, y + 13);
     }
 }
