@@ -237,7 +237,7 @@ internal sealed class FrameLoop
             }
             if (input.WasPressed(KeyboardKey.F11))
             {
-                GameSettings.SetFullscreen(!GameSettings.Fullscreen); // applied below, like the options screen's
+                GameSettings.SetFullscreen(!GameSettings.Fullscreen); // applied at the top of the next frame, like the options screen's
             }
             var ticked = !paused;
             if (ticked)

@@ -575,9 +575,10 @@ internal sealed unsafe class Renderer : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    // Every quad of a frame goes into one managed array (six corners: two triangles), is sent to
-    // the GPU in one upload and drawn with one call per run. Going through raylib's immediate
-    // calls instead costs three native calls a corner, most of the frame's drawing time.
+    // Every quad of a frame goes into one managed array (four corners, drawn as two indexed
+    // triangles), is sent to the GPU in one upload and drawn with one call per run. Software GL
+    // shades every corner it is given, so four corners a quad instead of the six of plain
+    // triangles is a third less of its vertex work.
     private Vertex[] vertices = GC.AllocateArray<Vertex>(4 * 8192, pinned: true);
 
     /// <summary>Quads per indexed draw: 16-bit indices reach 65,536 corners.</summary>
