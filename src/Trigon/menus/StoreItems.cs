@@ -20,6 +20,10 @@ public static class StoreItems
         new("BOSS CHALLENGE", 50, "bosschallenge", "cincb", "bosschall", static () => gmstruct.bossch, static () => gmstruct.bossch = true),
     };
 
+    /// <summary>The price of the item behind a select button; 0 when nothing there is sold (the starting ship).</summary>
+    public static int PriceOf(StoreItem[] items, string selectButton) =>
+        Array.Find(items, i => i.SelectButton == selectButton)?.Price ?? 0;
+
     /// <summary>
     /// Spends the price of <paramref name="items"/>[<paramref name="index"/>] and unlocks it. Returns
     /// false (and changes nothing) for an index outside the table or an item already unlocked;

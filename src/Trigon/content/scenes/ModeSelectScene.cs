@@ -18,8 +18,8 @@ public static class ModeSelectScene
             MenuLook.Title(c, "SELECT MODE");
             MenuLook.Coins(c, 600, 40);
             Mode(c, "campaign", "CAMPAIGN", "eight levels, one ship", 260, b => MenuLook.Button<GameMode>(c, "campaign", "CAMPAIGN", MenuLook.CenterX, 260, m => m.hist(), w: 520, h: 96, font: 40), null);
-            Mode(c, "bosschall", "BOSS CHALLENGE", "eight bosses against the clock", 410, b => MenuLook.Button<GameMode>(c, "bosschall", "BOSS CHALLENGE", MenuLook.CenterX, 410, m => m.bossch(), w: 520, h: 96, font: 40), PriceOf("bosschall"));
-            Mode(c, "endurance", "ENDURANCE", "endless waves until the last life", 560, b => MenuLook.Button<GameMode>(c, "endurance", "ENDURANCE", MenuLook.CenterX, 560, m => m.endur(), w: 520, h: 96, font: 40), PriceOf("endurance"));
+            Mode(c, "bosschall", "BOSS CHALLENGE", "eight bosses against the clock", 410, b => MenuLook.Button<GameMode>(c, "bosschall", "BOSS CHALLENGE", MenuLook.CenterX, 410, m => m.bossch(), w: 520, h: 96, font: 40), StoreItems.PriceOf(StoreItems.Modes, "bosschall").ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Mode(c, "endurance", "ENDURANCE", "endless waves until the last life", 560, b => MenuLook.Button<GameMode>(c, "endurance", "ENDURANCE", MenuLook.CenterX, 560, m => m.endur(), w: 520, h: 96, font: 40), StoreItems.PriceOf(StoreItems.Modes, "endurance").ToString(System.Globalization.CultureInfo.InvariantCulture));
             Mode(c, "halo", "HALO CHALLENGE", "ring after ring of halos", 710, b => MenuLook.Make(c, "halo", h => h
                 .With<Button>(btn =>
                 {
@@ -58,8 +58,4 @@ public static class ModeSelectScene
             MenuLook.Label(l, "locktext", "LOCKED  -  " + price + " coins", MenuLook.CenterX + 10, y + 22, 22, BasicArt.Amber, 400, order: 3);
         });
     }
-
-    /// <summary>The mode store's price of the mode behind a select button, as the lock shows it.</summary>
-    private static string PriceOf(string selectButton) =>
-        StoreItems.Modes.First(m => m.SelectButton == selectButton).Price.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

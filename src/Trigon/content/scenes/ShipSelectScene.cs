@@ -20,10 +20,6 @@ public static class ShipSelectScene
         ("vshapemod", "ship-vshapemod", "MOD V-SHIP", static s => s.chvsm(), "vshapemp", 3),
     };
 
-    /// <summary>The ship store's price of the ship behind a select button; 0 for the ship every player has.</summary>
-    public static int PriceOf(string selectButton) =>
-        StoreItems.Ships.FirstOrDefault(i => i.SelectButton == selectButton)?.Price ?? 0;
-
     public static readonly Scene Scene = new(Name, Lay);
 
     private static void Lay(SceneLayout scene)
@@ -50,7 +46,7 @@ public static class ShipSelectScene
     {
         var ship = Ships[i];
         var start = iamTriangle.Stats.First(t => t.Name == ship.Type); // the figures a run starts with
-        var price = PriceOf(ship.Button);
+        var price = StoreItems.PriceOf(StoreItems.Ships, ship.Button);
         MenuLook.ButtonTo<shipChooser>(c, ship.Button, "", MenuLook.CenterX, y, "shipChooser", ship.Choose, w: 640, h: 116);
         MenuLook.Image(c, ship.Button + "art", ship.Sprite, 110, y, 84, 84, order: 3);
         MenuLook.Label(c, ship.Button + "name", ship.Title, 430, y - 26, 34, MenuLook.Text, 480, TextAlign.Left);
