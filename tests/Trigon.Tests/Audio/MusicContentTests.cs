@@ -110,6 +110,50 @@ public sealed class MusicContentTests
         Assert.Equal(Composer.Write(MusicStyles.ByLevel[3], 3, 1).Notes, Composer.Write(MusicStyles.ByLevel[3], 3, 1).Notes);
     }
 
+    [Fact]
+    public void The_ships_shots_and_hits_sound_over_the_music_and_a_busy_mix_does_not_clip()
+    {
+        // As the mixer plays them: each clip times its source's volume (both channels default alike).
+        var shot = Rms(Sounds.Shot.Samples) * PlayerShots.ShotVolume;
+        var hit = Rms(Sounds.Hit.Samples) * Explosions.ImpactVolume;
+        foreach (var (level, track) in new[] { (0, 0), (4, 1), (9, 2) })
+        {
+            var music = Render(level, track);
+            var bed = Rms(music) * MusicTemplates.MixLevel;
+            Assert.True(Db(shot / bed) >= 1.5f, $"shot {Db(shot / bed):+0.0;-0.0} dB against level {level} track {track}");
+            Assert.True(Db(hit / bed) >= 1.5f, $"hit {Db(hit / bed):+0.0;-0.0} dB against level {level} track {track}");
+            // A busy stretch at the default volumes: the gun every 0.2 s with its impacts, a small
+            // blast every 0.7 s and a large one; the sum stays under full scale.
+            var mix = music.AsSpan(0, 3 * MusicRenderer.Rate).ToArray();
+            for (var i = 0; i < mix.Length; i++)
+            {
+                mix[i] *= MusicTemplates.MixLevel * GameSettings.DefaultMusicVolume;
+            }
+            Overlay(mix, Sounds.Shot, PlayerShots.ShotVolume, 0f, 0.2f);
+            Overlay(mix, Sounds.Hit, Explosions.ImpactVolume, 0.11f, 0.2f);
+            Overlay(mix, Sounds.ExplosionSmall, 0.6f, 0.05f, 0.7f);
+            Overlay(mix, Sounds.ExplosionLarge, 0.6f, 1.3f, 10f);
+            Assert.True(mix.Max(MathF.Abs) < 1f, $"level {level} mix peaks at {mix.Max(MathF.Abs):0.00}");
+        }
+    }
+
+    /// <summary>Adds a sound at the default sound volume from <paramref name="start"/> s, again every <paramref name="every"/> s.</summary>
+    private static void Overlay(float[] mix, AudioClip clip, float volume, float start, float every)
+    {
+        var samples = clip.Samples;
+        var step = clip.SampleRate / (float)MusicRenderer.Rate;
+        for (var t = start; t * MusicRenderer.Rate < mix.Length; t += every)
+        {
+            var at = (int)(t * MusicRenderer.Rate);
+            for (var j = 0; at + j < mix.Length && (int)(j * step) < samples.Length; j++)
+            {
+                mix[at + j] += samples[(int)(j * step)] * volume * GameSettings.DefaultSoundVolume;
+            }
+        }
+    }
+
+    private static float Db(float ratio) => 20f * MathF.Log10(ratio);
+
     [Theory]
     [InlineData(0f, 0)]
     [InlineData(1f, 32767)]

@@ -9,8 +9,11 @@ namespace Trigon.Content;
 /// </summary>
 public static class MusicTemplates
 {
-    /// <summary>Music sits a little under the sound effects, so explosions and pick-ups cut through it.</summary>
-    public const float MixLevel = 0.7f;
+    /// <summary>
+    /// Music sits under the sound effects: 8.5 dB down, so the ship's own shots and hits land about
+    /// 3 dB over it (RMS) and explosions and pick-ups cut through it.
+    /// </summary>
+    public const float MixLevel = 0.375f;
 
     public static readonly Template?[] ByLevel = Enumerable.Range(0, MusicTracks.Levels).Select(Make).ToArray();
 

@@ -5,22 +5,23 @@ namespace Trigon.Content;
 /// <summary>
 /// Every sound effect of the game, by name, for templates to put on their audio sources
 /// (<c>Sounds.Named("explosion-large")</c> or the fields). Each recipe is a few layers of tones and
-/// noise, scaled to its own peak: the many small sounds of a busy screen (shots, hits) sit low and
-/// share few voices, the explosions and events sit high, so shots never drown them and the mix
-/// never clips (every peak is at most -1 dBFS).
+/// noise, scaled to its own peak: the many small sounds of a busy screen (shots, hits) are short,
+/// peak at half the big explosion or less and share few voices, so shots never drown the events;
+/// every peak is at most -1 dBFS. Against the music (see <see cref="MusicTemplates.MixLevel"/>)
+/// the ship's shots and hits land about 3 dB over it.
 /// </summary>
 public static class Sounds
 {
     /// <summary>The loudest any sound peaks: a little under -1 dBFS.</summary>
     public const float CeilingPeak = 0.88f;
 
-    public static readonly AudioClip Shot = Make("shot", 0.09f, 0.32f, voices: 4, jitter: 0.06f, (t, u) =>
+    public static readonly AudioClip Shot = Make("shot", 0.09f, 0.43f, voices: 4, jitter: 0.06f, (t, u) =>
         (Tone(Synth.Wave.Square, t, 1500f, 620f, u) * 0.8f) + (Tone(Synth.Wave.Sine, t, 3000f, 1800f, u) * 0.3f));
 
     public static readonly AudioClip EnemyShot = Make("enemy-shot", 0.14f, 0.3f, voices: 4, jitter: 0.05f, (t, u) =>
         Tone(Synth.Wave.Triangle, t, 720f, 260f, u) + (Tone(Synth.Wave.Square, t, 360f, 130f, u) * 0.25f));
 
-    public static readonly AudioClip Hit = Make("hit", 0.08f, 0.4f, voices: 4, jitter: 0.08f, (t, u) =>
+    public static readonly AudioClip Hit = Make("hit", 0.08f, 0.6f, voices: 4, jitter: 0.08f, (t, u) =>
         (NoiseAt(t, 11) * 0.7f) + (Tone(Synth.Wave.Square, t, 900f, 300f, u) * 0.5f));
 
     public static readonly AudioClip PlayerHit = Make("player-hit", 0.32f, 0.7f, voices: 2, jitter: 0.03f, (t, u) =>

@@ -8,6 +8,9 @@ public static class Explosions
     public static readonly AudioClip SmallBang = Sounds.ExplosionSmall;
     public static readonly AudioClip BigBang = Sounds.ExplosionLarge;
 
+    /// <summary>A bullet's impact at full level: the player hears each hit land over the music.</summary>
+    public const float ImpactVolume = 1f;
+
     /// <summary>A bullet's impact: a few sparks of the bullet's colour.</summary>
     public static Template Impact(string name, Rgba color) => new(name, o => o
         .With<ParticleEmitter>(p =>
@@ -22,7 +25,7 @@ public static class Explosions
             p.ColorStart = Rgba.White;
             p.ColorEnd = color.WithAlpha(0f);
         })
-        .With<AudioSource>(a => { a.Clip = Sounds.Hit; a.PlayOnFirstFrame = true; a.Volume = 0.5f; })
+        .With<AudioSource>(a => { a.Clip = Sounds.Hit; a.PlayOnFirstFrame = true; a.Volume = ImpactVolume; })
         .With<DestroyMePart>(d => d.timeDie = 0.5f));
 
     /// <summary>An enemy going up: coloured sparks, white shards and a flash.</summary>

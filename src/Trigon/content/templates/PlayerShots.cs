@@ -7,6 +7,9 @@ public static class PlayerShots
 {
     public static readonly AudioClip BombSound = Sounds.Bomb;
 
+    /// <summary>The bullet's sound at full level: the player's own gun is heard over the music.</summary>
+    public const float ShotVolume = 1f;
+
     /// <summary>A bullet that flies straight up carrying the ship's damage; the gun sets its speed and damage.</summary>
     public static Template Bullet(string name, Rgba color) => new(name, o => o
         .Tagged("pbullet")
@@ -14,7 +17,7 @@ public static class PlayerShots
         .With<BoxCollider>(b => b.Size = new Vector2(0.14f, 0.4f))
         .With<basicMoveUp>()
         .With<damagePlayer>()
-        .With<AudioSource>(a => { a.Clip = Sounds.Shot; a.PlayOnFirstFrame = true; a.Volume = 0.35f; })
+        .With<AudioSource>(a => { a.Clip = Sounds.Shot; a.PlayOnFirstFrame = true; a.Volume = ShotVolume; })
         .With<explode>(e => e.partexplo = Explosions.Impact(name + "-impact", color)));
 
     /// <summary>The bomb: a shock ring that grows from the ship, hurting enemies and clearing their shots.</summary>
