@@ -4,6 +4,9 @@ namespace Trigon;
 /// The pause overlay of play ("pausecanvas"): the game stops (time scale 0) while it is open and
 /// goes on at the time scale it had when it closes, so a pause during the game-over freeze stays
 /// frozen. From it the options overlay opens, and play can be left for the title.
+/// <para>A pause stops play for real: the ship's controls and the bomb ask <see cref="Holds"/> and
+/// do nothing while it is open. The game-over freeze is only a time scale of 0, so under it the
+/// per-frame controls keep moving the ship, as they always have.</para>
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -12,7 +15,12 @@ public sealed class PauseMenu : Component
     private Button? pauseButton;
     private float scaleBefore = 1f;
 
+    public const string CanvasName = "pausecanvas";
+
     public bool IsPaused => canvas is { Enabled: true };
+
+    /// <summary>Whether play in this world is paused (a scene without a pause overlay never is).</summary>
+    public static bool Holds(World world) => world.Find(CanvasName)?.GetComponent<PauseMenu>() is { IsPaused: true };
 
     protected internal override void OnCreate()
     {

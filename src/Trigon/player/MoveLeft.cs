@@ -40,7 +40,7 @@ public sealed class MoveLeft : Component
 
     protected internal override void OnFrame()
     {
-        if (!lmove || player is null || player.IsRemoved || limitL is null || limitR is null)
+        if (!lmove || PauseMenu.Holds(World) || player is null || player.IsRemoved || limitL is null || limitR is null)
         {
             return;
         }

@@ -40,7 +40,7 @@ public sealed class MoveRight : Component
 
     protected internal override void OnFrame()
     {
-        if (!rmove || player is null || player.IsRemoved || limitL is null || limitR is null)
+        if (!rmove || PauseMenu.Holds(World) || player is null || player.IsRemoved || limitL is null || limitR is null)
         {
             return;
         }

@@ -1,6 +1,6 @@
 namespace Trigon;
 
-/// <summary>The bomb button: a press throws the ship's bomb, through the first <see cref="throwTheBomb"/> on the ship.</summary>
+/// <summary>The bomb button: a press throws the ship's bomb, through the first <see cref="throwTheBomb"/> on the ship; never while play is paused.</summary>
 public sealed class ThrowBomb : Component
 {
     public SceneObject? player;
@@ -9,7 +9,7 @@ public sealed class ThrowBomb : Component
 
     public void Throw()
     {
-        if (player is null || player.IsRemoved)
+        if (player is null || player.IsRemoved || PauseMenu.Holds(World))
         {
             return;
         }

@@ -3,7 +3,8 @@ namespace Trigon;
 /// <summary>
 /// Touch control of the ship: a touch right of world x = 0 pushes the ship right by
 /// <see cref="playerStruct.speed"/> each frame, left of it pushes it left, up to the hard bounds
-/// x = -6 and 6. A fixed step per frame, so it keeps working while the game is frozen. Only the
+/// x = -6 and 6. A fixed step per frame, so it keeps working while the game is frozen after game
+/// over (not while play is paused: see <see cref="PauseMenu"/>). Only the
 /// "triangle" ship leans ("left"/"right") while it moves.
 /// </summary>
 public sealed class inputTouchMove : Component
@@ -20,6 +21,10 @@ public sealed class inputTouchMove : Component
     public Animator? panim;
 
     private bool touchedLastFrame;
+
+    // A press that began while play was paused (on the pause's own buttons, say) steers nothing
+    // until it is lifted, so clicking RESUME does not send the ship towards the pointer.
+    private bool touchFromPause;
 
     protected internal override void OnCreate() => Bind();
 
@@ -45,7 +50,13 @@ public sealed class inputTouchMove : Component
                 Lean(false, false);
             }
             touchedLastFrame = false;
+            touchFromPause = false;
             destiny = Vector3.Zero;
+            return;
+        }
+        if (touchFromPause || PauseMenu.Holds(World))
+        {
+            touchFromPause = true;
             return;
         }
         touchedLastFrame = true;

@@ -26,6 +26,10 @@ public sealed class movementWK : Component
     protected internal override void OnFrame()
     {
         triangle = Object.Name == "triangle";
+        if (PauseMenu.Holds(World))
+        {
+            return; // the keys held through a pause move nothing; their lean stays as it was
+        }
         var input = World.InputState;
         if (input.GetButton("mleft"))
         {

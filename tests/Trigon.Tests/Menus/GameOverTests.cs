@@ -166,4 +166,70 @@ public sealed class GameOverTests
         Assert.Equal(0f, f.World.Time.TimeScale);
         Assert.False(f.World.Ui.BackMayPause, "Esc over the game-over buttons pauses nothing, not even the window's own pause");
     }
+
+    /// <summary>Each way of steering the ship, held (or, for the bomb, pressed) from the frame it starts.</summary>
+    private static void Steer(MenuFixture f, string control)
+    {
+        switch (control)
+        {
+            case "keys":
+                f.World.InputState.SetButton("mleft", true);
+                break;
+            case "mouse":
+                f.World.InputState.TouchCount = 1;
+                f.World.InputState.Touch0 = new System.Numerics.Vector2(60, 700); // far left of the ship
+                break;
+            case "screen button":
+                f.Send(UiEventKind.NamedDown, "leftButton");
+                break;
+            default:
+                f.Send(UiEventKind.NamedDown, "bomb");
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("mouse")]
+    [InlineData("screen button")]
+    [InlineData("bomb")]
+    public void WhilePausedNothingMovesTheShipOrThrowsABombButUnderTheGameOverFreezeTheControlsStillWork(string control)
+    {
+        using var f = new MenuFixture();
+        shipChooser.triangle = true;
+        playerStruct.lives = 3;
+        f.Load("transparency");
+        var ship = f.World.FindWithTag("Player")!;
+        var bomb = ship.GetComponentInChildren<throwTheBomb>(includeInactive: true)!;
+        var pause = f.Get<PauseMenu>("pausecanvas");
+        pause.Pause();
+        var x = ship.Position.X;
+
+        Steer(f, control);
+        f.Tick(60);
+        Assert.Equal(x, ship.Position.X);
+        Assert.True(bomb.Ready, "no bomb is thrown while paused");
+        Assert.Equal(0, f.World.FindAllWithTag("pbomb").Count);
+
+        // Let go, resume: play goes on as before, with no move left over from the pause.
+        f.World.InputState.ReleaseAll();
+        f.Send(UiEventKind.NamedUp, control == "bomb" ? "bomb" : "leftButton");
+        f.Tick();
+        pause.Resume();
+        f.Tick();
+        Assert.Equal(x, ship.Position.X);
+
+        // Frozen by the game over: time stands still, the per-frame controls keep going.
+        playerStruct.lives = 0;
+        f.Tick(200);
+        Assert.Equal(0f, f.World.Time.TimeScale);
+        if (control == "bomb")
+        {
+            return; // the game-over buttons cover the bomb button; nothing more to see
+        }
+        x = ship.Position.X;
+        Steer(f, control);
+        f.Tick(10);
+        Assert.True(ship.Position.X < x - 0.5f, $"{control} moves the ship under the freeze ({x} to {ship.Position.X})");
+    }
 }

@@ -42,7 +42,7 @@ public static class GameplayHud
                 })
                 .With<ClickTo<PauseMenu>>(k =>
                 {
-                    k.Target = "pausecanvas";
+                    k.Target = PauseMenu.CanvasName;
                     k.Call = p => p.Pause();
                 })));
 
@@ -66,15 +66,15 @@ public static class GameplayHud
         }, order: GameOverOrder, modal: true);
         scene.Add("gameOver", o => o.With<gameOver>().With<AudioSource>(a => a.Clip = Sounds.GameOver));
 
-        MenuLook.Canvas(scene, "pausecanvas", c =>
+        MenuLook.Canvas(scene, PauseMenu.CanvasName, c =>
         {
             c.With<PauseMenu>();
             MenuLook.Image(c, "shade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.62f), order: 0);
             MenuLook.Panel(c, "panel", MenuLook.CenterX, 500, 560, 520, order: 1);
             MenuLook.Label(c, "pausetitle", "PAUSED", MenuLook.CenterX, 330, 80, MenuLook.Text);
-            MenuLook.ButtonTo<PauseMenu>(c, "resume", "RESUME", MenuLook.CenterX, 450, "pausecanvas", p => p.Resume(), back: true);
-            MenuLook.ButtonTo<PauseMenu>(c, "pauseoptions", "OPTIONS", MenuLook.CenterX, 560, "pausecanvas", p => p.Options());
-            MenuLook.ButtonTo<PauseMenu>(c, "quit", "QUIT TO TITLE", MenuLook.CenterX, 670, "pausecanvas", p => p.Quit());
+            MenuLook.ButtonTo<PauseMenu>(c, "resume", "RESUME", MenuLook.CenterX, 450, PauseMenu.CanvasName, p => p.Resume(), back: true);
+            MenuLook.ButtonTo<PauseMenu>(c, "pauseoptions", "OPTIONS", MenuLook.CenterX, 560, PauseMenu.CanvasName, p => p.Options());
+            MenuLook.ButtonTo<PauseMenu>(c, "quit", "QUIT TO TITLE", MenuLook.CenterX, 670, PauseMenu.CanvasName, p => p.Quit());
         }, order: PauseOrder, modal: true);
         OptionsPanel.AddTo(scene);
     }
