@@ -17,7 +17,7 @@ public static class DesktopHost
 
     public static int Run(LaunchOptions options, DataDirectory files, GameLog log, SceneCatalog scenes, InputScript? script = null)
     {
-        var input = new DesktopInput();
+        var input = new DesktopInput { Log = log };
         var source = Program.InputFor(script, options, input);
         using var audio = new DesktopAudio(log);
 

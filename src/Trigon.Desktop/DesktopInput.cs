@@ -103,6 +103,9 @@ internal sealed class DesktopInput : IInputSource
         pressDown = new bool[pressNames.Length];
     }
 
+    /// <summary>Where the notes about the devices go (null: nowhere).</summary>
+    public GameLog? Log { get; init; }
+
     /// <summary>Where the logical screen is in the window this frame.</summary>
     public Letterbox Box { get; set; }
 
@@ -267,7 +270,29 @@ internal sealed class DesktopInput : IInputSource
         var onScreen = Letterbox.OnScreen(at) && Raylib.IsCursorOnScreen();
         state.Pointer = onScreen ? at : null;
         var clamped = Vector2.Clamp(at, Vector2.Zero, new Vector2(Camera.ScreenWidth - 1, Camera.ScreenHeight - 1));
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Letterbox.OnScreen(at))
+        MouseButtonQueue.Install(Log);
+        if (MouseButtonQueue.Installed)
+        {
+            // Every change since the last look, in order: a press and release within one poll
+            // (a touchpad tap) is a press and a release here, so it clicks.
+            for (var i = 0; i < MouseButtonQueue.Count; i++)
+            {
+                var (isDown, where) = MouseButtonQueue.At(i);
+                var p = Box.ToLogical(where);
+                if (isDown && !touching && Letterbox.OnScreen(p))
+                {
+                    touching = true;
+                    state.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, p));
+                }
+                else if (!isDown && touching)
+                {
+                    touching = false;
+                    state.UiEvents.Add(new UiEvent(UiEventKind.PointerUp, p));
+                }
+            }
+            MouseButtonQueue.Clear();
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Letterbox.OnScreen(at))
         {
             touching = true;
             state.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, at));

@@ -70,6 +70,28 @@ public sealed class ButtonTests
         }
     }
 
+    [Theory]
+    [InlineData(360, 480, "press release click")]   // a touchpad tap: both in one frame
+    [InlineData(600, 480, "")]
+    public void APressAndReleaseWithinOneFrameStillClick(float x, float y, string expected)
+    {
+        var s = new Screen();
+
+        s.F.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, new Vector2(x, y)));
+        s.Send(UiEventKind.PointerUp, x, y);
+
+        Assert.Equal(expected, s.Heard("fire"));
+        Assert.False(s.Fire.IsHeld);
+        if (expected.Length > 0)
+        {
+            Assert.Equal([2L], s.F.Journal.Frames("fire", "click"));
+        }
+        // And the next press is taken as usual.
+        s.Send(UiEventKind.PointerDown, 360, 480);
+        s.Send(UiEventKind.PointerUp, 360, 480);
+        Assert.EndsWith("press release click", s.Heard("fire"));
+    }
+
     [Fact]
     public void HandlersRunAfterThePerFrameCallsOfTheFrame()
     {
