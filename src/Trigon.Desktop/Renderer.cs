@@ -416,6 +416,10 @@ internal sealed unsafe class Renderer : IDisposable
     {
         if (!b.ImageVisible)
         {
+            if (b.Focused && focusFrame >= 0)
+            {
+                DrawArtRect(focusFrame, b.Center, b.Size + new Vector2(18, 18), Rgba.White); // a locked choice shows where the focus is
+            }
             return;
         }
         var tint = b.Color;

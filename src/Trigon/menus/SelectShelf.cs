@@ -3,7 +3,8 @@ namespace Trigon;
 /// <summary>
 /// The lockable choices of a select screen, found by name: all start disabled and hidden, and on
 /// the screen's first frame the unlocked ones are enabled once. A lock badge named after the
-/// button with "lock" after it, where the scene has one, shows on each choice left locked.
+/// button with "lock" after it, where the scene has one, shows on each choice left locked. A
+/// locked choice keeps the keyboard focus and says why it is locked (<see cref="Button.LockedReason"/>).
 /// </summary>
 public sealed class SelectShelf
 {
@@ -30,9 +31,14 @@ public sealed class SelectShelf
             {
                 b.Interactable = false;
                 b.ImageVisible = false;
+                b.LockedReason = ReasonOf(items[i]);
             }
         }
     }
+
+    /// <summary>What a locked choice says while it has the focus.</summary>
+    public static string ReasonOf(StoreItem item) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{item.Title} is locked: {item.Price} coins in the STORE");
 
     public void ShowUnlocked()
     {
@@ -43,6 +49,7 @@ public sealed class SelectShelf
             {
                 b.Interactable = true;
                 b.ImageVisible = true;
+                b.LockedReason = null;
             }
             locks[i]?.SetActive(!open);
         }

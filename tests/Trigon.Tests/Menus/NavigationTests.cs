@@ -37,8 +37,11 @@ public sealed class NavigationTests
         f.Keys(EnterDown, EnterUp);
         f.Tick();
         Assert.Equal(("shipSelect", "triangle"), (f.World.ActiveScene, Focus(f)));
-        f.Keys(Move(0, 1)); // the locked ships below take no focus
-        Assert.Equal("back", Focus(f));
+        f.Keys(Move(0, 1)); // a locked ship takes the focus and says why; Enter on it does nothing
+        Assert.Equal("stinggray", Focus(f));
+        f.Keys(EnterDown, EnterUp);
+        f.Tick();
+        Assert.Equal("shipSelect", f.World.ActiveScene);
         f.Keys(Move(0, -1), EnterDown, EnterUp);
         f.Tick();
 
@@ -152,7 +155,58 @@ public sealed class NavigationTests
         f.Tick();
 
         Assert.Equal(("gamemodeSelect", 0), (f.World.ActiveScene, levelStruct.level));
-        Assert.NotEqual("bosschall", Focus(f));
+        Assert.False(f.Button("bosschall").IsHeld);
+    }
+
+    [Theory]
+    [InlineData("introScreen", "gamemodeSelect")]   // START
+    [InlineData("gamemodeSelect", "shipSelect")]    // CAMPAIGN
+    public void TheFirstEnterOnAScreenPressesItsFirstButton(string scene, string next)
+    {
+        using var f = new MenuFixture();
+        f.Load(scene);
+        Assert.Null(Focus(f));
+
+        f.Keys(EnterDown);
+        f.Keys(EnterUp);
+        f.Tick();
+
+        Assert.Equal(next, f.World.ActiveScene);
+    }
+
+    [Fact]
+    public void ALockedChoiceTakesTheFocusAndTheHintSaysWhyUntilItIsUnlocked()
+    {
+        using var f = new MenuFixture();
+        f.Load("gamemodeSelect");
+        var hint = f.Get<UiLabel>("lockhint");
+        var normal = hint.Text;
+
+        f.Keys(Move(0, 1), Move(0, 1));
+        Assert.Equal("bosschall", Focus(f));
+        f.Tick();
+        Assert.Equal("BOSS CHALLENGE is locked: 50 coins in the STORE", hint.Text);
+        f.Keys(EnterDown, EnterUp);
+        f.Tick();
+        Assert.Equal(("gamemodeSelect", 0), (f.World.ActiveScene, levelStruct.level));
+
+        f.Keys(Move(0, 1));
+        Assert.Equal("endurance", Focus(f));
+        f.Tick();
+        Assert.StartsWith("ENDURANCE is locked", hint.Text);
+        f.Keys(Move(0, 1));
+        f.Tick();
+        Assert.Equal(("halo", normal), (Focus(f), hint.Text));
+
+        // Unlocked, the same choice takes the focus as a plain button and the hint stays as it is.
+        gmstruct.bossch = true;
+        f.Load("gamemodeSelect"); // reached by keyboard: the focus is there at once
+        f.Keys(Move(0, 1));
+        f.Tick();
+        Assert.Equal(("bosschall", normal), (Focus(f), hint.Text));
+        f.Keys(EnterDown, EnterUp);
+        f.Tick();
+        Assert.Equal((8, "shipSelect"), (levelStruct.level, f.World.ActiveScene));
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public static class ModeSelectScene
                     s.SelectShip();
                 })), null);
             MenuLook.Label(c, "lockhint", "unlock modes with coins in the STORE", MenuLook.CenterX, 820, 26, MenuLook.Quiet)
-                .With<showunlockgms>();
+                .With<showunlockgms>()
+                .With<LockedHint>(h => h.LockedColor = BasicArt.Amber);
             MenuLook.Back<backtotitle>(c, b => b.titlescreen());
         });
         scene.Add("availablegamemodes", o => o.With<availablegamemodes>());

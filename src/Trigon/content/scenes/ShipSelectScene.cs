@@ -4,7 +4,8 @@ namespace Trigon.Content;
 
 /// <summary>
 /// "shipSelect": the five ships as they look in play, with their starting statistics; a locked
-/// ship is dimmed under a padlock and its price, and its button takes no presses.
+/// ship is dimmed under a padlock and its price, and its button takes no presses (the focus still
+/// reaches it, and the hint line says what unlocks it).
 /// </summary>
 public static class ShipSelectScene
 {
@@ -34,7 +35,8 @@ public static class ShipSelectScene
                 Tile(c, i, 228 + (i * 126));
             }
             MenuLook.Label(c, "lockhint", "unlock ships with coins in the STORE", MenuLook.CenterX, 842, 24, MenuLook.Quiet)
-                .With<showunlockshipstext>();
+                .With<showunlockshipstext>()
+                .With<LockedHint>(h => h.LockedColor = BasicArt.Amber);
             MenuLook.Back<backtogmselect>(c, b => b.storescreen());
             MenuLook.Label(c, "loading", "LOADING...", 500, 900, 34, BasicArt.Amber, 300);
         });

@@ -55,6 +55,16 @@ public sealed class Button : UiElement
     /// <summary>Shown and taking presses.</summary>
     public bool IsPressable => Interactable && IsShown;
 
+    /// <summary>
+    /// Why a choice that takes no presses is locked ("30 coins in the STORE"), or null. A locked
+    /// choice with a reason still takes the keyboard focus (so the arrows do not skip it), and a
+    /// <see cref="LockedReason"/> label of its screen says the reason while it has the focus.
+    /// </summary>
+    public string? LockedReason;
+
+    /// <summary>Shown, taking no presses, and saying why.</summary>
+    public bool IsLockedChoice => !Interactable && LockedReason is not null && IsShown;
+
     internal override void OnAttach()
     {
         base.OnAttach();

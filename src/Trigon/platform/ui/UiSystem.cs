@@ -8,9 +8,11 @@ namespace Trigon.Platform;
 /// input scripts) go to the button whose object has that name.
 /// <para>
 /// Keyboard and gamepad: the focus moves over the pressable buttons of the topmost shown
-/// navigable canvas (a dialog above a screen keeps the focus to itself); arrows move it to the
-/// nearest button in their direction, Tab through them in reading order. Submit presses and
-/// releases the focused button; Back clicks the back button of the topmost canvas that has one.
+/// navigable canvas (a dialog above a screen keeps the focus to itself), and the locked choices
+/// that say why they are locked; arrows move it to the nearest button in their direction, Tab
+/// through them in reading order. The first arrow or Tab only shows the focus; Submit presses and
+/// releases the focused button, the first one too (placing the focus on the first button when
+/// none had it). Back clicks the back button of the topmost canvas that has one.
 /// Once the keyboard has been used the focus always sits somewhere (on the first button of a new
 /// screen or a dialog that opens); a pointer press hands control back to the pointer.
 /// </para>
@@ -238,7 +240,7 @@ internal sealed class UiSystem
         var ui = world.Drawing.Ui;
         for (var i = 0; i < ui.Count; i++)
         {
-            if (ui[i] is not Button b || !b.IsPressable || !b.ImageVisible || b.Canvas is not { Navigable: true } canvas)
+            if (ui[i] is not Button b || !((b.IsPressable && b.ImageVisible) || b.IsLockedChoice) || b.Canvas is not { Navigable: true } canvas)
             {
                 continue;
             }
@@ -298,7 +300,7 @@ internal sealed class UiSystem
         SetFocus(keyboardMode && candidates.Count > 0 ? candidates[0] : null);
     }
 
-    /// <summary>True when the focus was just placed (the first key press only shows it).</summary>
+    /// <summary>True when the focus was just placed (the first arrow or Tab only shows it; Enter presses at once).</summary>
     private bool EnsureFocus()
     {
         keyboardMode = true;
@@ -359,7 +361,8 @@ internal sealed class UiSystem
 
     private void SubmitDown()
     {
-        if (EnsureFocus() || focused is null || submitHeld is not null || Loading)
+        EnsureFocus();
+        if (focused is null || !focused.IsPressable || submitHeld is not null || Loading)
         {
             return;
         }
