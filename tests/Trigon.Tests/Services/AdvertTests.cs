@@ -232,4 +232,27 @@ public sealed class LocalAdvertServiceTests
         game.Tick(130);
         Assert.Equal([ShowResult.Finished], results);
     }
+
+    [Fact]
+    public void BackDuringABreakSkipsItAndNeverPressesTheBackOfTheScreenBelow()
+    {
+        using var f = new Trigon.Tests.Menus.MenuFixture();
+        var adverts = new LocalAdvertService(AdvertAnswer.Show, seconds: 2);
+        adverts.Bind(f.World);
+        f.World.Adverts = adverts;
+        f.Load("store");
+        Assert.NotNull(f.World.Ui.BackTarget()); // the store's BACK, to the title
+        var results = new List<ShowResult>();
+        adverts.Show("rewardedVideo", results.Add);
+        f.Tick();
+
+        // The pad's Start is a Back alone, with no named press beside it.
+        f.Keys(new UiEvent(UiEventKind.Back, default));
+        f.Tick(2);
+
+        Assert.Equal(("store", 1), (f.World.ActiveScene, f.World.SceneLoads));
+        Assert.Equal([ShowResult.Skipped], results);
+        Assert.Null(f.World.Find(AdvertBreak.RootName));
+        Assert.Equal(1f, f.World.Time.TimeScale);
+    }
 }

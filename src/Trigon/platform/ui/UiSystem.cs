@@ -130,14 +130,19 @@ internal sealed class UiSystem
         return floor;
     }
 
-    /// <summary>The button that Back would click now, or null (the host pauses instead).</summary>
+    /// <summary>
+    /// The button that Back would click now, or null (the host pauses instead). Only a back button
+    /// of the layer the keys are on, or above it, counts: under an advert break or a services
+    /// screen the BACK of the screen below is out of reach.
+    /// </summary>
     public Button? BackTarget()
     {
         Button? best = null;
         var ui = world.Drawing.Ui;
+        var floor = KeyLayer();
         for (var i = 0; i < ui.Count; i++)
         {
-            if (ui[i] is not Button { IsBack: true } b || !b.IsPressable || !b.ImageVisible)
+            if (ui[i] is not Button { IsBack: true } b || !b.IsPressable || !b.ImageVisible || (b.Canvas?.SortOrder ?? 0) < floor)
             {
                 continue;
             }
@@ -147,6 +152,21 @@ internal sealed class UiSystem
             }
         }
         return best;
+    }
+
+    /// <summary>The sort order of the topmost shown navigable canvas with a button in it (where the keys are), or the lowest order.</summary>
+    private int KeyLayer()
+    {
+        var top = int.MinValue;
+        var ui = world.Drawing.Ui;
+        for (var i = 0; i < ui.Count; i++)
+        {
+            if (ui[i] is Button { IsShown: true } b && b.Canvas is { Navigable: true } c && c.SortOrder > top)
+            {
+                top = c.SortOrder;
+            }
+        }
+        return top;
     }
 
     /// <summary>

@@ -151,7 +151,8 @@ public sealed class AdvertBreak : Component
         slideLine = ServicesScreens.Label(Object, "slideLine", "", 360, 660, 560, 24, ServicesScreens.Ink).GetComponent<UiLabel>();
         ServicesScreens.Image(Object, "track", "services-bar", 360, 790, 520, 8, new Rgba(1f, 1f, 1f, 0.15f), 4);
         bar = ServicesScreens.Image(Object, "bar", "services-bar", 100, 790, 0, 8, ServicesScreens.Amber, 5).GetComponent<UiImage>();
-        ServicesScreens.Button(Object, ServicesScreens.CloseButtonName, "SKIP", 360, 890, 240, 64, () => Close(ShowResult.Skipped), order: 8);
+        // Back (Esc, the pad's B or Start) skips, like the button.
+        ServicesScreens.Button(Object, ServicesScreens.CloseButtonName, "SKIP", 360, 890, 240, 64, () => Close(ShowResult.Skipped), order: 8).IsBack = true;
         Show(0);
     }
 
