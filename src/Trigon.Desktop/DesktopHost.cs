@@ -218,7 +218,7 @@ internal sealed class FrameLoop
         var next = (double)Stopwatch.GetTimestamp();
         using var worker = new FrameWorker(world);
         Letterbox? drawn = null;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !world.Gui.QuitRequested) // closing the window, or YES to the title's "Quit?"
         {
             ApplySettings();
 

@@ -71,7 +71,7 @@ public sealed class NavigationTests
         f.Load("introScreen");
         f.Keys(Tab);
         var seen = new List<string?>();
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 7; i++)
         {
             seen.Add(Focus(f));
             f.Keys(Tab);
@@ -79,7 +79,7 @@ public sealed class NavigationTests
         f.Keys(ShiftTab, ShiftTab);
 
         // The services buttons along the bottom are in the walk too.
-        Assert.Equal(["start", "storebutton", "optionsbutton", "achievements", "leaderboards", "start"], seen);
+        Assert.Equal(["start", "storebutton", "optionsbutton", "quitbutton", "achievements", "leaderboards", "start"], seen);
         Assert.Equal("leaderboards", Focus(f));
     }
 
@@ -131,13 +131,48 @@ public sealed class NavigationTests
     public void WithNoBackButtonEscDoesNothingAndTheHostMayPause()
     {
         using var f = new MenuFixture();
-        f.Load("introScreen");
+        f.World.Scenes.Add(new Scene("plain", s => Trigon.Content.MenuLook.Canvas(s, "menu", c =>
+            Trigon.Content.MenuLook.ButtonTo<OptionsMenu>(c, "only", "ONLY", 360, 480, "nothing", _ => { }))));
+        f.Load("plain");
         Assert.Null(f.World.Ui.BackTarget());
+        Assert.True(f.World.Ui.BackMayPause);
 
         f.Keys(Esc);
         f.Tick();
 
-        Assert.Equal("introScreen", f.World.ActiveScene);
+        Assert.Equal(("plain", 1), (f.World.ActiveScene, f.World.SceneLoads));
+    }
+
+    [Fact]
+    public void EscOnTheTitleAsksQuitWithNoFocusedAndOnlyYesQuits()
+    {
+        using var f = new MenuFixture();
+        f.Load("introScreen");
+        var dialog = f.Get<QuitDialog>(QuitDialog.CanvasName);
+        Assert.False(f.World.Ui.BackMayPause, "the title has its own question; the window does not pause");
+
+        f.Keys(Esc);
+        Assert.True(dialog.IsOpen);
+        Assert.Equal("quitno", Focus(f));
+        Assert.Null(f.World.Ui.HitTest(f.Button("start").Center)); // the title is out of reach under it
+        f.Keys(EnterDown, EnterUp);
+        Assert.False(dialog.IsOpen);
+        Assert.False(f.World.Gui.QuitRequested);
+
+        f.Keys(Esc);
+        f.Keys(Esc); // Esc again is NO
+        Assert.False(dialog.IsOpen);
+
+        f.Keys(Esc);
+        f.Keys(Move(-1, 0), EnterDown, EnterUp);
+        Assert.True(f.World.Gui.QuitRequested);
+
+        // The QUIT button asks the same question from the mouse.
+        using var g = new MenuFixture();
+        g.Load("introScreen");
+        g.Keys(new UiEvent(UiEventKind.PointerDown, g.Button("quitbutton").Center), new UiEvent(UiEventKind.PointerUp, g.Button("quitbutton").Center));
+        Assert.True(g.Get<QuitDialog>(QuitDialog.CanvasName).IsOpen);
+        Assert.False(g.World.Gui.QuitRequested);
     }
 
     [Fact]

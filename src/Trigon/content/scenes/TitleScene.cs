@@ -3,7 +3,7 @@ using Trigon.Platform;
 
 namespace Trigon.Content;
 
-/// <summary>"introScreen" (also "IntroScreen"): the title, with start, store and options.</summary>
+/// <summary>"introScreen" (also "IntroScreen"): the title, with start, store, options and quit (which asks first).</summary>
 public static class TitleScene
 {
     public const string Name = "introScreen";
@@ -24,12 +24,26 @@ public static class TitleScene
         {
             MenuLook.Label(c, "title", "TRIGON", MenuLook.CenterX, 130, 110, BasicArt.Cyan);
             MenuLook.Label(c, "subtitle", "hold the line", MenuLook.CenterX, 215, 30, MenuLook.Quiet);
-            MenuLook.Button<StartGame>(c, "start", "START", MenuLook.CenterX, 590, s => s.Starter(), w: 460, h: 92, font: 42);
-            MenuLook.Button<StartGame>(c, "storebutton", "STORE", MenuLook.CenterX, 685, s => s.Storer(), h: 78);
-            MenuLook.ButtonTo<OptionsMenu>(c, "optionsbutton", "OPTIONS", MenuLook.CenterX, 778, OptionsPanel.Name, o => o.Open(), h: 78);
+            MenuLook.Button<StartGame>(c, "start", "START", MenuLook.CenterX, 566, s => s.Starter(), w: 460, h: 88, font: 42);
+            MenuLook.Button<StartGame>(c, "storebutton", "STORE", MenuLook.CenterX, 656, s => s.Storer(), h: 72);
+            MenuLook.ButtonTo<OptionsMenu>(c, "optionsbutton", "OPTIONS", MenuLook.CenterX, 736, OptionsPanel.Name, o => o.Open(), h: 72);
+            // Esc presses it, so it asks before the game closes.
+            MenuLook.ButtonTo<QuitDialog>(c, "quitbutton", "QUIT", MenuLook.CenterX, 814, QuitDialog.CanvasName, q => q.Open(), w: 300, h: 64, font: 30, back: true);
             MenuLook.Coins(c, 110, 40);
         });
-        ServicesSceneObjects.AddToTitle(scene, buttonsY: 880, scoresY: 462);
+        ServicesSceneObjects.AddToTitle(scene, buttonsY: 898, scoresY: 462);
         OptionsPanel.AddTo(scene);
+
+        MenuLook.Canvas(scene, QuitDialog.CanvasName, c =>
+        {
+            c.With<QuitDialog>();
+            MenuLook.Image(c, "shade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.7f), order: 0);
+            MenuLook.Panel(c, "panel", MenuLook.CenterX, 480, 520, 330, order: 1);
+            MenuLook.Label(c, "question", "QUIT?", MenuLook.CenterX, 405, 72, BasicArt.Cyan);
+            MenuLook.Label(c, "detail", "your progress is saved", MenuLook.CenterX, 462, 26, MenuLook.Quiet);
+            MenuLook.ButtonTo<QuitDialog>(c, "quityes", "YES", 245, 550, QuitDialog.CanvasName, q => q.Yes(), w: 190, h: 80);
+            var no = MenuLook.ButtonTo<QuitDialog>(c, "quitno", "NO", 475, 550, QuitDialog.CanvasName, q => q.No(), w: 190, h: 80, back: true);
+            no.GetComponent<Button>()!.FocusFirst = true; // Enter straight after Esc keeps the game
+        }, order: QuitDialog.Order, modal: true);
     }
 }

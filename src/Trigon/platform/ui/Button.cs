@@ -40,6 +40,9 @@ public sealed class Button : UiElement
     /// <summary>Esc (or the gamepad's back button) clicks it while its canvas is the topmost with such a button.</summary>
     public bool IsBack;
 
+    /// <summary>Takes the focus first when its layer opens (NO in a question), wherever it sits in reading order.</summary>
+    public bool FocusFirst;
+
     internal int HeldBy;
 
     public string SpriteId

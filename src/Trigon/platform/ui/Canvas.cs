@@ -18,9 +18,14 @@ public sealed class Canvas : Component
     public bool IsShown => IsActiveAndEnabled;
 }
 
-/// <summary>The immediate-mode GUI state: the skin in use and the background colour.</summary>
+/// <summary>The immediate-mode GUI state: the skin in use, the background colour, and whether the player asked to quit.</summary>
 public sealed class Gui
 {
+    /// <summary>Set once the player has answered YES to "Quit?"; the window closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public object? Skin { get; set; }
 
     public Rgba BackgroundColor { get; set; } = Rgba.White;

@@ -317,7 +317,20 @@ internal sealed class UiSystem
         {
             return;
         }
-        SetFocus(keyboardMode && candidates.Count > 0 ? candidates[0] : null);
+        SetFocus(keyboardMode ? FirstCandidate() : null);
+    }
+
+    /// <summary>The button a layer's focus starts on: one marked to go first, else the first in reading order.</summary>
+    private Button? FirstCandidate()
+    {
+        foreach (var b in candidates)
+        {
+            if (b.FocusFirst)
+            {
+                return b;
+            }
+        }
+        return candidates.Count > 0 ? candidates[0] : null;
     }
 
     /// <summary>True when the focus was just placed (the first arrow or Tab only shows it; Enter presses at once).</summary>
@@ -329,7 +342,7 @@ internal sealed class UiSystem
         {
             return false;
         }
-        SetFocus(candidates.Count > 0 ? candidates[0] : null);
+        SetFocus(FirstCandidate());
         return true;
     }
 
