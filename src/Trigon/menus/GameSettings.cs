@@ -237,7 +237,7 @@ public static class GameSettings
     /// <summary>Writes the options atomically; a failed write logs one error and keeps the options in memory.</summary>
     private static void Save()
     {
-        if (files is null)
+        if (files is null || AttractDemo.Running) // a demo on the title never writes the options
         {
             return;
         }

@@ -20,7 +20,7 @@ public static class GameReports
     /// </summary>
     public static void Achievement(string achievementId)
     {
-        if (World.Current is not { } world)
+        if (World.Current is not { } world || AttractDemo.Running) // nothing a demo does is reported
         {
             return;
         }
@@ -41,7 +41,7 @@ public static class GameReports
     /// </summary>
     public static void Score(long value, string leaderboardId)
     {
-        if (World.Current is not { } world)
+        if (World.Current is not { } world || AttractDemo.Running) // nothing a demo does is reported
         {
             return;
         }

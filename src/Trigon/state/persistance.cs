@@ -87,6 +87,7 @@ public sealed class persistance : Component
     /// <summary>Writes the stored records to the progress file and logs "SAVED".</summary>
     public static void SaveShips()
     {
+        if (AttractDemo.Running) return; // a demo on the title leaves the progress file alone
         var world = RunningWorld();
         var path = world.Files.Path + FileName;
         var bytes = Encode(FromRecords(), typeof(persistance).Assembly.FullName ?? "Trigon");

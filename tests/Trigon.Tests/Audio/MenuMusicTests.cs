@@ -51,8 +51,14 @@ public sealed class MenuMusicTests
         var source = Assert.Single(Music(f)).GetComponent<AudioSource>()!;
         var first = source.StartedFrame;
 
-        f.Tick((int)(MusicTracks.Menu.Length * 60) + 5);
+        // Someone is on the title (a key now and then), or the demo would take over after 20 s.
+        for (var frames = (int)(MusicTracks.Menu.Length * 60) + 5; frames > 0; frames -= 600)
+        {
+            f.Send(Trigon.Platform.UiEventKind.Navigate, at: new System.Numerics.Vector2(0, 1));
+            f.Tick(Math.Min(600, frames));
+        }
 
+        Assert.Equal("introScreen", f.World.ActiveScene);
         Assert.True(source.IsPlaying);
         Assert.True(source.StartedFrame > first);
     }

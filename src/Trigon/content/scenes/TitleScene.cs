@@ -14,6 +14,7 @@ public static class TitleScene
     {
         MenuLook.Backdrop(scene);
         scene.Add("resetStructs", o => o.With<resetStructs>());
+        scene.Add("attractmode", o => o.With<AttractMode>()); // left alone for 20 s, a demo plays
         scene.Add("mark", o => o
             .At(0, 1.95f)
             .Scaled(1.8f, 1.8f)

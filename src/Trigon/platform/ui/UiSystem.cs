@@ -139,7 +139,7 @@ internal sealed class UiSystem
     {
         Button? best = null;
         var ui = world.Drawing.Ui;
-        var floor = KeyLayer();
+        var floor = TopLayer;
         for (var i = 0; i < ui.Count; i++)
         {
             if (ui[i] is not Button { IsBack: true } b || !b.IsPressable || !b.ImageVisible || (b.Canvas?.SortOrder ?? 0) < floor)
@@ -155,6 +155,8 @@ internal sealed class UiSystem
     }
 
     /// <summary>The sort order of the topmost shown navigable canvas with a button in it (where the keys are), or the lowest order.</summary>
+    public int TopLayer => KeyLayer();
+
     private int KeyLayer()
     {
         var top = int.MinValue;
