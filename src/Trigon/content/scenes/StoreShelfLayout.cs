@@ -14,15 +14,22 @@ public static class StoreShelfLayout
     /// <summary>The dialog sits low and to the right, clear of the tiles and of the back button.</summary>
     private const float DialogX = 460;
 
-    /// <summary>"NOT ENOUGH COINS", in the world at the notice's spawn point; fades out and goes.</summary>
+    /// <summary>Where the dialog's panel is on the screen.</summary>
+    private const float DialogY = 780, DialogW = 420, DialogH = 280;
+
+    /// <summary>
+    /// "NOT ENOUGH COINS": spawned at the unlocker's notice point, but shown on the screen in the
+    /// dialog's panel, on the line over its question, so it reads as the dialog's answer; fades out and goes.
+    /// </summary>
     public static readonly Template NotEnough = new("nenough", o => o
-        .With<TextLabel>(t =>
+        .With<Canvas>(c => c.SortOrder = DialogOrder + 1)
+        .With<UiLabel>(l =>
         {
-            t.Text = "NOT ENOUGH COINS";
-            t.Height = 0.42f;
-            t.Align = TextAlign.Left;
-            t.Color = BasicArt.Magenta;
-            t.Order = 50;
+            l.Text = "NOT ENOUGH COINS";
+            l.FontSize = 30;
+            l.Center = new(DialogX, DialogY - (DialogH / 2) + 34);
+            l.Size = new(DialogW, 44);
+            l.Color = BasicArt.Magenta;
         })
         .With<noticeFade>());
 
@@ -47,13 +54,15 @@ public static class StoreShelfLayout
         MenuLook.Canvas(scene, "buyorunlockcanvas", d =>
         {
             d.With<buyOrUnlock>();
-            MenuLook.Panel(d, "dialogpanel", DialogX, 795, 420, 230);
-            MenuLook.Label(d, "question", "UNLOCK", DialogX, 720, 28, MenuLook.Quiet, 400, order: 2);
+            // What is behind the dialog is dimmed (the coins stay readable) and out of the pointer's reach.
+            MenuLook.Image(d, "dialogshade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.6f), order: 0);
+            MenuLook.Panel(d, "dialogpanel", DialogX, DialogY, DialogW, DialogH, order: 1);
+            MenuLook.Label(d, "question", "UNLOCK", DialogX, 724, 28, MenuLook.Quiet, 400, order: 2);
             MenuLook.Make(d, "caption", o => o
                 .With<UiLabel>(l =>
                 {
                     l.FontSize = 38;
-                    l.Center = new(DialogX, 765);
+                    l.Center = new(DialogX, 769);
                     l.Size = new(400, 50);
                     l.Color = BasicArt.Amber;
                     l.Order = 2;
@@ -63,8 +72,8 @@ public static class StoreShelfLayout
                     k.chosen = chosen;
                     k.items = items;
                 }));
-            MenuLook.ButtonTo(d, "unlockbutton", "UNLOCK", DialogX + 100, 850, buyer, buy, w: 180, h: 72, font: 30);
-            MenuLook.ButtonTo<buyOrUnlock>(d, "closebutton", "CLOSE", DialogX - 100, 850, "buyorunlockcanvas", b => b.ShowCanvas(), w: 180, h: 72, font: 30, back: true);
-        }, order: DialogOrder);
+            MenuLook.ButtonTo(d, "unlockbutton", "UNLOCK", DialogX + 100, 856, buyer, buy, w: 180, h: 72, font: 30);
+            MenuLook.ButtonTo<buyOrUnlock>(d, "closebutton", "CLOSE", DialogX - 100, 856, "buyorunlockcanvas", b => b.ShowCanvas(), w: 180, h: 72, font: 30, back: true);
+        }, order: DialogOrder, modal: true);
     }
 }
