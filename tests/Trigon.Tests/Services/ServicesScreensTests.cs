@@ -160,6 +160,38 @@ public sealed class ServicesScreensTests
     }
 
     [Fact]
+    public void TheKeysFocusFollowsTheSelectedLeaderboardTab()
+    {
+        using var game = new LocalServicesWorld();
+        game.SignIn();
+        game.Client.ShowLeaderboardUI();
+        game.Tick();
+        void Key(UiEventKind kind, float x = 0)
+        {
+            game.World.InputState.UiEvents.Add(new UiEvent(kind, new Vector2(x, 0)));
+            game.Tick();
+        }
+        string? FocusText() => game.World.Ui.Focus?.Text;
+
+        Key(UiEventKind.Navigate, 1); // shows the focus: on the board shown
+        Assert.Equal(ServicesCatalog.Boards[0].Title, FocusText());
+        foreach (var board in new[] { 2, 3, 1 })
+        {
+            var at = Array.FindIndex(ServicesCatalog.Boards, b => b.Title == FocusText());
+            for (var i = at; i != board; i += Math.Sign(board - at))
+            {
+                Key(UiEventKind.Navigate, Math.Sign(board - at));
+            }
+            Key(UiEventKind.SubmitDown);
+            Key(UiEventKind.SubmitUp);
+
+            // The tabs are made again for the new board; the focus is on its tab, not the first one.
+            Assert.Equal(board, game.World.Find(ServicesScreens.RootName)!.GetComponent<ServicesScreen>()!.Board);
+            Assert.Equal(ServicesCatalog.Boards[board].Title, FocusText());
+        }
+    }
+
+    [Fact]
     public void OpeningOneScreenClosesTheOther()
     {
         using var game = new LocalServicesWorld();

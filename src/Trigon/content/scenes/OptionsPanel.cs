@@ -15,7 +15,7 @@ public static class OptionsPanel
         {
             c.With<OptionsMenu>();
             MenuLook.Image(c, "shade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.7f), order: 0);
-            MenuLook.Panel(c, "panel", MenuLook.CenterX, 480, 640, 860, order: 1);
+            MenuLook.Panel(c, "panel", MenuLook.CenterX, 480, 640, 880, order: 1);
             MenuLook.Label(c, "title", "OPTIONS", MenuLook.CenterX, 110, 60, BasicArt.Cyan, order: 2);
 
             Volume(c, "music", "MUSIC", 190, m => m.MusicDown(), m => m.MusicUp());
@@ -23,10 +23,11 @@ public static class OptionsPanel
             Call(c, "fullscreen", 355, m => m.ToggleFullscreen());
             Call(c, "flashes", 435, m => m.ToggleFlashes());
             MenuLook.Label(c, "keystitle", "KEYS", MenuLook.CenterX, 590, 28, MenuLook.Quiet, order: 2);
-            Call(c, "keyleft", 640, m => m.WaitForKey("left"));
-            Call(c, "keyright", 715, m => m.WaitForKey("right"));
-            Call(c, "keybomb", 790, m => m.WaitForKey("bomb"));
-            MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", MenuLook.CenterX, 870, Name, m => m.Close(), w: 200, h: 70, font: 30, back: true);
+            Call(c, "keyleft", 632, m => m.WaitForKey("left"));
+            Call(c, "keyright", 706, m => m.WaitForKey("right"));
+            Call(c, "keybomb", 780, m => m.WaitForKey("bomb"));
+            // Inside the panel's frame, with a margin under it.
+            MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", MenuLook.CenterX, 856, Name, m => m.Close(), w: 200, h: 64, font: 30, back: true);
         }, order: Order, modal: true);
 
         // The pilot's name on the leaderboards, a row of the overlay with a canvas of its own.

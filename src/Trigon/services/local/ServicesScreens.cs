@@ -236,6 +236,7 @@ public sealed class ServicesScreen : Component
             var index = b;
             var tab = ServicesScreens.Button(into, "tab", boards[b].Title, 360 + ((b - 2) * (tabWidth + 4)), 168, tabWidth, 48, () => ShowBoard(index), order: 6, fontSize: 17);
             tab.Color = b == Board ? ServicesScreens.Amber : new Rgba(0.55f, 0.6f, 0.8f, 0.8f);
+            tab.FocusFirst = b == Board; // the keys' focus follows the selected tab when the rows are rebuilt
             tab.TextColor = b == Board ? Rgba.White : ServicesScreens.Faint;
         }
         var entry = boards[Board];
