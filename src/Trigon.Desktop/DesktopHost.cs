@@ -103,7 +103,7 @@ public static class DesktopHost
             var origin = Raylib.GetMonitorPosition(monitor);
             Raylib.SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
         }
-        Raylib.SetWindowMinSize(Camera.ScreenWidth / 4, Camera.ScreenHeight / 4);
+        Raylib.SetWindowMinSize(Camera.ScreenWidth * 9 / 16, Camera.ScreenHeight * 9 / 16); // 405 x 540: the smallest texts (16 px) still 9 px high
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
         Raylib.SetTargetFPS(0); // the loop paces itself, see FrameLoop
