@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trigon.Content;
+using Trigon.Platform;
 
 namespace Trigon.Tests.Player;
 
@@ -175,5 +176,46 @@ public sealed class ControlsTests
         f.Tick(10);
 
         Assert.Equal(0.8f, f.TheShip.Position.X, 4);
+    }
+
+    [Theory]
+    [InlineData("held key")]
+    [InlineData("pad bomb")]
+    [InlineData("menu key")]
+    public void KeysOrAPadFadeTheScreenButtonsOutAndTheMouseBringsThemBack(string how)
+    {
+        using var f = new ShipFixture();
+        var fade = f.World.Find("controls")!.GetComponent<ScreenControlsFade>()!;
+        var buttons = new[] { "leftButton", "rightButton", "bomb" }.Select(n => f.World.Find(n)!.GetComponent<Button>()!).ToArray();
+        f.Tick(3);
+        Assert.All(buttons, b => Assert.True(b.Color.a > 0.5f));
+
+        switch (how)
+        {
+            case "held key":
+                f.Hold("mleft", true);
+                break;
+            case "pad bomb":
+                f.PressButton("bomb");
+                f.Tick();
+                f.PressButton("bomb", down: false);
+                break;
+            default:
+                f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.Navigate, new Vector2(1, 0)));
+                break;
+        }
+        f.Tick(ScreenControlsFade.FadeFrames + 2);
+        f.Hold("mleft", false);
+        f.Tick(30); // gone, and they stay gone with the keys let go
+        Assert.True(fade.KeysInUse);
+        // The bomb's own charge display sets its colours every frame: the fade still holds over it.
+        Assert.All(buttons, b => Assert.Equal((0f, 0f), (b.Color.a, b.TextColor.a)));
+
+        f.World.InputState.Pointer = new Vector2(300, 500);
+        f.Tick();
+        f.World.InputState.Pointer = new Vector2(320, 500); // the mouse moves
+        f.Tick(ScreenControlsFade.FadeFrames + 2);
+        Assert.False(fade.KeysInUse);
+        Assert.All(buttons, b => Assert.True(b.Color.a > 0.5f && b.TextColor.a > 0.5f, $"{b.Object.Name} is back"));
     }
 }

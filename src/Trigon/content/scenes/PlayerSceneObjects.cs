@@ -40,6 +40,7 @@ public static class PlayerSceneObjects
         scene.Add("controls", o =>
         {
             o.With<Canvas>(c => c.SortOrder = 5);
+            o.With<ScreenControlsFade>(); // out of the way while the keys or a pad steer
             o.Child("leftButton", b =>
             {
                 var button = b.Add<Button>(x => { x.SpriteId = "btn-left"; x.Center = LeftButton; x.Size = new Vector2(200, 136); x.Text = ""; });
