@@ -254,5 +254,17 @@ public sealed class LocalAdvertServiceTests
         Assert.Equal([ShowResult.Skipped], results);
         Assert.Null(f.World.Find(AdvertBreak.RootName));
         Assert.Equal(1f, f.World.Time.TimeScale);
+
+        // A services screen over the store: Start closes it, and the store stays.
+        var client = LocalServices.Install(f.World);
+        f.Tick(10);
+        client.ShowAchievementsUI();
+        f.Tick();
+        Assert.NotNull(f.World.Find(ServicesScreens.RootName));
+        f.Keys(new UiEvent(UiEventKind.Back, default));
+        f.Tick(2);
+        Assert.Null(f.World.Find(ServicesScreens.RootName));
+        Assert.Equal(("store", 1), (f.World.ActiveScene, f.World.SceneLoads));
+        client.Dispose();
     }
 }

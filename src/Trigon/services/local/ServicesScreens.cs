@@ -128,7 +128,7 @@ public sealed class ServicesScreen : Component
         // Clicks on the panel itself stay on the panel.
         var inside = ServicesScreens.Button(Object, "servicesPanel", "", 360, 480, 660, PanelBottom - PanelTop, static () => { }, order: 3);
         inside.ImageVisible = false;
-        ServicesScreens.Button(Object, ServicesScreens.CloseButtonName, "CLOSE", 360, 850, 240, 64, Close, order: 8);
+        ServicesScreens.Button(Object, ServicesScreens.CloseButtonName, "CLOSE", 360, 850, 240, 64, Close, order: 8).IsBack = true; // the pad's Start closes it too
         Rebuild();
     }
 
