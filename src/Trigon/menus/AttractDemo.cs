@@ -106,6 +106,9 @@ public sealed class AttractDemo : Component
         }
         ending = true;
         World.Input = playerInput ?? new NoInput();
+        // Let go of what the pilot held: a source that only writes its own changes would keep it down.
+        World.InputState.ReleaseAll();
+        World.InputState.UiEvents.Clear();
         Restore();
         Time.TimeScale = 1f;
         World.LoadScene(TitleScene.Name);

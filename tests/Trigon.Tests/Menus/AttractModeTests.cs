@@ -84,6 +84,7 @@ public sealed class AttractModeTests
                 player.HoldLeft = true;
                 f.Tick(3);
                 player.HoldLeft = false;
+                f.Tick();
                 break;
             default:
                 f.Tick((int)(AttractDemo.MaxSeconds * 60) + 3);
@@ -96,9 +97,13 @@ public sealed class AttractModeTests
         Assert.Same(player, f.World.Input);
         Assert.Equal((7, 0, false), (coinmanager.ncoins, playerStruct.gscore, playerHealth.Invulnerable));
         Assert.Equal(1f, f.World.Time.TimeScale);
-        // The input that ended it did nothing on the title, and the timer counts from scratch.
+        // The input that ended it did nothing on the title, the pilot holds nothing any more, and
+        // the timer counts again from the title's return.
         Assert.False(f.Get<QuitDialog>(QuitDialog.CanvasName).IsOpen);
-        Assert.InRange(f.Get<AttractMode>("attractmode").IdleFor, 0, 3);
+        Assert.False(AttractMode.AnyHeld(f.World.InputState));
+        var idle = f.Get<AttractMode>("attractmode").IdleFor;
+        f.Tick(10);
+        Assert.Equal(idle + 10, f.Get<AttractMode>("attractmode").IdleFor);
     }
 
     [Fact]
