@@ -27,8 +27,8 @@ public static class StoreShelfLayout
         {
             l.Text = "NOT ENOUGH COINS";
             l.FontSize = 30;
-            l.Center = new(DialogX, DialogY - (DialogH / 2) + 34);
-            l.Size = new(DialogW, 44);
+            l.Center = new(DialogX, DialogY - (DialogH / 2) + 36);
+            l.Size = new(DialogW - 40, 40);
             l.Color = BasicArt.Magenta;
         })
         .With<noticeFade>());
