@@ -125,7 +125,7 @@ public static class Program
 
         playerHealth.Invulnerable = options.Invulnerable;
         var files = DataDirectory.FromEnvironment();
-        using var instance = SingleInstance.Claim(files, options.Headless, options.Frames);
+        using var instance = SingleInstance.Claim(files, options.Headless, options.Frames, options.Screenshot);
         if (instance is null)
         {
             return 1; // another game has this data folder

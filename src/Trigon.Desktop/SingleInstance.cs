@@ -19,7 +19,7 @@ internal static class SingleInstance
     /// must stop. A folder that cannot be locked at all (not writable, no locks on its file system)
     /// is a warning, and the run goes on without the lock: its saves will tell what fails.
     /// </summary>
-    public static IDisposable? Claim(DataDirectory files, bool headless, int? frames)
+    public static IDisposable? Claim(DataDirectory files, bool headless, int? frames, string? screenshot)
     {
         DataDirectoryLock? held;
         int? holder;
@@ -38,7 +38,7 @@ internal static class SingleInstance
             Console.Error.WriteLine($"[error] another Trigon{who} is already running on the data folder {files.Path}; close it first. This one stops.");
             if (!headless)
             {
-                ShowMessage(files.Path, who, frames);
+                ShowMessage(files.Path, who, frames, screenshot);
             }
             return null;
         }
@@ -49,8 +49,11 @@ internal static class SingleInstance
         return held;
     }
 
-    /// <summary>A plain window with the refusal, until it is closed, a key or click, or a few seconds pass.</summary>
-    private static void ShowMessage(string folder, string who, int? frames)
+    /// <summary>
+    /// A plain window with the refusal, until it is closed, a key or click, or a few seconds (or
+    /// --frames) pass; --screenshot saves its last frame, as it would the game's.
+    /// </summary>
+    private static void ShowMessage(string folder, string who, int? frames, string? screenshot)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitWindow(640, 200, "Trigon");
@@ -74,6 +77,12 @@ internal static class SingleInstance
             Raylib.DrawText(shown, 24, 104, 20, new Color(220, 230, 255, 255));
             Raylib.DrawText("Close it first: only one game may use a folder at a time.", 24, 150, 18, new Color(150, 160, 200, 255));
             Raylib.EndDrawing();
+        }
+        if (screenshot is not null)
+        {
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, screenshot);
+            Raylib.UnloadImage(image);
         }
         Raylib.CloseWindow();
     }
