@@ -195,7 +195,7 @@ public sealed class persistance : Component
             if (session.Refuse(world.Log, $"progress not loaded from {path}: the file cannot be read ({e.Message}); nothing is saved over it until it can be"))
             {
                 ProgressNotice.Show(world, "PROGRESS FILE NOT READ",
-                    $"{FileNameOf(path)} is there but could not be read,\nso nothing is saved over it this session.");
+                    $"{FileNameOf(path)} is there but could not be read, so nothing\nis saved over it until a load can read it.");
             }
             return Found.Unreadable;
         }

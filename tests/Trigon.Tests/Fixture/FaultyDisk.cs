@@ -101,7 +101,7 @@ public sealed class SmallDisk : IDisposable
 
     private static readonly Lazy<bool> Probe = new(() =>
     {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess)
         {
             return false;
         }
