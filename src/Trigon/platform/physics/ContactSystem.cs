@@ -14,11 +14,22 @@ namespace Trigon.Platform;
 /// table grows with the number of colliders, so crowded scenes do not share buckets between
 /// cells. A step's shapes hold no references, only what the pair tests need.
 /// </para>
+/// <para>
+/// A swept collider is binned by the bounds of its whole path in the step; a pair with one is
+/// tested along the path of one shape relative to the other, at points no further apart than
+/// the smaller shape is thick, so a fast shot cannot jump over what it crosses.
+/// </para>
 /// </summary>
 internal sealed class ContactSystem
 {
     private const int MinBuckets = 256;
     private const int MaxCellsPerAxis = 64;
+
+    /// <summary>Most points a swept pair is tested at in one step (past it they spread out).</summary>
+    private const int MaxSweepPoints = 256;
+
+    /// <summary>Closest spacing of those points, in world units, however thin the shapes.</summary>
+    private const float MinSweepSpacing = 0.005f;
 
     private readonly World world;
     private readonly List<Collider?> colliders = new();
@@ -77,6 +88,7 @@ internal sealed class ContactSystem
             if (comps[i] is Collider col)
             {
                 col.JustEnabled = true;
+                col.HasLast = false; // where it went while inactive is no path
             }
         }
     }
@@ -109,6 +121,8 @@ internal sealed class ContactSystem
     {
         public float X, Y;             // centre
         public float Ex, Ey;           // half extents of the bounds (a circle's are its radius)
+        public float Dx, Dy;           // a swept shape's move since the last step (0 otherwise)
+        public float Inner;            // half the shape's thickness: a circle's radius, a box's smaller half side
         public int Cx0, Cy0, Cx1, Cy1; // cells covered
         public int Slot;               // in the collider list
         public int Id;                 // the collider's id
@@ -116,6 +130,7 @@ internal sealed class ContactSystem
         public int Box;                // index into the step's boxes, or -1 for a circle
         public bool Handlers;
         public bool Fresh;
+        public bool Swept;
     }
 
     private struct Box
@@ -142,6 +157,7 @@ internal sealed class ContactSystem
     private const int IsBox = 2;
     private const int FirstColumn = 4;
     private const int FirstRow = 8;
+    private const int IsSwept = 16;
 
     public void Detect()
     {
@@ -175,10 +191,11 @@ internal sealed class ContactSystem
                 DescribeBox((BoxCollider)c, ref s, ref box);
                 boxCount++;
             }
-            var cx0 = Cell((s.X - s.Ex) * inv);
-            var cx1 = Math.Min(Cell((s.X + s.Ex) * inv), cx0 + MaxCellsPerAxis - 1);
-            var cy0 = Cell((s.Y - s.Ey) * inv);
-            var cy1 = Math.Min(Cell((s.Y + s.Ey) * inv), cy0 + MaxCellsPerAxis - 1);
+            Bounds(ref s, out var bx, out var by, out var bex, out var bey);
+            var cx0 = Cell((bx - bex) * inv);
+            var cx1 = Math.Min(Cell((bx + bex) * inv), cx0 + MaxCellsPerAxis - 1);
+            var cy0 = Cell((by - bey) * inv);
+            var cy1 = Math.Min(Cell((by + bey) * inv), cy0 + MaxCellsPerAxis - 1);
             s.Cx0 = cx0;
             s.Cx1 = cx1;
             s.Cy0 = cy0;
@@ -212,17 +229,18 @@ internal sealed class ContactSystem
         for (var i = 0; i < live; i++)
         {
             ref var s = ref shapes[i];
-            var flags = (s.Handlers ? HasHandlers : 0) | (s.Box >= 0 ? IsBox : 0);
+            var flags = (s.Handlers ? HasHandlers : 0) | (s.Box >= 0 ? IsBox : 0) | (s.Swept ? IsSwept : 0);
+            Bounds(ref s, out var bx, out var by, out var bex, out var bey);
             for (var cy = s.Cy0; cy <= s.Cy1; cy++)
             {
                 var rowFlags = flags | (cy == s.Cy0 ? FirstRow : 0);
                 for (var cx = s.Cx0; cx <= s.Cx1; cx++)
                 {
                     ref var e = ref entries[fill[Bucket(cx, cy, shift)]++];
-                    e.X = s.X;
-                    e.Y = s.Y;
-                    e.Ex = s.Ex;
-                    e.Ey = s.Ey;
+                    e.X = bx;
+                    e.Y = by;
+                    e.Ex = bex;
+                    e.Ey = bey;
                     e.Cell = CellKey(cx, cy);
                     e.Shape = i;
                     e.Flags = rowFlags | (cx == s.Cx0 ? FirstColumn : 0);
@@ -286,7 +304,8 @@ internal sealed class ContactSystem
                         continue;
                     }
                     tests++;
-                    if ((flags & IsBox) == 0 ? !CircleCircle(ref ei, ref ej) : !Overlap(ref si, ref sj))
+                    if ((flags & IsSwept) != 0 ? !SweptOverlap(ref si, ref sj)
+                        : (flags & IsBox) == 0 ? !CircleCircle(ref ei, ref ej) : !Overlap(ref si, ref sj))
                     {
                         continue;
                     }
@@ -377,6 +396,21 @@ internal sealed class ContactSystem
         }
         s.X = x;
         s.Y = y;
+        s.Swept = c.Swept;
+        if (c.Swept)
+        {
+            // The path since the last step; none for a shape just enabled or activated.
+            s.Dx = c.HasLast ? x - c.LastX : 0;
+            s.Dy = c.HasLast ? y - c.LastY : 0;
+            c.LastX = x;
+            c.LastY = y;
+            c.HasLast = true;
+        }
+        else
+        {
+            s.Dx = 0;
+            s.Dy = 0;
+        }
         s.Id = c.Id;
         s.Owner = o.WorldSlot;
         s.Handlers = o.HasContactHandlers;
@@ -388,6 +422,7 @@ internal sealed class ContactSystem
             s.Box = -1;
             s.Ex = r;
             s.Ey = r;
+            s.Inner = r;
             return true;
         }
         s.Box = boxIndex;
@@ -414,6 +449,43 @@ internal sealed class ContactSystem
         var ey = (MathF.Abs(sin) * hx) + (MathF.Abs(cos) * hy);
         s.Ex = ex;
         s.Ey = ey;
+        s.Inner = MathF.Min(hx, hy);
+    }
+
+    /// <summary>The bounds a shape covers in this step: where it is, or for a swept one its whole path.</summary>
+    private static void Bounds(ref Shape s, out float x, out float y, out float ex, out float ey)
+    {
+        x = s.X - (s.Dx * 0.5f);
+        y = s.Y - (s.Dy * 0.5f);
+        ex = s.Ex + (MathF.Abs(s.Dx) * 0.5f);
+        ey = s.Ey + (MathF.Abs(s.Dy) * 0.5f);
+    }
+
+    /// <summary>
+    /// A pair with a swept shape: <paramref name="a"/> is walked back along its path relative to
+    /// <paramref name="b"/> (both moves count when both are swept) and the shapes are tested at
+    /// evenly spaced points from where they are now to where they were, the spacing at most the
+    /// thinner shape's half thickness. The first point is the ordinary test.
+    /// </summary>
+    private bool SweptOverlap(ref Shape a, ref Shape b)
+    {
+        var rx = a.Dx - b.Dx;
+        var ry = a.Dy - b.Dy;
+        var length = MathF.Sqrt((rx * rx) + (ry * ry));
+        var spacing = MathF.Max(MathF.Min(a.Inner, b.Inner), MinSweepSpacing);
+        var points = (int)MathF.Min(MathF.Ceiling(length / spacing), MaxSweepPoints);
+        var at = a;
+        for (var k = 0; k <= points; k++)
+        {
+            var back = k == 0 ? 0f : (float)k / points;
+            at.X = a.X - (rx * back);
+            at.Y = a.Y - (ry * back);
+            if (Overlap(ref at, ref b))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static bool CircleCircle(ref Entry a, ref Entry b)
@@ -424,9 +496,16 @@ internal sealed class ContactSystem
         return (dx * dx) + (dy * dy) < r * r;
     }
 
-    /// <summary>Pairs with a box in them.</summary>
+    /// <summary>The shapes where they stand (the bounds test passed).</summary>
     private bool Overlap(ref Shape a, ref Shape b)
     {
+        if (a.Box < 0 && b.Box < 0)
+        {
+            var dx = a.X - b.X;
+            var dy = a.Y - b.Y;
+            var r = a.Ex + b.Ex;
+            return (dx * dx) + (dy * dy) < r * r;
+        }
         if (a.Box >= 0 && b.Box >= 0)
         {
             return BoxBox(ref a, ref boxes[a.Box], ref b, ref boxes[b.Box]);
