@@ -217,7 +217,8 @@ public sealed class ContactTests
         { "box 0.14x0.4 at 0 -3", 0, 0.9f, false, 0.15f, 0, false }, // jumps over it
         { "box 0.14x0.4 at 0 -3", 0, 0.9f, true, 0.15f, 0, true },
         { "box 0.14x0.4 at 0 -3", 0, 3f, true, 0.15f, 0, true },
-        { "box 0.14x0.4 at 0 -3", 0, 40f, true, 0.15f, 0, true },    // more points than a step tests: spaced wider, still within reach
+        { "box 0.14x0.4 at 0 -3", 0, 40f, true, 0.15f, 0, true },
+        { "box 0.14x0.4 at 0 -3", 0, 1000f, true, 0.15f, 0, true },  // only where the bounds meet is tested, however long the path
         { "box 0.14x0.4 at 0 -1", 0, 2f, true, 0.15f, 0, true },     // the first step's path starts at the spawn
         { "box 0.14x0.4 at 0.3 -3", 0, 0.9f, true, 0.15f, 0, false }, // passes beside: the path is as wide as the shot
         { "box 0.14x0.4 at 0 -3 rot 90", 0, 0.9f, true, 0.15f, 0, true },

@@ -23,9 +23,9 @@ namespace Trigon.Platform;
 internal sealed class ContactSystem
 {
     private const int MinBuckets = 256;
-    private const int MaxCellsPerAxis = 64;
+    private const int MaxCellsPerAxis = 64; // a shape (or swept path) wider keeps its first 64 cells from the left and bottom
 
-    /// <summary>Most points a swept pair is tested at in one step (past it they spread out).</summary>
+    /// <summary>Most points a swept pair is tested at in one step (the stretch where their bounds meet is short).</summary>
     private const int MaxSweepPoints = 256;
 
     /// <summary>Closest spacing of those points, in world units, however thin the shapes.</summary>
@@ -463,29 +463,57 @@ internal sealed class ContactSystem
 
     /// <summary>
     /// A pair with a swept shape: <paramref name="a"/> is walked back along its path relative to
-    /// <paramref name="b"/> (both moves count when both are swept) and the shapes are tested at
-    /// evenly spaced points from where they are now to where they were, the spacing at most the
-    /// thinner shape's half thickness. The first point is the ordinary test.
+    /// <paramref name="b"/> (both moves count when both are swept). Only the stretch of the path
+    /// on which their bounds overlap can touch; the shapes are tested at evenly spaced points of
+    /// it, at most the thinner shape's half thickness apart, however long the path.
     /// </summary>
     private bool SweptOverlap(ref Shape a, ref Shape b)
     {
         var rx = a.Dx - b.Dx;
         var ry = a.Dy - b.Dy;
-        var length = MathF.Sqrt((rx * rx) + (ry * ry));
+        // u = 0 is where a stands now, u = 1 where it stood at the last step (relative to b).
+        float from = 0, to = 1;
+        if (!Slab(a.X - b.X, rx, a.Ex + b.Ex, ref from, ref to) || !Slab(a.Y - b.Y, ry, a.Ey + b.Ey, ref from, ref to))
+        {
+            return false;
+        }
+        var span = (to - from) * MathF.Sqrt((rx * rx) + (ry * ry));
         var spacing = MathF.Max(MathF.Min(a.Inner, b.Inner), MinSweepSpacing);
-        var points = (int)MathF.Min(MathF.Ceiling(length / spacing), MaxSweepPoints);
+        var points = (int)MathF.Min(MathF.Ceiling(span / spacing), MaxSweepPoints);
         var at = a;
         for (var k = 0; k <= points; k++)
         {
-            var back = k == 0 ? 0f : (float)k / points;
-            at.X = a.X - (rx * back);
-            at.Y = a.Y - (ry * back);
+            var u = points == 0 ? from : from + ((to - from) * k / points);
+            at.X = a.X - (rx * u);
+            at.Y = a.Y - (ry * u);
             if (Overlap(ref at, ref b))
             {
                 return true;
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Narrows [<paramref name="from"/>, <paramref name="to"/>] to the u for which
+    /// |<paramref name="gap"/> - u * <paramref name="move"/>| is within <paramref name="reach"/>
+    /// on one axis; false when nothing is left.
+    /// </summary>
+    private static bool Slab(float gap, float move, float reach, ref float from, ref float to)
+    {
+        if (move == 0)
+        {
+            return MathF.Abs(gap) <= reach;
+        }
+        var u0 = (gap - reach) / move;
+        var u1 = (gap + reach) / move;
+        if (u0 > u1)
+        {
+            (u0, u1) = (u1, u0);
+        }
+        from = MathF.Max(from, u0);
+        to = MathF.Min(to, u1);
+        return from <= to;
     }
 
     private static bool CircleCircle(ref Entry a, ref Entry b)
