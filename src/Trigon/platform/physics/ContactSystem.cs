@@ -43,6 +43,7 @@ internal sealed class ContactSystem
     private int bucketShift = 32 - 8;
     private Shape[] shapes = new Shape[256];
     private Box[] boxes = new Box[16];
+    private Sweep[] sweeps = new Sweep[16];
     private Entry[] entries = new Entry[1024];
 
     public ContactSystem(World world) => this.world = world;
@@ -121,21 +122,25 @@ internal sealed class ContactSystem
     {
         public float X, Y;             // centre
         public float Ex, Ey;           // half extents of the bounds (a circle's are its radius)
-        public float Dx, Dy;           // a swept shape's move since the last step (0 otherwise)
-        public float Inner;            // half the shape's thickness: a circle's radius, a box's smaller half side
         public int Cx0, Cy0, Cx1, Cy1; // cells covered
         public int Slot;               // in the collider list
         public int Id;                 // the collider's id
         public int Owner;              // the object's world slot
         public int Box;                // index into the step's boxes, or -1 for a circle
+        public int Sweep;              // index into the step's sweeps, or -1 for a shape that is not swept
         public bool Handlers;
         public bool Fresh;
-        public bool Swept;
     }
 
     private struct Box
     {
         public float Hx, Hy, Cos, Sin;
+    }
+
+    /// <summary>A swept shape's move since the last step (none for one just enabled or activated).</summary>
+    private struct Sweep
+    {
+        public float Dx, Dy;
     }
 
     /// <summary>
@@ -172,6 +177,7 @@ internal sealed class ContactSystem
         var inv = 1f / CellSize;
         var live = 0;
         var boxCount = 0;
+        var sweepCount = 0;
         var total = 0;
         var fill = bucketFill;
         var shift = bucketShift;
@@ -190,6 +196,12 @@ internal sealed class ContactSystem
                 ref var box = ref NextBox(boxCount);
                 DescribeBox((BoxCollider)c, ref s, ref box);
                 boxCount++;
+            }
+            s.Sweep = -1;
+            if (c.Swept)
+            {
+                Path(c, ref s, ref NextSweep(sweepCount));
+                s.Sweep = sweepCount++;
             }
             Bounds(ref s, out var bx, out var by, out var bex, out var bey);
             var cx0 = Cell((bx - bex) * inv);
@@ -229,7 +241,7 @@ internal sealed class ContactSystem
         for (var i = 0; i < live; i++)
         {
             ref var s = ref shapes[i];
-            var flags = (s.Handlers ? HasHandlers : 0) | (s.Box >= 0 ? IsBox : 0) | (s.Swept ? IsSwept : 0);
+            var flags = (s.Handlers ? HasHandlers : 0) | (s.Box >= 0 ? IsBox : 0) | (s.Sweep >= 0 ? IsSwept : 0);
             Bounds(ref s, out var bx, out var by, out var bex, out var bey);
             for (var cy = s.Cy0; cy <= s.Cy1; cy++)
             {
@@ -396,21 +408,6 @@ internal sealed class ContactSystem
         }
         s.X = x;
         s.Y = y;
-        s.Swept = c.Swept;
-        if (c.Swept)
-        {
-            // The path since the last step; none for a shape just enabled or activated.
-            s.Dx = c.HasLast ? x - c.LastX : 0;
-            s.Dy = c.HasLast ? y - c.LastY : 0;
-            c.LastX = x;
-            c.LastY = y;
-            c.HasLast = true;
-        }
-        else
-        {
-            s.Dx = 0;
-            s.Dy = 0;
-        }
         s.Id = c.Id;
         s.Owner = o.WorldSlot;
         s.Handlers = o.HasContactHandlers;
@@ -422,7 +419,6 @@ internal sealed class ContactSystem
             s.Box = -1;
             s.Ex = r;
             s.Ey = r;
-            s.Inner = r;
             return true;
         }
         s.Box = boxIndex;
@@ -449,17 +445,46 @@ internal sealed class ContactSystem
         var ey = (MathF.Abs(sin) * hx) + (MathF.Abs(cos) * hy);
         s.Ex = ex;
         s.Ey = ey;
-        s.Inner = MathF.Min(hx, hy);
+    }
+
+    /// <summary>A swept collider's move since the last step, and where it is now for the next.</summary>
+    private static void Path(Collider c, ref Shape s, ref Sweep w)
+    {
+        w.Dx = c.HasLast ? s.X - c.LastX : 0;
+        w.Dy = c.HasLast ? s.Y - c.LastY : 0;
+        c.LastX = s.X;
+        c.LastY = s.Y;
+        c.HasLast = true;
+    }
+
+    private ref Sweep NextSweep(int index)
+    {
+        if (sweeps.Length <= index)
+        {
+            Array.Resize(ref sweeps, sweeps.Length * 2);
+        }
+        return ref sweeps[index];
     }
 
     /// <summary>The bounds a shape covers in this step: where it is, or for a swept one its whole path.</summary>
-    private static void Bounds(ref Shape s, out float x, out float y, out float ex, out float ey)
+    private void Bounds(ref Shape s, out float x, out float y, out float ex, out float ey)
     {
-        x = s.X - (s.Dx * 0.5f);
-        y = s.Y - (s.Dy * 0.5f);
-        ex = s.Ex + (MathF.Abs(s.Dx) * 0.5f);
-        ey = s.Ey + (MathF.Abs(s.Dy) * 0.5f);
+        x = s.X;
+        y = s.Y;
+        ex = s.Ex;
+        ey = s.Ey;
+        if (s.Sweep >= 0)
+        {
+            ref var w = ref sweeps[s.Sweep];
+            x -= w.Dx * 0.5f;
+            y -= w.Dy * 0.5f;
+            ex += MathF.Abs(w.Dx) * 0.5f;
+            ey += MathF.Abs(w.Dy) * 0.5f;
+        }
     }
+
+    /// <summary>Half the shape's thickness: a circle's radius, a box's smaller half side.</summary>
+    private float Inner(ref Shape s) => s.Box < 0 ? s.Ex : MathF.Min(boxes[s.Box].Hx, boxes[s.Box].Hy);
 
     /// <summary>
     /// A pair with a swept shape: <paramref name="a"/> is walked back along its path relative to
@@ -469,8 +494,13 @@ internal sealed class ContactSystem
     /// </summary>
     private bool SweptOverlap(ref Shape a, ref Shape b)
     {
-        var rx = a.Dx - b.Dx;
-        var ry = a.Dy - b.Dy;
+        var rx = a.Sweep >= 0 ? sweeps[a.Sweep].Dx : 0;
+        var ry = a.Sweep >= 0 ? sweeps[a.Sweep].Dy : 0;
+        if (b.Sweep >= 0)
+        {
+            rx -= sweeps[b.Sweep].Dx;
+            ry -= sweeps[b.Sweep].Dy;
+        }
         // u = 0 is where a stands now, u = 1 where it stood at the last step (relative to b).
         float from = 0, to = 1;
         if (!Slab(a.X - b.X, rx, a.Ex + b.Ex, ref from, ref to) || !Slab(a.Y - b.Y, ry, a.Ey + b.Ey, ref from, ref to))
@@ -478,7 +508,7 @@ internal sealed class ContactSystem
             return false;
         }
         var span = (to - from) * MathF.Sqrt((rx * rx) + (ry * ry));
-        var spacing = MathF.Max(MathF.Min(a.Inner, b.Inner), MinSweepSpacing);
+        var spacing = MathF.Max(MathF.Min(Inner(ref a), Inner(ref b)), MinSweepSpacing);
         var points = (int)MathF.Min(MathF.Ceiling(span / spacing), MaxSweepPoints);
         var at = a;
         for (var k = 0; k <= points; k++)
