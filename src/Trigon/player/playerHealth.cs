@@ -39,6 +39,9 @@ public sealed class playerHealth : Component
 
     private Routine? revive;
 
+    /// <summary>The ship came destroyed from the scene before, its death already paid for (<see cref="TakeOverDeath"/>).</summary>
+    private bool deathPaid;
+
     /// <summary>The ship's state as a player sees it: "playing", "destroyed", "revived" or "destroyed for good".</summary>
     public string State
     {
@@ -95,6 +98,10 @@ public sealed class playerHealth : Component
         {
             Death();
         }
+        else
+        {
+            deathPaid = false; // set up afresh before it was ever destroyed here
+        }
     }
 
     public void Death()
@@ -109,10 +116,14 @@ public sealed class playerHealth : Component
         }
         if (alive)
         {
-            sexp?.Play();
-            GetComponent<explode>()?.ExplodeH();
+            if (!deathPaid)
+            {
+                sexp?.Play();
+                GetComponent<explode>()?.ExplodeH();
+                playerStruct.lives -= 1;
+            }
             alive = false;
-            playerStruct.lives -= 1;
+            deathPaid = false;
         }
         SetArmed(false);
         SetTouchable(false);
@@ -142,7 +153,7 @@ public sealed class playerHealth : Component
         }
         if (playerStruct.lives < 1)
         {
-            alive = false;
+            deathPaid = true; // its first frame hides it as destroyed, taking no life
             return;
         }
         if (FullHealth(Object.Name) is { } full)

@@ -319,4 +319,19 @@ public sealed class HealthTests
         Assert.Equal(health, MathF.Max(playerStruct.phealth, 0f));
         Assert.Equal(state, f.Health.State);
     }
+
+    [Fact]
+    public void AShipThatCameDestroyedButIsSetUpAfreshPaysForItsNextDeath()
+    {
+        // The halo challenge sets the ship up on its first frame, after the spawn saw no lives.
+        using var f = new ShipFixture(level: 10, iscont: false, records: () => { playerStruct.lives = 0; playerStruct.phealth = 0; });
+        Assert.Equal((3, 3f), (playerStruct.lives, playerStruct.phealth));
+        Assert.Equal("playing", f.Health.State);
+
+        playerStruct.phealth = 0;
+        f.Tick();
+
+        Assert.Equal(2, playerStruct.lives);
+        Assert.Equal("destroyed", f.Health.State);
+    }
 }
