@@ -16,8 +16,9 @@ namespace Trigon.Platform;
 /// </para>
 /// <para>
 /// A swept collider is binned by the bounds of its whole path in the step; a pair with one is
-/// tested along the path of one shape relative to the other, at points no further apart than
-/// the smaller shape is thick, so a fast shot cannot jump over what it crosses.
+/// tested along the path of one shape relative to the other, where their bounds meet, at points
+/// no further apart than the thinner shape's half thickness, so a fast shot cannot jump over
+/// what it crosses.
 /// </para>
 /// </summary>
 internal sealed class ContactSystem
