@@ -147,4 +147,35 @@ public sealed class LevelEndTests
         f.Tick();
         Assert.Equal(new[] { "B CM 1", "SI itemerL", "SI itemerR", "B CM 1" }, f.Names());
     }
+
+    /// <summary>
+    /// The campaign's finish and the halo challenge's both set the one stored completion flag, so
+    /// either, with a won boss challenge, earns the full game; its text says so.
+    /// </summary>
+    [Theory]
+    [InlineData(nameof(ManagerLEvel8), 7, true, true)]
+    [InlineData(nameof(ManagerLevel11), 10, true, true)]
+    [InlineData(nameof(ManagerLevel11), 10, false, false)]
+    public void Either_finish_with_a_won_boss_challenge_earns_the_full_game(string director, int level, bool bossWon, bool earned)
+    {
+        using var f = new LevelFixture(signedIn: true);
+        structfull.boss = bossWon;
+        levelStruct.level = level;
+        if (director == nameof(ManagerLEvel8))
+        {
+            f.Director<ManagerLEvel8>(x => x.stage = 8);
+        }
+        else
+        {
+            f.Director<ManagerLevel11>(x => x.stage = 8);
+        }
+        f.Tick();
+        f.World.Spawn(new Template("reporter", o => o.With<fullgame>()), System.Numerics.Vector3.Zero);
+        f.Tick();
+
+        Assert.True(structfull.hist);
+        Assert.Equal(earned, f.Names().Contains(Ach(GPGSIds.achievement_full_game)));
+        var how = Trigon.Services.ServicesCatalog.Achievements.Single(a => a.Id == GPGSIds.achievement_full_game).HowEarned;
+        Assert.All(new[] { "campaign", "halo", "boss challenge" }, way => Assert.Contains(way, how, StringComparison.OrdinalIgnoreCase));
+    }
 }
