@@ -66,6 +66,7 @@ public static class GameSettings
         files = directory;
         log = gameLog;
         damaged = false;
+        keepAsideFailed = false;
         SetDefaults();
         var path = directory.PathOf(FileName);
         try
@@ -225,16 +226,11 @@ public static class GameSettings
             KeyBomb = DefaultKeyBomb;
             bad.Add("keys (one key for two actions)");
         }
-        foreach (var name in twice)
-        {
-            if (!bad.Contains(name))
-            {
-                bad.Add(name);
-            }
-        }
         if (bad.Count > 0)
         {
-            damaged = true;
+            // Only a file that held something the game could not use is kept aside; one that lacks
+            // a name (from an older game) loses nothing when it is written anew.
+            damaged = twice.Count > 0 || bad.Exists(name => values.ContainsKey(name) || name.StartsWith("keys ", StringComparison.Ordinal));
             var given = twice.Count > 0 ? $"; given twice: {string.Join(", ", twice.Order(StringComparer.Ordinal))}" : "";
             gameLog.Warning($"settings file {path} has bad values ({string.Join(", ", bad)}{given}): using their defaults");
         }

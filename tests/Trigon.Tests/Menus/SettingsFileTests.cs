@@ -140,7 +140,7 @@ public sealed class SettingsFileTests
     }
 
     [Fact]
-    public void AGoodOrMissingFileIsNeverKeptAside()
+    public void AGoodMissingOrShortFileIsNeverKeptAside()
     {
         using var f = new MenuFixture();
         GameSettings.Load(new DataDirectory(f.DataDir), f.Log); // missing: one warning, nothing to keep
@@ -148,8 +148,12 @@ public sealed class SettingsFileTests
         GameSettings.ResetForTests();
         GameSettings.Load(new DataDirectory(f.DataDir), f.Log);
         GameSettings.SetMusicVolume(0.6f);
+        File.WriteAllText(Path.Combine(f.DataDir, GameSettings.FileName), """{"musicVolume":0.3}"""); // an older file without the later names
+        GameSettings.Load(new DataDirectory(f.DataDir), f.Log);
+        GameSettings.SetFullscreen(true);
 
         Assert.Empty(Aside(f));
-        Assert.Single(f.Log.Recent);
+        Assert.Equal(2, f.Log.WarningCount);
+        Assert.Equal("0.3 True", $"{GameSettings.MusicVolume:0.##} {GameSettings.Fullscreen}");
     }
 }
