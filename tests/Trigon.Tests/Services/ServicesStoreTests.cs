@@ -89,6 +89,7 @@ public sealed class ServicesStoreTests : IDisposable
             Assert.Contains("kept as " + aside, error);
             Assert.Equal(damaged, File.ReadAllBytes(aside));
             Assert.True(File.Exists(aside + "-wal") && File.Exists(aside + "-shm"), "the companions go with the copy");
+            Assert.Equal([ServicesStore.FileName], Directory.GetFiles(dir, ServicesStore.FileName + "*").Except(Aside()).Select(Path.GetFileName));
 
             Assert.True(game.Client.Persistent);
             Assert.False(game.Client.TryGetOwnBest(GPGSIds.leaderboard_generalscore, out _)); // a fresh start

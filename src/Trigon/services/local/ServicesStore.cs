@@ -231,7 +231,6 @@ public sealed class ServicesStore : IDisposable
             try
             {
                 snapshot = OpenAndLoad();
-                DeleteCopies(before);
             }
             catch (Exception e) when (IsDamage(e))
             {
@@ -239,6 +238,10 @@ public sealed class ServicesStore : IDisposable
                 var aside = KeepAside(before);
                 onDamaged($"game services database {path} is damaged ({Reason(e)}): kept as {aside}; a fresh one is made, without the scores and achievements it held");
                 snapshot = OpenAndLoad();
+            }
+            finally
+            {
+                DeleteCopies(before);
             }
             Execute("PRAGMA busy_timeout = " + (BusySeconds * 1000));
             isOpen = true;
@@ -315,11 +318,19 @@ public sealed class ServicesStore : IDisposable
         return copied;
     }
 
+    /// <summary>Removes the copies that were not needed (or are left after a failed keep-aside).</summary>
     private void DeleteCopies(List<string> copied)
     {
         foreach (var companion in copied)
         {
-            File.Delete(path + companion + BeforeOpen);
+            try
+            {
+                File.Delete(path + companion + BeforeOpen);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a stale copy is overwritten at the next open
+            }
         }
     }
 
