@@ -155,7 +155,7 @@ public sealed class ServicesStoreTests : IDisposable
                 store.Dispose();
             }
 
-            Assert.Empty(failures);
+            Assert.True(failures.Count == 0, string.Join("\n", failures));
             Assert.NotNull(ids[0]);
             Assert.Equal(ids[0], ids[1]);
             Assert.Equal(1, LocalProfiles(path));

@@ -309,10 +309,18 @@ public sealed class ServicesStore : IDisposable
         var copied = new List<string>();
         foreach (var companion in Companions)
         {
-            if (File.Exists(path + companion))
+            if (!File.Exists(path + companion))
+            {
+                continue;
+            }
+            try
             {
                 File.Copy(path + companion, path + companion + BeforeOpen, overwrite: true);
                 copied.Add(companion);
+            }
+            catch (FileNotFoundException)
+            {
+                // none, or another game's transaction just ended and took its journal away
             }
         }
         return copied;
