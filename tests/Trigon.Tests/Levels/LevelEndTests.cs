@@ -53,10 +53,10 @@ public sealed class LevelEndTests
         levelStruct.level = 7;
         f.Director<ManagerLEvel8>(x => x.stage = 8);
         f.Tick();
-        // Signed out: a sign-in is started and the score is sent on the same frame; the achievement is skipped.
+        // Signed out: the score is sent on the same frame and the achievement is skipped. No new
+        // sign-in is started: the scene's own one (this client never answers it) is still under way.
         Assert.Equal(new[]
         {
-            "signin",
             $"score {GPGSIds.leaderboard_generalscore} 1234",
             "SCtext",
             "cointext coins=2 stored=2 level=7 hist=True boss=False",
