@@ -31,6 +31,26 @@ internal static class PosixFiles
     }
 
     /// <summary>
+    /// Opens a file for reading without blocking in the open call, so that a FIFO with no writer
+    /// opens at once instead of holding the caller for ever.
+    /// </summary>
+    public static SafeFileHandle OpenForReadingWithoutWaiting(string path)
+    {
+        var fd = Open(path, ReadOnly | (OperatingSystem.IsLinux() ? LinuxNonBlock : BsdNonBlock) | CloseOnExec, 0);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                2 => new FileNotFoundException("the file does not exist", path),
+                13 or 1 => new UnauthorizedAccessException($"access to {path} is denied"),
+                _ => new IOException($"{path} cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})"),
+            };
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>
     /// Takes an exclusive lock on the open file without waiting. False when another open file (in
     /// this process or another) holds it; <see cref="IOException"/> when the file system cannot lock.
     /// </summary>
@@ -88,6 +108,8 @@ internal static class PosixFiles
     private const int ReadWrite = 2;
     private const int LinuxCreate = 0x40;
     private const int BsdCreate = 0x200;
+    private const int LinuxNonBlock = 0x800;
+    private const int BsdNonBlock = 0x4;
     private const int LinuxCloseOnExec = 0x80000;
     private const int MacCloseOnExec = 0x1000000;
     private const int FreeBsdCloseOnExec = 0x100000;
