@@ -125,6 +125,11 @@ public static class Program
 
         playerHealth.Invulnerable = options.Invulnerable;
         var files = DataDirectory.FromEnvironment();
+        using var instance = SingleInstance.Claim(files, options.Headless, options.Frames, options.Screenshot);
+        if (instance is null)
+        {
+            return 1; // another game has this data folder
+        }
         using var log = new GameLog(TryLogPath(files), toConsole: true);
         GameSettings.Load(files, log); // the options apply from the first frame
         if (options.Headless)

@@ -207,4 +207,68 @@ public sealed class ContactTests
         Assert.Single(a.Touches);
         Assert.Single(b.Touches);
     }
+
+    // A shot moving a fixed step every physics step against a circle of radius 0.1 on x = 0: at
+    // 0.9 a step the unswept 0.14 x 0.4 shot from y = -3 stands at -0.3 and then at 0.6, never on
+    // a circle at 0.15. A moving target is swept too.
+    public static TheoryData<string, float, float, bool, float, float, bool> Sweeps => new()
+    {
+        // shot, its move per step (x, y), swept, the target's y and its move per step, touch
+        { "box 0.14x0.4 at 0 -3", 0, 0.9f, false, 0.15f, 0, false }, // jumps over it
+        { "box 0.14x0.4 at 0 -3", 0, 0.9f, true, 0.15f, 0, true },
+        { "box 0.14x0.4 at 0 -3", 0, 3f, true, 0.15f, 0, true },
+        { "box 0.14x0.4 at 0 -3", 0, 40f, true, 0.15f, 0, true },
+        { "box 0.14x0.4 at 0 -3", 0, 1000f, true, 0.15f, 0, true },  // only where the bounds meet is tested, however long the path
+        { "box 0.14x0.4 at 0 -1", 0, 2f, true, 0.15f, 0, true },     // the first step's path starts at the spawn
+        { "box 0.14x0.4 at 0.3 -3", 0, 0.9f, true, 0.15f, 0, false }, // passes beside: the path is as wide as the shot
+        { "box 0.14x0.4 at 0 -3 rot 90", 0, 0.9f, true, 0.15f, 0, true },
+        { "circle 0.05 at -2 -2", 0.75f, 0.8f, true, 0.15f, 0, true }, // on a slant
+        { "circle 0.05 at -2 -1.5", 0.75f, 0.8f, true, 0.15f, 0, false },
+        { "box 0.14x0.4 at 0 -3", 0, 0.9f, true, 3.15f, -0.9f, true }, // head on: they cross within a step
+        { "box 0.14x0.4 at 0 -3", 0, 0.9f, true, -2.5f, 0.9f, false }, // one behind the other at one speed
+    };
+
+    [Theory]
+    [MemberData(nameof(Sweeps))]
+    public void ASweptShapeTouchesWhatItCrossesWithinAStep(string shotLine, float dx, float dy, bool swept, float targetY, float targetDy, bool touch)
+    {
+        var f = new EngineFixture();
+        var target = ShapeLine.Parse($"circle 0.1 at 0 {targetY.ToString(System.Globalization.CultureInfo.InvariantCulture)}").Spawn(f, "target");
+        if (targetDy != 0)
+        {
+            target.Object.GetComponent<Collider>()!.Swept = true;
+            target.WhenStep = p => p.Object.Translate(new Vector3(0, targetDy, 0));
+        }
+        var shot = ShapeLine.Parse(shotLine).Spawn(f, "shot");
+        shot.Object.GetComponent<Collider>()!.Swept = swept;
+        shot.WhenStep = p => p.Object.Translate(new Vector3(dx, dy, 0));
+
+        f.Tick(20);
+
+        Assert.Equal(touch ? 1 : 0, target.Touches.Count);
+        Assert.Equal(touch ? 1 : 0, shot.Touches.Count);
+    }
+
+    [Theory]
+    [InlineData("collider disabled")]
+    [InlineData("object deactivated")]
+    public void ASweptShapeDoesNotSweepWhereItWentWhileOff(string how)
+    {
+        var f = new EngineFixture();
+        var target = ShapeLine.Parse("circle 0.1 at 0 0").Spawn(f, "target");
+        var shot = ShapeLine.Parse("box 0.14x0.4 at 0 -3").Spawn(f, "shot");
+        var collider = shot.Object.GetComponent<Collider>()!;
+        collider.Swept = true;
+        f.Tick(4);
+
+        Action<bool> set = how == "collider disabled" ? on => collider.Enabled = on : on => shot.Object.SetActive(on);
+        set(false);
+        f.Tick(2);
+        shot.Object.Position = new Vector3(0, 3, 0); // put across the target while off
+        f.Tick(2);
+        set(true);
+        f.Tick(4);
+
+        Assert.Empty(target.Touches);
+    }
 }

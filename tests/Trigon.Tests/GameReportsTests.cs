@@ -164,7 +164,7 @@ public sealed class GameServicesSignInTests
         game.Tick();
         services.FinishSignIns(true);
         services.Calls.Clear();
-        var userLine = "Username: Kestrel\nUser ID: g-4021\nIsUnderage: " + flag;
+        var userLine = @"Username: Kestrel\nUser ID: g-4021\nIsUnderage: " + flag;
 
         login.Auth();
 
@@ -237,7 +237,7 @@ public sealed class GameReportsTests
         GameReports.Score(5_000_000_000L, GPGSIds.leaderboard_generalscore);
 
         Assert.Equal(["sign in", "read user", "score 5000000000 to trigon.leaderboard.generalscore"], services.Calls);
-        Assert.Equal("Username: Kestrel\nUser ID: g-4021\nIsUnderage: False", game.Lines(LogLevel.Info)[^1]);
+        Assert.Equal(@"Username: Kestrel\nUser ID: g-4021\nIsUnderage: False", game.Lines(LogLevel.Info)[^1]);
     }
 
     [Theory]

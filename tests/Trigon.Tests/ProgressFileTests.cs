@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests;
 
@@ -233,7 +234,7 @@ public sealed class ProgressFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void BadFile_IsAbandonedWholeWithOneError(string kind)
+    public void BadFile_IsAbandonedWhole_KeptAsideWithItsBytes_AndNoSaveReplacesTheCopy(string kind)
     {
         shipstruct.vs = true;
         gmstruct.bossch = true;
@@ -241,13 +242,71 @@ public sealed class ProgressFileTests : IDisposable
         coinmanager.ncoins = 41;
         var before = Snapshot();
         BadFileMakers[kind](ProgressPath);
+        var original = File.Exists(ProgressPath) ? File.ReadAllBytes(ProgressPath) : null;
 
         persistance.LoadShips();
+        persistance.LoadShips();   // as the component does: at creation and on its first frame
 
         Assert.Equal(before, Snapshot());
         var line = Assert.Single(log.Recent);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(ProgressPath, line.Text);
+        var kept = Assert.Single(KeptCopies());
+        Assert.Contains(kept, line.Text);
+        Assert.False(Path.Exists(ProgressPath));
+        Assert.Contains(Path.GetFileName(kept), Notice().Body);
+
+        persistance.SaveShips();
+
+        Assert.Equal(41, persistance.Decode(File.ReadAllBytes(ProgressPath)).ncoins);
+        Assert.Equal([kept], KeptCopies());
+        if (original is null)
+        {
+            Assert.True(Directory.Exists(kept));
+        }
+        else
+        {
+            Assert.Equal(original, File.ReadAllBytes(kept));
+        }
+    }
+
+    [Fact]
+    public void EachDamagedFile_IsKeptUnderANameOfItsOwn()
+    {
+        var disk = new FaultyDisk(dir);   // its clock stands still, so both copies have the same date
+        _ = new World(new WorldOptions { Files = disk, Log = log });
+        byte[] first = Good()[..40], second = Good()[..^1];
+        var stamp = dir + "/nxnx.gd.damaged-20261225-031943";
+
+        File.WriteAllBytes(ProgressPath, first);
+        persistance.LoadShips();
+        persistance.SaveShips();
+        File.WriteAllBytes(ProgressPath, second);   // damaged again, over the new save
+        persistance.LoadShips();
+        persistance.SaveShips();
+
+        Assert.Equal([stamp, stamp + "-2"], KeptCopies());
+        Assert.Equal(first, File.ReadAllBytes(stamp));
+        Assert.Equal(second, File.ReadAllBytes(stamp + "-2"));
+        Assert.Equal(2, log.Recent.Count(l => l is (LogLevel.Info, "SAVED")));
+    }
+
+    [Theory]
+    [InlineData("a directory")]
+    [InlineData("cut in the values")]
+    [InlineData("far too large")]
+    public void SaveWithNoLoadBeforeIt_StillKeepsADamagedFileAside(string kind)
+    {
+        BadFileMakers[kind](ProgressPath);
+        var original = File.Exists(ProgressPath) ? File.ReadAllBytes(ProgressPath) : null;
+        coinmanager.ncoins = 3;
+
+        persistance.SaveShips();
+
+        Assert.Equal(3, persistance.Decode(File.ReadAllBytes(ProgressPath)).ncoins);
+        var kept = Assert.Single(KeptCopies());
+        Assert.True(original is null ? Directory.Exists(kept) : original.SequenceEqual(File.ReadAllBytes(kept)));
+        Assert.True(log.Contains(LogLevel.Info, "SAVED"));
     }
 
     [Fact]
@@ -266,33 +325,130 @@ public sealed class ProgressFileTests : IDisposable
 
     // ---- failed saves ---------------------------------------------------------------------------
 
-    [Fact]
-    public void SaveThatCannotWriteItsTemporaryFile_KeepsTheOldFile()
+    [FactOnASmallDisk]
+    public void FullDisk_KeepsTheOldFile_AndTheProgressInMemoryUntilASaveGetsThrough()
     {
+        using var disk = new SmallDisk();
+        var path = disk.Path + "/nxnx.gd";
         var old = Expected(OurLibrary, [1, 1, 1, 1, 50, 0, 0, 0, 1, 1, 1, 1]);
-        File.WriteAllBytes(ProgressPath, old);
-        Directory.CreateDirectory(ProgressPath + ".tmp");   // the write of the new bytes fails
-        coinmanager.ncoins = 3;
-        var before = Snapshot();
+        File.WriteAllBytes(path, old);
+        var world = new World(new WorldOptions { Files = new DataDirectory(disk.Path), Log = log });
+        world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);
+        world.Tick();
+        var filler = disk.Fill();
+        coinmanager.addcoins(1);
 
         persistance.SaveShips();
+        world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);   // the next scene
+        world.Tick();
 
-        AssertOneSaveError(before);
-        Assert.Equal(old, File.ReadAllBytes(ProgressPath));
+        Assert.Equal(51, coinmanager.ncoins);
+        Assert.Equal(old, File.ReadAllBytes(path));
+        Assert.Equal([filler, path], Directory.GetFileSystemEntries(disk.Path).Order(StringComparer.Ordinal));
+        Assert.Equal(2, log.ErrorCount);   // the save, and the load it refused
+        Assert.Equal("PROGRESS NOT SAVED", Notice(world).Heading);
+
+        File.Delete(filler);
+        persistance.SaveShips();
+
+        Assert.Equal(51, persistance.Decode(File.ReadAllBytes(path)).ncoins);
     }
 
-    [Fact]
-    public void SaveOverADirectory_FailsWithOneError()
+    private static readonly Dictionary<string, Func<string, Exception>> WriteFaultMakers = new()
     {
-        Directory.CreateDirectory(ProgressPath);
-        coinmanager.ncoins = 3;
-        var before = Snapshot();
+        ["read-only file system"] = p => new IOException($"{p}: Read-only file system"),
+        ["immutable file"] = p => new UnauthorizedAccessException($"Access to the path '{p}' is denied."),
+    };
 
+    public static TheoryData<string> WriteFaults => new(WriteFaultMakers.Keys);
+
+    [Theory]
+    [MemberData(nameof(WriteFaults))]
+    public void FailedSave_IsNotUndoneByTheNextScenesLoad_AndTheNextSaveRetries(string fault)
+    {
+        var disk = new FaultyDisk(dir);
+        var world = new World(new WorldOptions { Files = disk, Log = log });
+        File.WriteAllBytes(ProgressPath, Expected(OurLibrary, [0, 0, 0, 0, 10, 0, 0, 0, 0, 0, 0, 0]));
+        world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);
+        world.Tick();
+        disk.WriteFault = WriteFaultMakers[fault];
+
+        coinmanager.addcoins(1);   // a level's end
+        persistance.SaveShips();
+        var told = Notice(world);
+        world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);
+        world.Tick();
+        coinmanager.addcoins(1);   // and the next one
+        persistance.SaveShips();
+        world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);
+        world.Tick();
+
+        Assert.Equal(12, coinmanager.ncoins);
+        Assert.Equal(10, persistance.Decode(File.ReadAllBytes(ProgressPath)).ncoins);
+        Assert.Equal(2, log.ErrorCount);   // once each: the save that fails, and the load that is refused
+        Assert.Same(told, Notice(world));  // told once
+        Assert.Equal("PROGRESS NOT SAVED", told.Heading);
+
+        disk.WriteFault = null;
+        persistance.SaveShips();
+        coinmanager.ncoins = 0;
+        persistance.LoadShips();
+
+        Assert.Equal(12, coinmanager.ncoins);
+        Assert.True(log.Contains(LogLevel.Info, "SAVED"));
+    }
+
+    // ---- files that cannot be read --------------------------------------------------------------
+
+    public static TheoryData<string, int> ReadFaults => new()
+    {
+        // what the read throws, how many reads fail (-1: all of them)
+        { "I/O error", -1 },
+        { "access denied", -1 },
+        { "I/O error", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadFaults))]
+    public void UnreadableFile_IsNeverSavedOver_UnlessALoadReadsItBeforeAnythingChanged(string fault, int failures)
+    {
+        var disk = new FaultyDisk(dir)
+        {
+            ReadFailures = failures,
+            ReadFault = fault == "access denied"
+                ? p => new UnauthorizedAccessException($"access to {p} is denied")
+                : p => new IOException($"{p} cannot be opened (Input/output error)"),
+        };
+        var world = new World(new WorldOptions { Files = disk, Log = log });
+        var good = Expected(OurLibrary, [1, 0, 1, 0, 37, 0, 0, 0, 0, 1, 0, 0]);
+        File.WriteAllBytes(ProgressPath, good);
+
+        world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);   // the title
+        world.Tick();
+        var readAtLast = coinmanager.ncoins == 37;
+        coinmanager.addcoins(1);   // a boss challenge won
+        persistance.SaveShips();
+        disk.ReadFailures = 0;     // the error passes
+        world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);   // the next scene
+        world.Tick();
         persistance.SaveShips();
 
-        AssertOneSaveError(before);
-        Assert.True(Directory.Exists(ProgressPath));
-        Assert.False(File.Exists(ProgressPath + ".tmp"));
+        Assert.Equal(failures > 0, readAtLast);
+        if (readAtLast)
+        {
+            Assert.Equal(38, persistance.Decode(File.ReadAllBytes(ProgressPath)).ncoins);
+            Assert.Equal(1, log.ErrorCount);
+            Assert.Equal("PROGRESS FILE NOT READ", Notice(world).Heading);
+        }
+        else
+        {
+            // saving stays blocked for the session: the file keeps its 37 coins, the run its one coin
+            Assert.Equal(good, File.ReadAllBytes(ProgressPath));
+            Assert.Equal(1, coinmanager.ncoins);
+            Assert.Equal(3, log.ErrorCount);   // once each: the read, the saves refused, the load refused
+            Assert.Equal("PROGRESS NOT SAVED", Notice(world).Heading);
+        }
+        Assert.Empty(KeptCopies());
     }
 
     [Fact]
@@ -391,6 +547,13 @@ public sealed class ProgressFileTests : IDisposable
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
+
+    private string[] KeptCopies() => [.. Directory.GetFileSystemEntries(dir, "nxnx.gd.damaged-*").Order(StringComparer.Ordinal)];
+
+    private ProgressNotice Notice() => Notice(world);
+
+    private static ProgressNotice Notice(World w) =>
+        Assert.IsType<ProgressNotice>(w.Find(ProgressNotice.RootName)?.GetComponent<ProgressNotice>());
 
     private static byte[] Good() => Expected(OurLibrary, [1, 0, 1, 0, 200, 0, 0, 0, 1, 0, 1, 0]);
 

@@ -4,7 +4,8 @@ namespace Trigon;
 
 /// <summary>
 /// The loop of <see cref="cardioid"/>, writing the elapsed time, the angle in degrees and the angle
-/// in radians to the log at every physics step: a tracing aid for tuning a loop, not for play.
+/// in radians to the debug log at every physics step: a tracing aid for tuning a loop, not for play,
+/// so it costs nothing (no formatting, no line) unless the debug log is on (TRIGON_LOG=debug).
 /// </summary>
 public sealed class lorentz : ClosedCurve
 {
@@ -19,8 +20,12 @@ public sealed class lorentz : ClosedCurve
 
     protected override void Trace(float time, float angle)
     {
-        Log.Info(time.ToString(CultureInfo.InvariantCulture));
-        Log.Info((time * 360f / timedo).ToString(CultureInfo.InvariantCulture));
-        Log.Info(angle.ToString(CultureInfo.InvariantCulture));
+        if (!Log.DebugEnabled)
+        {
+            return;
+        }
+        Log.Debug(time.ToString(CultureInfo.InvariantCulture));
+        Log.Debug((time * 360f / timedo).ToString(CultureInfo.InvariantCulture));
+        Log.Debug(angle.ToString(CultureInfo.InvariantCulture));
     }
 }

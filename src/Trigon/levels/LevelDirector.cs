@@ -323,7 +323,7 @@ public abstract class LevelDirector : Component
     {
         stageClearText();
         report?.Invoke();
-        coinmanager.ncoins += 1;
+        coinmanager.addcoins(1);
         persistance.SaveShips();
         spawncoin();
         StartRoutine(changeLevel());
@@ -340,7 +340,7 @@ public abstract class LevelDirector : Component
         stageClearText();
         gamebeat();
         structfull.hist = true;
-        coinmanager.ncoins += 2;
+        coinmanager.addcoins(2);
         persistance.SaveShips();
         spawncoin();
         StartRoutine(EndGame());

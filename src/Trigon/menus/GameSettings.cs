@@ -7,7 +7,9 @@ namespace Trigon;
 /// The player's options: music and sound volume, fullscreen, reduced screen flashes and the keys
 /// for left, right and bomb. They live in "settings.json" in the data directory, apart from the
 /// progress file, and are written atomically after every change. A missing or damaged file gives
-/// the defaults and one warning line; a single bad value falls back to its default alone.
+/// the defaults and one warning line; a single bad value (a wrong type, a name given twice) falls
+/// back to its default alone. A damaged file, or one with bad values, is renamed aside once before
+/// the next save, with a line saying where it went.
 /// Every change (and every load) raises <see cref="Changed"/>, so sound and window follow at once.
 /// </summary>
 public static class GameSettings
@@ -44,32 +46,41 @@ public static class GameSettings
     private static DataDirectory? files;
     private static GameLog? log;
 
-    /// <summary>Reads the settings file; a missing or damaged one leaves the defaults and logs one warning.</summary>
+    /// <summary>The loaded file was damaged or had bad values: keep it aside before writing a new one.</summary>
+    private static bool damaged;
+
+    /// <summary>Set once keeping a damaged file aside failed: it is left alone and nothing is saved this session.</summary>
+    private static bool keepAsideFailed;
+
+    /// <summary>A settings file is a few hundred bytes; anything past this is not one.</summary>
+    private const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads the settings file; a missing or damaged one leaves the defaults and logs one warning.
+    /// The file is read through <see cref="BoundedFile"/>, so a pipe, a directory or a link to an
+    /// endless device is refused at once. A damaged file is kept aside (renamed) before the next
+    /// save writes a new one, so what the player had is never overwritten silently.
+    /// </summary>
     public static void Load(DataDirectory directory, GameLog gameLog)
     {
         files = directory;
         log = gameLog;
+        damaged = false;
+        keepAsideFailed = false;
         SetDefaults();
         var path = directory.PathOf(FileName);
         try
         {
-            if (!File.Exists(path))
-            {
-                gameLog.Warning($"no settings file at {path}: using the default options");
-            }
-            else
-            {
-                var info = new FileInfo(path);
-                if (info.Length > 64 * 1024)
-                {
-                    throw new InvalidDataException("the file is far too large");
-                }
-                Read(File.ReadAllBytes(path), path, gameLog);
-            }
+            Read(BoundedFile.ReadAllBytes(path, MaxFileBytes), path, gameLog);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException)
+        catch (FileNotFoundException)
+        {
+            gameLog.Warning($"no settings file at {path}: using the default options");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException or ArgumentException or FormatException)
         {
             SetDefaults();
+            damaged = true;
             gameLog.Warning($"settings file {path} is damaged ({e.Message}): using the default options");
         }
         Changed?.Invoke();
@@ -80,6 +91,8 @@ public static class GameSettings
     {
         files = null;
         log = null;
+        damaged = false;
+        keepAsideFailed = false;
         SetDefaults();
     }
 
@@ -179,18 +192,33 @@ public static class GameSettings
 
     private static void Read(byte[] bytes, string path, GameLog gameLog)
     {
-        if (JsonNode.Parse(bytes) is not JsonObject o)
+        using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = true, MaxDepth = 16 });
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
             throw new InvalidDataException("it does not hold an object");
         }
+        // A name given twice has no one value: it falls back to its default, with the bad values.
+        var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        var twice = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            if (!values.TryAdd(property.Name, property.Value))
+            {
+                twice.Add(property.Name);
+            }
+        }
+        foreach (var name in twice)
+        {
+            values.Remove(name);
+        }
         var bad = new List<string>();
-        MusicVolume = ReadVolume(o, "musicVolume", DefaultMusicVolume, bad);
-        SoundVolume = ReadVolume(o, "soundVolume", DefaultSoundVolume, bad);
-        Fullscreen = ReadBool(o, "fullscreen", bad);
-        ReducedFlashes = ReadBool(o, "reducedFlashes", bad);
-        KeyLeft = ReadKey(o, "keyLeft", DefaultKeyLeft, bad);
-        KeyRight = ReadKey(o, "keyRight", DefaultKeyRight, bad);
-        KeyBomb = ReadKey(o, "keyBomb", DefaultKeyBomb, bad);
+        MusicVolume = ReadVolume(values, "musicVolume", DefaultMusicVolume, bad);
+        SoundVolume = ReadVolume(values, "soundVolume", DefaultSoundVolume, bad);
+        Fullscreen = ReadBool(values, "fullscreen", bad);
+        ReducedFlashes = ReadBool(values, "reducedFlashes", bad);
+        KeyLeft = ReadKey(values, "keyLeft", DefaultKeyLeft, bad);
+        KeyRight = ReadKey(values, "keyRight", DefaultKeyRight, bad);
+        KeyBomb = ReadKey(values, "keyBomb", DefaultKeyBomb, bad);
         if (KeyLeft == KeyRight || KeyLeft == KeyBomb || KeyRight == KeyBomb)
         {
             KeyLeft = DefaultKeyLeft;
@@ -200,13 +228,17 @@ public static class GameSettings
         }
         if (bad.Count > 0)
         {
-            gameLog.Warning($"settings file {path} has bad values ({string.Join(", ", bad)}): using their defaults");
+            // Only a file that held something the game could not use is kept aside; one that lacks
+            // a name (from an older game) loses nothing when it is written anew.
+            damaged = twice.Count > 0 || bad.Exists(name => values.ContainsKey(name) || name.StartsWith("keys ", StringComparison.Ordinal));
+            var given = twice.Count > 0 ? $"; given twice: {string.Join(", ", twice.Order(StringComparer.Ordinal))}" : "";
+            gameLog.Warning($"settings file {path} has bad values ({string.Join(", ", bad)}{given}): using their defaults");
         }
     }
 
-    private static float ReadVolume(JsonObject o, string name, float fallback, List<string> bad)
+    private static float ReadVolume(Dictionary<string, JsonElement> o, string name, float fallback, List<string> bad)
     {
-        if (o[name] is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d) && d is >= 0 and <= 1)
+        if (o.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && d is >= 0 and <= 1)
         {
             return (float)d;
         }
@@ -214,19 +246,19 @@ public static class GameSettings
         return fallback;
     }
 
-    private static bool ReadBool(JsonObject o, string name, List<string> bad)
+    private static bool ReadBool(Dictionary<string, JsonElement> o, string name, List<string> bad)
     {
-        if (o[name] is JsonValue v && v.TryGetValue<bool>(out var b))
+        if (o.TryGetValue(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False)
         {
-            return b;
+            return v.GetBoolean();
         }
         bad.Add(name);
         return false;
     }
 
-    private static string ReadKey(JsonObject o, string name, string fallback, List<string> bad)
+    private static string ReadKey(Dictionary<string, JsonElement> o, string name, string fallback, List<string> bad)
     {
-        if (o[name] is JsonValue v && v.TryGetValue<string>(out var s) && IsKeyName(s))
+        if (o.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { } s && IsKeyName(s))
         {
             return s;
         }
@@ -237,11 +269,15 @@ public static class GameSettings
     /// <summary>Writes the options atomically; a failed write logs one error and keeps the options in memory.</summary>
     private static void Save()
     {
-        if (files is null || AttractDemo.Running) // a demo on the title never writes the options
+        if (files is null || keepAsideFailed || AttractDemo.Running) // a demo on the title never writes the options
         {
             return;
         }
         var path = files.PathOf(FileName);
+        if (damaged && !KeepAside(path))
+        {
+            return;
+        }
         var o = new JsonObject
         {
             ["musicVolume"] = MusicVolume,
@@ -259,6 +295,46 @@ public static class GameSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log?.Error($"options not saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Renames the damaged file to "settings.json.damaged-DATE" (a number added when that name is
+    /// taken, so an earlier copy is never overwritten) and logs where it went. False, with one
+    /// error line, when it cannot be moved: then it is left as it is and no new file is written.
+    /// </summary>
+    private static bool KeepAside(string path)
+    {
+        damaged = false;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            var link = new FileInfo(path);
+            if (!link.Exists && link.LinkTarget is null && !Directory.Exists(path))
+            {
+                return true; // gone since it was read: nothing to keep
+            }
+            var aside = $"{path}.damaged-{stamp}";
+            for (var n = 2; File.Exists(aside) || Directory.Exists(aside) || new FileInfo(aside).LinkTarget is not null; n++)
+            {
+                aside = $"{path}.damaged-{stamp}-{n}";
+            }
+            if (Directory.Exists(path) && link.LinkTarget is null)
+            {
+                Directory.Move(path, aside);
+            }
+            else
+            {
+                File.Move(path, aside); // a link or a pipe is moved as it is, never read or followed
+            }
+            log?.Warning($"settings file {path} was damaged: kept as {aside}; a new one is written");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepAsideFailed = true;
+            log?.Error($"damaged settings file {path} cannot be kept aside ({e.Message}): it is left as it is and the options are not saved");
+            return false;
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class ManagerLevel9 : LevelDirector
             clock.SaveScoreBC();
         }
         structfull.boss = true;
-        coinmanager.ncoins += 1;
+        coinmanager.addcoins(1);
         persistance.SaveShips();
         spawncoin();
         StartRoutine(EndGame());

@@ -2,7 +2,9 @@ namespace Trigon;
 
 /// <summary>
 /// Moves its object straight up the screen by <see cref="speed"/> every physics step, whatever the
-/// object's rotation, and removes it 0.1 s after its y has passed <see cref="howtall"/>.
+/// object's rotation, and removes it 0.1 s after its y has passed <see cref="howtall"/>. The
+/// object's colliders are swept: the power-ups raise the speed without a limit, and a shot that
+/// moves further than an enemy is tall in one step still hits what it flies through.
 /// </summary>
 public sealed class basicMoveUp : Component
 {
@@ -11,6 +13,18 @@ public sealed class basicMoveUp : Component
 
     /// <summary>The object is removed once its y is above this.</summary>
     public int howtall = 5;
+
+    protected internal override void OnCreate()
+    {
+        var comps = Object.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider collider)
+            {
+                collider.Swept = true;
+            }
+        }
+    }
 
     protected internal override void OnStep()
     {

@@ -5,7 +5,8 @@ namespace Trigon;
 /// <see cref="playerStruct.lives"/>. Every hit flashes the red overlay "damageImage". At health 0
 /// the ship explodes, loses a life, hides and stops shooting and being touchable; with lives left
 /// it comes back 1.5 s later with its type's full health, fading in, and can be hit again 1.5 s
-/// after that. With no life left it stays destroyed.
+/// after that. With no life left it stays destroyed. A death is never charged twice: a ship
+/// spawned while the last one lay destroyed takes that death over (<see cref="TakeOverDeath"/>).
 /// </summary>
 public sealed class playerHealth : Component
 {
@@ -37,6 +38,9 @@ public sealed class playerHealth : Component
     public const float ReducedFlashShare = 0.25f;
 
     private Routine? revive;
+
+    /// <summary>The ship came destroyed from the scene before, its death already paid for (<see cref="TakeOverDeath"/>).</summary>
+    private bool deathPaid;
 
     /// <summary>The ship's state as a player sees it: "playing", "destroyed", "revived" or "destroyed for good".</summary>
     public string State
@@ -94,6 +98,10 @@ public sealed class playerHealth : Component
         {
             Death();
         }
+        else
+        {
+            deathPaid = false; // set up afresh before it was ever destroyed here
+        }
     }
 
     public void Death()
@@ -108,10 +116,14 @@ public sealed class playerHealth : Component
         }
         if (alive)
         {
-            sexp?.Play();
-            GetComponent<explode>()?.ExplodeH();
+            if (!deathPaid)
+            {
+                sexp?.Play();
+                GetComponent<explode>()?.ExplodeH();
+                playerStruct.lives -= 1;
+            }
             alive = false;
-            playerStruct.lives -= 1;
+            deathPaid = false;
         }
         SetArmed(false);
         SetTouchable(false);
@@ -124,6 +136,29 @@ public sealed class playerHealth : Component
         if (playerStruct.lives >= 1 && (revive is null || revive.IsDone))
         {
             revive = StartRoutine(Revive());
+        }
+    }
+
+    /// <summary>
+    /// Called on a ship spawned by a scene load while the one before lay destroyed: its death
+    /// already cost a life, but the load ended the revive it was waiting for. With lives left the
+    /// new ship comes at its type's full health, as the revive would have brought it back; with
+    /// none it starts destroyed for good. Either way no second life is taken for that death.
+    /// </summary>
+    public void TakeOverDeath()
+    {
+        if (playerStruct.phealth > 0)
+        {
+            return;
+        }
+        if (playerStruct.lives < 1)
+        {
+            deathPaid = true; // its first frame hides it as destroyed, taking no life
+            return;
+        }
+        if (FullHealth(Object.Name) is { } full)
+        {
+            playerStruct.phealth = full;
         }
     }
 

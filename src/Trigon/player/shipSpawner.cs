@@ -4,7 +4,9 @@ namespace Trigon;
 /// Spawns the chosen ship at the start of the gameplay scene, at (0, -3) and unrotated, and gives
 /// it its type's name. The first ship flag that is set wins, in the order triangle, vshape, sgray,
 /// sgraymod, vshapemod; with none set no ship comes. After a continue (or at the first run of the
-/// program) the new ship is set up from scratch.
+/// program) the new ship is set up from scratch. A ship that comes while the last one lay destroyed
+/// (it died in the last 1.5 s before the next level loaded) starts at full health, its death
+/// already paid for.
 /// </summary>
 public sealed class shipSpawner : Component
 {
@@ -52,6 +54,8 @@ public sealed class shipSpawner : Component
                 ship.GetComponent<iamTriangle>()?.initme();
                 gameOver.iscont = false;
             }
+            // A death in the last moments before a level load: the revive went with the old scene.
+            ship.GetComponent<playerHealth>()?.TakeOverDeath();
             return;
         }
     }

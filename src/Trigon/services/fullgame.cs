@@ -2,7 +2,11 @@
 
 namespace Trigon;
 
-/// <summary>Reports the full-game achievement on its first frame once the campaign and the boss challenge are both done.</summary>
+/// <summary>
+/// Reports the full-game achievement on its first frame once both completion flags are set: the
+/// boss challenge won, and the campaign or the halo challenge finished (either finish sets
+/// <see cref="structfull.hist"/>, and stored progress keeps that one flag for both).
+/// </summary>
 public sealed class fullgame : Component
 {
     protected internal override void OnFirstFrame() => fullgameU();

@@ -12,21 +12,29 @@ namespace Trigon;
 /// "persistance+ships". A scene that carries this component loads the file when it starts, at the
 /// component's creation and again on its first frame.
 /// <para>
-/// Deliberate choices that keep progress safe:
+/// Progress is never lost, and these are the choices that see to it:
 /// </para>
 /// <list type="bullet">
 /// <item>A save goes through <see cref="DataDirectory.WriteAtomic"/>: the bytes go to a temporary
-/// file in the same directory, are flushed to disk and moved over the old file, so a crash or a
-/// full disk never leaves a half-written or empty progress file.</item>
-/// <item>A save that fails (directory not writable, disk full, a directory where the file should be)
-/// logs one error line and leaves the records and the old file as they were; "SAVED" is logged
-/// only after the file is in place.</item>
+/// file of their own in the same directory, are flushed to disk and moved over the old file, so a
+/// crash or a full disk never leaves a half-written or empty progress file.</item>
 /// <item>A load of a missing file does nothing and logs nothing (first start on a device).</item>
-/// <item>A load of an empty, truncated, corrupted or foreign file (another class, a member missing,
-/// added or of another type, records or bytes beyond the one object, a directory where the file
-/// should be, a file that cannot be read) is abandoned as a whole: the file is decoded and checked
-/// first and copied into the records only when all of it is good, so the records keep every value
-/// they had. One error line says what was wrong and where; "LOADED" is not logged.</item>
+/// <item>A file that is there but is not a good progress file (empty, truncated, corrupted, foreign,
+/// too large, a directory or a pipe where the file should be) is abandoned as a whole: the records
+/// keep every value they had. It is then moved aside, under a name of its own that says so
+/// ("nxnx.gd.damaged-20261225-031943", "-2" and on if that is taken; an earlier kept copy is never
+/// replaced), before anything is written in its place. If it cannot be moved, nothing is saved over
+/// it; each later load and save tries the move again.</item>
+/// <item>A file that could not be read at all (an I/O error, access refused) may be good and hold
+/// progress the records lack, and the error may pass: nothing is saved over it until a load has read
+/// it. Once a save has been refused for it, that holds for the rest of the run.</item>
+/// <item>A save that fails (directory not writable, disk full, an immutable file) leaves the old file
+/// as it was and the records as they are. Until a save succeeds, loads leave the records alone, so
+/// the progress in memory is not undone by the file it could not replace; the next save tries
+/// again. "SAVED" is logged only after the file is in place.</item>
+/// <item>Each refusal is one error line, however often the same one comes again (the component loads
+/// twice per scene); the player is told once, by a <see cref="ProgressNotice"/>, that the file was
+/// kept aside, could not be read or that progress could not be saved.</item>
 /// </list>
 /// </summary>
 public sealed class persistance : Component
@@ -36,6 +44,9 @@ public sealed class persistance : Component
 
     /// <summary>The class name stored in the file; files written by any library are accepted.</summary>
     internal const string RecordClassName = "persistance+ships";
+
+    /// <summary>What is added to the file's name when a damaged file is moved aside, before its date.</summary>
+    internal const string DamagedMark = ".damaged-";
 
     /// <summary>A real progress file is about 190 bytes; anything much larger is not one of ours.</summary>
     private const int MaxFileBytes = 64 * 1024;
@@ -89,7 +100,22 @@ public sealed class persistance : Component
     {
         if (AttractDemo.Running) return; // a demo on the title leaves the progress file alone
         var world = RunningWorld();
+        var session = ProgressSession.Of(world);
         var path = world.Files.Path + FileName;
+        if (session.Unread is { } unread)
+        {
+            SaveFailed(world, session, path, $"the file could not be read ({unread}) and may hold progress this run does not have", forTheSession: true);
+            return;
+        }
+        switch (Inspect(world, session, path, out _))
+        {
+            case Found.Unreadable:
+                SaveFailed(world, session, path, $"the file could not be read ({session.Unread}) and may hold progress this run does not have", forTheSession: true);
+                return;
+            case Found.DamagedInPlace:
+                SaveFailed(world, session, path, "the damaged file there could not be moved aside");
+                return;
+        }
         var bytes = Encode(FromRecords(), typeof(persistance).Assembly.FullName ?? "Trigon");
         try
         {
@@ -97,42 +123,135 @@ public sealed class persistance : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            world.Log.Error($"progress not saved to {path}: {e.Message}");
+            SaveFailed(world, session, path, e.Message);
             return;
         }
+        session.Unsaved = false;
+        session.Succeeded();
         world.Log.Info("SAVED");
     }
 
     /// <summary>
     /// Reads the progress file, if there is one, into the stored records and logs "LOADED".
-    /// A file that is not a good progress file changes nothing and logs one error.
+    /// A file that is not a good progress file changes nothing, logs one error and is kept aside;
+    /// while a save has failed, the records are left as they are.
     /// </summary>
     public static void LoadShips()
     {
         var world = RunningWorld();
+        var session = ProgressSession.Of(world);
         var path = world.Files.Path + FileName;
-        if (!File.Exists(path) && !Directory.Exists(path))
+        if (session.Unsaved)
+        {
+            session.Refuse(world.Log, $"progress not loaded from {path}: the progress in memory could not be saved, and the file would undo it");
+            return;
+        }
+        if (Inspect(world, session, path, out var stored) != Found.Good)
         {
             return;
         }
-        ships stored;
+        ToRecords(stored!);
+        session.Unread = null;
+        session.Succeeded();
+        world.Log.Info("LOADED");
+    }
+
+    /// <summary>What <see cref="Inspect"/> found at the progress file's place.</summary>
+    private enum Found
+    {
+        Missing,
+        Good,
+        KeptAside,
+        DamagedInPlace,
+        Unreadable,
+    }
+
+    /// <summary>
+    /// Reads and checks the file. A damaged one is moved aside here; an unreadable one marks the
+    /// session. Every refusal is logged (once) and told (once) here.
+    /// </summary>
+    private static Found Inspect(World world, ProgressSession session, string path, out ships? stored)
+    {
+        stored = null;
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            return Found.Missing;
+        }
         try
         {
-            stored = Decode(ReadSmallFile(path));
+            stored = Decode(world.Files.ReadAllBytes(path, MaxFileBytes));
+            return Found.Good;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Found.Missing; // gone since the look above, or a link to nothing: nothing to keep
         }
         catch (InvalidDataException e)
         {
-            world.Log.Error($"progress not loaded from {path}: {e.Message}");
-            return;
+            return KeepAside(world, session, path, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            world.Log.Error($"progress not loaded from {path}: the file cannot be read ({e.Message})");
-            return;
+            session.Unread = e.Message;
+            if (session.Refuse(world.Log, $"progress not loaded from {path}: the file cannot be read ({e.Message}); nothing is saved over it until it can be"))
+            {
+                ProgressNotice.Show(world, "PROGRESS FILE NOT READ",
+                    $"{FileNameOf(path)} is there but could not be read, so nothing\nis saved over it until a load can read it.");
+            }
+            return Found.Unreadable;
         }
-        ToRecords(stored);
-        world.Log.Info("LOADED");
     }
+
+    /// <summary>Moves a damaged file aside under a name no earlier kept copy has, and says where.</summary>
+    private static Found KeepAside(World world, ProgressSession session, string path, string damage)
+    {
+        var stamp = world.Files.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var kept = path + DamagedMark + stamp;
+        for (var n = 2; Taken(kept); n++)
+        {
+            kept = $"{path}{DamagedMark}{stamp}-{n}";
+        }
+        try
+        {
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+            {
+                Directory.Move(path, kept);
+            }
+            else
+            {
+                File.Move(path, kept, overwrite: false);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (session.Refuse(world.Log, $"progress not loaded from {path}: {damage}; the file could not be moved aside ({e.Message}), so nothing is saved over it"))
+            {
+                ProgressNotice.Show(world, "PROGRESS FILE DAMAGED", $"{FileNameOf(path)} could not be read, nor moved aside.\nNothing is saved over it.");
+            }
+            return Found.DamagedInPlace;
+        }
+        session.Refuse(world.Log, $"progress not loaded from {path}: {damage}; the file was kept as {kept}");
+        ProgressNotice.Show(world, "PROGRESS FILE DAMAGED",
+            $"It could not be read and was kept as\n{FileNameOf(kept)}\nin {ProgressNotice.Shortened(world.Files.Path)}");
+        return Found.KeptAside;
+    }
+
+    private static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    private static void SaveFailed(World world, ProgressSession session, string path, string reason, bool forTheSession = false)
+    {
+        session.Unsaved = true;
+        session.Refuse(world.Log, $"progress not saved to {path}: {reason}");
+        if (!session.ToldNotSaved)
+        {
+            session.ToldNotSaved = true;
+            ProgressNotice.Show(world, "PROGRESS NOT SAVED", forTheSession
+                ? "The progress file could not be read, so it is\nkept as it was; this session is not saved."
+                : "The progress file could not be written.\nThe game tries again at the next save.");
+        }
+    }
+
+    private static string FileNameOf(string path) => System.IO.Path.GetFileName(path);
 
     private static World RunningWorld() =>
         World.Current ?? throw new InvalidOperationException("the progress file needs a running world");
@@ -161,18 +280,6 @@ public sealed class persistance : Component
         gmstruct.bossch = s.bossch;
         structfull.hist = s.hist;
         structfull.boss = s.boss;
-    }
-
-    private static byte[] ReadSmallFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxFileBytes)
-        {
-            throw new InvalidDataException($"the file is {stream.Length} bytes, too large for a progress file");
-        }
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
     }
 
     /// <summary>

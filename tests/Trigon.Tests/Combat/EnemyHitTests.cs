@@ -22,9 +22,9 @@ public sealed class EnemyHitTests : IDisposable
         GameRecords.ResetForTests();
     }
 
-    private SceneObject Enemy(float health, string tag = "enem", int points = 1) => game.Spawn("enemy", o => o
+    private SceneObject Enemy(float health, string tag = "enem", int points = 1, float radius = 0.5f) => game.Spawn("enemy", o => o
         .Tagged(tag)
-        .With<CircleCollider>(c => c.Radius = 0.5f)
+        .With<CircleCollider>(c => c.Radius = radius)
         .With<enemyHealth>(h => h.pcurhealth = health)
         .With<pbulletshurtme>()
         .With<IdissapearEnem>(k => k.points = points)
@@ -75,6 +75,35 @@ public sealed class EnemyHitTests : IDisposable
         game.Tick(3);
 
         Assert.Equal(3f, enemy.GetComponent<enemyHealth>()!.pcurhealth);
+    }
+
+    /// <summary>
+    /// The ship's own shot (0.4 tall) from y = -4 against one of the smallest enemies (radius 0.08)
+    /// at y = 0: however far the shot moves in a step, power-ups having no limit, it hits once.
+    /// </summary>
+    [Theory]
+    // Unswept, a shot stands on the enemy only at a y within 0.28 of it: from y = -4 every one of
+    // these speeds but the first steps over that stretch.
+    [InlineData(0.05f, 0f, true)]
+    [InlineData(0.9f, 0f, true)]   // at -0.4, then 0.5
+    [InlineData(1.5f, 0f, true)]   // at -1, then 0.5
+    [InlineData(2.5f, 0f, true)]
+    [InlineData(6f, 0f, true)]     // from below the ship's line to past the enemy in the first step
+    [InlineData(25f, 0f, true)]
+    [InlineData(2.5f, 0.3f, false)] // passing beside it
+    public void AShotHitsTheSmallEnemyItFliesThroughHoweverFastItIs(float speed, float x, bool hit)
+    {
+        var enemy = Enemy(10f, tag: "target", radius: 0.08f);
+        var shot = game.World.Spawn(Content.PlayerShots.Bullet("shot", Rgba.White), new Vector3(x, -4, 0));
+        shot.GetComponent<basicMoveUp>()!.speed = speed;
+        shot.GetComponent<damagePlayer>()!.damage = 1.5f;
+        shot.GetComponent<explode>()!.partexplo = impact;
+
+        game.RunUntil(2.5);
+
+        Assert.Equal(hit ? 8.5f : 10f, enemy.GetComponent<enemyHealth>()!.pcurhealth);
+        Assert.Equal(hit ? 1 : 0, Count("impact"));
+        Assert.True(shot.IsRemoved); // burst on the enemy, or gone off the top
     }
 
     [Fact]

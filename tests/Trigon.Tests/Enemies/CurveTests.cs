@@ -118,19 +118,26 @@ public sealed class CurveTests
         Assert.Equal(2, game.Warnings());
     }
 
-    [Fact]
-    public void TheTracingLoopLogsTimeAndAnglesEveryStep()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTracingLoopLogsTimeAndAnglesEveryStepOnlyToTheDebugLog(bool debug)
     {
         using var game = new GameTestWorld();
+        game.Log.DebugEnabled = debug;
         game.Spawn("e", Curve("lorentz"), Start);
 
         game.RunUntil(0.5);
 
-        var lines = game.Lines(LogLevel.Info);
-        Assert.Equal(3 * 25, lines.Length);
-        var last = lines[^3..].Select(l => float.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        Assert.Equal(0.5f, last[0], 3);
-        Assert.Equal(90f, last[1], 2);
-        Assert.Equal(1.5708f, last[2], 3);
+        Assert.Empty(game.Lines(LogLevel.Info));
+        var lines = game.Lines(LogLevel.Debug);
+        Assert.Equal(debug ? 3 * 25 : 0, lines.Length);
+        if (debug)
+        {
+            var last = lines[^3..].Select(l => float.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.Equal(0.5f, last[0], 3);
+            Assert.Equal(90f, last[1], 2);
+            Assert.Equal(1.5708f, last[2], 3);
+        }
     }
 }

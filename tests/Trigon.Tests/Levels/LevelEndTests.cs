@@ -53,10 +53,10 @@ public sealed class LevelEndTests
         levelStruct.level = 7;
         f.Director<ManagerLEvel8>(x => x.stage = 8);
         f.Tick();
-        // Signed out: a sign-in is started and the score is sent on the same frame; the achievement is skipped.
+        // Signed out: the score is sent on the same frame and the achievement is skipped. No new
+        // sign-in is started: the scene's own one (this client never answers it) is still under way.
         Assert.Equal(new[]
         {
-            "signin",
             $"score {GPGSIds.leaderboard_generalscore} 1234",
             "SCtext",
             "cointext coins=2 stored=2 level=7 hist=True boss=False",
@@ -146,5 +146,36 @@ public sealed class LevelEndTests
         f.Director<ManagerLevel9>(x => x.stage = 5);
         f.Tick();
         Assert.Equal(new[] { "B CM 1", "SI itemerL", "SI itemerR", "B CM 1" }, f.Names());
+    }
+
+    /// <summary>
+    /// The campaign's finish and the halo challenge's both set the one stored completion flag, so
+    /// either, with a won boss challenge, earns the full game; its text says so.
+    /// </summary>
+    [Theory]
+    [InlineData(nameof(ManagerLEvel8), 7, true, true)]
+    [InlineData(nameof(ManagerLevel11), 10, true, true)]
+    [InlineData(nameof(ManagerLevel11), 10, false, false)]
+    public void Either_finish_with_a_won_boss_challenge_earns_the_full_game(string director, int level, bool bossWon, bool earned)
+    {
+        using var f = new LevelFixture(signedIn: true);
+        structfull.boss = bossWon;
+        levelStruct.level = level;
+        if (director == nameof(ManagerLEvel8))
+        {
+            f.Director<ManagerLEvel8>(x => x.stage = 8);
+        }
+        else
+        {
+            f.Director<ManagerLevel11>(x => x.stage = 8);
+        }
+        f.Tick();
+        f.World.Spawn(new Template("reporter", o => o.With<fullgame>()), System.Numerics.Vector3.Zero);
+        f.Tick();
+
+        Assert.True(structfull.hist);
+        Assert.Equal(earned, f.Names().Contains(Ach(GPGSIds.achievement_full_game)));
+        var how = Trigon.Services.ServicesCatalog.Achievements.Single(a => a.Id == GPGSIds.achievement_full_game).HowEarned;
+        Assert.All(new[] { "campaign", "halo", "boss challenge" }, way => Assert.Contains(way, how, StringComparison.OrdinalIgnoreCase));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Trigon.Platform;
 
 namespace Trigon.Tests.Levels;
@@ -43,25 +44,134 @@ public sealed class StageMachineTests
         Assert.Equal(2, f.World.FindAllWithTag("enem").Count);
     }
 
-    public static TheoryData<string> CampaignDirectors => new()
+    /// <summary>
+    /// The campaign's waves as the level design has them, written out here rather than read from
+    /// the directors' tables, so a changed entry fails: for each director, stages 0 to 7, each the
+    /// spawns of one frame in their order ("E" small enemy, "B" boss, with spawn point and
+    /// template index; "SI"/"SIEN" item boxes; "text0"/"text1" the "TEXTDOWN" texts).
+    /// </summary>
+    public static TheoryData<string, string[]> CampaignWaves => new()
     {
-        nameof(ManagerLevel1), nameof(ManagerLevel2), nameof(ManagerLevel3), nameof(ManagerLevel4),
-        nameof(ManagerLevel5), nameof(ManagerLevel6), nameof(ManagerLEvel7), nameof(ManagerLEvel8),
+        {
+            nameof(ManagerLevel1),
+            [
+                "text0, text1, E SUR 11",
+                "SIEN itemerL, SIEN itemerR, E SUL 10, E SUR 10",
+                "E SRD 9",
+                "SIEN itemerL, SIEN itemerR, E SRD 1",
+                "E SRU 13",
+                "SIEN itemerL, SI itemerR, E SUR 12",
+                "E SUR 14",
+                "SI itemerL, SIEN itemerR, B Cdupper 2",
+            ]
+        },
+        {
+            nameof(ManagerLevel2),
+            [
+                "E SLD 1, E SUL 10",
+                "SI itemerL, SI itemerR, E C 8, E Cupper 3",
+                "E SRC 1, E SLU 9",
+                "SIEN itemerL, SIEN itemerR, E CM 4",
+                "E CENTERUP 14",
+                "SIEN itemerL, SIEN itemerR, E SUL 10, E SUR 10",
+                "E SUL 9, E SUR 12",
+                "SIEN itemerL, SI itemerR, B C 0",
+            ]
+        },
+        {
+            nameof(ManagerLevel3),
+            [
+                "E SUR 9, E SUL 13",
+                "SIEN itemerL, SIEN itemerR, E SRU 0, E SLD 0",
+                "E CENTERUP 10, E SULL 10, E SURR 10",
+                "SIEN itemerL, SIEN itemerR, E C 8, E Cupper 3",
+                "E C 16",
+                "SIEN itemerL, SIEN itemerR, E SULL 1, E SURR 12, E SRU 14",
+                "E CM 4",
+                "SI itemerL, SI itemerR, B Cupper 8",
+            ]
+        },
+        {
+            nameof(ManagerLevel4),
+            [
+                "E SLU 0, E SRD 0",
+                "SI itemerL, SIEN itemerR, E Cdlupper 15, E Crdupper 15",
+                "E SLU 12, E SRD 13, E SULL 14",
+                "SIEN itemerL, SIEN itemerR, E SULL 10, E CENTERUP 14, E SURR 10",
+                "E SRU 13, E SLU 9",
+                "SIEN itemerL, SIEN itemerR, E Cdupper 15, E SRD 0",
+                "E C 8, E Cupper 3",
+                "SIEN itemerL, SI itemerR, B Cdupper 4, B C 5",
+            ]
+        },
+        {
+            nameof(ManagerLevel5),
+            [
+                "E SULL 10, E SUL 10, E SUR 10, E SURR 10",
+                "SIEN itemerL, SIEN itemerR, E C 7, E SULL 9, E SURR 13",
+                "E SULL 1, E SURR 14",
+                "SIEN itemerL, SIEN itemerR, E Cdlupper 15, E Crdupper 15, E Cupper 16",
+                "E SLU 12, E SRD 13, E SULL 14",
+                "SIEN itemerL, SI itemerR, E Cdupper 15, E SRD 0, E SURR 14",
+                "E SULL 11, E SURR 12, E SLD 14, E SRD 14",
+                "SI itemerL, SI itemerR, B Cdlupper 3, E CENTERUP 10, B Crdupper 3",
+            ]
+        },
+        {
+            nameof(ManagerLevel6),
+            [
+                "E SLC 7, E SRD 7",
+                "SI itemerL, SI itemerR, E Cupper 5",
+                "E Cdupper 16, E Crdupper 15",
+                "SIEN itemerL, SIEN itemerR, E SLU 14, E SRU 13, E CENTERUP 9",
+                "E SUL 10, E SUR 10, E Cdupper 16",
+                "SIEN itemerL, SIEN itemerR, E C 8, E Cupper 3, E SRD 13",
+                "E Cupper 5",
+                "B CM 1, SIEN itemerL, SI itemerR, B CM 1",
+            ]
+        },
+        {
+            nameof(ManagerLEvel7),
+            [
+                "E CENTERUP 10, E Cdlupper 15, E Crdupper 15",
+                "SIEN itemerL, SIEN itemerR, E SLU 14, E SRU 13, E SLU 1, E SRU 11",
+                "B CM 6, E SULL 10, E SURR 10",
+                "SIEN itemerL, SIEN itemerR, E C 7, E Cdupper 6",
+                "E SULL 13, E SURR 9, E C 16",
+                "SI itemerL, SIEN itemerR, E CM 4, E SULL 12",
+                "E SULL 11, E SURR 1, E SLD 9",
+                "SI itemerL, SIEN itemerR, B Cdupper 7",
+            ]
+        },
+        {
+            nameof(ManagerLEvel8),
+            [
+                "B CM 6, E SLC 13, E SRC 9, E SULL 1",
+                "SIEN itemerL, SI itemerR, E SLU 1, E SRU 9, E SLD 13, E SRD 2",
+                "E Cdlupper 15, E Crdupper 15, E C 16",
+                "SI itemerL, SIEN itemerR, E SLU 0, E SRC 0, E C 16",
+                "E SULL 10, E SUL 10, E SUR 10, E SURR 10",
+                "SIEN itemerL, SI itemerR, E C 8, E Cupper 3, E Cdlupper 15, E Crdupper 5",
+                "E CM 4, B CM 6, E SURR 14",
+                "SI itemerL, SIEN itemerR, B CM 9",
+            ]
+        },
     };
 
-    /// <summary>Every wave of every campaign level comes exactly once, in its table's order, one per cleared field.</summary>
+    /// <summary>Every wave of every campaign level comes exactly once, in order, one per cleared field.</summary>
     [Theory]
-    [MemberData(nameof(CampaignDirectors))]
-    public void A_campaign_level_plays_its_eight_waves_in_order_then_ends(string director)
+    [MemberData(nameof(CampaignWaves))]
+    public void A_campaign_level_plays_its_eight_waves_in_order_then_ends(string director, string[] waves)
     {
+        Assert.Equal(8, waves.Length);
         using var f = new LevelFixture();
-        var (d, schedule) = Spawn(f, director);
+        var d = Spawn(f, director);
         for (var wave = 0; wave < 8; wave++)
         {
             var before = f.Events.Count;
             f.Tick();
             Assert.Equal(wave + 0.5f, d.stage);
-            Assert.Equal(schedule[wave].Select(Expected), f.Names(before));
+            Assert.Equal(waves[wave].Split(", "), f.Names(before));
             f.ClearField();
             f.Tick(); // removed at the end of this frame; the count is empty only in the next
         }
@@ -74,6 +184,16 @@ public sealed class StageMachineTests
         f.Tick(30);
         Assert.Equal(9f, d.stage);
         Assert.Equal(count, f.Events.Count);
+    }
+
+    [Fact]
+    public void Level_one_shows_its_two_texts_along_the_bottom()
+    {
+        using var f = new LevelFixture();
+        f.Director<ManagerLevel1>();
+        f.Tick();
+        Assert.Equal(new Vector3(-7f, -4.25f, 0), f.World.Find("text0")!.Position);
+        Assert.Equal(new Vector3(2.7f, -4.25f, 0), f.World.Find("text1")!.Position);
     }
 
     [Fact]
@@ -126,26 +246,16 @@ public sealed class StageMachineTests
         Assert.Equal(2.5f, d.stage);
     }
 
-    internal static (LevelDirector Director, StageAction[][] Schedule) Spawn(LevelFixture f, string name) => name switch
+    private static LevelDirector Spawn(LevelFixture f, string name) => name switch
     {
-        nameof(ManagerLevel1) => (f.Director<ManagerLevel1>(), CampaignSchedules.Level1),
-        nameof(ManagerLevel2) => (f.Director<ManagerLevel2>(), CampaignSchedules.Level2),
-        nameof(ManagerLevel3) => (f.Director<ManagerLevel3>(), CampaignSchedules.Level3),
-        nameof(ManagerLevel4) => (f.Director<ManagerLevel4>(), CampaignSchedules.Level4),
-        nameof(ManagerLevel5) => (f.Director<ManagerLevel5>(), CampaignSchedules.Level5),
-        nameof(ManagerLevel6) => (f.Director<ManagerLevel6>(), CampaignSchedules.Level6),
-        nameof(ManagerLEvel7) => (f.Director<ManagerLEvel7>(), CampaignSchedules.Level7),
-        _ => (f.Director<ManagerLEvel8>(), CampaignSchedules.Level8),
-    };
-
-    /// <summary>The marker a schedule entry releases in the fixture.</summary>
-    internal static string Expected(StageAction a) => a.Kind switch
-    {
-        StageActionKind.Enemy => $"E {a.Point} {a.Index}",
-        StageActionKind.Boss => $"B {a.Point} {a.Index}",
-        StageActionKind.Halo => $"H {a.Point} {a.Index}",
-        StageActionKind.Box => $"SI {a.Point}",
-        StageActionKind.BoxEN => $"SIEN {a.Point}",
-        _ => $"text{a.Index}",
+        nameof(ManagerLevel1) => f.Director<ManagerLevel1>(),
+        nameof(ManagerLevel2) => f.Director<ManagerLevel2>(),
+        nameof(ManagerLevel3) => f.Director<ManagerLevel3>(),
+        nameof(ManagerLevel4) => f.Director<ManagerLevel4>(),
+        nameof(ManagerLevel5) => f.Director<ManagerLevel5>(),
+        nameof(ManagerLevel6) => f.Director<ManagerLevel6>(),
+        nameof(ManagerLEvel7) => f.Director<ManagerLEvel7>(),
+        nameof(ManagerLEvel8) => f.Director<ManagerLEvel8>(),
+        _ => throw new ArgumentException($"no campaign director {name}"),
     };
 }

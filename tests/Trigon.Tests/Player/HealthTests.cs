@@ -287,4 +287,51 @@ public sealed class HealthTests
         Assert.Equal(3f, playerStruct.phealth);
         Assert.True(f.Health.alive);
     }
+
+    /// <summary>
+    /// A death some time before the next campaign level loads (as the level end does, 4 s after
+    /// the last wave): one death, one life, and the next level's ship is whole at once.
+    /// </summary>
+    [Theory]
+    [InlineData("triangle", 3, 1.0, 2, 3f, "playing")]  // the revive was still pending at the load
+    [InlineData("triangle", 3, 0.02, 2, 3f, "playing")] // died in the very last step
+    [InlineData("vshape", 3, 1.0, 2, 5f, "playing")]    // its own type's full health
+    [InlineData("triangle", 3, 2.0, 2, 3f, "playing")]  // revived before the load: nothing to take over
+    [InlineData("triangle", 1, 1.0, 0, 0f, "destroyed for good")] // the last life: no further one taken
+    public void ADeathJustBeforeTheNextLevelLoadsCostsOneLife(string ship, int lives, double beforeLoad, int livesAfter, float health, string state)
+    {
+        using var f = new ShipFixture(ship, level: 3, iscont: false, records: () => playerStruct.lives = lives);
+        playerStruct.phealth = 2f; // carried over from the level before, a little hurt
+        f.Tick();
+        playerStruct.phealth = 0;
+        f.RunFor(beforeLoad);
+        Assert.Equal(lives - 1, playerStruct.lives);
+
+        levelStruct.level = 4;
+        Assert.True(f.World.LoadScene("transparency"));
+        f.Tick();
+        var first = f.Health;
+        Assert.Equal(health, MathF.Max(playerStruct.phealth, 0f));
+        f.RunFor(3);
+
+        Assert.Same(first, f.Health); // one ship in the new level
+        Assert.Equal(livesAfter, playerStruct.lives);
+        Assert.Equal(health, MathF.Max(playerStruct.phealth, 0f));
+        Assert.Equal(state, f.Health.State);
+    }
+
+    [Fact]
+    public void AShipThatCameDestroyedButIsSetUpAfreshPaysForItsNextDeath()
+    {
+        // The halo challenge sets the ship up on its first frame, after the spawn saw no lives.
+        using var f = new ShipFixture(level: 10, iscont: false, records: () => { playerStruct.lives = 0; playerStruct.phealth = 0; });
+        Assert.Equal((3, 3f), (playerStruct.lives, playerStruct.phealth));
+        Assert.Equal("playing", f.Health.State);
+
+        playerStruct.phealth = 0;
+        f.Tick();
+
+        Assert.Equal(2, playerStruct.lives);
+        Assert.Equal("destroyed", f.Health.State);
+    }
 }

@@ -71,3 +71,79 @@ public sealed class DeadShipReportsTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(game.Lines(LogLevel.Error));
     }
 }
+
+/// <summary>The local client with every sign-in it is asked for counted.</summary>
+internal sealed class CountingSignIns(LocalGameServices client) : IGameServices, ILocalUser
+{
+    public int SignIns { get; private set; }
+
+    public object BuildDefaultConfiguration() => client.BuildDefaultConfiguration();
+
+    public bool DebugLogEnabled { get => client.DebugLogEnabled; set => client.DebugLogEnabled = value; }
+
+    public void Initialize(object configuration) => client.Initialize(configuration);
+
+    public void Activate() => client.Activate();
+
+    public ILocalUser LocalUser => this;
+
+    public bool IsAuthenticated => client.IsAuthenticated;
+
+    public string UserName => client.UserName;
+
+    public string Id => client.Id;
+
+    public bool IsUnderage => client.IsUnderage;
+
+    public void Authenticate(Action<bool> callback)
+    {
+        SignIns++;
+        client.Authenticate(callback);
+    }
+
+    public void ReportScore(long value, string leaderboardId, Action<bool> callback) => client.ReportScore(value, leaderboardId, callback);
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback) => client.ReportProgress(achievementId, progress, callback);
+
+    public void ShowAchievementsUI() => client.ShowAchievementsUI();
+
+    public void ShowLeaderboardUI() => client.ShowLeaderboardUI();
+}
+
+/// <summary>A dead ship signed out or offline reports every frame: one sign-in at a time, and a log that does not flood.</summary>
+public sealed class DeadShipSignInTests : IDisposable
+{
+    private const int Frames = 600;
+
+    public void Dispose() => GameRecords.ResetForTests();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TenSecondsOfADeadShipStartOneSignInAtATimeAndWriteAFewLines(bool online)
+    {
+        GameRecords.ResetForTests();
+        var file = new MemoryStream();
+        using var game = new LocalServicesWorld(online: online, signInFrames: LocalGameServices.DefaultSignInFrames, log: new GameLog(file, "trigon.log", toConsole: false));
+        var counting = new CountingSignIns(game.Client);
+        game.World.GameServices = counting;
+        game.World.Scenes.Add(new Scene("dead", s =>
+        {
+            s.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
+            s.Add("pusher", o => o.With<DeadShipReporter>());
+        }));
+        playerStruct.phealth = 0;
+        game.World.LoadScene("dead");
+
+        game.Tick(Frames);
+
+        // Offline each attempt fails after its half second and the next report starts the next one;
+        // online the first one signs in and no more are needed.
+        var most = Frames / LocalGameServices.DefaultSignInFrames + 1;
+        Assert.InRange(counting.SignIns, online ? 1 : most / 2, online ? 2 : most);
+        var failed = game.Log.CountsByText.GetValueOrDefault("(Tarrywick) Sign-in failed...");
+        Assert.Equal(online ? 0 : counting.SignIns - 1, failed); // every attempt but the one under way has ended
+        var written = System.Text.Encoding.UTF8.GetString(file.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.InRange(written.Length, 1, 8);
+    }
+}

@@ -182,7 +182,8 @@ public sealed class LocalGameServicesTests
         Assert.Single(game.Lines(LogLevel.Warning));
     }
 
-    public static TheoryData<string> BrokenStores => new() { "damaged", "locked", "not a directory" };
+    // A damaged file is kept aside for a fresh one (ServicesStoreTests); these cannot be used at all.
+    public static TheoryData<string> BrokenStores => new() { "locked", "not a directory" };
 
     [Theory]
     [MemberData(nameof(BrokenStores))]
@@ -190,16 +191,11 @@ public sealed class LocalGameServicesTests
     {
         var dir = NewDirectory();
         SqliteConnection? holder = null;
-        byte[]? damaged = null;
         var dataDir = dir;
         try
         {
             switch (how)
             {
-                case "damaged":
-                    damaged = System.Text.Encoding.ASCII.GetBytes("this was a services database once, before the disk ate it");
-                    File.WriteAllBytes(Path.Combine(dir, ServicesStore.FileName), damaged);
-                    break;
                 case "locked":
                     using (var warmup = new LocalServicesWorld(dir))
                     {
@@ -235,10 +231,6 @@ public sealed class LocalGameServicesTests
             Assert.Equal(1029, best);
             var error = Assert.Single(game.Lines(LogLevel.Error));
             Assert.Contains("kept in memory", error);
-            if (damaged is not null)
-            {
-                Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(dir, ServicesStore.FileName))); // left for the player to rescue
-            }
         }
         finally
         {

@@ -8,7 +8,7 @@ public sealed class LocalServicesWorld : IDisposable
 {
     private readonly bool ownsDirectory;
 
-    public LocalServicesWorld(string? directory = null, bool online = true, Func<DateTime>? clock = null, int signInFrames = 3)
+    public LocalServicesWorld(string? directory = null, bool online = true, Func<DateTime>? clock = null, int signInFrames = 3, GameLog? log = null)
     {
         ownsDirectory = directory is null;
         Directory = directory ?? Path.Combine(Path.GetTempPath(), "trigon-services-tests", Guid.NewGuid().ToString("N"));
@@ -16,7 +16,7 @@ public sealed class LocalServicesWorld : IDisposable
         {
             System.IO.Directory.CreateDirectory(Directory);
         }
-        Log = new GameLog(null, toConsole: false);
+        Log = log ?? new GameLog(null, toConsole: false);
         World = new World(new WorldOptions { Files = new DataDirectory(Directory), Log = Log });
         Client = new LocalGameServices(World.Files, online, clock, signInFrames);
         Client.Bind(World);

@@ -40,9 +40,9 @@ public sealed class ServicesComponentsTests : IDisposable
             buttons.Leads();
         }
 
-        // The sign-in is still under way when the screen is shown.
+        // The sign-in is still under way when the screen is shown; the log shows the line's newlines as escapes.
         Assert.Equal(["sign in", "read user", screen], services.Calls);
-        Assert.Equal("Username: Kestrel\nUser ID: g-4021\nIsUnderage: False", game.Lines(LogLevel.Info)[^1]);
+        Assert.Equal(@"Username: Kestrel\nUser ID: g-4021\nIsUnderage: False", game.Lines(LogLevel.Info)[^1]);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class LocalSignInTests
 
         login.Auth();
         // Not signed in yet: the client holds no name or id at this moment.
-        Assert.Equal(["Username: \nUser ID: \nIsUnderage: False"], game.Lines(LogLevel.Info));
+        Assert.Equal([@"Username: \nUser ID: \nIsUnderage: False"], game.Lines(LogLevel.Info));
 
         game.Tick(10);
         Assert.Equal(ending, game.Lines(LogLevel.Info)[1]);

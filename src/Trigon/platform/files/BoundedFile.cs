@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
-
 namespace Trigon.Platform;
 
 /// <summary>
@@ -65,33 +62,7 @@ public static class BoundedFile
     /// Opens for reading. On Unix the open is non-blocking, so a FIFO with no writer opens at once
     /// (and is then refused because it cannot seek) instead of blocking the start for ever.
     /// </summary>
-    private static FileStream OpenWithoutWaiting(string path)
-    {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD())
-        {
-            var flags = OperatingSystem.IsLinux() ? LinuxNonBlock | LinuxCloseOnExec : BsdNonBlock | (OperatingSystem.IsMacOS() ? MacCloseOnExec : FreeBsdCloseOnExec);
-            var fd = Open(path, flags);
-            if (fd < 0)
-            {
-                var errno = Marshal.GetLastPInvokeError();
-                throw errno switch
-                {
-                    2 => new FileNotFoundException("the file does not exist", path),
-                    13 or 1 => new UnauthorizedAccessException($"access to {path} is denied"),
-                    _ => new IOException($"{path} cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})"),
-                };
-            }
-            return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 0);
-        }
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-    }
-
-    private const int LinuxNonBlock = 0x800;
-    private const int LinuxCloseOnExec = 0x80000;
-    private const int BsdNonBlock = 0x4;
-    private const int MacCloseOnExec = 0x1000000;
-    private const int FreeBsdCloseOnExec = 0x100000;
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    private static FileStream OpenWithoutWaiting(string path) => PosixFiles.Available
+        ? new FileStream(PosixFiles.OpenForReadingWithoutWaiting(path), FileAccess.Read, bufferSize: 0)
+        : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
 }

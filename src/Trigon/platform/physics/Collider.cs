@@ -15,14 +15,35 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape relative to the object, in its own (scaled, rotated) frame.</summary>
     public Vector2 Offset;
 
+    /// <summary>
+    /// Swept: a step tests the whole path the shape's centre moved along since the last step, not
+    /// only where it ends, so a shape that moves further than its own size in one step (a fast
+    /// shot) still touches what lies across its path. The path starts where the object was spawned
+    /// (for a root object) or where it was in the last step; one that was just enabled or
+    /// activated has no path yet. Moving a swept object by hand sweeps it too.
+    /// </summary>
+    public bool Swept;
+
     internal int Id;
     internal int Slot = -1;
     internal bool JustEnabled = true;
+
+    /// <summary>The centre in the last step (or at spawn); valid while <see cref="HasLast"/>.</summary>
+    internal float LastX, LastY;
+    internal bool HasLast;
 
     internal override void OnAttach()
     {
         Id = Interlocked.Increment(ref nextId);
         JustEnabled = true;
+        // A root object stands where it was spawned; a child is placed only after it is attached.
+        HasLast = Object.Parent is null;
+        if (HasLast)
+        {
+            var c = WorldCenter;
+            LastX = c.X;
+            LastY = c.Y;
+        }
         World.Contacts.Add(this);
     }
 
@@ -33,6 +54,7 @@ public abstract class Collider : Component
         if (now)
         {
             JustEnabled = true;
+            HasLast = false; // where it went while disabled is no path
         }
     }
 

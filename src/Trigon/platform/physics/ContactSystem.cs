@@ -14,11 +14,23 @@ namespace Trigon.Platform;
 /// table grows with the number of colliders, so crowded scenes do not share buckets between
 /// cells. A step's shapes hold no references, only what the pair tests need.
 /// </para>
+/// <para>
+/// A swept collider is binned by the bounds of its whole path in the step; a pair with one is
+/// tested along the path of one shape relative to the other, where their bounds meet, at points
+/// no further apart than the thinner shape's half thickness, so a fast shot cannot jump over
+/// what it crosses.
+/// </para>
 /// </summary>
 internal sealed class ContactSystem
 {
     private const int MinBuckets = 256;
-    private const int MaxCellsPerAxis = 64;
+    private const int MaxCellsPerAxis = 64; // a shape (or swept path) wider keeps its first 64 cells from the left and bottom
+
+    /// <summary>Most points a swept pair is tested at in one step (the stretch where their bounds meet is short).</summary>
+    private const int MaxSweepPoints = 256;
+
+    /// <summary>Closest spacing of those points, in world units, however thin the shapes.</summary>
+    private const float MinSweepSpacing = 0.005f;
 
     private readonly World world;
     private readonly List<Collider?> colliders = new();
@@ -32,6 +44,7 @@ internal sealed class ContactSystem
     private int bucketShift = 32 - 8;
     private Shape[] shapes = new Shape[256];
     private Box[] boxes = new Box[16];
+    private Sweep[] sweeps = new Sweep[16];
     private Entry[] entries = new Entry[1024];
 
     public ContactSystem(World world) => this.world = world;
@@ -77,6 +90,7 @@ internal sealed class ContactSystem
             if (comps[i] is Collider col)
             {
                 col.JustEnabled = true;
+                col.HasLast = false; // where it went while inactive is no path
             }
         }
     }
@@ -114,6 +128,7 @@ internal sealed class ContactSystem
         public int Id;                 // the collider's id
         public int Owner;              // the object's world slot
         public int Box;                // index into the step's boxes, or -1 for a circle
+        public int Sweep;              // index into the step's sweeps, or -1 for a shape that is not swept
         public bool Handlers;
         public bool Fresh;
     }
@@ -121,6 +136,12 @@ internal sealed class ContactSystem
     private struct Box
     {
         public float Hx, Hy, Cos, Sin;
+    }
+
+    /// <summary>A swept shape's move since the last step (none for one just enabled or activated).</summary>
+    private struct Sweep
+    {
+        public float Dx, Dy;
     }
 
     /// <summary>
@@ -142,6 +163,7 @@ internal sealed class ContactSystem
     private const int IsBox = 2;
     private const int FirstColumn = 4;
     private const int FirstRow = 8;
+    private const int IsSwept = 16;
 
     public void Detect()
     {
@@ -156,6 +178,7 @@ internal sealed class ContactSystem
         var inv = 1f / CellSize;
         var live = 0;
         var boxCount = 0;
+        var sweepCount = 0;
         var total = 0;
         var fill = bucketFill;
         var shift = bucketShift;
@@ -175,10 +198,17 @@ internal sealed class ContactSystem
                 DescribeBox((BoxCollider)c, ref s, ref box);
                 boxCount++;
             }
-            var cx0 = Cell((s.X - s.Ex) * inv);
-            var cx1 = Math.Min(Cell((s.X + s.Ex) * inv), cx0 + MaxCellsPerAxis - 1);
-            var cy0 = Cell((s.Y - s.Ey) * inv);
-            var cy1 = Math.Min(Cell((s.Y + s.Ey) * inv), cy0 + MaxCellsPerAxis - 1);
+            s.Sweep = -1;
+            if (c.Swept)
+            {
+                Path(c, ref s, ref NextSweep(sweepCount));
+                s.Sweep = sweepCount++;
+            }
+            Bounds(ref s, out var bx, out var by, out var bex, out var bey);
+            var cx0 = Cell((bx - bex) * inv);
+            var cx1 = Math.Min(Cell((bx + bex) * inv), cx0 + MaxCellsPerAxis - 1);
+            var cy0 = Cell((by - bey) * inv);
+            var cy1 = Math.Min(Cell((by + bey) * inv), cy0 + MaxCellsPerAxis - 1);
             s.Cx0 = cx0;
             s.Cx1 = cx1;
             s.Cy0 = cy0;
@@ -212,17 +242,18 @@ internal sealed class ContactSystem
         for (var i = 0; i < live; i++)
         {
             ref var s = ref shapes[i];
-            var flags = (s.Handlers ? HasHandlers : 0) | (s.Box >= 0 ? IsBox : 0);
+            var flags = (s.Handlers ? HasHandlers : 0) | (s.Box >= 0 ? IsBox : 0) | (s.Sweep >= 0 ? IsSwept : 0);
+            Bounds(ref s, out var bx, out var by, out var bex, out var bey);
             for (var cy = s.Cy0; cy <= s.Cy1; cy++)
             {
                 var rowFlags = flags | (cy == s.Cy0 ? FirstRow : 0);
                 for (var cx = s.Cx0; cx <= s.Cx1; cx++)
                 {
                     ref var e = ref entries[fill[Bucket(cx, cy, shift)]++];
-                    e.X = s.X;
-                    e.Y = s.Y;
-                    e.Ex = s.Ex;
-                    e.Ey = s.Ey;
+                    e.X = bx;
+                    e.Y = by;
+                    e.Ex = bex;
+                    e.Ey = bey;
                     e.Cell = CellKey(cx, cy);
                     e.Shape = i;
                     e.Flags = rowFlags | (cx == s.Cx0 ? FirstColumn : 0);
@@ -286,7 +317,8 @@ internal sealed class ContactSystem
                         continue;
                     }
                     tests++;
-                    if ((flags & IsBox) == 0 ? !CircleCircle(ref ei, ref ej) : !Overlap(ref si, ref sj))
+                    if ((flags & IsSwept) != 0 ? !SweptOverlap(ref si, ref sj)
+                        : (flags & IsBox) == 0 ? !CircleCircle(ref ei, ref ej) : !Overlap(ref si, ref sj))
                     {
                         continue;
                     }
@@ -416,6 +448,105 @@ internal sealed class ContactSystem
         s.Ey = ey;
     }
 
+    /// <summary>A swept collider's move since the last step, and where it is now for the next.</summary>
+    private static void Path(Collider c, ref Shape s, ref Sweep w)
+    {
+        w.Dx = c.HasLast ? s.X - c.LastX : 0;
+        w.Dy = c.HasLast ? s.Y - c.LastY : 0;
+        c.LastX = s.X;
+        c.LastY = s.Y;
+        c.HasLast = true;
+    }
+
+    private ref Sweep NextSweep(int index)
+    {
+        if (sweeps.Length <= index)
+        {
+            Array.Resize(ref sweeps, sweeps.Length * 2);
+        }
+        return ref sweeps[index];
+    }
+
+    /// <summary>The bounds a shape covers in this step: where it is, or for a swept one its whole path.</summary>
+    private void Bounds(ref Shape s, out float x, out float y, out float ex, out float ey)
+    {
+        x = s.X;
+        y = s.Y;
+        ex = s.Ex;
+        ey = s.Ey;
+        if (s.Sweep >= 0)
+        {
+            ref var w = ref sweeps[s.Sweep];
+            x -= w.Dx * 0.5f;
+            y -= w.Dy * 0.5f;
+            ex += MathF.Abs(w.Dx) * 0.5f;
+            ey += MathF.Abs(w.Dy) * 0.5f;
+        }
+    }
+
+    /// <summary>Half the shape's thickness: a circle's radius, a box's smaller half side.</summary>
+    private float Inner(ref Shape s) => s.Box < 0 ? s.Ex : MathF.Min(boxes[s.Box].Hx, boxes[s.Box].Hy);
+
+    /// <summary>
+    /// A pair with a swept shape: <paramref name="a"/> is walked back along its path relative to
+    /// <paramref name="b"/> (both moves count when both are swept). Only the stretch of the path
+    /// on which their bounds overlap can touch; the shapes are tested at evenly spaced points of
+    /// it, at most the thinner shape's half thickness apart, however long the path.
+    /// </summary>
+    private bool SweptOverlap(ref Shape a, ref Shape b)
+    {
+        var rx = a.Sweep >= 0 ? sweeps[a.Sweep].Dx : 0;
+        var ry = a.Sweep >= 0 ? sweeps[a.Sweep].Dy : 0;
+        if (b.Sweep >= 0)
+        {
+            rx -= sweeps[b.Sweep].Dx;
+            ry -= sweeps[b.Sweep].Dy;
+        }
+        // u = 0 is where a stands now, u = 1 where it stood at the last step (relative to b).
+        float from = 0, to = 1;
+        if (!Slab(a.X - b.X, rx, a.Ex + b.Ex, ref from, ref to) || !Slab(a.Y - b.Y, ry, a.Ey + b.Ey, ref from, ref to))
+        {
+            return false;
+        }
+        var span = (to - from) * MathF.Sqrt((rx * rx) + (ry * ry));
+        var spacing = MathF.Max(MathF.Min(Inner(ref a), Inner(ref b)), MinSweepSpacing);
+        var points = (int)MathF.Min(MathF.Ceiling(span / spacing), MaxSweepPoints);
+        var at = a;
+        for (var k = 0; k <= points; k++)
+        {
+            var u = points == 0 ? from : from + ((to - from) * k / points);
+            at.X = a.X - (rx * u);
+            at.Y = a.Y - (ry * u);
+            if (Overlap(ref at, ref b))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Narrows [<paramref name="from"/>, <paramref name="to"/>] to the u for which
+    /// |<paramref name="gap"/> - u * <paramref name="move"/>| is within <paramref name="reach"/>
+    /// on one axis; false when nothing is left.
+    /// </summary>
+    private static bool Slab(float gap, float move, float reach, ref float from, ref float to)
+    {
+        if (move == 0)
+        {
+            return MathF.Abs(gap) <= reach;
+        }
+        var u0 = (gap - reach) / move;
+        var u1 = (gap + reach) / move;
+        if (u0 > u1)
+        {
+            (u0, u1) = (u1, u0);
+        }
+        from = MathF.Max(from, u0);
+        to = MathF.Min(to, u1);
+        return from <= to;
+    }
+
     private static bool CircleCircle(ref Entry a, ref Entry b)
     {
         var dx = a.X - b.X;
@@ -424,9 +555,16 @@ internal sealed class ContactSystem
         return (dx * dx) + (dy * dy) < r * r;
     }
 
-    /// <summary>Pairs with a box in them.</summary>
+    /// <summary>The shapes where they stand (the bounds test passed).</summary>
     private bool Overlap(ref Shape a, ref Shape b)
     {
+        if (a.Box < 0 && b.Box < 0)
+        {
+            var dx = a.X - b.X;
+            var dy = a.Y - b.Y;
+            var r = a.Ex + b.Ex;
+            return (dx * dx) + (dy * dy) < r * r;
+        }
         if (a.Box >= 0 && b.Box >= 0)
         {
             return BoxBox(ref a, ref boxes[a.Box], ref b, ref boxes[b.Box]);

@@ -53,7 +53,7 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
     private string profileId = "";
     private string profileName = "";
     private bool profileReady;
-    private string? unloggedError;
+    private readonly List<string> unloggedErrors = new();
     private bool toldSignIn;
 
     public LocalGameServices(DataDirectory? files, bool online = true, Func<DateTime>? clock = null, int signInFrames = DefaultSignInFrames)
@@ -73,7 +73,8 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
         }
         store = new ServicesStore(files.PathOf(ServicesStore.FileName), this.clock,
             snapshot => fromStore.Enqueue(() => Merge(snapshot)),
-            reason => fromStore.Enqueue(() => StoreFailed(reason)));
+            reason => fromStore.Enqueue(() => StoreFailed(reason)),
+            reason => fromStore.Enqueue(() => LogError(reason)));
         // The file is read before the first frame, so every run starts from the same state; a
         // database that takes longer (locked by another program) is joined when it is ready.
         if (store.WaitOpened(TimeSpan.FromSeconds(OpenWaitSeconds)))
@@ -102,11 +103,11 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
     public void Bind(World target)
     {
         world = target;
-        if (unloggedError is not null)
+        foreach (var error in unloggedErrors)
         {
-            target.Log.Error(unloggedError);
-            unloggedError = null;
+            target.Log.Error(error);
         }
+        unloggedErrors.Clear();
         var host = target.Spawn(new Template("GameServicesClient", o => o.With<ServicesHost>(h => h.Client = this)), Vector3.Zero);
         target.KeepAcrossLoads(host);
     }
@@ -412,16 +413,22 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
 
     private void StoreFailed(string reason)
     {
-        if (world is null)
-        {
-            unloggedError = reason; // written when the client is bound to its world
-        }
-        world?.Log.Error(reason);
+        LogError(reason);
         if (!profileReady)
         {
             StartInMemory();
         }
         Version++;
+    }
+
+    private void LogError(string reason)
+    {
+        if (world is null)
+        {
+            unloggedErrors.Add(reason); // written when the client is bound to its world
+            return;
+        }
+        world.Log.Error(reason);
     }
 
     /// <summary>No database: a profile for this session and the house pilots, in memory.</summary>

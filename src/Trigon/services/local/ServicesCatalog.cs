@@ -26,7 +26,7 @@ public static class ServicesCatalog
         new(GPGSIds.achievement_made_it_halfway, "HALFWAY THERE", "Clear level four of the campaign."),
         new(GPGSIds.achievement_beat_the_game, "ALL EIGHT", "Clear the last level of the campaign."),
         new(GPGSIds.achievement_beat_halo, "HALO BREAKER", "Finish the halo challenge."),
-        new(GPGSIds.achievement_full_game, "FULL GAME", "Finish the campaign and win the boss challenge."),
+        new(GPGSIds.achievement_full_game, "FULL GAME", "Win the boss challenge and finish the campaign or halo."),
         new(GPGSIds.achievement_unlock_endurance_mode, "STAYING POWER", "Unlock endurance in the mode store."),
         new(GPGSIds.achievement_unlock_bosschallenge, "BOSS HUNTER", "Unlock the boss challenge in the mode store."),
         new(GPGSIds.achievement_unlock_stingray, "STINGRAY", "Unlock the stingray in the ship store."),
@@ -37,7 +37,7 @@ public static class ServicesCatalog
 
     public static readonly BoardEntry[] Boards =
     [
-        new(GPGSIds.leaderboard_generalscore, "CAMPAIGN", BoardFormat.Points, LowerIsBetter: false),
+        new(GPGSIds.leaderboard_generalscore, "GENERAL", BoardFormat.Points, LowerIsBetter: false), // deaths in every mode but the halo, and the campaign's finish
         new(GPGSIds.leaderboard_bosschallengescore, "BOSS SCORE", BoardFormat.Points, LowerIsBetter: false),
         new(GPGSIds.leaderboard_bosschallengetime, "BOSS TIME", BoardFormat.Time, LowerIsBetter: true),
         new(GPGSIds.leaderboard_endurancetime, "ENDURANCE", BoardFormat.Points, LowerIsBetter: false),

@@ -20,9 +20,19 @@ public sealed class StoredSnapshot
 /// only the latest best is written, in one transaction per batch. The database itself also refuses
 /// to replace a better score with a worse one.
 /// <para>
+/// A damaged file (one that is not a database, or fails SQLite's quick check at open) is kept
+/// aside: renamed, with its journal, -wal and -shm companions, to "services.db.damaged-DATE" (a
+/// number added when that name is taken, so earlier copies stay), reported once through
+/// <c>onDamaged</c>, and a fresh database is made in its place.
+/// </para>
+/// <para>
 /// A database that cannot be opened, read or written (locked by another program past the busy
-/// wait, damaged, not writable) is reported once through <c>onFailure</c>; from then on nothing is
-/// written and the client goes on in memory. A damaged file is left as it is.
+/// wait, not writable, damaged again) is reported once through <c>onFailure</c>; from then on
+/// nothing is written and the client goes on in memory.
+/// </para>
+/// <para>
+/// The local profile is read, and made when there is none, in one write transaction, and a unique
+/// index allows one local profile only: two first starts at once end with one profile.
 /// </para>
 /// </summary>
 public sealed class ServicesStore : IDisposable
@@ -39,6 +49,7 @@ public sealed class ServicesStore : IDisposable
     private readonly Func<DateTime> clock;
     private readonly Action<StoredSnapshot> onLoaded;
     private readonly Action<string> onFailure;
+    private readonly Action<string> onDamaged;
     private readonly object gate = new();
     private readonly Dictionary<(int Board, string Player), (long Value, bool LowerIsBetter, DateTime SetAt)> scores = new();
     private readonly Dictionary<int, DateTime> unlocks = new();
@@ -55,12 +66,14 @@ public sealed class ServicesStore : IDisposable
 
     /// <param name="onLoaded">Called once on the store's thread with what the file held (or a fresh profile).</param>
     /// <param name="onFailure">Called at most once on the store's thread with the reason the database is given up.</param>
-    public ServicesStore(string path, Func<DateTime> clock, Action<StoredSnapshot> onLoaded, Action<string> onFailure)
+    /// <param name="onDamaged">Called at most once on the store's thread when a damaged file was kept aside and a fresh one made.</param>
+    public ServicesStore(string path, Func<DateTime> clock, Action<StoredSnapshot> onLoaded, Action<string> onFailure, Action<string>? onDamaged = null)
     {
         this.path = path;
         this.clock = clock;
         this.onLoaded = onLoaded;
         this.onFailure = onFailure;
+        this.onDamaged = onDamaged ?? onFailure;
         busy = true; // until the file is open and read
         thread = new Thread(Run) { IsBackground = true, Name = "services store" };
         thread.Start();
@@ -213,51 +226,205 @@ public sealed class ServicesStore : IDisposable
             {
                 Directory.CreateDirectory(dir);
             }
-            var builder = new SqliteConnectionStringBuilder
+            StoredSnapshot snapshot;
+            var before = CopyCompanions();
+            try
             {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-                DefaultTimeout = 1, // seconds of retries on a lock while opening; writes wait longer
-            };
-            connection = new SqliteConnection(builder.ToString());
-            connection.Open();
-            Execute("PRAGMA busy_timeout = " + OpenBusyMilliseconds);
-            Execute("""
-                CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, name TEXT NOT NULL, local INTEGER NOT NULL DEFAULT 0);
-                CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, unlocked_at TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS scores (
-                    board TEXT NOT NULL, player TEXT NOT NULL, value INTEGER NOT NULL, set_at TEXT NOT NULL,
-                    PRIMARY KEY (board, player));
-                """);
-            var snapshot = Load();
+                snapshot = OpenAndLoad();
+            }
+            catch (Exception e) when (IsDamage(e))
+            {
+                CloseQuietly();
+                var aside = KeepAside(before);
+                onDamaged($"game services database {path} is damaged ({Reason(e)}): kept as {aside}; a fresh one is made, without the scores and achievements it held");
+                snapshot = OpenAndLoad();
+            }
+            finally
+            {
+                DeleteCopies(before);
+            }
             Execute("PRAGMA busy_timeout = " + (BusySeconds * 1000));
             isOpen = true;
             onLoaded(snapshot);
             return true;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException or InvalidDataException)
         {
             GiveUp($"cannot be opened ({Reason(e)})");
             return false;
         }
     }
 
+    /// <summary>Opens the file, checks it, makes the tables that are missing and reads it.</summary>
+    private StoredSnapshot OpenAndLoad()
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 1, // seconds of retries on a lock while opening; writes wait longer
+        };
+        connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        Execute("PRAGMA busy_timeout = " + OpenBusyMilliseconds);
+        using (var check = Command("PRAGMA quick_check(1)"))
+        {
+            var answer = check.ExecuteScalar() as string;
+            if (answer != "ok")
+            {
+                throw new InvalidDataException("quick check: " + (answer ?? "no answer"));
+            }
+        }
+        Execute("""
+            CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, name TEXT NOT NULL, local INTEGER NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS achievements (id TEXT PRIMARY KEY, unlocked_at TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS scores (
+                board TEXT NOT NULL, player TEXT NOT NULL, value INTEGER NOT NULL, set_at TEXT NOT NULL,
+                PRIMARY KEY (board, player));
+            """);
+        return Load();
+    }
+
+    /// <summary>The file is not a database or is damaged (SQLITE_CORRUPT, SQLITE_NOTADB, a failed quick check); a lock is not damage.</summary>
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException || (e is SqliteException s && (s.SqliteErrorCode & 0xff) is SqliteCorrupt or SqliteNotADatabase);
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>The companions SQLite keeps beside a database, moved with it so the copy stays whole and the fresh file gets none of them.</summary>
+    private static readonly string[] Companions = { "-journal", "-wal", "-shm" };
+
+    private const string BeforeOpen = ".before-open";
+
+    /// <summary>
+    /// SQLite plays back a journal at open and deletes the -wal and -shm when the last connection
+    /// closes, damaged file or not: the companions there are copied first (they are seldom there:
+    /// the store keeps no WAL, and a journal outlives only a crash), so a damaged file is kept aside
+    /// as it was found.
+    /// </summary>
+    private List<string> CopyCompanions()
+    {
+        var copied = new List<string>();
+        foreach (var companion in Companions)
+        {
+            if (!File.Exists(path + companion))
+            {
+                continue;
+            }
+            try
+            {
+                File.Copy(path + companion, path + companion + BeforeOpen, overwrite: true);
+                copied.Add(companion);
+            }
+            catch (FileNotFoundException)
+            {
+                // none, or another game's transaction just ended and took its journal away
+            }
+        }
+        return copied;
+    }
+
+    /// <summary>Removes the copies that were not needed (or are left after a failed keep-aside).</summary>
+    private void DeleteCopies(List<string> copied)
+    {
+        foreach (var companion in copied)
+        {
+            try
+            {
+                File.Delete(path + companion + BeforeOpen);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a stale copy is overwritten at the next open
+            }
+        }
+    }
+
+    /// <summary>Renames the damaged file and its companions (as found before the open) to a name no earlier copy has; returns that name.</summary>
+    private string KeepAside(List<string> copied)
+    {
+        var stamp = clock().ToUniversalTime().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.damaged-{stamp}";
+        for (var n = 2; Taken(aside); n++)
+        {
+            aside = $"{path}.damaged-{stamp}-{n}";
+        }
+        File.Move(path, aside);
+        foreach (var companion in Companions)
+        {
+            if (copied.Contains(companion))
+            {
+                File.Move(path + companion + BeforeOpen, aside + companion);
+                File.Delete(path + companion); // what SQLite left of it after the open
+            }
+            else if (File.Exists(path + companion))
+            {
+                File.Move(path + companion, aside + companion);
+            }
+        }
+        return aside;
+    }
+
+    private static bool Taken(string name)
+    {
+        if (File.Exists(name) || Directory.Exists(name))
+        {
+            return true;
+        }
+        foreach (var companion in Companions)
+        {
+            if (File.Exists(name + companion))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void CloseQuietly()
+    {
+        transaction = null;
+        try
+        {
+            connection?.Dispose();
+        }
+        catch (SqliteException)
+        {
+            // already broken; nothing more to close
+        }
+        connection = null;
+    }
+
     private StoredSnapshot Load()
     {
         var snapshot = new StoredSnapshot();
-        using (var read = Command("SELECT id, name FROM players WHERE local = 1 LIMIT 1"))
-        using (var r = read.ExecuteReader())
+        // Read and, if need be, made under the write lock: a second first start waits here and
+        // then finds the profile the first one made.
+        using (var begun = transaction = connection!.BeginTransaction(deferred: false))
         {
-            if (r.Read())
+            // A file from before the unique index may hold several local profiles: the first one stays.
+            Execute("""
+                UPDATE players SET local = 0
+                    WHERE local = 1 AND rowid <> (SELECT MIN(rowid) FROM players WHERE local = 1);
+                CREATE UNIQUE INDEX IF NOT EXISTS players_one_local ON players (local) WHERE local = 1;
+                """);
+            using (var read = Command("SELECT id, name FROM players WHERE local = 1 LIMIT 1"))
+            using (var r = read.ExecuteReader())
             {
-                snapshot.ProfileId = r.GetString(0);
-                snapshot.ProfileName = r.GetString(1);
+                if (r.Read())
+                {
+                    snapshot.ProfileId = r.GetString(0);
+                    snapshot.ProfileName = r.GetString(1);
+                }
             }
-        }
-        if (snapshot.ProfileId.Length == 0)
-        {
-            CreateProfile(snapshot);
+            if (snapshot.ProfileId.Length == 0)
+            {
+                CreateProfile(snapshot);
+            }
+            begun.Commit();
+            transaction = null;
         }
         using (var read = Command("SELECT id, unlocked_at FROM achievements"))
         using (var r = read.ExecuteReader())
@@ -286,14 +453,13 @@ public sealed class ServicesStore : IDisposable
         return snapshot;
     }
 
-    /// <summary>A new database: the local player's profile, and the house pilots with their scores.</summary>
+    /// <summary>A new database: the local player's profile, and the house pilots with their scores (inside the open transaction).</summary>
     private void CreateProfile(StoredSnapshot snapshot)
     {
         var id = Guid.NewGuid().ToString("N");
         snapshot.ProfileId = id;
         snapshot.ProfileName = LocalGameServices.DefaultName(id);
         var now = Stamp(clock());
-        using var begun = transaction = connection!.BeginTransaction();
         using (var insert = Command("INSERT INTO players (id, name, local) VALUES ($id, $name, 1)"))
         {
             insert.Parameters.AddWithValue("$id", id);
@@ -319,8 +485,6 @@ public sealed class ServicesStore : IDisposable
                 score.ExecuteNonQuery();
             }
         }
-        begun.Commit();
-        transaction = null;
     }
 
     /// <summary>Writes everything pending in one transaction; false when the database had to be given up.</summary>
