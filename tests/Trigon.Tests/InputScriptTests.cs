@@ -92,6 +92,45 @@ public class InputScriptTests
         Assert.StartsWith(InputScript.Header, recorder.Text);
     }
 
+    /// <summary>
+    /// Recording keeps up with any number of distinct held names: each frame costs as much as
+    /// the names it sees, not the square of them (20,000 names used to take minutes).
+    /// </summary>
+    [Fact]
+    public void RecordingManyDistinctNamesStaysLinear()
+    {
+        const int names = 20_000;
+        var recorder = new RecordingInput(new ManyNames(names));
+        var world = new World(new WorldOptions { Input = recorder });
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        world.Run(4);
+        clock.Stop();
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"4 frames over {names} names took {clock.Elapsed.TotalMilliseconds:F0} ms");
+        // Frame 1 holds every name, frame 2 lets them all go, frames 3 and 4 change nothing.
+        Assert.Equal(2 * names, recorder.Changes.Count);
+        Assert.Equal((1L, InputChangeKind.Hold, "n0"), (recorder.Changes[0].Frame, recorder.Changes[0].Kind, recorder.Changes[0].Name));
+        Assert.Equal((2L, InputChangeKind.Release, "n19999"), (recorder.Changes[^1].Frame, recorder.Changes[^1].Kind, recorder.Changes[^1].Name));
+    }
+
+    /// <summary>Holds <c>count</c> distinct names in frame 1 and lets them go in frame 2.</summary>
+    private sealed class ManyNames(int count) : IInputSource
+    {
+        private readonly string[] names = Enumerable.Range(0, count).Select(i => $"n{i}").ToArray();
+
+        public void Sample(InputState state, World world)
+        {
+            if (world.Time.Frame is 1 or 2)
+            {
+                foreach (var name in names)
+                {
+                    state.SetButton(name, world.Time.Frame == 1);
+                }
+            }
+        }
+    }
+
     /// <summary>What the game would see in each frame, as text (events are taken before delivery).</summary>
     private static List<string> Observe(IInputSource source, int frames)
     {

@@ -336,7 +336,7 @@ public sealed class RecordingInput : IInputSource
 {
     private readonly IInputSource inner;
     private readonly List<InputChange> changes = new();
-    private readonly List<(string Name, bool Held)> held = new();
+    private readonly Dictionary<string, bool> held = new(StringComparer.Ordinal);
     private int touchCount;
     private Vector2 touch;
     private Vector2? pointer;
@@ -357,12 +357,11 @@ public sealed class RecordingInput : IInputSource
         for (var i = 0; i < state.ButtonCount; i++)
         {
             var name = state.ButtonName(i);
-            var now = state.GetButton(name);
-            var was = WasHeld(name);
-            if (now != was)
+            var now = state.ButtonHeld(i);
+            if (now != held.GetValueOrDefault(name))
             {
                 changes.Add(new(frame, now ? InputChangeKind.Hold : InputChangeKind.Release, name));
-                SetHeld(name, now);
+                held[name] = now;
             }
         }
         if (state.TouchCount > 0 && (touchCount == 0 || state.Touch0 != touch))
@@ -400,30 +399,5 @@ public sealed class RecordingInput : IInputSource
         {
             changes.Add(new(frame, InputChangeKind.Key, key));
         }
-    }
-
-    private bool WasHeld(string name)
-    {
-        foreach (var (n, h) in held)
-        {
-            if (n == name)
-            {
-                return h;
-            }
-        }
-        return false;
-    }
-
-    private void SetHeld(string name, bool value)
-    {
-        for (var i = 0; i < held.Count; i++)
-        {
-            if (held[i].Name == name)
-            {
-                held[i] = (name, value);
-                return;
-            }
-        }
-        held.Add((name, value));
     }
 }
