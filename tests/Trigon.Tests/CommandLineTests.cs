@@ -69,6 +69,7 @@ public sealed class CommandLineTests
     /// </summary>
     [Theory]
     [InlineData("--headless --bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--headless {huge}", "Unrecognized command or argument '9999999999999999999999999999999999999999…'")]
     [InlineData("--headless --frames lots", "--frames expects a whole number of 0 or more, got 'lots'")]
     [InlineData("--headless --frames -1", "--frames expects a whole number of 0 or more, got '-1'")]
     [InlineData("--headless --frames 99999999999", "--frames expects a whole number of 0 or more (at most 2147483647), got '99999999999'")]

@@ -10,12 +10,18 @@ public sealed class InputNames
     /// <summary>The named buttons that are held, as the arrows and the pad hold them.</summary>
     public static readonly IReadOnlyList<string> HeldButtons = ["mleft", "mright"];
 
-    private readonly HashSet<string> buttons;
+    private readonly Lazy<HashSet<string>> buttons;
     private readonly Dictionary<string, string> keys;
 
     public InputNames(IEnumerable<string> buttonObjects, IEnumerable<string> keyNames)
+        : this(() => buttonObjects, keyNames)
     {
-        buttons = new HashSet<string>(buttonObjects, StringComparer.Ordinal);
+    }
+
+    /// <summary>Button names found only when a script first names a button (laying out every scene costs a little).</summary>
+    private InputNames(Func<IEnumerable<string>> buttonObjects, IEnumerable<string> keyNames)
+    {
+        buttons = new Lazy<HashSet<string>>(() => new HashSet<string>(buttonObjects(), StringComparer.Ordinal), LazyThreadSafetyMode.None);
         keys = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var key in keyNames)
         {
@@ -28,7 +34,10 @@ public sealed class InputNames
     /// registered and no callback runs), with the buttons that components make while the game
     /// runs, and the keys.
     /// </summary>
-    public static InputNames Of(SceneCatalog scenes, IEnumerable<string> buttonsMadeAtRunTime, IEnumerable<string> keyNames)
+    public static InputNames Of(SceneCatalog scenes, IEnumerable<string> buttonsMadeAtRunTime, IEnumerable<string> keyNames) =>
+        new(() => ButtonsOf(scenes, buttonsMadeAtRunTime), keyNames);
+
+    private static List<string> ButtonsOf(SceneCatalog scenes, IEnumerable<string> buttonsMadeAtRunTime)
     {
         var found = new List<string>(buttonsMadeAtRunTime);
         var scratch = new World(new WorldOptions { Scenes = scenes });
@@ -41,7 +50,7 @@ public sealed class InputNames
                 AddButtons(root, found);
             }
         }
-        return new InputNames(found, keyNames);
+        return found;
     }
 
     private static void AddButtons(SceneObject o, List<string> into)
@@ -57,9 +66,9 @@ public sealed class InputNames
     }
 
     /// <summary>The on-screen button names, in order, for a message.</summary>
-    public IEnumerable<string> Buttons => buttons.Order(StringComparer.Ordinal);
+    public IEnumerable<string> Buttons => buttons.Value.Order(StringComparer.Ordinal);
 
-    public bool IsButton(string name) => buttons.Contains(name);
+    public bool IsButton(string name) => buttons.Value.Contains(name);
 
     /// <summary>Finds a key whatever the case of its name, and gives it as the game names it ("space" is "Space").</summary>
     public bool TryKey(string name, out string key) => keys.TryGetValue(name, out key!);
