@@ -81,6 +81,7 @@ public sealed class CommandLineTests
     [InlineData("--headless --scene nowhere", "--scene expects a scene name (")]
     [InlineData("--scene nowhere --frames 10", "got 'nowhere'")]
     [InlineData("--headless --scene {escape}", "got 'a\\x1B[2Jb'")]
+    [InlineData("--headless --scene @/dev/zero", "got '@/dev/zero'")] // a value, never a file of more arguments
     [InlineData("--headless --ship boat", "--ship expects a ship name (triangle, vshape, sgray, vshapemod, sgraymod), got 'boat'")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--frames 10 --screenshot shot.gif", "--screenshot expects a file name ending in .png, .bmp, .jpg, .jpeg, .qoi")]

@@ -79,8 +79,8 @@ public class InputScriptTests
         var names = InputNames.Of(GameContent.BuildScenes(), ["servicesClose"], ["Space", "J", "Left"]);
 
         // The title's start, the HUD's bomb, a shelf button of the store, one made at run time.
-        var script = InputScript.Parse("10 tap start\n+1 press bomb\n+1 unpress stinggrayu\n+1 tap servicesClose\n+1 key space\n+1 key J", "in.txt", names);
-        Assert.Equal(["start", "start", "bomb", "stinggrayu", "servicesClose", "servicesClose", "Space", "J"], script.Changes.Select(c => c.Name));
+        var script = InputScript.Parse("10 tap start\n+1 press bomb\n+1 unpress stinggrayu\n+1 tap servicesClose\n+1 key space\n+1 key J\n+1 key 161", "in.txt", names);
+        Assert.Equal(["start", "start", "bomb", "stinggrayu", "servicesClose", "servicesClose", "Space", "J", "161"], script.Changes.Select(c => c.Name));
 
         foreach (var (line, says) in new[] { ("10 tap strat", "'strat' is not the name of an on-screen button"), ("10 key Jay", "'Jay' is not a key"), ("10 key F1", "'F1' is not a key") })
         {

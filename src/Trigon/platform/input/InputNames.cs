@@ -70,6 +70,18 @@ public sealed class InputNames
 
     public bool IsButton(string name) => buttons.Value.Contains(name);
 
-    /// <summary>Finds a key whatever the case of its name, and gives it as the game names it ("space" is "Space").</summary>
-    public bool TryKey(string name, out string key) => keys.TryGetValue(name, out key!);
+    /// <summary>
+    /// Finds a key whatever the case of its name, and gives it as the game names it ("space" is
+    /// "Space"). A key the window has no name for is named by its code ("161"), as a recording
+    /// writes it.
+    /// </summary>
+    public bool TryKey(string name, out string key)
+    {
+        if (keys.TryGetValue(name, out key!))
+        {
+            return true;
+        }
+        key = name;
+        return name.Length is > 0 and <= 4 && name.All(char.IsAsciiDigit);
+    }
 }
