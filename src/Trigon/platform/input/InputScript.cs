@@ -76,7 +76,8 @@ public enum InputChangeKind
 /// (press, then unpress a frame later); for the menus' keys: navigate DX DY (an arrow: 0 1 is
 /// down), tab, shift-tab, enter down, enter up, enter (down, then up a frame later), back, and
 /// key NAME (a key pressed, as the options screen waits for). Recordings are written in the
-/// same form, absolute frames.
+/// same form, absolute frames. Names are checked as the script is read (<see cref="InputNames"/>),
+/// and whatever a message repeats from the file is escaped and cut (<see cref="TextEcho"/>).
 /// </summary>
 public sealed class InputScript
 {
