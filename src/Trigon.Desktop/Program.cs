@@ -76,7 +76,7 @@ public static class Program
         // Every option is checked before anything runs, the audio export included.
         var scenes = GameContent.BuildScenes();
         var exportDir = FullPath(parsed.GetValue(exportAudio));
-        var problem = Check(options, scenes, exportDir, out var script);
+        var problem = Check(options, scenes, out var script);
         if (problem is not null)
         {
             Console.Error.WriteLine(problem);
@@ -172,13 +172,9 @@ public static class Program
     }
 
     /// <summary>Everything that can be known to be wrong before the run: the first problem, in words, or null. Reads the input script.</summary>
-    internal static string? Check(LaunchOptions options, SceneCatalog scenes, string? exportDir, out InputScript? script)
+    internal static string? Check(LaunchOptions options, SceneCatalog scenes, out InputScript? script)
     {
         script = null;
-        if (exportDir is not null && File.Exists(exportDir))
-        {
-            return $"--export-audio {TextEcho.Quote(exportDir, PathShown)} is a file; expected a folder to write the sounds into";
-        }
         if (!scenes.TryGet(options.Scene, out _))
         {
             return $"--scene expects a scene name ({string.Join(", ", scenes.Names)}), got {TextEcho.Quote(options.Scene)}";
