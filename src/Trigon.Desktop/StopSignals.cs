@@ -15,7 +15,19 @@ internal sealed class StopSignals : IDisposable
 
     private StopSignals()
     {
-        registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+        var made = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                made.Add(PosixSignalRegistration.Create(signal, OnSignal));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // a system without this signal: it keeps its default action
+            }
+        }
+        registrations = made.ToArray();
     }
 
     /// <summary>True once a stop was asked for; the frame loops look at it before each frame.</summary>
