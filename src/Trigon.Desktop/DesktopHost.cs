@@ -218,7 +218,9 @@ internal sealed class FrameLoop
         var next = (double)Stopwatch.GetTimestamp();
         using var worker = new FrameWorker(world);
         Letterbox? drawn = null;
-        while (!Raylib.WindowShouldClose() && !world.Gui.QuitRequested) // closing the window, or YES to the title's "Quit?"
+        // Closing the window, YES to the title's "Quit?", Ctrl+C and SIGTERM all end the loop
+        // between frames, so the run ends as after its last frame: summary, recording and screenshot.
+        while (!Raylib.WindowShouldClose() && !world.Gui.QuitRequested && !StopSignals.Requested)
         {
             ApplySettings();
 

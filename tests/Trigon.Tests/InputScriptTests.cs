@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trigon.Content;
 using Trigon.Platform;
 
 namespace Trigon.Tests;
@@ -35,20 +36,75 @@ public class InputScriptTests
     }
 
     [Theory]
-    [InlineData("x hold mleft", "line 1", "not a frame number")]
-    [InlineData("10 hold", "line 1", "one button name")]
-    [InlineData("10 hold mleft\n5 release mleft", "line 2", "comes before")]
-    [InlineData("\n\n10 jump", "line 3", "unknown change")]
-    [InlineData("10 touch 1", "line 1", "screen point")]
-    [InlineData("10 click NaN 3", "line 1", "screen point")]
-    [InlineData("-5 lift", "line 1", "not a frame number")]
-    [InlineData("10 enter sideways", "line 1", "\"enter\" takes")]
-    [InlineData("10 tab 3", "line 1", "takes nothing")]
-    public void BadLinesAreRefusedNamingTheLine(string text, string line, string reason)
+    [InlineData("x hold mleft", 1, "'x' is not a frame number (expected a whole number")]
+    [InlineData("-5 lift", 1, "'-5' is not a frame number")]
+    [InlineData("10 hold mleft\n5 release mleft", 2, "comes before")]
+    [InlineData("10 hold mleft\n+9223372036854775807 lift", 2, "'+9223372036854775807' is not a frame number (expected a whole number from 0 to 2147483647")]
+    [InlineData("2147483000 lift\n+1000 lift", 2, "goes past frame 2147483647")]
+    [InlineData("\n\n10 jump", 3, "unknown change 'jump' (expected one of hold, release")]
+    [InlineData("10 hold", 1, "\"hold\" takes one name: a held button name (mleft or mright)")]
+    [InlineData("10 hold mlfet", 1, "'mlfet' is not a held button (expected mleft or mright)")]
+    [InlineData("10 release bomb", 1, "'bomb' is not a held button")]
+    [InlineData("10 key ???", 1, "'???' is not a key (expected a key name")]
+    [InlineData("10 key \u001b[2J", 1, "'\\x1B[2J' is not a key")]
+    [InlineData("10 tap \u202Ebomb", 1, "'\\u{202E}bomb' is not the name of an on-screen button")]
+    [InlineData("10 touch 1", 1, "\"touch\" takes a screen point: X Y, got '1'")]
+    [InlineData("10 click NaN 3", 1, "takes a screen point")]
+    [InlineData("10 navigate up", 1, "\"navigate\" takes a direction: DX DY")]
+    [InlineData("10 enter sideways", 1, "\"enter\" takes nothing, \"down\" or \"up\", got 'sideways'")]
+    [InlineData("10 tab 3", 1, "\"tab\" takes nothing after it")]
+    [InlineData("10 lift\n20 key A\0\u0007B", 2, "a NUL byte: this is not a text file (expected an input script")]
+    public void BadLinesAreRefusedNamingTheLineAndWhatIsExpected(string text, int line, string reason)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "line"));
-        Assert.StartsWith(line.Replace("line ", "line:"), e.Message);
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "in.txt"));
+
+        Assert.StartsWith($"in.txt:{line}: ", e.Message);
         Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c == '\u202E');
+    }
+
+    [Fact]
+    public void WhatALineRepeatsIsCutShort()
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("10 tap " + new string('x', 100_000)));
+
+        Assert.Contains($"'{new string('x', TextEcho.MaxShown)}…'", e.Message);
+        Assert.True(e.Message.Length < 300, $"a message of {e.Message.Length} characters");
+    }
+
+    /// <summary>Button and key names are held against those of the game: its scenes' buttons and the given keys.</summary>
+    [Fact]
+    public void NamesAreCheckedAgainstTheGamesButtonsAndKeys()
+    {
+        var names = InputNames.Of(GameContent.BuildScenes(), ["servicesClose"], ["Space", "J", "Left"]);
+
+        // The title's start, the HUD's bomb, a shelf button of the store, one made at run time.
+        var script = InputScript.Parse("10 tap start\n+1 press bomb\n+1 unpress stinggrayu\n+1 tap servicesClose\n+1 key space\n+1 key J\n+1 key 161", "in.txt", names);
+        Assert.Equal(["start", "start", "bomb", "stinggrayu", "servicesClose", "servicesClose", "Space", "J", "161"], script.Changes.Select(c => c.Name));
+
+        foreach (var (line, says) in new[] { ("10 tap strat", "'strat' is not the name of an on-screen button"), ("10 key Jay", "'Jay' is not a key"), ("10 key F1", "'F1' is not a key") })
+        {
+            var e = Assert.Throws<FormatException>(() => InputScript.Parse(line, "in.txt", names));
+            Assert.StartsWith("in.txt:1: ", e.Message);
+            Assert.Contains(says, e.Message);
+        }
+    }
+
+    /// <summary>Only a regular file of a sensible size is read as a script.</summary>
+    [Fact]
+    public void ScriptFilesAreReadOnlyWhenRegularAndSmall()
+    {
+        using var dir = new Fixture.TempDirectory();
+        var zero = dir["zero.txt"];
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        Directory.CreateDirectory(dir["folder.txt"]);
+
+        Assert.Contains("directory", Assert.Throws<InvalidDataException>(() => InputScript.Load(dir["folder.txt"])).Message);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Contains($"larger than {InputScript.MaxFileBytes} bytes", Assert.Throws<InvalidDataException>(() => InputScript.Load(zero)).Message);
+        }
+        Assert.Throws<FileNotFoundException>(() => InputScript.Load(dir["missing.txt"]));
     }
 
     /// <summary>
@@ -90,6 +146,45 @@ public class InputScriptTests
         Assert.Contains("key=J", first[21]);
         Assert.Contains("key=-", first[22]);
         Assert.StartsWith(InputScript.Header, recorder.Text);
+    }
+
+    /// <summary>
+    /// Recording keeps up with any number of distinct held names: each frame costs as much as
+    /// the names it sees, not the square of them (20,000 names used to take minutes).
+    /// </summary>
+    [Fact]
+    public void RecordingManyDistinctNamesStaysLinear()
+    {
+        const int names = 20_000;
+        var recorder = new RecordingInput(new ManyNames(names));
+        var world = new World(new WorldOptions { Input = recorder });
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        world.Run(4);
+        clock.Stop();
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"4 frames over {names} names took {clock.Elapsed.TotalMilliseconds:F0} ms");
+        // Frame 1 holds every name, frame 2 lets them all go, frames 3 and 4 change nothing.
+        Assert.Equal(2 * names, recorder.Changes.Count);
+        Assert.Equal((1L, InputChangeKind.Hold, "n0"), (recorder.Changes[0].Frame, recorder.Changes[0].Kind, recorder.Changes[0].Name));
+        Assert.Equal((2L, InputChangeKind.Release, "n19999"), (recorder.Changes[^1].Frame, recorder.Changes[^1].Kind, recorder.Changes[^1].Name));
+    }
+
+    /// <summary>Holds <c>count</c> distinct names in frame 1 and lets them go in frame 2.</summary>
+    private sealed class ManyNames(int count) : IInputSource
+    {
+        private readonly string[] names = Enumerable.Range(0, count).Select(i => $"n{i}").ToArray();
+
+        public void Sample(InputState state, World world)
+        {
+            if (world.Time.Frame is 1 or 2)
+            {
+                foreach (var name in names)
+                {
+                    state.SetButton(name, world.Time.Frame == 1);
+                }
+            }
+        }
     }
 
     /// <summary>What the game would see in each frame, as text (events are taken before delivery).</summary>

@@ -23,7 +23,7 @@ public sealed class WindowTests(ITestOutputHelper output)
     private static ProcessResult RunInWindow(string xvfb, TempDirectory data, params string[] args) =>
         GameProcess.Run(args, data.Path, TimeSpan.FromMinutes(3), xvfb, "-a", "-s", "-screen 0 1280x1024x24");
 
-    [Fact]
+    [WindowFact]
     public void WindowedRunSavesAPortraitScreenshotThatIsNotBlank()
     {
         if (XvfbRun() is not { } xvfb)
@@ -47,7 +47,30 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.Equal("introScreen", summary.RootElement.GetProperty("scene").GetString());
     }
 
-    [Fact]
+    /// <summary>SIGTERM ends a windowed run as its last frame would: the summary, the recording and the screenshot come out.</summary>
+    [WindowFact]
+    public void SigtermEndsAWindowedRunWithItsSummaryRecordingAndScreenshot()
+    {
+        if (XvfbRun() is not { } xvfb)
+        {
+            return;
+        }
+        using var data = new TempDirectory();
+        var recording = data["rec.txt"];
+        var shot = data["shot.png"];
+
+        var run = SignalledRun.Run(["--frames", "1000000", "--record", recording, "--screenshot", shot], data, SignalledRun.SigTerm, TimeSpan.FromSeconds(4), xvfb, "-a", "-s", "-screen 0 1280x1024x24");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+        using var summary = JsonDocument.Parse(line);
+        Assert.InRange(summary.RootElement.GetProperty("frames").GetInt64(), 1, 999_999);
+        Assert.True(summary.RootElement.TryGetProperty("p95FrameMs", out _), "the windowed summary");
+        Assert.StartsWith(Trigon.Platform.InputScript.Header, File.ReadAllText(recording));
+        Assert.True(PngImage.Read(shot).DistinctColors() >= 8, "the screenshot of the last frame");
+    }
+
+    [WindowFact]
     public void HudDrawnAfterAdditiveSparksStillShows()
     {
         // The stress scene draws sparks (additive blending) under an opaque HUD strip: a blend
@@ -78,5 +101,20 @@ public sealed class WindowTests(ITestOutputHelper output)
             }
         }
         Assert.True(matching > inside * 0.9, $"{matching} of {inside} pixels inside the HUD strip have its colour");
+    }
+}
+
+/// <summary>
+/// A window test: reported as skipped, not passed, where xvfb-run is missing (except on CI, where
+/// it must be there and the test fails without it).
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (GameProcess.FindOnPath("xvfb-run") is null && Environment.GetEnvironmentVariable("CI") is null)
+        {
+            Skip = "xvfb-run is not installed: the game's window cannot be opened here";
+        }
     }
 }

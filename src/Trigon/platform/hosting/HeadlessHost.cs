@@ -5,17 +5,23 @@ namespace Trigon.Platform;
 /// <summary>Runs a world without a window: frames as fast as they go, no drawing, no sound.</summary>
 public static class HeadlessHost
 {
-    /// <summary>Runs <paramref name="frames"/> frames of the scene and returns the summary line.</summary>
-    public static string Run(World world, string scene, int frames)
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames of the scene and returns the summary line. A stop
+    /// asked for on <paramref name="stop"/> ends the run after the frame under way; the summary
+    /// then counts the frames that ran.
+    /// </summary>
+    public static string Run(World world, string scene, int frames, CancellationToken stop = default)
     {
         world.LoadScene(scene);
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
+        var ran = 0;
+        while (ran < frames && !stop.IsCancellationRequested)
         {
             world.Tick();
+            ran++;
         }
         clock.Stop();
-        var perFrame = frames > 0 ? clock.Elapsed.TotalMilliseconds / frames : 0;
-        return RunSummary.Format(world, frames, perFrame);
+        var perFrame = ran > 0 ? clock.Elapsed.TotalMilliseconds / ran : 0;
+        return RunSummary.Format(world, ran, perFrame);
     }
 }

@@ -76,7 +76,8 @@ public enum InputChangeKind
 /// (press, then unpress a frame later); for the menus' keys: navigate DX DY (an arrow: 0 1 is
 /// down), tab, shift-tab, enter down, enter up, enter (down, then up a frame later), back, and
 /// key NAME (a key pressed, as the options screen waits for). Recordings are written in the
-/// same form, absolute frames.
+/// same form, absolute frames. Names are checked as the script is read (<see cref="InputNames"/>),
+/// and whatever a message repeats from the file is escaped and cut (<see cref="TextEcho"/>).
 /// </summary>
 public sealed class InputScript
 {
@@ -87,15 +88,35 @@ public sealed class InputScript
     /// <summary>The changes, in frame order (stable for changes of the same frame).</summary>
     public IReadOnlyList<InputChange> Changes { get; }
 
-    /// <summary>Reads a script; a line that makes no sense is an error naming the line.</summary>
-    public static InputScript Parse(string text, string source = "input")
+    /// <summary>The last frame a change may name: a run counts at most this many frames.</summary>
+    public const long LastFrame = int.MaxValue;
+
+    /// <summary>The largest script file read: a recording of hours of play is far smaller.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    private const string ChangeWords = "hold, release, touch, lift, pointer, press, unpress, tap, down, up, click, navigate, tab, shift-tab, enter, back, key";
+
+    /// <summary>
+    /// Reads a script; a line that makes no sense is a <see cref="FormatException"/> that says
+    /// "source:line: what is wrong" and what was expected. Held button names are always checked;
+    /// on-screen button and key names are checked against <paramref name="names"/> when given
+    /// (without it, only that they could be names at all).
+    /// </summary>
+    public static InputScript Parse(string text, string source = "input", InputNames? names = null)
     {
+        var nul = text.IndexOf('\0');
+        if (nul >= 0)
+        {
+            var at = text.AsSpan(0, nul).Count('\n') + 1;
+            throw new FormatException($"{source}:{at}: a NUL byte: this is not a text file (expected an input script, one change a line, e.g. \"120 hold mleft\")");
+        }
         var changes = new List<InputChange>();
         long frame = 0;
         var lineNumber = 0;
         foreach (var raw in text.Split('\n'))
         {
             lineNumber++;
+            string Where() => $"{source}:{lineNumber}";
             var hash = raw.IndexOf('#');
             var line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0)
@@ -103,21 +124,24 @@ public sealed class InputScript
                 continue;
             }
             var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            string Where() => $"{source}:{lineNumber}";
             if (words.Length < 2)
             {
-                throw new FormatException($"{Where()}: expected a frame and a change, got \"{line}\"");
+                throw new FormatException($"{Where()}: expected a frame and a change (e.g. \"120 hold mleft\"), got {TextEcho.Quote(line)}");
             }
             var at = words[0];
             var relative = at.StartsWith('+');
-            if (!long.TryParse(relative ? at[1..] : at, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            if (!long.TryParse(relative ? at[1..] : at, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > LastFrame)
             {
-                throw new FormatException($"{Where()}: \"{at}\" is not a frame number (use 120 or +30)");
+                throw new FormatException($"{Where()}: {TextEcho.Quote(at)} is not a frame number (expected a whole number from 0 to {LastFrame}, or + and the frames after the line before, e.g. 120 or +30)");
+            }
+            if (relative && n > LastFrame - frame)
+            {
+                throw new FormatException($"{Where()}: {TextEcho.Quote(at)} goes past frame {LastFrame}, the last a run can reach");
             }
             var next = relative ? frame + n : n;
             if (next < frame)
             {
-                throw new FormatException($"{Where()}: frame {next} comes before frame {frame} of the line above");
+                throw new FormatException($"{Where()}: frame {next} comes before frame {frame} of the line above (frames go forward)");
             }
             frame = next;
 
@@ -125,9 +149,12 @@ public sealed class InputScript
             var args = words.AsSpan(2);
             switch (word)
             {
-                case "hold" or "release" or "press" or "unpress" or "tap":
+                case "hold" or "release":
+                    changes.Add(new(frame, word == "hold" ? InputChangeKind.Hold : InputChangeKind.Release, HeldButton(args, word, Where)));
+                    break;
+                case "press" or "unpress" or "tap":
                     {
-                        var name = One(args, word, Where);
+                        var name = ButtonObject(args, word, names, Where);
                         if (word == "tap")
                         {
                             changes.Add(new(frame, InputChangeKind.Press, name));
@@ -135,14 +162,7 @@ public sealed class InputScript
                         }
                         else
                         {
-                            var kind = word switch
-                            {
-                                "hold" => InputChangeKind.Hold,
-                                "release" => InputChangeKind.Release,
-                                "press" => InputChangeKind.Press,
-                                _ => InputChangeKind.Unpress,
-                            };
-                            changes.Add(new(frame, kind, name));
+                            changes.Add(new(frame, word == "press" ? InputChangeKind.Press : InputChangeKind.Unpress, name));
                         }
                         break;
                     }
@@ -174,13 +194,13 @@ public sealed class InputScript
                     }
                     else
                     {
-                        changes.Add(new(frame, InputChangeKind.Pointer, null, Point(args, word, Where)));
+                        changes.Add(new(frame, InputChangeKind.Pointer, null, Point(args, word, Where, orNone: true)));
                     }
                     break;
                 case "lift" or "tab" or "shift-tab" or "back":
                     if (args.Length != 0)
                     {
-                        throw new FormatException($"{Where()}: \"{word}\" takes nothing after it");
+                        throw new FormatException($"{Where()}: \"{word}\" takes nothing after it, got {TextEcho.Quote(string.Join(' ', args.ToArray()))}");
                     }
                     changes.Add(word switch
                     {
@@ -194,7 +214,7 @@ public sealed class InputScript
                     changes.Add(new(frame, InputChangeKind.Navigate, null, Point(args, word, Where)));
                     break;
                 case "key":
-                    changes.Add(new(frame, InputChangeKind.Key, One(args, word, Where)));
+                    changes.Add(new(frame, InputChangeKind.Key, Key(args, names, Where)));
                     break;
                 case "enter":
                     if (args.Length == 0)
@@ -208,11 +228,11 @@ public sealed class InputScript
                     }
                     else
                     {
-                        throw new FormatException($"{Where()}: \"enter\" takes nothing, \"down\" or \"up\"");
+                        throw new FormatException($"{Where()}: \"enter\" takes nothing, \"down\" or \"up\", got {TextEcho.Quote(string.Join(' ', args.ToArray()))}");
                     }
                     break;
                 default:
-                    throw new FormatException($"{Where()}: unknown change \"{words[1]}\" (hold, release, touch, lift, pointer, press, unpress, tap, down, up, click, navigate, tab, shift-tab, enter, back, key)");
+                    throw new FormatException($"{Where()}: unknown change {TextEcho.Quote(words[1])} (expected one of {ChangeWords})");
             }
         }
         // Shorthands put a change one frame on; keep everything in frame order.
@@ -220,7 +240,15 @@ public sealed class InputScript
         return new InputScript(ordered);
     }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), Path.GetFileName(path));
+    /// <summary>
+    /// Reads a script file: only a regular file, at most <see cref="MaxFileBytes"/> long. Anything
+    /// else is an <see cref="InvalidDataException"/> saying what was found (a directory, a pipe, a
+    /// file too large); a file that cannot be read is an <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>; a line that makes no sense is a
+    /// <see cref="FormatException"/>, as in <see cref="Parse"/>.
+    /// </summary>
+    public static InputScript Load(string path, InputNames? names = null) =>
+        Parse(BoundedFile.ReadAllText(path, MaxFileBytes), TextEcho.Escape(Path.GetFileName(path), 80), names);
 
     /// <summary>The text form of changes (absolute frames), which <see cref="Parse"/> reads back.</summary>
     public static string Format(IEnumerable<InputChange> changes)
@@ -257,23 +285,66 @@ public sealed class InputScript
     private static string Xy(Vector2 p) =>
         string.Create(CultureInfo.InvariantCulture, $"{p.X:R} {p.Y:R}");
 
-    private static string One(ReadOnlySpan<string> args, string word, Func<string> where)
+    private static string HeldButton(ReadOnlySpan<string> args, string word, Func<string> where)
+    {
+        var name = One(args, word, "a held button name (mleft or mright)", where);
+        if (!InputNames.HeldButtons.Contains(name))
+        {
+            throw new FormatException($"{where()}: {TextEcho.Quote(name)} is not a held button (expected mleft or mright)");
+        }
+        return name;
+    }
+
+    private static string ButtonObject(ReadOnlySpan<string> args, string word, InputNames? names, Func<string> where)
+    {
+        var name = One(args, word, "the name of an on-screen button (e.g. bomb)", where);
+        if (names is null ? !IsPlainWord(name, 80) : !names.IsButton(name))
+        {
+            var known = names is null ? "" : $": {string.Join(", ", names.Buttons.Take(12))}, ...";
+            throw new FormatException($"{where()}: {TextEcho.Quote(name)} is not the name of an on-screen button (expected the name of a button's object{known})");
+        }
+        return name;
+    }
+
+    private static string Key(ReadOnlySpan<string> args, InputNames? names, Func<string> where)
+    {
+        var name = One(args, "key", "a key name (e.g. J, Space, Left, F1)", where);
+        if (names is null)
+        {
+            if (IsPlainWord(name, 24) && name.All(char.IsAsciiLetterOrDigit))
+            {
+                return name;
+            }
+        }
+        else if (names.TryKey(name, out var key))
+        {
+            return key;
+        }
+        throw new FormatException($"{where()}: {TextEcho.Quote(name)} is not a key (expected a key name, e.g. J, Space, Left, F1)");
+    }
+
+    /// <summary>Could be a name: not too long, nothing invisible or out of place in it.</summary>
+    private static bool IsPlainWord(string name, int maxLength) =>
+        name.Length <= maxLength && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+
+    private static string One(ReadOnlySpan<string> args, string word, string expected, Func<string> where)
     {
         if (args.Length != 1)
         {
-            throw new FormatException($"{where()}: \"{word}\" takes one button name");
+            throw new FormatException($"{where()}: \"{word}\" takes one name: {expected}");
         }
         return args[0];
     }
 
-    private static Vector2 Point(ReadOnlySpan<string> args, string word, Func<string> where)
+    private static Vector2 Point(ReadOnlySpan<string> args, string word, Func<string> where, bool orNone = false)
     {
         if (args.Length != 2
             || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
             || !float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
             || !float.IsFinite(x) || !float.IsFinite(y))
         {
-            throw new FormatException($"{where()}: \"{word}\" takes a screen point: X Y");
+            var got = args.Length == 0 ? "nothing" : TextEcho.Quote(string.Join(' ', args.ToArray()));
+            throw new FormatException($"{where()}: \"{word}\" takes {(word == "navigate" ? "a direction: DX DY (e.g. 0 1 for down)" : "a screen point: X Y")}{(orNone ? " or none" : "")}, got {got}");
         }
         return new Vector2(x, y);
     }
@@ -336,7 +407,7 @@ public sealed class RecordingInput : IInputSource
 {
     private readonly IInputSource inner;
     private readonly List<InputChange> changes = new();
-    private readonly List<(string Name, bool Held)> held = new();
+    private readonly Dictionary<string, bool> held = new(StringComparer.Ordinal);
     private int touchCount;
     private Vector2 touch;
     private Vector2? pointer;
@@ -357,12 +428,11 @@ public sealed class RecordingInput : IInputSource
         for (var i = 0; i < state.ButtonCount; i++)
         {
             var name = state.ButtonName(i);
-            var now = state.GetButton(name);
-            var was = WasHeld(name);
-            if (now != was)
+            var now = state.ButtonHeld(i);
+            if (now != held.GetValueOrDefault(name))
             {
                 changes.Add(new(frame, now ? InputChangeKind.Hold : InputChangeKind.Release, name));
-                SetHeld(name, now);
+                held[name] = now;
             }
         }
         if (state.TouchCount > 0 && (touchCount == 0 || state.Touch0 != touch))
@@ -400,30 +470,5 @@ public sealed class RecordingInput : IInputSource
         {
             changes.Add(new(frame, InputChangeKind.Key, key));
         }
-    }
-
-    private bool WasHeld(string name)
-    {
-        foreach (var (n, h) in held)
-        {
-            if (n == name)
-            {
-                return h;
-            }
-        }
-        return false;
-    }
-
-    private void SetHeld(string name, bool value)
-    {
-        for (var i = 0; i < held.Count; i++)
-        {
-            if (held[i].Name == name)
-            {
-                held[i] = (name, value);
-                return;
-            }
-        }
-        held.Add((name, value));
     }
 }

@@ -35,7 +35,11 @@ public readonly record struct UiEvent(UiEventKind Kind, Vector2 Position, string
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<(string Name, bool Held)> buttons = new();
+    // Named buttons in the order they were first set; the index finds a name's slot, so a
+    // lookup costs the same however many names there are.
+    private readonly List<string> buttonNames = new();
+    private readonly List<bool> buttonHeld = new();
+    private readonly Dictionary<string, int> buttonIndex = new(StringComparer.Ordinal);
 
     public int TouchCount;
 
@@ -50,41 +54,33 @@ public sealed class InputState
     /// <summary>The name of a key pressed this frame (for key binding), or null.</summary>
     public string? KeyPressed;
 
-    public bool GetButton(string name)
-    {
-        foreach (var (n, held) in buttons)
-        {
-            if (n == name)
-            {
-                return held;
-            }
-        }
-        return false;
-    }
+    public bool GetButton(string name) => buttonIndex.TryGetValue(name, out var i) && buttonHeld[i];
 
     public void SetButton(string name, bool held)
     {
-        for (var i = 0; i < buttons.Count; i++)
+        if (buttonIndex.TryGetValue(name, out var i))
         {
-            if (buttons[i].Name == name)
-            {
-                buttons[i] = (name, held);
-                return;
-            }
+            buttonHeld[i] = held;
+            return;
         }
-        buttons.Add((name, held));
+        buttonIndex.Add(name, buttonNames.Count);
+        buttonNames.Add(name);
+        buttonHeld.Add(held);
     }
 
     /// <summary>How many named buttons have been set so far (held or not).</summary>
-    public int ButtonCount => buttons.Count;
+    public int ButtonCount => buttonNames.Count;
 
-    public string ButtonName(int index) => buttons[index].Name;
+    public string ButtonName(int index) => buttonNames[index];
+
+    /// <summary>Whether the button at <paramref name="index"/> (of <see cref="ButtonCount"/>) is held.</summary>
+    public bool ButtonHeld(int index) => buttonHeld[index];
 
     public void ReleaseAll()
     {
-        for (var i = 0; i < buttons.Count; i++)
+        for (var i = 0; i < buttonHeld.Count; i++)
         {
-            buttons[i] = (buttons[i].Name, false);
+            buttonHeld[i] = false;
         }
         TouchCount = 0;
     }

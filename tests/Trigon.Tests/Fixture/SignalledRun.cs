@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Trigon.Tests.Fixture;
+
+/// <summary>Runs the game, lets it get going, then sends it a signal as Ctrl+C or a service manager would.</summary>
+public static class SignalledRun
+{
+    public const int SigInt = 2;
+    public const int SigTerm = 15;
+
+    /// <summary>
+    /// Starts the game with <paramref name="args"/> (under <paramref name="wrapper"/> if given),
+    /// waits until it has written its log, then <paramref name="settle"/> more, sends
+    /// <paramref name="signal"/> and waits for it to end.
+    /// </summary>
+    public static ProcessResult Run(IEnumerable<string> args, TempDirectory data, int signal, TimeSpan settle, params string[] wrapper)
+    {
+        var pidFile = data["game.pid"];
+        var exe = GameProcess.Executable;
+        // The shell writes its process id and then becomes the game, so the signal reaches the
+        // game itself and not a wrapper around it.
+        var command = new List<string>(wrapper) { "sh", "-c", "echo $$ > \"$0\"; exec \"$@\"", pidFile };
+        if (exe.EndsWith(".dll", StringComparison.Ordinal))
+        {
+            command.Add("dotnet");
+        }
+        command.Add(exe);
+        command.AddRange(args);
+        var start = new ProcessStartInfo(command[0])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = data.Path,
+        };
+        foreach (var a in command.Skip(1))
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["TRIGON_DATA_DIR"] = data.Path;
+
+        using var process = Process.Start(start)!;
+        process.StandardInput.Close();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (!(File.Exists(data["trigon.log"]) && new FileInfo(data["trigon.log"]).Length > 0 && File.Exists(pidFile) && new FileInfo(pidFile).Length > 0))
+            {
+                if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(90))
+                {
+                    process.Kill(entireProcessTree: true);
+                    Assert.Fail($"the game did not get going\n{stderr.Result}");
+                }
+                Thread.Sleep(50);
+            }
+            Thread.Sleep(settle);
+            var pid = int.Parse(File.ReadAllText(pidFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(0, Kill(pid, signal));
+            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"the game did not end within 60 s of signal {signal}\n{stderr.Result}");
+            }
+            process.WaitForExit();
+            return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+}
