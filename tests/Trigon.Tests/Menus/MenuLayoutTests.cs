@@ -9,12 +9,15 @@ namespace Trigon.Tests.Menus;
 public sealed class MenuLayoutTests
 {
     [Theory]
-    [InlineData("introScreen", "coins", "title", "support")]
-    [InlineData("transparency", "scorelabel", "pausebutton")]
-    [InlineData("shipSelect", "coins", "title")]
-    [InlineData("store", "coins", "title")]
-    [InlineData("gamemodeSelect", "coins", "title")]
-    public void TheNoticeRestsClearOfTheScoreTheCoinsTheTitleAndTheButtons(string scene, params string[] clear)
+    [InlineData("toastBack", "introScreen", "coins", "title", "support")]
+    [InlineData("toastBack", "transparency", "scorelabel", "pausebutton")]
+    [InlineData("toastBack", "shipSelect", "coins", "title")]
+    [InlineData("toastBack", "store", "coins", "title")]
+    [InlineData("toastBack", "gamemodeSelect", "coins", "title")]
+    [InlineData("noticeBack", "introScreen", "coins", "title", "support", "toastBack")]
+    [InlineData("noticeBack", "transparency", "scorelabel", "pausebutton", "toastBack")]
+    [InlineData("noticeBack", "store", "coins", "title", "toastBack")]
+    public void TheNoticeRestsClearOfTheScoreTheCoinsTheTitleAndTheButtons(string notice, string scene, params string[] clear)
     {
         using var f = new MenuFixture();
         shipChooser.triangle = true;
@@ -22,9 +25,14 @@ public sealed class MenuLayoutTests
         f.Load(scene);
         f.Tick(5);
         ServicesToast.Show(f.World, "ACHIEVEMENT UNLOCKED", "Beat one level");
+        if (notice == "noticeBack")
+        {
+            // the progress file's notice, three lines long, with a sign-in notice arriving beside it
+            ProgressNotice.Show(f.World, "PROGRESS FILE DAMAGED", "It could not be read and was kept as\nnxnx.gd.damaged-20261225-040909\nin /tmp/trigon");
+        }
         f.Tick(40); // slid in and resting
 
-        var toast = f.Get<UiImage>("toastBack");
+        var toast = f.Get<UiImage>(notice);
         foreach (var name in clear)
         {
             var e = f.Object(name).GetComponent<UiElement>()!;

@@ -5,15 +5,13 @@ namespace Trigon.Services;
 
 /// <summary>
 /// The services' short notice at the top of the screen ("Signed in as ...", "Achievement unlocked"),
-/// shown for a few seconds over any scene; it counts frames, so it also runs while the game is paused.
-/// A new notice replaces the one on screen. It rests in the highest of a few slots under the top
-/// edge where it covers none of the screen's texts and buttons (the score, the coins, a title).
+/// shown for a few seconds over any scene; it slides down from above the screen into the highest
+/// of a few slots under the top edge that covers nothing of the screen under it.
 /// </summary>
-public sealed class ServicesToast : Component
+public sealed class ServicesToast : ScreenNotice
 {
     public const string RootName = "servicesToast";
     public const int CanvasOrder = 920;
-    private const int ShownFrames = 180;
     private const int SlideFrames = 12;
 
     /// <summary>Narrow enough to leave the corners (the coins, SUPPORT US, hearts and lives) in sight.</summary>
@@ -29,23 +27,18 @@ public sealed class ServicesToast : Component
     public string Heading = "";
     public string Line = "";
 
-    private int frames;
     private UiImage? back;
     private UiLabel? heading;
     private UiLabel? line;
 
-    public static void Show(World world, string headingText, string lineText)
-    {
-        if (world.Find(RootName) is { } old)
-        {
-            old.SetActive(false);
-            world.Destroy(old);
-        }
-        var root = world.Spawn(new Template(RootName, o => o
-            .With<Canvas>(c => c.SortOrder = CanvasOrder)
-            .With<ServicesToast>(t => { t.Heading = headingText; t.Line = lineText; })), Vector3.Zero);
-        world.KeepAcrossLoads(root);
-    }
+    protected override int ShownFrames => 180;
+
+    protected override Vector2 BoxSize => new(Width, Height);
+
+    protected override ReadOnlySpan<float> RestHeights => Slots;
+
+    public static void Show(World world, string headingText, string lineText) =>
+        Show<ServicesToast>(world, RootName, CanvasOrder, t => { t.Heading = headingText; t.Line = lineText; });
 
     protected internal override void OnCreate()
     {
@@ -55,83 +48,15 @@ public sealed class ServicesToast : Component
         Place();
     }
 
-    protected internal override void OnFrame()
-    {
-        frames++;
-        if (frames >= ShownFrames)
-        {
-            Object.SetActive(false);
-            World.Destroy(Object);
-            return;
-        }
-        Place();
-    }
-
-    private void Place()
+    protected override void Place()
     {
         // Slides down from above the screen, waits, slides back up.
-        RestY = FreeSlot();
-        var inFrames = Math.Min(frames, ShownFrames - frames);
+        RestY = FreeHeight();
+        var inFrames = Math.Min(Frames, ShownFrames - Frames);
         var t = Math.Clamp(inFrames / (float)SlideFrames, 0f, 1f);
         var y = -50f + (t * (RestY + 50f));
         back!.Center = new Vector2(360, y);
         heading!.Center = new Vector2(360, y - 10);
         line!.Center = new Vector2(360, y + 12);
-    }
-
-    private float FreeSlot()
-    {
-        foreach (var y in Slots)
-        {
-            if (!Covers(y))
-            {
-                return y;
-            }
-        }
-        return Slots[0];
-    }
-
-    /// <summary>Whether the notice resting at this height would cover a text, button or small picture of the screen under it.</summary>
-    private bool Covers(float y)
-    {
-        var ui = World.Drawing.Ui;
-        for (var i = 0; i < ui.Count; i++)
-        {
-            var e = ui[i];
-            if (!e.IsShown || e.Object.Root == Object || (e.Canvas?.SortOrder ?? 0) >= CanvasOrder || !Matters(e, out var left, out var right))
-            {
-                continue;
-            }
-            var (top, bottom) = (e.Center.Y - (e.Size.Y / 2), e.Center.Y + (e.Size.Y / 2));
-            if (right > 360 - (Width / 2) && left < 360 + (Width / 2) && bottom > y - (Height / 2) && top < y + (Height / 2))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>What a player reads or presses, and how far across it reaches (a text by its letters, not its box).</summary>
-    private static bool Matters(UiElement e, out float left, out float right)
-    {
-        (left, right) = (e.Center.X - (e.Size.X / 2), e.Center.X + (e.Size.X / 2));
-        switch (e)
-        {
-            case UiLabel l when l.Buffer.Length > 0 && l.Color.a > 0.05f:
-                var w = MathF.Min(e.Size.X, l.Buffer.Length * l.FontSize * 0.62f);
-                (left, right) = l.Align switch
-                {
-                    TextAlign.Left => (left, left + w),
-                    TextAlign.Right => (right - w, right),
-                    _ => (e.Center.X - (w / 2), e.Center.X + (w / 2)),
-                };
-                return true;
-            case Button b:
-                return b.ImageVisible;
-            case UiImage img:
-                return img.Color.a > 0.05f && img.Size.X * img.Size.Y < Camera.ScreenWidth * Camera.ScreenHeight / 4f;
-            default:
-                return false;
-        }
     }
 }
