@@ -128,8 +128,8 @@ public sealed class DataDirectoryTests
     {
         using var tmp = new TempDirectory();
         var files = new DataDirectory(tmp.Path);
-        string[] ours = ["nxnx.gd.~0123456789abcdef.tmp", "settings.json.~fedcba9876543210.tmp"];
-        string[] others = ["notes.tmp", "nxnx.gd.~0123.tmp", "nxnx.gd.~0123456789ABCDEF.tmp", "nxnx.gd", "nxnx.gd.damaged-20261225-031943"];
+        string[] ours = ["nxnx.gd.~0123456789abcdef.tmp", "settings.json.~fedcba9876543210.tmp", "nxnx.gd.tmp", "settings.json.tmp"];
+        string[] others = ["notes.tmp", "services.db.tmp", "xnxnx.gd.tmp", "nxnx.gd.~0123.tmp", "nxnx.gd.~0123456789ABCDEF.tmp", "nxnx.gd", "nxnx.gd.damaged-20261225-031943"];
         foreach (var name in ours.Concat(others))
         {
             File.WriteAllText(tmp[name], name);

@@ -84,7 +84,8 @@ public partial class DataDirectory
 
     /// <summary>
     /// Deletes the temporary files that a run which stopped in the middle of a write left in the
-    /// directory: regular files named as <see cref="WriteAtomic"/> names them, and nothing else. Call
+    /// directory: regular files named as <see cref="WriteAtomic"/> names them (or as earlier builds
+    /// named them: "nxnx.gd.tmp", "settings.json.tmp"), and nothing else. Call
     /// it only while holding the directory's <see cref="DataDirectoryLock"/>, when no other writer can
     /// be half way through. Returns the names removed.
     /// </summary>
@@ -115,7 +116,8 @@ public partial class DataDirectory
         return removed;
     }
 
-    [GeneratedRegex(@"^.+\.~[0-9a-f]{16}\.tmp$", RegexOptions.CultureInvariant)]
+    // Ours now, and the one fixed name each file had in builds before unique names.
+    [GeneratedRegex(@"^(.+\.~[0-9a-f]{16}|nxnx\.gd|settings\.json)\.tmp$", RegexOptions.CultureInvariant)]
     private static partial Regex OurTemporaryName();
 
     private static (string Path, FileStream Stream) CreateTemporary(string fullPath)
