@@ -20,6 +20,7 @@ public static class GameSummary
         json.WriteEndObject();
 
         PlayerSummary.Write(world, json);
+        RunRecord.Write(json);
 
         json.WriteStartObject("logLines");
         foreach (var (text, count) in world.Log.CountsByText.OrderBy(p => p.Key, StringComparer.Ordinal))

@@ -16,6 +16,8 @@ public sealed class IdissapearEnem : Component
     public float timer;
 
     private explode? boom;
+    private int scoredSoFar;
+    private int scoredFrames;
 
     protected internal override void OnCreate()
     {
@@ -30,7 +32,10 @@ public sealed class IdissapearEnem : Component
         {
             return;
         }
-        playerStruct.gscore = AddScore(playerStruct.gscore, KillBonus(points, timer));
+        var bonus = KillBonus(points, timer);
+        playerStruct.gscore = AddScore(playerStruct.gscore, bonus);
+        scoredSoFar += bonus;
+        RunRecord.Kill(scoredSoFar, first: scoredFrames++ == 0);
         boom?.ExplodeH();
     }
 

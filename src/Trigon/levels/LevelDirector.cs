@@ -178,6 +178,7 @@ public abstract class LevelDirector : Component
             return;
         }
         RunStage((int)stage);
+        RunRecord.Wave();
         stage += 0.5f;
     }
 

@@ -14,6 +14,7 @@ public static class GameplayHud
     public static void AddTo(SceneLayout scene)
     {
         scene.Add("displayText", o => o.With<displayText>());
+        scene.Add("runTracker", o => o.With<runTracker>());
         scene.Add("generalscorepusher", o => o.With<generalscorepusher>());
 
         var hud = scene.Add("hud", o => o.With<Canvas>(c => c.SortOrder = 10));

@@ -1,0 +1,138 @@
+using System.Text.Json;
+
+namespace Trigon;
+
+/// <summary>
+/// What one run has done so far: its mode, its play time, its kills and their largest bonus, the
+/// coins it earned, and per level the longest quiet stretch (no kill and no new wave). The end
+/// scene shows it and the run summary prints it. A run begins when the gameplay scene opens on a
+/// mode's first level with the score at 0 (or with no run yet, for a level started directly).
+/// </summary>
+public static class RunRecord
+{
+    public const int LevelCount = 11;
+
+    public static bool Active { get; private set; }
+
+    /// <summary>The level index the run began on.</summary>
+    public static int StartLevel { get; private set; }
+
+    /// <summary>Game seconds of play (stops while the game is frozen).</summary>
+    public static float Seconds { get; private set; }
+
+    public static int Kills { get; private set; }
+
+    /// <summary>The score as it stood on the run's last frame of play.</summary>
+    public static int Score { get; private set; }
+
+    public static int LargestBonus { get; private set; }
+
+    public static int CoinsAtStart { get; private set; }
+
+    /// <summary>The level index being played.</summary>
+    public static int Level { get; private set; }
+
+    /// <summary>Seconds since the last kill or wave on this level.</summary>
+    public static float Quiet { get; private set; }
+
+    private static readonly float[] LongestQuiet = new float[LevelCount];
+
+    public static int CoinsEarned => Math.Max(0, coinmanager.ncoins - CoinsAtStart);
+
+    public static string Mode => ModeName(StartLevel);
+
+    public static string ModeName(int level) => level switch
+    {
+        8 => "BOSS CHALLENGE",
+        9 => "ENDURANCE",
+        10 => "HALO CHALLENGE",
+        _ => "CAMPAIGN",
+    };
+
+    /// <summary>The longest quiet stretch seen on level index <paramref name="level"/>, in seconds.</summary>
+    public static float LongestQuietOn(int level) => (uint)level < LevelCount ? LongestQuiet[level] : 0f;
+
+    /// <summary>The gameplay scene opened on <paramref name="level"/>: a new run, or the next level of this one.</summary>
+    public static void EnterLevel(int level)
+    {
+        var first = level is 0 or 8 or 9 or 10;
+        if (!Active || (first && playerStruct.gscore == 0))
+        {
+            Begin(level);
+        }
+        Level = level;
+        Quiet = 0;
+    }
+
+    public static void Begin(int level)
+    {
+        Active = true;
+        StartLevel = level;
+        Level = level;
+        Seconds = 0;
+        Kills = 0;
+        Score = 0;
+        LargestBonus = 0;
+        Quiet = 0;
+        CoinsAtStart = coinmanager.ncoins;
+        Array.Clear(LongestQuiet);
+    }
+
+    /// <summary>One frame of play.</summary>
+    public static void Tick(float dt)
+    {
+        Seconds += dt;
+        Score = playerStruct.gscore;
+        Quiet += dt;
+        if ((uint)Level < LevelCount && Quiet > LongestQuiet[Level])
+        {
+            LongestQuiet[Level] = Quiet;
+        }
+    }
+
+    public static void Kill(int bonus, bool first = true)
+    {
+        if (first)
+        {
+            Kills++;
+        }
+        LargestBonus = Math.Max(LargestBonus, bonus);
+        Quiet = 0;
+    }
+
+    public static void Wave() => Quiet = 0;
+
+    public static void ResetForTests()
+    {
+        Active = false;
+        Begin(0);
+        Active = false;
+    }
+
+    /// <summary>The run's part of the summary line.</summary>
+    public static void Write(Utf8JsonWriter json)
+    {
+        json.WriteStartObject("run");
+        json.WriteString("mode", Mode);
+        json.WriteNumber("seconds", MathF.Round(Seconds, 2));
+        json.WriteNumber("score", Score);
+        json.WriteNumber("kills", Kills);
+        json.WriteNumber("largestBonus", LargestBonus);
+        json.WriteNumber("coinsEarned", CoinsEarned);
+        json.WriteStartArray("longestQuietByLevel");
+        foreach (var q in LongestQuiet)
+        {
+            json.WriteNumberValue(MathF.Round(q, 1));
+        }
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+}
+
+/// <summary>In the gameplay scene: tells the run record which level is played and counts its frames.</summary>
+public sealed class runTracker : Component
+{
+    protected internal override void OnCreate() => RunRecord.EnterLevel(levelStruct.level);
+
+    protected internal override void OnFrame() => RunRecord.Tick(DeltaTime);
+}
