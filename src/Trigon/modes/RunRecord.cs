@@ -29,6 +29,9 @@ public static class RunRecord
 
     public static int CoinsAtStart { get; private set; }
 
+    /// <summary>The name of the enemy whose kill scored <see cref="LargestBonus"/>.</summary>
+    public static string LargestKill { get; private set; } = "";
+
     /// <summary>The level index being played.</summary>
     public static int Level { get; private set; }
 
@@ -73,6 +76,7 @@ public static class RunRecord
         Kills = 0;
         Score = 0;
         LargestBonus = 0;
+        LargestKill = "";
         Quiet = 0;
         CoinsAtStart = coinmanager.ncoins;
         Array.Clear(LongestQuiet);
@@ -90,13 +94,14 @@ public static class RunRecord
         }
     }
 
-    public static void Kill(int bonus, bool first = true)
+    public static void Kill(int bonus, string what = "")
     {
-        if (first)
+        Kills++;
+        if (bonus > LargestBonus)
         {
-            Kills++;
+            LargestBonus = bonus;
+            LargestKill = what;
         }
-        LargestBonus = Math.Max(LargestBonus, bonus);
         Quiet = 0;
     }
 
@@ -118,6 +123,7 @@ public static class RunRecord
         json.WriteNumber("score", Score);
         json.WriteNumber("kills", Kills);
         json.WriteNumber("largestBonus", LargestBonus);
+        json.WriteString("largestKill", LargestKill);
         json.WriteNumber("coinsEarned", CoinsEarned);
         json.WriteStartArray("longestQuietByLevel");
         foreach (var q in LongestQuiet)

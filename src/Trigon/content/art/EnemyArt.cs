@@ -14,7 +14,11 @@ public static class EnemyArt
     public static readonly Rgba Red = Rgba.FromHex(0xFF4A4A);
     public static readonly Rgba Orange = Rgba.FromHex(0xFF9A3D);
     public static readonly Rgba Gold = Rgba.FromHex(0xFFE14D);
-    public static readonly Rgba Teal = Rgba.FromHex(0x3DFFC8);
+    public static readonly Rgba Teal = Rgba.FromHex(0x3DFF8E);
+    public static readonly Rgba Coral = Rgba.FromHex(0xFF8C6B);
+
+    /// <summary>Shields and armour: a cold grey that no ship and no shot uses.</summary>
+    public static readonly Rgba Steel = Rgba.FromHex(0xB8C4D0);
     public static readonly Rgba Sky = Rgba.FromHex(0x4DA6FF);
     public static readonly Rgba Rose = Rgba.FromHex(0xFF6FA8);
     public static readonly Rgba Halo = Rgba.FromHex(0xE6F4FF);
@@ -22,18 +26,18 @@ public static class EnemyArt
     /// <summary>The colour each small enemy is drawn in, by index; its explosion takes it too.</summary>
     public static readonly Rgba[] SmallColours =
     {
-        BasicArt.Amber, BasicArt.Cyan, BasicArt.Lime, Sky, BasicArt.Violet, Rgba.FromHex(0xDDEBFF),
+        BasicArt.Amber, Coral, BasicArt.Lime, Sky, BasicArt.Violet, Rgba.FromHex(0xDDEBFF),
         Red, Teal, Rose, Orange, BasicArt.Magenta, Gold, BasicArt.Violet, Teal, BasicArt.Amber, Sky, BasicArt.Lime,
     };
 
     public static readonly Rgba[] BossColours =
     {
-        Red, Orange, BasicArt.Cyan, BasicArt.Magenta, BasicArt.Lime, Gold, BasicArt.Violet, Rose, Teal, Rgba.FromHex(0xFF3060),
+        Red, Orange, Steel, BasicArt.Magenta, BasicArt.Lime, Gold, BasicArt.Violet, Rose, Teal, Rgba.FromHex(0xFF3060),
     };
 
     public static readonly Rgba[] HaloColours =
     {
-        BasicArt.Cyan, Teal, Sky, BasicArt.Violet, BasicArt.Magenta, Rose, Gold, Rgba.White,
+        Sky, Teal, Coral, BasicArt.Violet, BasicArt.Magenta, Rose, Gold, Rgba.White,
     };
 
     public static string SmallId(int i) => $"enemy-{i}";
@@ -57,9 +61,10 @@ public static class EnemyArt
             art.Add(HaloEnemy(i, HaloColours[i]));
         }
         art.Add(new VectorArt("shield-plate", 64, 24, 0.9f, 0.3f)
-            .Polygon(BasicArt.Cyan.WithAlpha(0.3f), BasicArt.Bevel(0.95f, 0.8f, 0.4f))
+            .Polygon(Steel.WithAlpha(0.55f), BasicArt.Bevel(0.95f, 0.8f, 0.4f))
+            .Polyline(Rgba.White.WithAlpha(0.7f), 2f, new(-0.6f, 0), new(0.6f, 0))
             .Outline(Rgba.White, 3f, BasicArt.Bevel(0.95f, 0.8f, 0.4f))
-            .Glow(6, 1f, BasicArt.Cyan));
+            .Glow(6, 1f, Steel));
     }
 
     private static VectorArt Small(int i, Rgba c)

@@ -2,51 +2,70 @@ using Trigon.Platform;
 
 namespace Trigon.Content;
 
-/// <summary>Pictures of what enemies throw at the ship: shots, aimed shots, bombs, thorns and stars.</summary>
+/// <summary>
+/// Pictures of what enemies throw at the ship: shots, aimed shots, bombs, thorns and stars. They
+/// keep to hot reds and oranges, which no ship and no player shot uses, and each has a dark rim
+/// round a white-hot core, so it reads over the brightest background and right beside the ship.
+/// </summary>
 public static class EnemyShotArt
 {
-    public static readonly Rgba ShotPink = Rgba.FromHex(0xFF4F8B);
-    public static readonly Rgba BloodRed = Rgba.FromHex(0xFF2A3A);
-    public static readonly Rgba BombOrange = Rgba.FromHex(0xFF8A2A);
-    public static readonly Rgba ThornGreen = Rgba.FromHex(0xB6FF3D);
-    public static readonly Rgba StarSilver = Rgba.FromHex(0xDDEBFF);
+    public static readonly Rgba ShotPink = Rgba.FromHex(0xFF2E4A);
+    public static readonly Rgba BloodRed = Rgba.FromHex(0xFF1A1A);
+    public static readonly Rgba BombOrange = Rgba.FromHex(0xFF5A14);
+    public static readonly Rgba ThornGreen = Rgba.FromHex(0xFF7A1E);
+    public static readonly Rgba StarSilver = Rgba.FromHex(0xFFD8D0);
+
+    /// <summary>The rim round every enemy shot: nearly black, a little red.</summary>
+    public static readonly Rgba Rim = Rgba.FromHex(0x1A0004);
+
+    /// <summary>Every colour an enemy shot is drawn in, for checks against the ships' colours.</summary>
+    public static readonly Rgba[] Colours = { ShotPink, BloodRed, BombOrange, ThornGreen };
 
     public static void AddTo(ArtCatalog art)
     {
-        // A short glowing capsule, the same both ways up, so turned and unturned shots look alike.
-        art.Add(new VectorArt("enemy-shot", 24, 48, 0.16f, 0.32f)
-            .Polygon(ShotPink, new(0, 0.95f), new(0.6f, 0.45f), new(0.6f, -0.45f), new(0, -0.95f), new(-0.6f, -0.45f), new(-0.6f, 0.45f))
-            .Polygon(Rgba.White, new(0, 0.5f), new(0.25f, 0.2f), new(0.25f, -0.2f), new(0, -0.5f), new(-0.25f, -0.2f), new(-0.25f, 0.2f))
-            .Glow(6, 1f, ShotPink));
+        // A glowing capsule, the same both ways up, so turned and unturned shots look alike.
+        Vector2[] capsule = { new(0, 0.95f), new(0.6f, 0.45f), new(0.6f, -0.45f), new(0, -0.95f), new(-0.6f, -0.45f), new(-0.6f, 0.45f) };
+        art.Add(new VectorArt("enemy-shot", 32, 56, 0.26f, 0.46f)
+            .Polygon(Rim, capsule)
+            .Polygon(ShotPink, Scale(capsule, 0.72f))
+            .Polygon(Rgba.White, Scale(capsule, 0.36f))
+            .Glow(6, 0.9f, ShotPink));
 
-        // The aimed shot: a hot red ball with a white core.
-        art.Add(new VectorArt("blood-shot", 40, 40, 0.3f, 0.3f)
-            .Circle(BloodRed, Vector2.Zero, 0.7f)
+        // The aimed shot: a hot red ball, dark-rimmed, with a white core.
+        art.Add(new VectorArt("blood-shot", 48, 48, 0.4f, 0.4f)
+            .Circle(Rim, Vector2.Zero, 0.78f)
+            .Circle(BloodRed, Vector2.Zero, 0.6f)
             .Circle(Rgba.White, Vector2.Zero, 0.3f)
-            .Glow(8, 1f, BloodRed));
+            .Glow(8, 0.9f, BloodRed));
 
         // A round bomb with a short fuse cap and four studs.
-        art.Add(new VectorArt("enemy-bomb", 56, 56, 0.42f, 0.42f)
-            .Circle(BombOrange.WithAlpha(0.35f), Vector2.Zero, 0.62f)
-            .Ring(BombOrange, 5f, Vector2.Zero, 0.62f)
-            .Polygon(Rgba.White, new(-0.16f, 0.62f), new(0.16f, 0.62f), new(0.12f, 0.9f), new(-0.12f, 0.9f))
-            .Circle(Rgba.White, new(0.32f, 0), 0.1f)
-            .Circle(Rgba.White, new(-0.32f, 0), 0.1f)
-            .Circle(Rgba.White, new(0, 0.32f), 0.1f)
-            .Circle(Rgba.White, new(0, -0.32f), 0.1f)
+        art.Add(new VectorArt("enemy-bomb", 60, 60, 0.5f, 0.5f)
+            .Circle(Rim, Vector2.Zero, 0.72f)
+            .Circle(BombOrange.WithAlpha(0.6f), Vector2.Zero, 0.6f)
+            .Ring(BombOrange, 5f, Vector2.Zero, 0.6f)
+            .Polygon(Rgba.White, new(-0.16f, 0.6f), new(0.16f, 0.6f), new(0.12f, 0.9f), new(-0.12f, 0.9f))
+            .Circle(Rgba.White, Vector2.Zero, 0.2f)
+            .Circle(Rgba.White, new(0.36f, 0), 0.09f)
+            .Circle(Rgba.White, new(-0.36f, 0), 0.09f)
+            .Circle(Rgba.White, new(0, -0.36f), 0.09f)
             .Glow(10, 1f, BombOrange));
 
-        // A thorn: a thin spike pointing down its own down axis.
-        art.Add(new VectorArt("thorn", 24, 56, 0.16f, 0.38f)
-            .Polygon(ThornGreen, new(0, -0.98f), new(0.7f, 0.6f), new(0, 0.95f), new(-0.7f, 0.6f))
-            .Polyline(Rgba.White, 2f, new(0, 0.7f), new(0, -0.7f))
-            .Glow(6, 1f, ThornGreen));
+        // A thorn: a spike pointing down its own down axis.
+        Vector2[] spike = { new(0, -0.98f), new(0.75f, 0.6f), new(0, 0.95f), new(-0.75f, 0.6f) };
+        art.Add(new VectorArt("thorn", 32, 64, 0.24f, 0.46f)
+            .Polygon(Rim, spike)
+            .Polygon(ThornGreen, Scale(spike, 0.7f))
+            .Polyline(Rgba.White, 3f, new(0, 0.45f), new(0, -0.6f))
+            .Glow(6, 0.9f, ThornGreen));
 
         // The throwing star: four blades round a ring.
         art.Add(new VectorArt("ninja-star", 96, 96, 0.9f, 0.9f)
-            .Polygon(StarSilver.WithAlpha(0.35f), LevelArt.Star(4, 0.95f, 0.3f))
-            .Outline(StarSilver, 4f, LevelArt.Star(4, 0.95f, 0.3f))
+            .Polygon(Rim.WithAlpha(0.8f), LevelArt.Star(4, 0.98f, 0.34f))
+            .Polygon(StarSilver.WithAlpha(0.45f), LevelArt.Star(4, 0.88f, 0.28f))
+            .Outline(StarSilver, 4f, LevelArt.Star(4, 0.88f, 0.28f))
             .Ring(Rgba.White, 3f, Vector2.Zero, 0.16f)
-            .Glow(12, 1f, BasicArt.Cyan));
+            .Glow(12, 1f, BloodRed));
     }
+
+    private static Vector2[] Scale(Vector2[] points, float by) => points.Select(p => p * by).ToArray();
 }

@@ -24,7 +24,15 @@ public static class EndScene
         MenuLook.Canvas(scene, "words", c =>
         {
             MenuLook.Label(c, "congrats", "WELL FLOWN", MenuLook.CenterX, 640, 80, BasicArt.Cyan, 680);
-            MenuLook.Label(c, "coinsnote", "your coins are saved", MenuLook.CenterX, 720, 32, BasicArt.Amber);
+            var lines = new[] { "runmode", "runscore", "runtime", "runkills", "runcoins" };
+            var labels = new UiLabel?[lines.Length];
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var size = i == 0 ? 34 : 30;
+                labels[i] = MenuLook.Label(c, lines[i], "", MenuLook.CenterX, 712 + (i * 40), size, i == 0 ? BasicArt.Amber : MenuLook.Text).GetComponent<UiLabel>();
+            }
+            c.With<runSummary>(r => { r.mode = labels[0]; r.score = labels[1]; r.time = labels[2]; r.kills = labels[3]; r.coins = labels[4]; });
+            MenuLook.Label(c, "coinsnote", "your coins are saved", MenuLook.CenterX, 916, 24, MenuLook.Quiet);
             MenuLook.Coins(c, 600, 40);
             MenuLook.Back<backtotitle>(c, b => b.titlescreen());
             c.FindChild("back")!.GetComponent<Button>()!.Text = "TITLE";

@@ -11,6 +11,27 @@ public static class GameplayHud
     public const int GameOverOrder = 40;
     public const int PauseOrder = 50;
 
+    /// <summary>Where the boss bar sits on the screen (pixels).</summary>
+    public const float BossBarY = 156;
+
+    private static void AddBossBar(SceneLayout scene, SceneObject hud)
+    {
+        var frame = MenuLook.Image(hud, "bossbarframe", "veil", 360, BossBarY, 512, 26, new Rgba(0.05f, 0.02f, 0.04f, 0.85f), order: 4);
+        var fill = MenuLook.Image(hud, "bossbarfill", "veil", 360, BossBarY, 500, 14, new Rgba(1f, 0.4f, 0.2f, 1f), order: 5);
+        var title = MenuLook.Label(hud, "bossbartitle", "", 360, BossBarY - 28, 22, new Rgba(1f, 0.72f, 0.6f, 1f), 500);
+        var banner = MenuLook.Label(hud, "bossbanner", "WARNING: BOSS", 360, 330, 64, new Rgba(1f, 0.25f, 0.2f, 1f), 700);
+        banner.GetComponent<UiLabel>()!.Enabled = false;
+        scene.Add("bossBar", o => o.With<BossBar>(b =>
+        {
+            b.frame = frame.GetComponent<UiImage>();
+            b.fill = fill.GetComponent<UiImage>();
+            b.title = title.GetComponent<UiLabel>();
+            b.banner = banner.GetComponent<UiLabel>();
+            b.Left = 110;
+            b.Width = 500;
+        }));
+    }
+
     public static void AddTo(SceneLayout scene)
     {
         scene.Add("displayText", o => o.With<displayText>());
@@ -28,6 +49,11 @@ public static class GameplayHud
                 l.Enabled = false;
             }));
         scene.Add("gamescore", o => o.With<gamescore>(g => g.sctext = score.GetComponent<UiLabel>()));
+        var level = MenuLook.Label(hud, "levellabel", "", 360, 72, 22, MenuLook.Quiet, 360);
+        level.GetComponent<UiLabel>()!.Enabled = false;
+        scene.Add("levelLabel", o => o.With<levelLabel>(l => { l.label = level.GetComponent<UiLabel>(); l.words = LevelTexts.TitleWords; }));
+        AddBossBar(scene, hud);
+        scene.Add("shipFeedback", o => o.With<ShipFeedback>(f => { f.deathBlast = Explosions.ShipDeath; f.softDeathBlast = Explosions.ShipDeathSoft; }));
 
         // Esc (or this button) pauses; a plain canvas, so the arrows keep steering the ship.
         scene.Add("pausebuttoncanvas", o => o

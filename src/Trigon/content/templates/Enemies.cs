@@ -276,6 +276,12 @@ public static class Enemies
         };
     }
 
+    /// <summary>Seconds a small enemy holds its station before it flies off.</summary>
+    public const float SmallStay = 16f;
+
+    /// <summary>Seconds a boss holds its station before it flies off.</summary>
+    public const float BossStay = 40f;
+
     // ---- builders ---------------------------------------------------------------------------
 
     /// <summary>The parts every enemy has: tag, picture, body, health, explosion.</summary>
@@ -288,7 +294,8 @@ public static class Enemies
             .With<pbulletshurtme>()
             .With<IdissapearEnem>(d => d.points = points)
             .With<explode>(e => e.partexplo = EnemyExplosions.For(colour, boss))
-            .With<enemsHurt>(h => { h.damage = boss ? 3 : 1; h.explosion = EnemyShots.ShotBurst; });
+            .With<enemsHurt>(h => { h.damage = boss ? 3 : 1; h.explosion = EnemyShots.ShotBurst; })
+            .With<leaveStation>(l => l.Stay = boss ? BossStay : SmallStay);
         return o;
     }
 
@@ -305,7 +312,8 @@ public static class Enemies
         {
             var size = 2.2f + (0.12f * i);
             Body(o, EnemyArt.BossId(i), EnemyArt.BossColours[i], health, points, size * 0.4f, boss: true);
-            o.With<EnemyEntry>(e => { e.StationY = stationY; e.Speed = 2f; });
+            o.With<EnemyEntry>(e => { e.StationY = stationY; e.Speed = 2f; })
+                .With<bossMark>(m => m.Title = BossInfo[i].Name.ToUpperInvariant());
             build(o);
         });
 
@@ -329,7 +337,7 @@ public static class Enemies
         .At(x, y)
         .With<Sprite>(p => { p.SpriteId = "shield-plate"; p.Order = 12; })
         .With<BoxCollider>(b => b.Size = new Vector2(0.9f, 0.3f))
-        .With<iblockbullets>();
+        .With<iblockbullets>(b => b.spark = EnemyShots.ShieldSpark);
 
     /// <summary>The swarm's six pieces, each flying its own way, and five places round its centre.</summary>
     private static Template Formation(Rgba colour) => new("swarmCore", o =>

@@ -16,7 +16,7 @@ public sealed class EnemyEntry : Component
     private static readonly HashSet<string> Kept = new(StringComparer.Ordinal)
     {
         "enemyHealth", "pbulletshurtme", "IdissapearEnem", "explode", "pentagonExplode",
-        "iblockbullets", "enemsHurt", "damagePlayer", "soundhitenem",
+        "iblockbullets", "enemsHurt", "damagePlayer", "soundhitenem", "leaveStation", "bossMark",
     };
 
     /// <summary>World units per second on the way in.</summary>

@@ -23,6 +23,25 @@ public static class EnemyShots
     /// <summary>Sparks of a throwing star striking.</summary>
     public static readonly Template StarBurst = Burst("starBurst", 18, 1.2f, 3.6f, 0.2f, EnemyShotArt.StarSilver);
 
+    /// <summary>A shot striking a shield: a white flash and orange sparks, colours no ship uses.</summary>
+    public static readonly Template ShieldSpark = new("shieldSpark", o => o
+        .With<Sprite>(s => { s.SpriteId = "blast-flash"; s.Color = new Rgba(1f, 0.62f, 0.25f, 0.95f); s.Order = 31; s.Size = new Vector2(0.45f, 0.45f); })
+        .With<FlashOut>(f => { f.Life = 0.14f; f.Grow = 1.8f; })
+        .With<ParticleEmitter>(p =>
+        {
+            p.PlayOnFirstFrame = true;
+            p.Count = 7;
+            p.SpeedMin = 1.2f;
+            p.SpeedMax = 3.4f;
+            p.LifeMin = 0.1f;
+            p.LifeMax = 0.25f;
+            p.SizeStart = 0.16f;
+            p.ColorStart = Rgba.White;
+            p.ColorEnd = new Rgba(1f, 0.45f, 0.1f, 0f);
+        })
+        .With<AudioSource>(a => { a.Clip = Sounds.Hit; a.PlayOnFirstFrame = true; a.Volume = 0.35f; })
+        .With<DestroyMePart>(d => d.timeDie = 0.4f));
+
     /// <summary>The flash at the muzzle of an aimed shooter (played by <see cref="shootBlood"/> on its own object).</summary>
     public static void MuzzleFlash(ParticleEmitter p)
     {

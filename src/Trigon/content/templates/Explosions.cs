@@ -29,8 +29,8 @@ public static class Explosions
         .With<DestroyMePart>(d => d.timeDie = 0.5f));
 
     /// <summary>An enemy going up: coloured sparks, white shards and a flash.</summary>
-    public static Template Burst(string name, Rgba color, float size = 1f, AudioClip? sound = null) => new(name, o => o
-        .With<Sprite>(s => { s.SpriteId = "blast-flash"; s.Color = color.WithAlpha(0.9f); s.Order = 30; s.Size = new Vector2(size, size); })
+    public static Template Burst(string name, Rgba color, float size = 1f, AudioClip? sound = null, bool flash = true) => new(name, o => o
+        .With<Sprite>(s => { s.SpriteId = "blast-flash"; s.Color = color.WithAlpha(flash ? 0.9f : 0f); s.Order = 30; s.Size = new Vector2(size, size); s.Visible = flash; })
         .With<FlashOut>(f => { f.Life = 0.25f; f.Grow = 2.2f * size; })
         .With<ParticleEmitter>(p =>
         {
@@ -68,6 +68,12 @@ public static class Explosions
 
     /// <summary>Set off by an enemy ramming the ship.</summary>
     public static readonly Template Ram = Burst("ram-explosion", Rgba.FromHex(0xFF5040), 0.8f);
+
+    /// <summary>The ship going up: a large burst with a flash and the big bang.</summary>
+    public static readonly Template ShipDeath = Burst("ship-death", Rgba.FromHex(0xFFB070), 2.6f, BigBang);
+
+    /// <summary>The same with reduced flashes: no flash, fewer and smaller sparks.</summary>
+    public static readonly Template ShipDeathSoft = Burst("ship-death-soft", Rgba.FromHex(0xFFB070), 1.5f, BigBang, flash: false);
 
     /// <summary>The ship's wreck, burning: set off at death and every tenth of a second while destroyed.</summary>
     public static Template Ship(Rgba color) => new("ship-explosion", o => o

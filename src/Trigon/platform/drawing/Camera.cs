@@ -18,7 +18,52 @@ public sealed class Camera
     public const int ScreenWidth = 720;
     public const int ScreenHeight = 960;
 
-    public Vector2 Center { get; set; }
+    private Vector2 center;
+    private float shakeAmplitude;
+    private float shakeLength;
+    private float shakeLeft;
+    private float shakeClock;
+
+    /// <summary>The world point at the screen centre, shaken by <see cref="ShakeOffset"/>.</summary>
+    public Vector2 Center
+    {
+        get => center + ShakeOffset;
+        set => center = value;
+    }
+
+    /// <summary>Where a shake has the view now, in world units; zero when still.</summary>
+    public Vector2 ShakeOffset { get; private set; }
+
+    /// <summary>
+    /// Shakes the view by up to <paramref name="amplitude"/> world units, dying away over
+    /// <paramref name="seconds"/>. A weaker shake during a stronger one changes nothing.
+    /// </summary>
+    public void Shake(float amplitude, float seconds)
+    {
+        var now = shakeLeft > 0 ? shakeAmplitude * (shakeLeft / shakeLength) : 0f;
+        if (amplitude <= 0 || seconds <= 0 || amplitude < now)
+        {
+            return;
+        }
+        shakeAmplitude = amplitude;
+        shakeLength = seconds;
+        shakeLeft = seconds;
+    }
+
+    /// <summary>Moves a shake on by <paramref name="dt"/> seconds; the wobble is a fixed curve, so it draws no random numbers.</summary>
+    public void StepShake(float dt)
+    {
+        if (shakeLeft <= 0)
+        {
+            ShakeOffset = Vector2.Zero;
+            return;
+        }
+        shakeLeft = MathF.Max(0, shakeLeft - dt);
+        shakeClock += dt;
+        var fade = shakeLeft / shakeLength;
+        var a = shakeAmplitude * fade * fade;
+        ShakeOffset = new Vector2(MathF.Sin(shakeClock * 71f) * a, MathF.Cos(shakeClock * 53f) * a);
+    }
 
     public float HalfHeight { get; set; } = CameraSetup.Default.HalfHeight;
 
@@ -28,8 +73,10 @@ public sealed class Camera
 
     internal void Apply(CameraSetup setup)
     {
-        Center = setup.Center;
+        center = setup.Center;
         HalfHeight = setup.HalfHeight;
+        shakeLeft = 0;
+        ShakeOffset = Vector2.Zero;
     }
 
     /// <summary>A logical screen position (pixels) to the world point under it (z = 0).</summary>

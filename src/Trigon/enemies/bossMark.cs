@@ -1,0 +1,40 @@
+namespace Trigon;
+
+/// <summary>
+/// Marks a boss, for the health bar and the warning banner: its title and the health it started
+/// with. The live bosses are kept in <see cref="Live"/>, oldest first.
+/// </summary>
+public sealed class bossMark : Component
+{
+    private static readonly List<bossMark> live = new();
+
+    public string Title = "BOSS";
+
+    public float MaxHealth;
+
+    public enemyHealth? Health { get; private set; }
+
+    private static long made;
+
+    /// <summary>Counts up with every boss made, so a newcomer is told from one already seen.</summary>
+    public long Serial { get; private set; }
+
+    /// <summary>The bosses in the scene now, in the order they came.</summary>
+    public static IReadOnlyList<bossMark> Live => live;
+
+    /// <summary>Health left as a share of the start, 0 to 1.</summary>
+    public float Share => Health is null || MaxHealth <= 0 ? 0f : Math.Clamp(Health.pcurhealth / MaxHealth, 0f, 1f);
+
+    protected internal override void OnCreate()
+    {
+        Health = GetComponent<enemyHealth>();
+        if (MaxHealth <= 0)
+        {
+            MaxHealth = Health?.pcurhealth ?? 0f;
+        }
+        Serial = ++made;
+        live.Add(this);
+    }
+
+    protected internal override void OnRemove() => live.Remove(this);
+}

@@ -1,0 +1,96 @@
+namespace Trigon;
+
+/// <summary>
+/// The boss's health bar along the top of the field, with its title, and the warning banner that
+/// comes up when a boss arrives. With two bosses at once the bar shows what is left of both. The
+/// banner blinks for <see cref="BannerSeconds"/>, or stays steady with reduced flashes.
+/// </summary>
+public sealed class BossBar : Component
+{
+    public const float BannerSeconds = 2.6f;
+
+    public UiImage? frame;
+    public UiImage? fill;
+    public UiLabel? title;
+    public UiLabel? banner;
+
+    /// <summary>Left edge and full width of the fill, in screen pixels.</summary>
+    public float Left = 110;
+    public float Width = 500;
+
+    /// <summary>The share of the bosses' health the bar shows now, 0 to 1.</summary>
+    public float Share { get; private set; }
+
+    public bool Shown { get; private set; }
+
+    public float bannerLeft;
+
+    private long lastSerial;
+    private float clock;
+
+    protected internal override void OnFirstFrame() => Show(false);
+
+    protected internal override void OnFrame()
+    {
+        clock += DeltaTime;
+        float health = 0, max = 0;
+        bossMark? newest = null;
+        var count = 0;
+        foreach (var b in bossMark.Live)
+        {
+            if (b.Object.World != World || b.Object.IsRemoved || b.Health is null || b.Health.pcurhealth <= 0)
+            {
+                continue;
+            }
+            health += b.Health.pcurhealth;
+            max += b.MaxHealth;
+            if (newest is null || b.Serial > newest.Serial)
+            {
+                newest = b;
+            }
+            count++;
+        }
+        if (newest is not null && newest.Serial > lastSerial)
+        {
+            lastSerial = newest.Serial;
+            bannerLeft = BannerSeconds;
+        }
+        Share = max > 0 ? Math.Clamp(health / max, 0f, 1f) : 0f;
+        Show(count > 0);
+        if (count > 0 && fill is not null)
+        {
+            var w = Width * Share;
+            fill.Size = new Vector2(w, fill.Size.Y);
+            fill.Center = new Vector2(Left + (w / 2f), fill.Center.Y);
+            fill.Color = Rgba.Lerp(new Rgba(1f, 0.2f, 0.15f, 1f), new Rgba(1f, 0.55f, 0.2f, 1f), Share);
+            if (title is not null && title.Text != newest!.Title)
+            {
+                title.Text = newest.Title;
+            }
+        }
+        if (banner is not null)
+        {
+            bannerLeft = MathF.Max(0, bannerLeft - DeltaTime);
+            banner.Enabled = bannerLeft > 0;
+            var pulse = GameSettings.ReducedFlashes ? 1f : 0.55f + (0.45f * MathF.Cos(clock * 12f));
+            banner.Color = new Rgba(1f, 0.25f, 0.2f, pulse * MathF.Min(1f, bannerLeft * 2f));
+        }
+    }
+
+    private void Show(bool on)
+    {
+        Shown = on;
+        if (frame is not null)
+        {
+            frame.Enabled = on;
+        }
+        if (fill is not null)
+        {
+            fill.Enabled = on;
+        }
+        if (title is not null)
+        {
+            title.Enabled = on;
+        }
+    }
+}
