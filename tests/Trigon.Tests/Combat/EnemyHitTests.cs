@@ -107,43 +107,94 @@ public sealed class EnemyHitTests : IDisposable
     }
 
     [Fact]
-    public void AKilledEnemyScoresExplodesAndIsRemoved()
+    public void AKilledEnemyScoresOnceExplodesOnceAndIsRemoved()
     {
         var enemy = Enemy(1f, points: 3);
-        game.RunUntil(0.5);
+        game.RunUntil(2.5);
         Bullet(2f);
-        while (!enemy.IsRemoved && game.Seconds < 2)
+        while (!enemy.IsRemoved && game.Seconds < 4)
         {
             game.Tick();
         }
 
         Assert.True(enemy.IsRemoved);
-        Assert.InRange(game.Seconds, 0.5, 0.6);
-        // About 3 / 0.53 s * 100 in each frame the dead enemy is still there, at least one.
-        var frames = Count("boom");
-        Assert.InRange(frames, 1, 2);
-        Assert.InRange(playerStruct.gscore, frames * 520, frames * 600);
+        Assert.InRange(game.Seconds, 2.5, 2.6);
+        Assert.Equal(1, Count("boom"));
+        // 3 / about 2.53 s * 100, added in one frame only.
+        Assert.InRange(playerStruct.gscore, 116, 119);
+        Assert.Equal(playerStruct.gscore, enemy.GetComponent<IdissapearEnem>()!.scored);
     }
 
     [Theory]
-    [InlineData(1, 0.5f, 200)]
-    [InlineData(1, 2f, 50)]
-    [InlineData(1, 101f, 0)]
+    // Slower kills score less, as ever.
+    [InlineData(1, 0.5f, 0f, 200)]
+    [InlineData(1, 2f, 0f, 50)]
+    [InlineData(1, 101f, 0f, 0)]
     // Single precision, truncated: 1 / (1/60 s) * 100 comes out a hair under 6000.
-    [InlineData(2, 1f / 60f, 11999)]          // killed in its very first frame
-    [InlineData(1, 0f, 5999)]                 // a frame without time counts as one frame
-    [InlineData(1000000, 0f, int.MaxValue)]   // held at the top, not wrapped round
-    public void KillBonusFallsWithTheTimeAliveAndStaysFinite(int points, float seconds, int bonus)
+    [InlineData(2, 1f / 60f, 0f, 11999)]
+    [InlineData(1, 0f, 0f, 5999)]                 // a frame without time counts as one frame
+    [InlineData(1000000, 0f, 0f, int.MaxValue)]   // held at the top, not wrapped round
+    // With a floor: a kill quicker than the floor scores the floor's bonus, a slower one its own.
+    [InlineData(2, 1f / 60f, 3f, 66)]
+    [InlineData(2, 2.9f, 3f, 66)]
+    [InlineData(2, 4f, 3f, 50)]
+    public void KillBonusFallsWithTheTimeAliveDownFromItsFloor(int points, float seconds, float floor, int bonus)
     {
-        Assert.Equal(bonus, IdissapearEnem.KillBonus(points, seconds));
+        Assert.Equal(bonus, IdissapearEnem.KillBonus(points, seconds, floor));
+    }
+
+    [Theory]
+    // Starting health, the floor it gives (1 s plus 1 s a point), and the most a 3-point kill can then score.
+    [InlineData(1f, 2f, 150)]
+    [InlineData(4f, 5f, 60)]
+    [InlineData(60f, 61f, 4)]
+    [InlineData(-3f, 1f, 300)]   // dead on arrival still counts a second
+    public void TheFloorGrowsWithTheHealthAnEnemyStartsWith(float health, float floor, int best)
+    {
+        Assert.Equal(floor, IdissapearEnem.MinSeconds(health));
+        Assert.Equal(best, IdissapearEnem.KillBonus(3, 0f, IdissapearEnem.MinSeconds(health)));
     }
 
     [Fact]
-    public void AKillWhileTheGameIsFrozenScoresAsOneFrameAndTheScoreNeverWrapsRound()
+    public void NoEnemyOfTheCatalogueKilledInItsFirstFrameScoresMoreThanAFewOrdinaryKills()
+    {
+        // An ordinary kill: a 3-point enemy shot down 8 s after it appeared scores 37.
+        var ordinary = IdissapearEnem.KillBonus(3, 8f);
+        var templates = Trigon.Content.Enemies.Small.Concat(Trigon.Content.Enemies.Bosses).Concat(Trigon.Content.Enemies.Halo)
+            .Where(t => t is not null).Select(t => t!).ToList();
+        var kills = new List<IdissapearEnem>();
+        foreach (var t in templates)
+        {
+            var o = game.World.Spawn(t, new Vector3(0, 2, 0));
+            kills.Clear();
+            Collect(o, kills);
+            foreach (var k in kills)
+            {
+                k.PH!.pcurhealth = -100; // a bomb on the spawn point
+            }
+            game.Tick(2);
+            Assert.All(kills, k => Assert.InRange(k.scored, 1, 4 * ordinary));
+        }
+    }
+
+    private static void Collect(SceneObject o, List<IdissapearEnem> into)
+    {
+        if (o.GetComponent<IdissapearEnem>() is { } k)
+        {
+            into.Add(k);
+        }
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            Collect(o.GetChild(i), into);
+        }
+    }
+
+    [Fact]
+    public void AKillWhileTheGameIsFrozenScoresAFiniteBonusAndTheScoreNeverWrapsRound()
     {
         game.World.Time.TimeScale = 0;
         game.Tick();
-        playerStruct.gscore = int.MaxValue - 1000;
+        playerStruct.gscore = int.MaxValue - 10;
         Enemy(-1f, points: 1);  // dead on its first frame, which takes no time
 
         game.Tick(5);
@@ -163,20 +214,52 @@ public sealed class EnemyHitTests : IDisposable
     }
 
     [Fact]
-    public void AShieldBurstsBulletsAndTakesNoDamage()
+    public void AShieldBurstsBulletsStrikesASparkAtEachAndTakesNoDamage()
     {
+        var spark = new Template("spark", _ => { });
         var shield = game.Spawn("shield", o => o
             .With<CircleCollider>(c => c.Radius = 0.5f)
             .With<enemyHealth>(h => h.pcurhealth = 5)
-            .With<iblockbullets>());
-        var bullet = Bullet(1f);
+            .With<iblockbullets>(b => b.spark = spark));
+        var bullet = Bullet(1f, x: 0.3f);
         game.Tick(2);
         Assert.Equal(1, Count("impact"));
         Assert.True(bullet.RemovalPending);
+        var sparks = game.World.Objects.Where(o => o.Name == "spark").ToList();
+        Assert.Single(sparks);
+        Assert.Equal(0.3f, sparks[0].Position.X, 3); // where the shot met the shield
+        Bullet(1f, x: -0.3f);
         game.Tick(2);
 
         Assert.True(bullet.IsRemoved);
+        Assert.Equal(2, Count("spark"));
         Assert.Equal(5f, shield.GetComponent<enemyHealth>()!.pcurhealth);
+    }
+
+    [Fact]
+    public void EveryShieldOfTheCatalogueStrikesASpark()
+    {
+        var shields = 0;
+        foreach (var t in Trigon.Content.Enemies.Small.Concat(Trigon.Content.Enemies.Bosses).Where(t => t is not null))
+        {
+            var blockers = new List<iblockbullets>();
+            Blockers(t!.Build(), blockers);
+            Assert.All(blockers, b => Assert.NotNull(b.spark));
+            shields += blockers.Count;
+        }
+        Assert.True(shields >= 3);
+    }
+
+    private static void Blockers(SceneObject o, List<iblockbullets> into)
+    {
+        if (o.GetComponent<iblockbullets>() is { } b)
+        {
+            into.Add(b);
+        }
+        for (var i = 0; i < o.ChildCount; i++)
+        {
+            Blockers(o.GetChild(i), into);
+        }
     }
 
     [Fact]
