@@ -19,7 +19,7 @@ public static class EnemyArt
 
     /// <summary>Shields and armour: a cold grey that no ship and no shot uses.</summary>
     public static readonly Rgba Steel = Rgba.FromHex(0xB8C4D0);
-    public static readonly Rgba Sky = Rgba.FromHex(0x4DA6FF);
+    public static readonly Rgba Sky = Rgba.FromHex(0x4D7DFF);
     public static readonly Rgba Rose = Rgba.FromHex(0xFF6FA8);
     public static readonly Rgba Halo = Rgba.FromHex(0xE6F4FF);
 

@@ -9,17 +9,17 @@ namespace Trigon.Content;
 /// </summary>
 public static class EnemyShotArt
 {
-    public static readonly Rgba ShotPink = Rgba.FromHex(0xFF2E4A);
+    public static readonly Rgba ShotRed = Rgba.FromHex(0xFF2E4A);
     public static readonly Rgba BloodRed = Rgba.FromHex(0xFF1A1A);
-    public static readonly Rgba BombOrange = Rgba.FromHex(0xFF5A14);
-    public static readonly Rgba ThornGreen = Rgba.FromHex(0xFF7A1E);
+    public static readonly Rgba BombOrange = Rgba.FromHex(0xFF4A08);
+    public static readonly Rgba ThornOrange = Rgba.FromHex(0xFF3C10);
     public static readonly Rgba StarSilver = Rgba.FromHex(0xFFD8D0);
 
     /// <summary>The rim round every enemy shot: nearly black, a little red.</summary>
     public static readonly Rgba Rim = Rgba.FromHex(0x1A0004);
 
     /// <summary>Every colour an enemy shot is drawn in, for checks against the ships' colours.</summary>
-    public static readonly Rgba[] Colours = { ShotPink, BloodRed, BombOrange, ThornGreen };
+    public static readonly Rgba[] Colours = { ShotRed, BloodRed, BombOrange, ThornOrange };
 
     public static void AddTo(ArtCatalog art)
     {
@@ -27,9 +27,9 @@ public static class EnemyShotArt
         Vector2[] capsule = { new(0, 0.95f), new(0.6f, 0.45f), new(0.6f, -0.45f), new(0, -0.95f), new(-0.6f, -0.45f), new(-0.6f, 0.45f) };
         art.Add(new VectorArt("enemy-shot", 32, 56, 0.26f, 0.46f)
             .Polygon(Rim, capsule)
-            .Polygon(ShotPink, Scale(capsule, 0.72f))
+            .Polygon(ShotRed, Scale(capsule, 0.72f))
             .Polygon(Rgba.White, Scale(capsule, 0.36f))
-            .Glow(6, 0.9f, ShotPink));
+            .Glow(6, 0.9f, ShotRed));
 
         // The aimed shot: a hot red ball, dark-rimmed, with a white core.
         art.Add(new VectorArt("blood-shot", 48, 48, 0.4f, 0.4f)
@@ -54,9 +54,9 @@ public static class EnemyShotArt
         Vector2[] spike = { new(0, -0.98f), new(0.75f, 0.6f), new(0, 0.95f), new(-0.75f, 0.6f) };
         art.Add(new VectorArt("thorn", 32, 64, 0.24f, 0.46f)
             .Polygon(Rim, spike)
-            .Polygon(ThornGreen, Scale(spike, 0.7f))
+            .Polygon(ThornOrange, Scale(spike, 0.7f))
             .Polyline(Rgba.White, 3f, new(0, 0.45f), new(0, -0.6f))
-            .Glow(6, 0.9f, ThornGreen));
+            .Glow(6, 0.9f, ThornOrange));
 
         // The throwing star: four blades round a ring.
         art.Add(new VectorArt("ninja-star", 96, 96, 0.9f, 0.9f)

@@ -12,7 +12,7 @@ public static class EnemyShots
     // ---- explosions -------------------------------------------------------------------------
 
     /// <summary>The small pop of a shot or thorn on the ship.</summary>
-    public static readonly Template ShotBurst = Burst("shotBurst", 10, 0.6f, 2.2f, 0.18f, EnemyShotArt.ShotPink);
+    public static readonly Template ShotBurst = Burst("shotBurst", 10, 0.6f, 2.2f, 0.18f, EnemyShotArt.ShotRed);
 
     /// <summary>The pop of an aimed shot.</summary>
     public static readonly Template BloodBurst = Burst("bloodBurst", 14, 0.8f, 2.8f, 0.22f, EnemyShotArt.BloodRed);

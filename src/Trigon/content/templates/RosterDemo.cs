@@ -53,7 +53,7 @@ public static class RosterDemo
         ("moveVertHor + shootDown", "drone", BasicArt.Magenta, 5.3f, 2f, 0f, Body("riser", "drone", BasicArt.Magenta, 0.6f, o => o
             .With<moveVertHor>()
             .With<shootDown>(s => s.bulletEnem = EnemyShots.Bullet))),
-        ("MoveVertSark + shootThorns", "triangle-mark", EnemyShotArt.ThornGreen, -3.6f, 3f, 0f, Body("sark", "triangle-mark", EnemyShotArt.ThornGreen, 0.55f, o => o
+        ("MoveVertSark + shootThorns", "triangle-mark", EnemyShotArt.ThornOrange, -3.6f, 3f, 0f, Body("sark", "triangle-mark", EnemyShotArt.ThornOrange, 0.55f, o => o
             .With<MoveVertSark>()
             .With<shootThorns>(s => s.thorns = EnemyShots.Thorns))),
         ("ellipticalMove + spinRound", "diamond", BasicArt.Cyan, -2.4f, 0.6f, 0f, Body("ellipse", "diamond", BasicArt.Cyan, 0.6f, o => o
@@ -79,7 +79,7 @@ public static class RosterDemo
         ("mutantFormation", "orb", BasicArt.Amber, 4f, 4.3f, 0f, new Template("formation", o =>
         {
             var pieces = new List<Template?>();
-            var looks = new[] { ("drone", BasicArt.Lime), ("diamond", BasicArt.Cyan), ("orb", BasicArt.Amber), ("triangle-mark", BasicArt.Magenta), ("drone", BasicArt.Violet), ("diamond", EnemyShotArt.ShotPink) };
+            var looks = new[] { ("drone", BasicArt.Lime), ("diamond", BasicArt.Cyan), ("orb", BasicArt.Amber), ("triangle-mark", BasicArt.Magenta), ("drone", BasicArt.Violet), ("diamond", EnemyShotArt.ShotRed) };
             for (var i = 0; i < looks.Length; i++)
             {
                 var (art, colour) = looks[i];
