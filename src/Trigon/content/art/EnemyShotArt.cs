@@ -25,21 +25,21 @@ public static class EnemyShotArt
     {
         // A glowing capsule, the same both ways up, so turned and unturned shots look alike.
         Vector2[] capsule = { new(0, 0.95f), new(0.6f, 0.45f), new(0.6f, -0.45f), new(0, -0.95f), new(-0.6f, -0.45f), new(-0.6f, 0.45f) };
-        art.Add(new VectorArt("enemy-shot", 32, 56, 0.26f, 0.46f)
+        art.Add(new VectorArt("enemy-shot", 40, 68, 0.34f, 0.58f)
             .Polygon(Rim, capsule)
             .Polygon(ShotRed, Scale(capsule, 0.72f))
             .Polygon(Rgba.White, Scale(capsule, 0.36f))
             .Glow(6, 0.9f, ShotRed));
 
         // The aimed shot: a hot red ball, dark-rimmed, with a white core.
-        art.Add(new VectorArt("blood-shot", 48, 48, 0.4f, 0.4f)
+        art.Add(new VectorArt("blood-shot", 60, 60, 0.5f, 0.5f)
             .Circle(Rim, Vector2.Zero, 0.78f)
             .Circle(BloodRed, Vector2.Zero, 0.6f)
             .Circle(Rgba.White, Vector2.Zero, 0.3f)
             .Glow(8, 0.9f, BloodRed));
 
         // A round bomb with a short fuse cap and four studs.
-        art.Add(new VectorArt("enemy-bomb", 60, 60, 0.5f, 0.5f)
+        art.Add(new VectorArt("enemy-bomb", 72, 72, 0.6f, 0.6f)
             .Circle(Rim, Vector2.Zero, 0.72f)
             .Circle(BombOrange.WithAlpha(0.6f), Vector2.Zero, 0.6f)
             .Ring(BombOrange, 5f, Vector2.Zero, 0.6f)
@@ -52,7 +52,7 @@ public static class EnemyShotArt
 
         // A thorn: a spike pointing down its own down axis.
         Vector2[] spike = { new(0, -0.98f), new(0.75f, 0.6f), new(0, 0.95f), new(-0.75f, 0.6f) };
-        art.Add(new VectorArt("thorn", 32, 64, 0.24f, 0.46f)
+        art.Add(new VectorArt("thorn", 40, 76, 0.3f, 0.58f)
             .Polygon(Rim, spike)
             .Polygon(ThornOrange, Scale(spike, 0.7f))
             .Polyline(Rgba.White, 3f, new(0, 0.45f), new(0, -0.6f))

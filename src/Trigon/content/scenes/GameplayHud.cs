@@ -19,7 +19,7 @@ public static class GameplayHud
         var frame = MenuLook.Image(hud, "bossbarframe", "veil", 360, BossBarY, 512, 26, new Rgba(0.05f, 0.02f, 0.04f, 0.85f), order: 4);
         var fill = MenuLook.Image(hud, "bossbarfill", "veil", 360, BossBarY, 500, 14, new Rgba(1f, 0.4f, 0.2f, 1f), order: 5);
         var title = MenuLook.Label(hud, "bossbartitle", "", 360, BossBarY - 28, 22, new Rgba(1f, 0.72f, 0.6f, 1f), 500);
-        var banner = MenuLook.Label(hud, "bossbanner", "WARNING: BOSS", 360, 330, 64, new Rgba(1f, 0.25f, 0.2f, 1f), 700);
+        var banner = MenuLook.Label(hud, "bossbanner", "WARNING: BOSS", 360, 400, 60, new Rgba(1f, 0.3f, 0.2f, 1f), 700, order: 6);
         banner.GetComponent<UiLabel>()!.Enabled = false;
         scene.Add("bossBar", o => o.With<BossBar>(b =>
         {

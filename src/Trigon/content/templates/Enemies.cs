@@ -280,7 +280,7 @@ public static class Enemies
     public const float SmallStay = 16f;
 
     /// <summary>Seconds a boss holds its station before it flies off.</summary>
-    public const float BossStay = 40f;
+    public const float BossStay = 60f;
 
     // ---- builders ---------------------------------------------------------------------------
 

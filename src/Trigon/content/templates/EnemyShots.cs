@@ -25,17 +25,17 @@ public static class EnemyShots
 
     /// <summary>A shot striking a shield: a white flash and orange sparks, colours no ship uses.</summary>
     public static readonly Template ShieldSpark = new("shieldSpark", o => o
-        .With<Sprite>(s => { s.SpriteId = "blast-flash"; s.Color = new Rgba(1f, 0.62f, 0.25f, 0.95f); s.Order = 31; s.Size = new Vector2(0.45f, 0.45f); })
-        .With<FlashOut>(f => { f.Life = 0.14f; f.Grow = 1.8f; })
+        .With<Sprite>(s => { s.SpriteId = "blast-flash"; s.Color = new Rgba(1f, 0.62f, 0.25f, 0.95f); s.Order = 31; s.Size = new Vector2(0.8f, 0.8f); })
+        .With<FlashOut>(f => { f.Life = 0.2f; f.Grow = 2f; })
         .With<ParticleEmitter>(p =>
         {
             p.PlayOnFirstFrame = true;
-            p.Count = 7;
-            p.SpeedMin = 1.2f;
-            p.SpeedMax = 3.4f;
-            p.LifeMin = 0.1f;
-            p.LifeMax = 0.25f;
-            p.SizeStart = 0.16f;
+            p.Count = 12;
+            p.SpeedMin = 1.5f;
+            p.SpeedMax = 4.5f;
+            p.LifeMin = 0.15f;
+            p.LifeMax = 0.35f;
+            p.SizeStart = 0.24f;
             p.ColorStart = Rgba.White;
             p.ColorEnd = new Rgba(1f, 0.45f, 0.1f, 0f);
         })
