@@ -36,5 +36,17 @@ public sealed class bossMark : Component
         live.Add(this);
     }
 
+    private float lastHealth = float.NaN;
+
+    protected internal override void OnFrame()
+    {
+        var now = Health?.pcurhealth ?? 0f;
+        if (now < lastHealth)
+        {
+            RunRecord.BossHit();
+        }
+        lastHealth = now;
+    }
+
     protected internal override void OnRemove() => live.Remove(this);
 }

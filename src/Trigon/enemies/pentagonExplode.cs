@@ -1,6 +1,6 @@
 namespace Trigon;
 
-/// <summary>Splits a destroyed enemy: every frame its health is at or below 0, three pieces are spawned where it is.</summary>
+/// <summary>Splits a destroyed enemy: in the frame its health is first found at or below 0, three pieces are spawned where it is, once.</summary>
 public sealed class pentagonExplode : Component
 {
     public Template? leaves1;
@@ -11,12 +11,15 @@ public sealed class pentagonExplode : Component
 
     public enemyHealth? PH;
 
+    private bool split;
+
     protected internal override void OnCreate() => PH = GetComponent<enemyHealth>();
 
     protected internal override void OnFrame()
     {
-        if (PH is not null && PH.pcurhealth <= 0)
+        if (!split && PH is not null && PH.pcurhealth <= 0)
         {
+            split = true;
             Hexplode();
         }
     }

@@ -40,6 +40,11 @@ public static class RunRecord
 
     private static readonly float[] LongestQuiet = new float[LevelCount];
 
+    /// <summary>Seconds since the last kill, wave or hit on a boss on this level.</summary>
+    public static float Waiting { get; private set; }
+
+    private static readonly float[] LongestWait = new float[LevelCount];
+
     public static int CoinsEarned => Math.Max(0, coinmanager.ncoins - CoinsAtStart);
 
     public static string Mode => ModeName(StartLevel);
@@ -55,6 +60,9 @@ public static class RunRecord
     /// <summary>The longest quiet stretch seen on level index <paramref name="level"/>, in seconds.</summary>
     public static float LongestQuietOn(int level) => (uint)level < LevelCount ? LongestQuiet[level] : 0f;
 
+    /// <summary>The longest wait on level index <paramref name="level"/>: as <see cref="LongestQuietOn"/>, but a boss fight in progress is no wait.</summary>
+    public static float LongestWaitOn(int level) => (uint)level < LevelCount ? LongestWait[level] : 0f;
+
     /// <summary>The gameplay scene opened on <paramref name="level"/>: a new run, or the next level of this one.</summary>
     public static void EnterLevel(int level)
     {
@@ -65,6 +73,7 @@ public static class RunRecord
         }
         Level = level;
         Quiet = 0;
+        Waiting = 0;
     }
 
     public static void Begin(int level)
@@ -79,7 +88,9 @@ public static class RunRecord
         LargestKill = "";
         Quiet = 0;
         CoinsAtStart = coinmanager.ncoins;
+        Waiting = 0;
         Array.Clear(LongestQuiet);
+        Array.Clear(LongestWait);
     }
 
     /// <summary>One frame of play.</summary>
@@ -88,9 +99,11 @@ public static class RunRecord
         Seconds += dt;
         Score = playerStruct.gscore;
         Quiet += dt;
-        if ((uint)Level < LevelCount && Quiet > LongestQuiet[Level])
+        Waiting += dt;
+        if ((uint)Level < LevelCount)
         {
-            LongestQuiet[Level] = Quiet;
+            LongestQuiet[Level] = MathF.Max(LongestQuiet[Level], Quiet);
+            LongestWait[Level] = MathF.Max(LongestWait[Level], Waiting);
         }
     }
 
@@ -103,9 +116,17 @@ public static class RunRecord
             LargestKill = what;
         }
         Quiet = 0;
+        Waiting = 0;
     }
 
-    public static void Wave() => Quiet = 0;
+    public static void Wave()
+    {
+        Quiet = 0;
+        Waiting = 0;
+    }
+
+    /// <summary>A boss lost health: the fight goes on, nobody is waiting.</summary>
+    public static void BossHit() => Waiting = 0;
 
     public static void ResetForTests()
     {
@@ -127,6 +148,12 @@ public static class RunRecord
         json.WriteNumber("coinsEarned", CoinsEarned);
         json.WriteStartArray("longestQuietByLevel");
         foreach (var q in LongestQuiet)
+        {
+            json.WriteNumberValue(MathF.Round(q, 1));
+        }
+        json.WriteEndArray();
+        json.WriteStartArray("longestWaitByLevel");
+        foreach (var q in LongestWait)
         {
             json.WriteNumberValue(MathF.Round(q, 1));
         }

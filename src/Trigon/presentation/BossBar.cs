@@ -36,8 +36,10 @@ public sealed class BossBar : Component
         float health = 0, max = 0;
         bossMark? newest = null;
         var count = 0;
-        foreach (var b in bossMark.Live)
+        var live = bossMark.Live;
+        for (var i = 0; i < live.Count; i++)
         {
+            var b = live[i];
             if (b.Object.World != World || b.Object.IsRemoved || b.Health is null || b.Health.pcurhealth <= 0)
             {
                 continue;

@@ -269,10 +269,10 @@ public sealed class EnemyHitTests : IDisposable
         game.Spawn("pentagon", o => o.Tagged("enem")
             .With<enemyHealth>(h => h.pcurhealth = 0)
             .With<pentagonExplode>(p => { p.leaves1 = leaf; p.leaves2 = leaf; p.leaves3 = leaf; }), new Vector3(2, 1, 0));
-        game.Tick();
+        game.Tick(3); // still there for a frame after it died: it splits once all the same
 
         var leaves = game.World.Objects.Where(o => o.Name == "leaf").ToList();
-        Assert.True(leaves.Count % 3 == 0 && leaves.Count >= 3);
+        Assert.Equal(3, leaves.Count);
         Assert.All(leaves, l => Assert.Equal(new Vector3(2, 1, 0), l.Position));
     }
 }

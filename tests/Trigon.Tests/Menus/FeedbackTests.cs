@@ -115,6 +115,27 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void The_bar_the_shake_and_the_run_record_allocate_nothing_per_frame()
+    {
+        Bar();
+        var boss = Boss("PILLAR", 1000);
+        Boss("WANDERER", 1000);
+        playerStruct.phealth = 3;
+        game.Spawn("ship", o => o.Tagged("Player").With<playerHealth>());
+        game.Spawn("feedback", o => o.With<ShipFeedback>());
+        game.Spawn("tracker", o => o.With<runTracker>());
+        game.Tick(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++)
+        {
+            boss.GetComponent<enemyHealth>()!.takeDamage(1);
+            game.Tick();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 300 frames");
+    }
+
+    [Fact]
     public void The_end_scene_shows_the_runs_mode_score_time_kills_and_coins()
     {
         coinmanager.ncoins = 5;
