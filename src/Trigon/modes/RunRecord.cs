@@ -7,6 +7,7 @@ namespace Trigon;
 /// coins it earned, and per level the longest quiet stretch (no kill and no new wave). The end
 /// scene shows it and the run summary prints it. A run begins when the gameplay scene opens on a
 /// mode's first level with the score at 0 (or with no run yet, for a level started directly).
+/// The title's demo leaves it alone, as it leaves every other record.
 /// </summary>
 public static class RunRecord
 {
@@ -66,6 +67,10 @@ public static class RunRecord
     /// <summary>The gameplay scene opened on <paramref name="level"/>: a new run, or the next level of this one.</summary>
     public static void EnterLevel(int level)
     {
+        if (AttractDemo.Running)
+        {
+            return;
+        }
         var first = level is 0 or 8 or 9 or 10;
         if (!Active || (first && playerStruct.gscore == 0))
         {
@@ -96,6 +101,10 @@ public static class RunRecord
     /// <summary>One frame of play.</summary>
     public static void Tick(float dt)
     {
+        if (AttractDemo.Running)
+        {
+            return;
+        }
         Seconds += dt;
         Score = playerStruct.gscore;
         Quiet += dt;
@@ -109,6 +118,10 @@ public static class RunRecord
 
     public static void Kill(int bonus, string what = "")
     {
+        if (AttractDemo.Running)
+        {
+            return;
+        }
         Kills++;
         if (bonus > LargestBonus)
         {
@@ -121,6 +134,10 @@ public static class RunRecord
 
     public static void Wave()
     {
+        if (AttractDemo.Running)
+        {
+            return;
+        }
         Quiet = 0;
         Waiting = 0;
     }

@@ -175,6 +175,22 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void The_titles_demo_leaves_the_last_run_as_it_was()
+    {
+        RunRecord.EnterLevel(10);
+        RunRecord.Kill(70, "halo2");
+        playerStruct.gscore = 70;
+        RunRecord.Tick(1f / 60f);
+        using var f = new MenuFixture();
+        f.Load(TitleScene.Name);
+        f.Tick(AttractMode.IdleFrames + 900); // the demo flies for a while
+        Assert.True(AttractDemo.Running);
+
+        var (mode, score, time, kills, _) = runSummary.Lines();
+        Assert.Equal(("HALO CHALLENGE", "SCORE  70", "TIME  0:00", "KILLS  1"), (mode, score, time, kills));
+    }
+
+    [Fact]
     public void The_end_scene_fills_its_summary_from_the_run()
     {
         RunRecord.EnterLevel(8);
