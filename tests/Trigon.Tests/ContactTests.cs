@@ -97,7 +97,7 @@ public sealed class ContactTests
         Action end = how switch
         {
             "collider disabled" => () => collider.Enabled = false,
-            "collider disabled and enabled in one frame" => () => { collider.Enabled = false; collider.Enabled = true; },
+            "collider disabled and enabled in one frame" => OffAndOn,
             "object deactivated" => () => b.SetActive(false),
             "parent deactivated" => () => holder.SetActive(false),
             _ => () => b.Position = new Vector3(5, 0, 0),
@@ -108,7 +108,7 @@ public sealed class ContactTests
             "object deactivated" => () => b.SetActive(true),
             "parent deactivated" => () => holder.SetActive(true),
             "moved apart" => () => b.Position = new Vector3(0.5f, 0, 0),
-            _ => () => { },
+            _ => Nothing,
         };
         end();
         f.Tick(10);
@@ -117,6 +117,16 @@ public sealed class ContactTests
 
         Assert.Equal(2, a.Touches.Count);
         Assert.All(a.Touches, t => Assert.Same(collider, t));
+
+        void OffAndOn()
+        {
+            collider.Enabled = false;
+            collider.Enabled = true;
+        }
+
+        static void Nothing()
+        {
+        }
     }
 
     [Fact]

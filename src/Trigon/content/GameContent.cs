@@ -57,7 +57,7 @@ public static class GameContent
             GameServices = options.GameServices,
             Adverts = options.Adverts,
             Scenes = options.Scenes ?? BuildScenes(),
-                Art = options.Art ?? BuildArt(),
+            Art = options.Art ?? BuildArt(),
         });
         world.SummaryWriter = json => GameSummary.Write(world, json);
         world.KeepAcrossLoads(world.Spawn(ButtonSoundTemplate, default));
