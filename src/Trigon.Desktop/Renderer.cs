@@ -57,6 +57,9 @@ internal sealed unsafe class Renderer : IDisposable
         this.log = log;
         target = Raylib.LoadRenderTexture(Camera.ScreenWidth, Camera.ScreenHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Scaled into the window, the picture is filtered: its bottom row must not blend in the
+        // top row (or the right column the left one), as a repeating texture would.
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         var code = System.Text.Encoding.UTF8.GetBytes(InvertFragment + "\0");
         fixed (byte* fs = code)
         {
