@@ -95,7 +95,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         using var data = new TempDirectory();
         var screen = Directory.CreateDirectory(data["screen"]).FullName;
         var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = data.Path };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 1280x1024x24 -fbdir {screen}", GameProcess.Executable, "--scene", "stress", "--frames", "36000" })
+        var exe = GameProcess.Executable;
+        var launcher = exe.EndsWith(".dll", StringComparison.Ordinal) ? new[] { "dotnet", exe } : new[] { exe };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 1280x1024x24 -fbdir {screen}" }.Concat(launcher).Concat(new[] { "--scene", "stress", "--frames", "36000" }))
         {
             start.ArgumentList.Add(a);
         }
