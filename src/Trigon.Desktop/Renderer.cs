@@ -57,6 +57,9 @@ internal sealed unsafe class Renderer : IDisposable
         this.log = log;
         target = Raylib.LoadRenderTexture(Camera.ScreenWidth, Camera.ScreenHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Scaled into the window, the picture is filtered: its bottom row must not blend in the
+        // top row (or the right column the left one), as a repeating texture would.
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         var code = System.Text.Encoding.UTF8.GetBytes(InvertFragment + "\0");
         fixed (byte* fs = code)
         {
@@ -100,10 +103,11 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private readonly struct UiOrder : IComparer<UiEntry>
-    {
-        public int Compare(UiEntry a, UiEntry b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Sequence.CompareTo(b.Sequence);
-    }
+    /// <summary>
+    /// UI draw order: key, then creation. Kept as one delegate: sorting a span with a comparer
+    /// object wraps it in a new delegate on every call, garbage that piled up frame after frame.
+    /// </summary>
+    private static readonly Comparison<UiEntry> UiOrder = static (a, b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Sequence.CompareTo(b.Sequence);
 
     private void MapArt(ArtCatalog catalog)
     {
@@ -372,8 +376,8 @@ internal sealed unsafe class Renderer : IDisposable
         {
             return;
         }
-        ui.AsSpan(0, n).Sort(default(UiOrder));
-        overlays.AsSpan(0, m).Sort(default(UiOrder));
+        ui.AsSpan(0, n).Sort(UiOrder);
+        overlays.AsSpan(0, m).Sort(UiOrder);
 
         focusFrame = world.Art.IndexOf("focus-frame");
         var pointer = world.InputState.Pointer;

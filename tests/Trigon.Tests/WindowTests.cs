@@ -1,5 +1,6 @@
-using Trigon.Content;
+using System.Diagnostics;
 using System.Text.Json;
+using Trigon.Content;
 using Trigon.Tests.Fixture;
 using Xunit.Abstractions;
 
@@ -102,19 +103,83 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
         Assert.True(matching > inside * 0.9, $"{matching} of {inside} pixels inside the HUD strip have its colour");
     }
+
+    [WindowFact]
+    public void ScaledIntoTheWindowTheBottomRowDoesNotTakeInTheTopEdge()
+    {
+        // The window is 85% of the 1024-pixel display high, so the picture is scaled with
+        // filtering; a picture that wrapped around would blend its top row into the window's
+        // bottom one. The stress scene fills both edges with different things. The display is
+        // read from the file the virtual X server keeps it in, while the game runs.
+        if (XvfbRun() is not { } xvfb)
+        {
+            return;
+        }
+        using var data = new TempDirectory();
+        var screen = Directory.CreateDirectory(data["screen"]).FullName;
+        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = data.Path };
+        var exe = GameProcess.Executable;
+        var launcher = exe.EndsWith(".dll", StringComparison.Ordinal) ? new[] { "dotnet", exe } : new[] { exe };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 1280x1024x24 -fbdir {screen}" }.Concat(launcher).Concat(new[] { "--scene", "stress", "--frames", "36000" }))
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["TRIGON_DATA_DIR"] = data.Path;
+        using var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            XwdImage? shot = null;
+            (int X, int Y, int Width, int Height) window = default;
+            var seen = 0;
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromMinutes(2) && !game.HasExited)
+            {
+                Thread.Sleep(250);
+                if (XwdImage.TryRead(Path.Combine(screen, "Xvfb_screen0")) is not { } now)
+                {
+                    continue;
+                }
+                var lit = now.Lit();
+                // A few looks after the window first shows a full picture, so it is a frame of the scene.
+                seen = lit.Height > now.Height / 2 ? seen + 1 : 0;
+                if (seen == 4)
+                {
+                    (shot, window) = (now, lit);
+                    break;
+                }
+            }
+            Assert.True(shot is not null, game.HasExited ? $"the game ended (exit {game.ExitCode}) before its window showed" : "no window showed in 2 minutes");
+            Assert.True(window.Height is > 600 and < 1000, $"the window's picture is {window.Width} x {window.Height}: not scaled as expected");
+
+            var bottom = window.Y + window.Height - 1;
+            var nextToIt = shot.RowDifference(bottom, bottom - 1, window.X, window.Width);
+            var toTheTop = shot.RowDifference(bottom, window.Y, window.X, window.Width);
+            output.WriteLine($"window picture {window}; bottom row against the one above {nextToIt:0.0}, against the top row {toTheTop:0.0}");
+            Assert.True(nextToIt * 3 < toTheTop, $"the bottom row differs from the row above it by {nextToIt:0.0} and from the top row by {toTheTop:0.0}: it takes in the top edge");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+            game.WaitForExit();
+        }
+    }
 }
 
-/// <summary>
-/// A window test: reported as skipped, not passed, where xvfb-run is missing (except on CI, where
-/// it must be there and the test fails without it).
-/// </summary>
+/// <summary>A window test: reported as skipped where xvfb-run is missing, but run (and failed) on CI, which must have it.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
         if (GameProcess.FindOnPath("xvfb-run") is null && Environment.GetEnvironmentVariable("CI") is null)
         {
-            Skip = "xvfb-run is not installed: the game's window cannot be opened here";
+            Skip = "xvfb-run is not installed: the window tests need a virtual X server";
         }
     }
 }

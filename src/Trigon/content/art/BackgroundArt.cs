@@ -51,9 +51,10 @@ public static class BackgroundArt
             .Ring(Rgba.White.WithAlpha(0.8f), 2f, new Vector2(0.05f, -0.4f), 0.08f)
             .Glow(8, 0.8f, Rgba.White));
 
+        // The head stays inside the picture's box, so its glow fades out before the edge.
         art.Add(new VectorArt("deco-comet", 64, 192, 2f, 6f)
-            .Circle(Rgba.White, new Vector2(0, -0.8f), 0.3f)
-            .Polygon(Rgba.White.WithAlpha(0.45f), new(-0.3f, -0.8f), new(0.3f, -0.8f), new(0.05f, 0.95f), new(-0.05f, 0.95f))
+            .Circle(Rgba.White, new Vector2(0, -0.68f), 0.28f)
+            .Polygon(Rgba.White.WithAlpha(0.45f), new(-0.28f, -0.68f), new(0.28f, -0.68f), new(0.05f, 0.95f), new(-0.05f, 0.95f))
             .Glow(10, 1f, Rgba.White));
 
         art.Add(Spiral("deco-galaxy", 128, 6f, arms: 2, dots: 18, dot: 0.05f, glow: 10));
@@ -83,18 +84,29 @@ public static class BackgroundArt
         }
     }
 
-    /// <summary>A floor of lines running to a vanishing point above the picture.</summary>
+    /// <summary>
+    /// A floor of lines running to a vanishing point above the picture. No line runs past the
+    /// box's sides (the outer ones stop where they reach them), so the glow fades out before the
+    /// picture's edge; those ends lie past the screen's sides however the background drifts.
+    /// </summary>
     private static VectorArt Grid()
     {
+        const float side = 0.92f;
         var art = new VectorArt("bg-grid", 256, 256, 14f, 14f);
         for (var i = -6; i <= 6; i++)
         {
-            art.Polyline(Rgba.White.WithAlpha(0.8f), 1.5f, new(i * 0.05f, 0.1f), new(i * 0.3f, -1f));
+            var top = new Vector2(i * 0.05f, 0.1f);
+            var bottom = new Vector2(i * 0.3f, -1f);
+            if (MathF.Abs(bottom.X) > side)
+            {
+                bottom = Vector2.Lerp(top, bottom, (side - MathF.Abs(top.X)) / (MathF.Abs(bottom.X) - MathF.Abs(top.X)));
+            }
+            art.Polyline(Rgba.White.WithAlpha(0.8f), 1.5f, top, bottom);
         }
         for (var i = 0; i < 8; i++)
         {
             var y = 0.1f - (1.1f * (i / 7f) * (i / 7f));
-            art.Polyline(Rgba.White.WithAlpha(0.35f + (0.08f * i)), 1.5f, new(-1f, y), new(1f, y));
+            art.Polyline(Rgba.White.WithAlpha(0.35f + (0.08f * i)), 1.5f, new(-side, y), new(side, y));
         }
         return art.Glow(6, 0.7f, Rgba.White);
     }

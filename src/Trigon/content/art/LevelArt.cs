@@ -30,9 +30,33 @@ public static class LevelArt
             .Polygon(BasicArt.Amber, new(0, 0.95f), new(0.5f, 0.4f), new(0.5f, -0.6f), new(0.9f, -0.95f), new(-0.9f, -0.95f), new(-0.5f, -0.6f), new(-0.5f, 0.4f))
             .Glow(8, 1f, BasicArt.Amber));
 
-        art.Add(new VectorArt("band", 16, 16, 1f, 1f)
-            .Polygon(Rgba.White, new(-1.2f, -1.2f), new(1.2f, -1.2f), new(1.2f, 1.2f), new(-1.2f, 1.2f))
-            .Glow(0, 0));
+        art.Add(Band());
+    }
+
+    /// <summary>Share of the band's height, at its top and at its bottom, over which it fades out.</summary>
+    private const float BandFade = 0.2f;
+
+    /// <summary>
+    /// The dark strip behind the scores and the controls: solid across its middle, fading out
+    /// smoothly over <see cref="BandFade"/> of its height at the top and the bottom, so the
+    /// picture behind it dims gently instead of ending in a straight line. It is made of stacked
+    /// strips, each a little shorter than the last, whose alphas add up to a smoothstep.
+    /// </summary>
+    private static VectorArt Band()
+    {
+        const int strips = 32;
+        var art = new VectorArt("band", 16, 128, 1f, 1f);
+        var below = 0f;
+        for (var k = 1; k <= strips; k++)
+        {
+            var u = k / (float)strips;
+            var target = u * u * (3f - (2f * u));
+            var alpha = (target - below) / (1f - below);
+            below = target;
+            var edge = 1f - (2f * BandFade * (k - 1) / strips); // the box is 2 high
+            art.Polygon(Rgba.White.WithAlpha(alpha), new(-1.2f, -edge), new(1.2f, -edge), new(1.2f, edge), new(-1.2f, edge));
+        }
+        return art.Glow(0, 0);
     }
 
     public static Vector2[] Hexagon(float r)
