@@ -32,7 +32,8 @@ public sealed class World
     private readonly List<Component> pendingFirstNext = new();
     private readonly List<SceneObject> pendingRemovals = new();
     private readonly List<SceneObject> removalScratch = new();
-    private readonly List<SceneObject> createScratch = new();
+    private readonly List<List<SceneObject>> createBatches = new();
+    private int createDepth;
     private int frameHoles;
     private int stepHoles;
     private int guiHoles;
@@ -242,7 +243,7 @@ public sealed class World
         {
             Index.Add(o);
         }
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             AttachComponent(c);
         }
@@ -278,22 +279,34 @@ public sealed class World
 
     private void CreateTree(SceneObject root)
     {
-        createScratch.Clear();
-        Collect(root, createScratch);
-        // Creation callbacks may spawn more; copy the list so nested spawns have their own.
-        var batch = createScratch.ToArray();
-        createScratch.Clear();
-        foreach (var o in batch)
+        // Creation callbacks may spawn more: each nesting depth has its own list, kept for reuse.
+        var depth = createDepth++;
+        if (depth == createBatches.Count)
         {
-            if (o.IsRemoved)
+            createBatches.Add(new List<SceneObject>());
+        }
+        var batch = createBatches[depth];
+        Collect(root, batch);
+        try
+        {
+            for (var b = 0; b < batch.Count; b++)
             {
-                continue;
+                var o = batch[b];
+                if (o.IsRemoved)
+                {
+                    continue;
+                }
+                var comps = o.ComponentList;
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    RunCreate(comps[i]);
+                }
             }
-            var comps = o.Components;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                RunCreate(comps[i]);
-            }
+        }
+        finally
+        {
+            batch.Clear();
+            createDepth--;
         }
     }
 
@@ -395,7 +408,7 @@ public sealed class World
         {
             RemoveRecursive(o.GetChild(i));
         }
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c.Removed)
             {
