@@ -28,10 +28,13 @@ public sealed class World
     private readonly List<Component?> frameList = new();
     private readonly List<Component?> stepList = new();
     private readonly List<Component?> guiList = new();
-    private readonly List<Component> pendingFirst = new();
-    private readonly List<Component> pendingFirstNext = new();
-    private readonly List<SceneObject> pendingRemovals = new();
-    private readonly List<SceneObject> removalScratch = new();
+    // Sized for a busy frame of play from the start, so that the first frame with more spawns or
+    // removals than any before does not grow them in the middle of a level.
+    private const int FrameRoom = 256;
+    private readonly List<Component> pendingFirst = new(FrameRoom);
+    private readonly List<Component> pendingFirstNext = new(FrameRoom);
+    private readonly List<SceneObject> pendingRemovals = new(FrameRoom);
+    private readonly List<SceneObject> removalScratch = new(FrameRoom);
     private readonly List<List<SceneObject>> createBatches = new();
     private int createDepth;
     private int frameHoles;
@@ -283,7 +286,7 @@ public sealed class World
         var depth = createDepth++;
         if (depth == createBatches.Count)
         {
-            createBatches.Add(new List<SceneObject>());
+            createBatches.Add(new List<SceneObject>(FrameRoom));
         }
         var batch = createBatches[depth];
         Collect(root, batch);
