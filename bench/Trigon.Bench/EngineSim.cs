@@ -61,12 +61,12 @@ internal sealed class EngineSim
     private readonly float radius;
     private readonly double handlerShare;
 
-    public EngineSim(int count, float radius, float cellSize, double handlerShare, int seed)
+    public EngineSim(int count, float radius, float? cellSize, double handlerShare, int seed)
     {
         this.radius = radius;
         this.handlerShare = handlerShare;
         World = new World(new WorldOptions { Seed = (ulong)seed });
-        World.Contacts.CellSize = cellSize;
+        World.Contacts.CellSize = cellSize; // null: the engine's own, from the colliders' sizes
         plain = new Template("body", o => o.Tagged(BodyTag).With<Drift>().With<CircleCollider>());
         listening = new Template("body", o => o.Tagged(BodyTag).With<Drift>().With<CircleCollider>().With<Toucher>());
         census = World.Spawn(new Template("census", o => o.With<Census>()), Vector3.Zero).GetComponent<Census>()!;

@@ -45,11 +45,11 @@ public static class Program
         }
 
         Console.Out.WriteLine();
-        Console.Out.WriteLine("objects  cell   radius  engine ns/obj/step  flat ns/obj/step  ratio  bytes/frame  overlaps/step  in step");
+        Console.Out.WriteLine("objects  cell   ecell  radius  engine ns/obj/step  flat ns/obj/step  ratio  bytes/frame  overlaps/step  in step");
         foreach (var r in results)
         {
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Objects,7}  {r.CellSize,5:0.000}  {r.Radius,6:0.000}  {r.EngineNs,18:0.00}  {r.FlatNs,16:0.00}  {r.Ratio,5:0.00}  {r.BytesPerFrame,11:0.##}  {r.OverlapsPerStep,13:0.0}  {(r.InStep ? "yes" : "NO")}"));
+                $"{r.Objects,7}  {r.CellSize,5:0.000}  {r.EngineCell,5:0.000}  {r.Radius,6:0.000}  {r.EngineNs,18:0.00}  {r.FlatNs,16:0.00}  {r.Ratio,5:0.00}  {r.BytesPerFrame,11:0.##}  {r.OverlapsPerStep,13:0.0}  {(r.InStep ? "yes" : "NO")}"));
         }
         var met = results.All(r => r.BytesPerFrame == 0 && r.Ratio <= RatioTarget);
         Console.Out.WriteLine();
@@ -64,7 +64,7 @@ public static class Program
         var radius = options.Radius ?? (cell * 0.2f);
         Console.Out.Write(string.Create(CultureInfo.InvariantCulture, $"{count} objects (cell {cell:0.000}, radius {radius:0.000}): churn"));
 
-        var engine = new EngineSim(count, radius, cell, handlerShare: 0.25, seed: 20_000 + count);
+        var engine = new EngineSim(count, radius, options.CellSize, handlerShare: 0.25, seed: 20_000 + count);
         engine.Churn(options.ChurnFrames);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -116,7 +116,7 @@ public static class Program
 
         var e = Median(engineNs);
         var f = Median(flatNs);
-        return new SizeResult(count, cell, radius, e, f, e / f, (double)bytes / frames, bytes,
+        return new SizeResult(count, cell, engine.World.Contacts.LastCellSize, radius, e, f, e / f, (double)bytes / frames, bytes,
             steps > 0 ? (double)overlaps / steps : 0, inStep, Spread(engineNs), Spread(flatNs));
     }
 
@@ -163,6 +163,7 @@ public static class Program
                 json.WriteStartObject();
                 json.WriteNumber("objects", r.Objects);
                 json.WriteNumber("cellSize", Math.Round(r.CellSize, 4));
+                json.WriteNumber("engineCellSize", Math.Round(r.EngineCell, 4));
                 json.WriteNumber("radius", Math.Round(r.Radius, 4));
                 json.WriteNumber("engineNsPerObjectStep", Math.Round(r.EngineNs, 3));
                 json.WriteNumber("flatNsPerObjectStep", Math.Round(r.FlatNs, 3));
@@ -183,7 +184,7 @@ public static class Program
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private sealed record SizeResult(int Objects, float CellSize, float Radius, double EngineNs, double FlatNs, double Ratio,
+    private sealed record SizeResult(int Objects, float CellSize, float EngineCell, float Radius, double EngineNs, double FlatNs, double Ratio,
         double BytesPerFrame, long Bytes, double OverlapsPerStep, bool InStep, double EngineSpread, double FlatSpread);
 }
 
@@ -199,7 +200,8 @@ internal sealed record BenchOptions
           --reps       timed repetitions; the median is reported (default 7)
           --warmup     frames run before timing, at least (default 600, and at least 2 s)
           --churn      frames of random removing and spawning before warm-up (default 30)
-          --cell       grid cell size for both sides (default: about 3 bodies a cell)
+          --cell       grid cell size for both sides (default: the flat loop's puts about 3 bodies
+                       in a cell; the engine's follows the colliders' sizes)
           --radius     collider radius (default: a fifth of the cell)
           --check      exit with 1 when a target is missed
         """;

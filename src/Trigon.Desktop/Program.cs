@@ -41,7 +41,8 @@ public static class Program
         var exportAudio = new Option<string?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
 
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, invulnerable };
+        var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {StressScene.MaxScale}).", 1, StressScene.MaxScale);
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, invulnerable, stressScale };
         // No response files: an argument "@path" is a value like any other, never a file read for more arguments.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
@@ -71,7 +72,8 @@ public static class Program
             parsed.GetValue(autopilot),
             parsed.GetValue(services) != "offline",
             parsed.GetValue(advert),
-            parsed.GetValue(invulnerable));
+            parsed.GetValue(invulnerable),
+            parsed.GetValue(stressScale) ?? 1);
 
         // Every option is checked before anything runs, the audio export included.
         var scenes = GameContent.BuildScenes();
@@ -287,6 +289,7 @@ public static class Program
             levelStruct.level = index;
         }
         playerHealth.Invulnerable = options.Invulnerable;
+        StressScene.Scale = options.StressScale;
 
         var files = DataDirectory.FromEnvironment();
         using var instance = SingleInstance.Claim(files, options.Headless, options.Frames, options.Screenshot);
@@ -361,4 +364,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false, int StressScale = 1);

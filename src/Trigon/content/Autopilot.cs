@@ -16,12 +16,14 @@ public sealed class Autopilot : IInputSource
     private const float Slack = 0.12f;         // close enough to the chosen x
     private const int BombCooldownFrames = 90;
 
-    private readonly Dictionary<SceneObject, Vector2> lastSeen = new();
-    private readonly Dictionary<SceneObject, Vector2> seenNow = new();
-    private readonly Dictionary<SceneObject, Vector2> enemyVelocity = new();
-    private readonly Dictionary<SceneObject, (float Min, float Max)> patrols = new();
-    private readonly List<SceneObject> gone = new();
-    private readonly List<Threat> threats = new();
+    // Sized for a crowded screen from the start, so a wave larger than any before does not grow them mid-run.
+    private const int Room = 512;
+    private readonly Dictionary<SceneObject, Vector2> lastSeen = new(Room);
+    private readonly Dictionary<SceneObject, Vector2> seenNow = new(Room);
+    private readonly Dictionary<SceneObject, Vector2> enemyVelocity = new(Room);
+    private readonly Dictionary<SceneObject, (float Min, float Max)> patrols = new(Room);
+    private readonly List<SceneObject> gone = new(Room);
+    private readonly List<Threat> threats = new(Room);
     private readonly IInputSource? inner;
     private long lastBomb = -BombCooldownFrames;
     private bool bombHeld;

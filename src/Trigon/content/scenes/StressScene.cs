@@ -7,12 +7,19 @@ namespace Trigon.Content;
 /// A drawing load test: 3,000 bullets streaming up the screen and 1,000 glowing shapes bouncing
 /// around it, each with a collider, all moving every physics step, with explosion sparks and a
 /// HUD strip over them as in play. Seen through the gameplay camera, so the sprites have their
-/// in-play size.
+/// in-play size. <see cref="Scale"/> multiplies the counts on the same screen, for measuring
+/// contacts and drawing under density.
 /// </summary>
 public static class StressScene
 {
     public const int Bullets = 3000;
     public const int Shapes = 1000;
+
+    /// <summary>How many times <see cref="Bullets"/> and <see cref="Shapes"/> the scene holds (the --stress-scale option).</summary>
+    public static int Scale { get; set; } = 1;
+
+    /// <summary>The largest <see cref="Scale"/>.</summary>
+    public const int MaxScale = 64;
 
     /// <summary>The HUD strip: an opaque bar in <see cref="StripColor"/>, drawn after the sparks.</summary>
     public static readonly Rgba StripColor = new(1f, 0f, 1f, 1f);
@@ -29,7 +36,8 @@ public static class StressScene
     private static void Lay(SceneLayout scene)
     {
         var rng = new GameRandom(11);
-        for (var i = 0; i < Bullets; i++)
+        var times = Math.Clamp(Scale, 1, MaxScale);
+        for (var i = 0; i < Bullets * times; i++)
         {
             var x = rng.Range(-5.9f, 5.9f);
             var y = rng.Range(-8.3f, 8.3f);
@@ -41,7 +49,7 @@ public static class StressScene
                 .With<CircleCollider>(c => c.Radius = 0.08f)
                 .With<StreamUp>(m => m.Speed = speed));
         }
-        for (var i = 0; i < Shapes; i++)
+        for (var i = 0; i < Shapes * times; i++)
         {
             var x = rng.Range(-5.7f, 5.7f);
             var y = rng.Range(-7.8f, 7.8f);

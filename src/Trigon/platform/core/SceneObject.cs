@@ -74,6 +74,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the engine walks them (a list's own enumerator, nothing boxed).</summary>
+    internal List<Component> ComponentList => components;
+
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
 

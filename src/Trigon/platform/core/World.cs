@@ -28,11 +28,15 @@ public sealed class World
     private readonly List<Component?> frameList = new();
     private readonly List<Component?> stepList = new();
     private readonly List<Component?> guiList = new();
-    private readonly List<Component> pendingFirst = new();
-    private readonly List<Component> pendingFirstNext = new();
-    private readonly List<SceneObject> pendingRemovals = new();
-    private readonly List<SceneObject> removalScratch = new();
-    private readonly List<SceneObject> createScratch = new();
+    // Sized for a busy frame of play from the start, so that the first frame with more spawns or
+    // removals than any before does not grow them in the middle of a level.
+    private const int FrameRoom = 256;
+    private readonly List<Component> pendingFirst = new(FrameRoom);
+    private readonly List<Component> pendingFirstNext = new(FrameRoom);
+    private readonly List<SceneObject> pendingRemovals = new(FrameRoom);
+    private readonly List<SceneObject> removalScratch = new(FrameRoom);
+    private readonly List<List<SceneObject>> createBatches = new();
+    private int createDepth;
     private int frameHoles;
     private int stepHoles;
     private int guiHoles;
@@ -242,7 +246,7 @@ public sealed class World
         {
             Index.Add(o);
         }
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             AttachComponent(c);
         }
@@ -278,22 +282,34 @@ public sealed class World
 
     private void CreateTree(SceneObject root)
     {
-        createScratch.Clear();
-        Collect(root, createScratch);
-        // Creation callbacks may spawn more; copy the list so nested spawns have their own.
-        var batch = createScratch.ToArray();
-        createScratch.Clear();
-        foreach (var o in batch)
+        // Creation callbacks may spawn more: each nesting depth has its own list, kept for reuse.
+        var depth = createDepth++;
+        if (depth == createBatches.Count)
         {
-            if (o.IsRemoved)
+            createBatches.Add(new List<SceneObject>(FrameRoom));
+        }
+        var batch = createBatches[depth];
+        Collect(root, batch);
+        try
+        {
+            for (var b = 0; b < batch.Count; b++)
             {
-                continue;
+                var o = batch[b];
+                if (o.IsRemoved)
+                {
+                    continue;
+                }
+                var comps = o.ComponentList;
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    RunCreate(comps[i]);
+                }
             }
-            var comps = o.Components;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                RunCreate(comps[i]);
-            }
+        }
+        finally
+        {
+            batch.Clear();
+            createDepth--;
         }
     }
 
@@ -395,7 +411,7 @@ public sealed class World
         {
             RemoveRecursive(o.GetChild(i));
         }
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c.Removed)
             {

@@ -7,7 +7,14 @@ namespace Trigon.Platform;
 /// their bounds cover (a counting sort into hashed buckets, no allocation once warm); pairs are
 /// tested only within a cell, each pair once (in the cell holding the corner where their bounds
 /// start to overlap). The set of overlapping pairs is compared with the previous step's to find
-/// the contacts that begin. Pairs where neither object has a contact handler are skipped.
+/// the contacts that begin. Pairs where neither object has a contact handler are skipped, and so
+/// are whole buckets in which no shape has one.
+/// <para>
+/// The cell's side follows the shapes of the step: twice their mean width, so a typical shape
+/// covers one to four cells whether the scene is full of small bullets or of large bodies, and
+/// never so small that the widest bounds span more than <see cref="MaxCellsPerAxis"/> cells. The
+/// side is a function of the shapes alone, so contacts stay deterministic.
+/// </para>
 /// <para>
 /// Colliders are kept in the order they were attached (a removal leaves a hole that the end of
 /// the frame closes), so a step walks them in roughly the order they sit in memory. The bucket
@@ -41,6 +48,7 @@ internal sealed class ContactSystem
 
     private int[] bucketStart = new int[MinBuckets + 1];
     private int[] bucketFill = new int[MinBuckets];
+    private int[] bucketHandlers = new int[MinBuckets];
     private int bucketShift = 32 - 8;
     private Shape[] shapes = new Shape[256];
     private Box[] boxes = new Box[16];
@@ -49,8 +57,14 @@ internal sealed class ContactSystem
 
     public ContactSystem(World world) => this.world = world;
 
-    /// <summary>Side of a grid cell in world units.</summary>
-    public float CellSize { get; set; } = 1f;
+    /// <summary>Side of a grid cell in world units, fixed; null (the default) follows the shapes' sizes.</summary>
+    public float? CellSize { get; set; }
+
+    /// <summary>Side of a grid cell used in the last step.</summary>
+    public float LastCellSize { get; private set; } = 1f;
+
+    /// <summary>Cell side over the shapes' mean width.</summary>
+    internal const float CellPerWidth = 2f;
 
     public int Count => colliders.Count - holes;
 
@@ -123,6 +137,7 @@ internal sealed class ContactSystem
     {
         public float X, Y;             // centre
         public float Ex, Ey;           // half extents of the bounds (a circle's are its radius)
+        public float Bx, By, Bex, Bey; // bounds of the step (with a swept shape's path)
         public int Cx0, Cy0, Cx1, Cy1; // cells covered
         public int Slot;               // in the collider list
         public int Id;                 // the collider's id
@@ -159,7 +174,6 @@ internal sealed class ContactSystem
     // Entry flags. A pair is counted in the cell where the overlap of its bounds starts: the
     // larger of the two first columns and the larger of the two first rows. Every cell of a shape
     // is at or past its first, so that is this cell when it is the first column (row) of either.
-    private const int HasHandlers = 1;
     private const int IsBox = 2;
     private const int FirstColumn = 4;
     private const int FirstRow = 8;
@@ -174,15 +188,12 @@ internal sealed class ContactSystem
         }
         SizeBuckets(n - holes);
 
-        // Shapes and cell counts.
-        var inv = 1f / CellSize;
+        // Shapes and their bounds.
         var live = 0;
         var boxCount = 0;
         var sweepCount = 0;
-        var total = 0;
-        var fill = bucketFill;
-        var shift = bucketShift;
-        Array.Clear(fill);
+        var widths = 0.0;
+        var widest = 0f;
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
@@ -204,24 +215,45 @@ internal sealed class ContactSystem
                 Path(c, ref s, ref NextSweep(sweepCount));
                 s.Sweep = sweepCount++;
             }
-            Bounds(ref s, out var bx, out var by, out var bex, out var bey);
-            var cx0 = Cell((bx - bex) * inv);
-            var cx1 = Math.Min(Cell((bx + bex) * inv), cx0 + MaxCellsPerAxis - 1);
-            var cy0 = Cell((by - bey) * inv);
-            var cy1 = Math.Min(Cell((by + bey) * inv), cy0 + MaxCellsPerAxis - 1);
+            Bounds(ref s, out s.Bx, out s.By, out s.Bex, out s.Bey);
+            var width = 2 * MathF.Max(s.Bex, s.Bey);
+            widths += width;
+            widest = MathF.Max(widest, width);
+            live++;
+        }
+        var cell = CellSize ?? AutoCell(live, widths, widest);
+        LastCellSize = cell;
+
+        // Cell counts.
+        var inv = 1f / cell;
+        var total = 0;
+        var fill = bucketFill;
+        var handlers = bucketHandlers;
+        var shift = bucketShift;
+        Array.Clear(fill);
+        Array.Clear(handlers);
+        for (var i = 0; i < live; i++)
+        {
+            ref var s = ref shapes[i];
+            var cx0 = Cell((s.Bx - s.Bex) * inv);
+            var cx1 = Math.Min(Cell((s.Bx + s.Bex) * inv), cx0 + MaxCellsPerAxis - 1);
+            var cy0 = Cell((s.By - s.Bey) * inv);
+            var cy1 = Math.Min(Cell((s.By + s.Bey) * inv), cy0 + MaxCellsPerAxis - 1);
             s.Cx0 = cx0;
             s.Cx1 = cx1;
             s.Cy0 = cy0;
             s.Cy1 = cy1;
+            var handler = s.Handlers ? 1 : 0;
             for (var cy = cy0; cy <= cy1; cy++)
             {
                 for (var cx = cx0; cx <= cx1; cx++)
                 {
-                    fill[Bucket(cx, cy, shift)]++;
+                    var b = Bucket(cx, cy, shift);
+                    fill[b]++;
+                    handlers[b] += handler;
                 }
             }
             total += (cx1 - cx0 + 1) * (cy1 - cy0 + 1);
-            live++;
         }
 
         if (entries.Length < total)
@@ -231,25 +263,34 @@ internal sealed class ContactSystem
         var start = bucketStart;
         var buckets = fill.Length;
         var run = 0;
+        // A bucket holds its shapes with contact handlers first (filled from its start) and the
+        // others after them (filled from where the handlers end): a pair needs a handler on one side,
+        // so the pair loop starts only from the first part.
         for (var b = 0; b < buckets; b++)
         {
             start[b] = run;
-            run += fill[b];
-            fill[b] = start[b];
+            var count = fill[b];
+            fill[b] = run + handlers[b];
+            handlers[b] = run;
+            run += count;
         }
         start[buckets] = run;
 
         for (var i = 0; i < live; i++)
         {
             ref var s = ref shapes[i];
-            var flags = (s.Handlers ? HasHandlers : 0) | (s.Box >= 0 ? IsBox : 0) | (s.Sweep >= 0 ? IsSwept : 0);
-            Bounds(ref s, out var bx, out var by, out var bex, out var bey);
+            var flags = (s.Box >= 0 ? IsBox : 0) | (s.Sweep >= 0 ? IsSwept : 0);
+            var bx = s.Bx;
+            var by = s.By;
+            var bex = s.Bex;
+            var bey = s.Bey;
             for (var cy = s.Cy0; cy <= s.Cy1; cy++)
             {
                 var rowFlags = flags | (cy == s.Cy0 ? FirstRow : 0);
                 for (var cx = s.Cx0; cx <= s.Cx1; cx++)
                 {
-                    ref var e = ref entries[fill[Bucket(cx, cy, shift)]++];
+                    var b = Bucket(cx, cy, shift);
+                    ref var e = ref entries[s.Handlers ? handlers[b]++ : fill[b]++];
                     e.X = bx;
                     e.Y = by;
                     e.Ex = bex;
@@ -282,11 +323,15 @@ internal sealed class ContactSystem
         begins.Clear();
         var tests = 0;
         var start = bucketStart;
+        var handlers = bucketHandlers;
         var list = entries;
         for (var b = 0; b < buckets; b++)
         {
+            // After the filling, a bucket's handlers end where its cursor stopped; a bucket with
+            // none is skipped whole: nothing in its cells would be told of a contact.
+            var handlersEnd = handlers[b];
             var end = start[b + 1];
-            for (var i = start[b]; i < end - 1; i++)
+            for (var i = start[b]; i < handlersEnd; i++)
             {
                 ref var ei = ref list[i];
                 for (var j = i + 1; j < end; j++)
@@ -296,11 +341,7 @@ internal sealed class ContactSystem
                     {
                         continue; // another cell in the same bucket
                     }
-                    var flags = ei.Flags | ej.Flags;
-                    if ((flags & HasHandlers) == 0)
-                    {
-                        continue;
-                    }
+                    var flags = ei.Flags | ej.Flags; // ei has handlers
                     if (ei.X + ei.Ex < ej.X - ej.Ex || ej.X + ej.Ex < ei.X - ei.Ex
                         || ei.Y + ei.Ey < ej.Y - ej.Ey || ej.Y + ej.Ey < ei.Y - ei.Ey)
                     {
@@ -347,9 +388,28 @@ internal sealed class ContactSystem
             return;
         }
         bucketFill = new int[wanted];
+        bucketHandlers = new int[wanted];
         bucketStart = new int[wanted + 1];
         bucketShift = 32 - BitOperations.Log2((uint)wanted);
     }
+
+    /// <summary>
+    /// The cell side for shapes of this total and widest width: <see cref="CellPerWidth"/> times
+    /// their mean, but wide enough that the widest fits in <see cref="MaxCellsPerAxis"/> cells.
+    /// </summary>
+    internal static float AutoCell(int shapes, double totalWidth, float widest)
+    {
+        if (shapes == 0 || !(totalWidth > 0))
+        {
+            return 1f;
+        }
+        var cell = (float)(CellPerWidth * totalWidth / shapes);
+        cell = MathF.Max(cell, widest / (MaxCellsPerAxis - 1));
+        return float.IsFinite(cell) ? MathF.Max(cell, MinCell) : 1f;
+    }
+
+    /// <summary>The smallest cell side, so that points of any field stay within the grid's integer cells.</summary>
+    private const float MinCell = 1e-3f;
 
     private ref Box NextBox(int index)
     {
