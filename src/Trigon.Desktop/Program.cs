@@ -25,6 +25,7 @@ public static class Program
     public static int Main(string[] args)
     {
         LaunchTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        NativeHeap.CapArenas();
         var scene = new Option<string>("--scene") { Description = "Scene to start in (default: the title).", DefaultValueFactory = _ => GameContent.FirstScene };
         var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1UL, CustomParser = ParseSeed };
         var frames = WholeNumber("--frames", "Quit after this many frames (headless default: 600).", 0, int.MaxValue);
