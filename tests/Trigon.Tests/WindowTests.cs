@@ -117,15 +117,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
         using var data = new TempDirectory();
         var screen = Directory.CreateDirectory(data["screen"]).FullName;
-        var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = data.Path };
-        var exe = GameProcess.Executable;
-        var launcher = exe.EndsWith(".dll", StringComparison.Ordinal) ? new[] { "dotnet", exe } : new[] { exe };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 1280x1024x24 -fbdir {screen}" }.Concat(launcher).Concat(new[] { "--scene", "stress", "--frames", "36000" }))
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["TRIGON_DATA_DIR"] = data.Path;
+        var start = GameProcess.StartInfo(["--scene", "stress", "--frames", "36000"], data.Path, [xvfb, "-a", "-s", $"-screen 0 1280x1024x24 -fbdir {screen}"]);
         using var game = Process.Start(start)!;
+        game.StandardInput.Close();
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };
         game.BeginOutputReadLine();

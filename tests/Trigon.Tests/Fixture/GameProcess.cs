@@ -49,8 +49,12 @@ public static class GameProcess
         }
     }
 
-    /// <summary>Runs the game with <paramref name="args"/>, under <paramref name="wrapper"/> (a command and its arguments) if given.</summary>
-    public static ProcessResult Run(IEnumerable<string> args, string dataDir, TimeSpan timeout, params string[] wrapper)
+    /// <summary>
+    /// How to start the game with <paramref name="args"/> under <paramref name="wrapper"/> (a command
+    /// and its arguments, or nothing) on a data directory that is also the working directory; all
+    /// three standard streams redirected.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string dataDir, IEnumerable<string> wrapper)
     {
         var exe = Executable;
         var command = new List<string>(wrapper);
@@ -74,7 +78,13 @@ public static class GameProcess
             start.ArgumentList.Add(a);
         }
         start.Environment["TRIGON_DATA_DIR"] = dataDir;
+        return start;
+    }
 
+    /// <summary>Runs the game with <paramref name="args"/>, under <paramref name="wrapper"/> (a command and its arguments) if given.</summary>
+    public static ProcessResult Run(IEnumerable<string> args, string dataDir, TimeSpan timeout, params string[] wrapper)
+    {
+        var start = StartInfo(args, dataDir, wrapper);
         using var process = Process.Start(start)!;
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -83,7 +93,7 @@ public static class GameProcess
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            Assert.Fail($"{string.Join(' ', command)} did not finish in {timeout.TotalSeconds} s\n{stderr.Result}");
+            Assert.Fail($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not finish in {timeout.TotalSeconds} s\n{stderr.Result}");
         }
         process.WaitForExit();
         return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);

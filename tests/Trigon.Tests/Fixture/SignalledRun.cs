@@ -17,29 +17,9 @@ public static class SignalledRun
     public static ProcessResult Run(IEnumerable<string> args, TempDirectory data, int signal, TimeSpan settle, params string[] wrapper)
     {
         var pidFile = data["game.pid"];
-        var exe = GameProcess.Executable;
         // The shell writes its process id and then becomes the game, so the signal reaches the
         // game itself and not a wrapper around it.
-        var command = new List<string>(wrapper) { "sh", "-c", "echo $$ > \"$0\"; exec \"$@\"", pidFile };
-        if (exe.EndsWith(".dll", StringComparison.Ordinal))
-        {
-            command.Add("dotnet");
-        }
-        command.Add(exe);
-        command.AddRange(args);
-        var start = new ProcessStartInfo(command[0])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = data.Path,
-        };
-        foreach (var a in command.Skip(1))
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["TRIGON_DATA_DIR"] = data.Path;
+        var start = GameProcess.StartInfo(args, data.Path, [.. wrapper, "sh", "-c", "echo $$ > \"$0\"; exec \"$@\"", pidFile]);
 
         using var process = Process.Start(start)!;
         process.StandardInput.Close();
