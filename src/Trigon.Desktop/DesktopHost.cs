@@ -69,6 +69,8 @@ public static class DesktopHost
                 new("p95FrameMs", loop.Stats.Percentile(0.95)),
                 new("maxFrameMs", loop.Stats.MaxMs),
                 new("startupMs", StartupMs(loop.FirstPresentUtc)),
+                new("framesDrawn", renderer.FramesDrawn),
+                new("overdrawScreens", renderer.FramesDrawn == 0 ? 0 : Math.Round(renderer.BlendedScreens / renderer.FramesDrawn, 2)),
             }));
             return Math.Max(status, Program.SaveRecording(source, options.Record, log));
         }
@@ -218,6 +220,8 @@ internal sealed class FrameLoop
         var next = (double)Stopwatch.GetTimestamp();
         using var worker = new FrameWorker(world);
         Letterbox? drawn = null;
+        var changed = true;
+        var presenting = new PresentGate();
         // Closing the window, YES to the title's "Quit?", Ctrl+C and SIGTERM all end the loop
         // between frames, so the run ends as after its last frame: summary, recording and screenshot.
         while (!Raylib.WindowShouldClose() && !world.Gui.QuitRequested && !StopSignals.Requested)
@@ -246,7 +250,7 @@ internal sealed class FrameLoop
             {
                 worker.Begin();
             }
-            if (drawn is { } previous)
+            if (drawn is { } previous && presenting.Due(changed, previous, start))
             {
                 renderer.Present(previous);
                 if (FirstPresentUtc == default)
@@ -256,6 +260,10 @@ internal sealed class FrameLoop
                     audio.Prefetch(Sounds.All);
                 }
             }
+            else if (drawn is not null)
+            {
+                Raylib.PollInputEvents(); // a present polls the window's events; without one the loop does
+            }
             if (ticked)
             {
                 worker.Wait();
@@ -263,7 +271,7 @@ internal sealed class FrameLoop
                 audio.Update();
                 audio.PrefetchLevelMusic(levelStruct.level);
             }
-            renderer.Draw(world, paused);
+            changed = renderer.Draw(world, paused);
             drawn = box;
             var end = Stopwatch.GetTimestamp();
 
@@ -291,24 +299,21 @@ internal sealed class FrameLoop
         }
     }
 
+    /// <summary>
+    /// Sleeps until the deadline, never spinning: a frame starts at most about a millisecond late,
+    /// which the next deadline (a whole period after this one, not after the wake-up) absorbs.
+    /// </summary>
     private static void WaitUntil(double deadline)
     {
-        var sleepMargin = Stopwatch.Frequency * 0.002;
+        var toMs = 1000.0 / Stopwatch.Frequency;
         while (true)
         {
-            var left = deadline - Stopwatch.GetTimestamp();
+            var left = (deadline - Stopwatch.GetTimestamp()) * toMs;
             if (left <= 0)
             {
                 return;
             }
-            if (left > sleepMargin)
-            {
-                Thread.Sleep(1);
-            }
-            else
-            {
-                Thread.SpinWait(64);
-            }
+            Thread.Sleep(Math.Max(1, (int)left));
         }
     }
 }

@@ -13,7 +13,7 @@ namespace Trigon.Desktop;
 /// <para>Order: background colour, world renderables by (Order, creation), particles, UI
 /// elements by (canvas and element order, creation), full-screen images, then any overlay.</para>
 /// </summary>
-internal sealed unsafe class Renderer : IDisposable
+internal sealed unsafe partial class Renderer : IDisposable
 {
     private const float Deg = MathF.PI / 180f;
 
@@ -182,26 +182,154 @@ internal sealed unsafe class Renderer : IDisposable
         return Math.Max(0, limit - 1);
     }
 
-    /// <summary>Draws the world (and an optional pause overlay) into the logical screen texture.</summary>
-    public void Draw(World world, bool paused)
+    /// <summary>
+    /// Draws the world (and an optional pause overlay) into the logical screen texture, unless it
+    /// would be the very picture drawn last time: the frame's quads are laid out first and compared
+    /// with the last frame's, and a frame that is the same is not drawn. Returns whether it was.
+    /// </summary>
+    public bool Draw(World world, bool paused)
     {
-        sheet.RefreshIfStale(log);
+        var restocked = sheet.RefreshIfStale(log);
         if (!ReferenceEquals(mapped, sheet.Atlas))
         {
             MapArt(world.Art);
+            restocked = true;
         }
-        Raylib.BeginTextureMode(target);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(ToColor(world.Background.WithAlpha(1f)));
-        DrawRenderables(world);
-        DrawParticles(world);
+        var background = world.Background.WithAlpha(1f);
+        frameArea = 0;
+        backdropComposed = false;
+        // Under the pause the world's picture is a still: laid out and drawn once, then copied
+        // under the UI until play goes on.
+        var hold = paused || world.Drawing.Still;
+        var stillComposed = false;
+        if (!hold || !stillHeld || restocked)
+        {
+            LayWorld(world, background, restocked);
+            if (hold)
+            {
+                RenderInto(ref still, background, clear: !backdropShown);
+                stillHeld = stillComposed = true;
+            }
+        }
+        stillHeld &= hold;
+        if (hold)
+        {
+            CopyLayer(still);
+        }
         DrawUi(world);
         if (paused)
         {
             DrawPauseOverlay();
         }
+        CloseRun();
+        if (!restocked && !backdropComposed && !stillComposed && last.Matches(vertices, vertexCount, runs, runCount, background))
+        {
+            ResetBatch();
+            return false;
+        }
+        last.Keep(vertices, vertexCount, runs, runCount, background);
+        RenderInto(ref target, background, clear: !hold && !backdropShown);
+        FramesDrawn++;
+        BlendedScreens += frameArea / (Camera.ScreenWidth * Camera.ScreenHeight);
+        return true;
+    }
+
+    /// <summary>The backdrop, then the world's renderables and particles.</summary>
+    private void LayWorld(World world, Rgba background, bool restocked)
+    {
+        var count = SortRenderables(world);
+        var first = ComposeBackdrop(world, count, background, restocked);
+        if (backdropShown)
+        {
+            CopyLayer(backdrop);
+        }
+        DrawRenderables(world, first, count);
+        DrawParticles(world);
+    }
+
+    /// <summary>A full-screen layer copied as it is (it is opaque: in place of the clear, nothing blended).</summary>
+    private void CopyLayer(RenderTexture2D layer)
+    {
+        Use(layer.Texture.Id, false, BlendMode.Alpha, opaque: true);
+        // Render textures hold their rows bottom up.
+        Quad(Vector2.Zero, new Vector2(0, Camera.ScreenHeight), new Vector2(Camera.ScreenWidth, Camera.ScreenHeight), new Vector2(Camera.ScreenWidth, 0), 0, 1, 1, 0);
+    }
+
+    /// <summary>Draws the quads laid out so far into a logical-screen texture (made on first use).</summary>
+    private void RenderInto(ref RenderTexture2D layer, Rgba background, bool clear)
+    {
+        if (layer.Id == 0)
+        {
+            layer = Raylib.LoadRenderTexture(Camera.ScreenWidth, Camera.ScreenHeight);
+            Raylib.SetTextureFilter(layer.Texture, TextureFilter.Point);
+        }
+        Raylib.BeginTextureMode(layer);
+        Rlgl.DisableBackfaceCulling();
+        if (clear)
+        {
+            Raylib.ClearBackground(ToColor(background));
+        }
         Flush();
         Raylib.EndTextureMode();
+    }
+
+    /// <summary>The world's picture held under the pause.</summary>
+    private RenderTexture2D still;
+    private bool stillHeld;
+
+    /// <summary>Frames drawn into the logical screen (a frame the same as the last is not).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Blended pixels of the drawn frames, in whole logical screens (720 x 960).</summary>
+    public double BlendedScreens { get; private set; }
+
+    /// <summary>The frame drawn last, to tell whether the next one is any different.</summary>
+    private readonly DrawnFrame last = new();
+
+    /// <summary>What the backdrop layer holds, and whether it was composed again this frame.</summary>
+    private readonly DrawnFrame backdropHeld = new();
+    private RenderTexture2D backdrop;
+    private bool backdropShown;
+    private bool backdropComposed;
+
+    /// <summary>
+    /// Lays out the backdrop sprites (the first <c>n</c> of the sorted renderables that are
+    /// marked as backdrop) and composes them into the backdrop layer when they differ from what it
+    /// holds. Returns the index of the first renderable that is not backdrop.
+    /// </summary>
+    private int ComposeBackdrop(World world, int n, Rgba background, bool restocked)
+    {
+        var list = world.Drawing.Renderables;
+        var count = 0;
+        while (count < n && list[slots[count]].Backdrop)
+        {
+            count++;
+        }
+        backdropComposed = false;
+        backdropShown = count > 0;
+        if (count == 0)
+        {
+            return 0;
+        }
+        var camera = world.Camera;
+        for (var k = 0; k < count; k++)
+        {
+            if (list[slots[k]] is Sprite s)
+            {
+                DrawSprite(s, camera.PixelsPerUnit, camera.Center, snap: true);
+            }
+        }
+        CloseRun();
+        if (!restocked && backdrop.Id != 0 && backdropHeld.Matches(vertices, vertexCount, runs, runCount, background))
+        {
+            frameArea = 0;
+            ResetBatch();
+            return count;
+        }
+        backdropHeld.Keep(vertices, vertexCount, runs, runCount, background);
+        RenderInto(ref backdrop, background, clear: true);
+        backdropComposed = true;
+        return count;
     }
 
     /// <summary>Copies the logical screen into the window, letterboxed.</summary>
@@ -222,7 +350,8 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- world --------------------------------------------------------------------------------
 
-    private void DrawRenderables(World world)
+    /// <summary>Sorts the drawn renderables into <see cref="slots"/>: backdrop first, then by order and creation.</summary>
+    private int SortRenderables(World world)
     {
         var list = world.Drawing.Renderables;
         if (keys.Length < list.Count)
@@ -239,23 +368,29 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 continue;
             }
-            // Order in the top 22 bits, creation sequence below: one integer sort gives both.
-            var order = (ulong)(Math.Clamp(r.Order, -(1 << 21), (1 << 21) - 1) + (1 << 21));
+            // Order in the top 22 bits, creation sequence below: one integer sort gives both. The
+            // backdrop takes order 0, under every other.
+            var order = r.Backdrop ? 0UL : (ulong)(Math.Clamp(r.Order, 1 - (1 << 21), (1 << 21) - 1) + (1 << 21));
             keys[n] = (order << 42) | ((ulong)r.Sequence & ((1UL << 42) - 1));
             slots[n] = i;
             n++;
         }
         keys.AsSpan(0, n).Sort(slots.AsSpan(0, n));
+        return n;
+    }
 
+    private void DrawRenderables(World world, int first, int n)
+    {
+        var list = world.Drawing.Renderables;
         var camera = world.Camera;
         var ppu = camera.PixelsPerUnit;
         var center = camera.Center;
-        for (var k = 0; k < n; k++)
+        for (var k = first; k < n; k++)
         {
             var r = list[slots[k]];
             if (r is Sprite s)
             {
-                DrawSprite(s, ppu, center);
+                DrawSprite(s, ppu, center, snap: false);
             }
             else if (r is TextLabel t)
             {
@@ -264,7 +399,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
     }
 
-    private void DrawSprite(Sprite s, float ppu, Vector2 center)
+    private void DrawSprite(Sprite s, float ppu, Vector2 center, bool snap)
     {
         var index = s.ArtIndex;
         if ((uint)index >= (uint)arts.Length)
@@ -278,6 +413,10 @@ internal sealed unsafe class Renderer : IDisposable
         var hx = a.HalfWidth * scale.X * s.Size.X * ppu;
         var hy = a.HalfHeight * scale.Y * s.Size.Y * ppu;
         var c = new Vector2((Camera.ScreenWidth / 2f) + ((p.X - center.X) * ppu), (Camera.ScreenHeight / 2f) - ((p.Y - center.Y) * ppu));
+        if (snap)
+        {
+            c = new Vector2(MathF.Round(c.X), MathF.Round(c.Y));
+        }
         var reach = MathF.Abs(hx) + MathF.Abs(hy);
         if (c.X + reach < 0 || c.X - reach > Camera.ScreenWidth || c.Y + reach < 0 || c.Y - reach > Camera.ScreenHeight)
         {
@@ -578,6 +717,7 @@ internal sealed unsafe class Renderer : IDisposable
         public uint Texture;
         public bool Inverted;
         public BlendMode Blend;
+        public bool Opaque;
     }
 
     private const int GlFloat = 0x1406;
@@ -596,14 +736,18 @@ internal sealed unsafe class Renderer : IDisposable
     private Run[] runs = new Run[64];
     private int runCount;
     private uint currentColor = uint.MaxValue;
+    private bool opaqueRun;
+
+    /// <summary>Blended pixels of the quads laid out this frame (clipped to the screen).</summary>
+    private float frameArea;
     private uint vao;
     private uint vbo;
     private int vboCapacity;
 
-    private void Use(uint tex, bool invertColors, BlendMode mode)
+    private void Use(uint tex, bool invertColors, BlendMode mode, bool opaque = false)
     {
         invertColors &= invertReady;
-        if (open && tex == texture && invertColors == inverted && mode == blend)
+        if (open && tex == texture && invertColors == inverted && mode == blend && !opaque && !opaqueRun)
         {
             return;
         }
@@ -612,7 +756,8 @@ internal sealed unsafe class Renderer : IDisposable
         {
             Array.Resize(ref runs, runs.Length * 2);
         }
-        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Blend = mode };
+        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Blend = mode, Opaque = opaque };
+        opaqueRun = opaque;
         texture = tex;
         inverted = invertColors;
         blend = mode;
@@ -637,6 +782,14 @@ internal sealed unsafe class Renderer : IDisposable
         {
             Submit();
         }
+        ResetBatch();
+    }
+
+    /// <summary>Forgets the quads laid out so far.</summary>
+    private void ResetBatch()
+    {
+        open = false;
+        opaqueRun = false;
         vertexCount = 0;
         runCount = 0;
         texture = 0;
@@ -689,7 +842,15 @@ internal sealed unsafe class Renderer : IDisposable
                 Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
             }
             Rlgl.EnableTexture(run.Texture);
+            if (run.Opaque)
+            {
+                Rlgl.DisableColorBlend();
+            }
             DrawQuads(run.First / 4, run.Count / 4);
+            if (run.Opaque)
+            {
+                Rlgl.EnableColorBlend();
+            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -809,6 +970,29 @@ internal sealed unsafe class Renderer : IDisposable
         v[2] = new Vertex { X = br.X, Y = br.Y, Z = -0.5f, U = u1, V = v1, Rgba = color };
         v[3] = new Vertex { X = tr.X, Y = tr.Y, Z = -0.5f, U = u1, V = v0, Rgba = color };
         vertexCount += 4;
+        if (!opaqueRun)
+        {
+            frameArea += OnScreenArea(tl, bl, br, tr);
+        }
+    }
+
+    /// <summary>
+    /// The screen pixels a quad covers: its area times the share of its bounding box inside the
+    /// screen (exact for the upright quads that are most of them).
+    /// </summary>
+    private static float OnScreenArea(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var area = MathF.Abs(((d.X - a.X) * (b.Y - a.Y)) - ((d.Y - a.Y) * (b.X - a.X)));
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var box = (max.X - min.X) * (max.Y - min.Y);
+        if (box <= 0)
+        {
+            return 0;
+        }
+        var w = MathF.Min(max.X, Camera.ScreenWidth) - MathF.Max(min.X, 0);
+        var h = MathF.Min(max.Y, Camera.ScreenHeight) - MathF.Max(min.Y, 0);
+        return w <= 0 || h <= 0 ? 0 : area * (w * h / box);
     }
 
     private static Color ToColor(Rgba c)
@@ -839,6 +1023,16 @@ internal sealed unsafe class Renderer : IDisposable
         {
             Raylib.UnloadRenderTexture(target);
             target = default;
+        }
+        if (backdrop.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+        }
+        if (still.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(still);
+            still = default;
         }
     }
 }
