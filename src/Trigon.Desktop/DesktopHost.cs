@@ -250,7 +250,7 @@ internal sealed class FrameLoop
             {
                 worker.Begin();
             }
-            if (drawn is { } previous && presenting.Due(changed, previous, start))
+            if (drawn is { } previous && presenting.Due(changed, previous, Raylib.IsWindowFocused(), start))
             {
                 renderer.Present(previous);
                 if (FirstPresentUtc == default)

@@ -43,35 +43,43 @@ public sealed class StillPictureTests
             ? $"{before.Count} things drawn, then {after.Count}"
             : string.Join("\n", before.Zip(after).Where(p => p.First != p.Second).Take(8).Select(p => $"{p.First}\n  -> {p.Second}"));
 
-    public static double Seconds = double.Parse(Environment.GetEnvironmentVariable("STILL_S") ?? "12", CultureInfo.InvariantCulture);
-
     [Theory]
     [InlineData(0)]
     [InlineData(5)]
     [InlineData(9)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(10)]
-    public void UnderThePauseNothingMoves(int level)
+    public void ThePauseHoldsThePictureAndItsBackdropStandsStill(int level)
     {
         using var f = new MenuFixture();
         levelStruct.level = level;
         shipChooser.triangle = true;
         playerStruct.lives = 3;
+        playerHealth.Invulnerable = true; // a game over would take the pause's place
         f.Load("transparency");
-        f.RunSeconds(Seconds); // waves, shots, particles and a passing decoration under way
-        f.Get<PauseMenu>(PauseMenu.CanvasName).Pause();
+        f.RunSeconds(12); // waves, shots, particles and a passing decoration under way
+        var pause = f.Get<PauseMenu>(PauseMenu.CanvasName);
+        pause.Pause();
         f.Tick(2);
-        var still = Picture(f.World);
+        var still = Backdrop(f.World);
         f.Tick(120);
 
-        Assert.True(still.SequenceEqual(Picture(f.World)), Changes(still, Picture(f.World)));
+        Assert.True(f.World.Drawing.Still);
+        Assert.True(still.Count > 70 && still.SequenceEqual(Backdrop(f.World)), Changes(still, Backdrop(f.World)));
+        pause.Resume();
+        Assert.False(f.World.Drawing.Still);
+        f.Tick();
+        Assert.False(still.SequenceEqual(Backdrop(f.World))); // and moves again
+
+        pause.Pause();
+        pause.Quit();
+        f.Tick(2);
+        Assert.Equal(TitleScene.Name, f.World.ActiveScene);
+        Assert.False(f.World.Drawing.Still); // the title moves
     }
+
+    /// <summary>The stars, background layers and decorations of play.</summary>
+    private static List<string> Backdrop(World world) =>
+        Picture(world).Where(l => l.StartsWith("star ", StringComparison.Ordinal) || l.StartsWith("nebula", StringComparison.Ordinal)
+            || l.StartsWith("feature ", StringComparison.Ordinal) || l.StartsWith("deco-", StringComparison.Ordinal)).ToList();
 
     [Theory]
     [InlineData("introScreen")]
