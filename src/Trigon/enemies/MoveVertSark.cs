@@ -7,15 +7,15 @@ namespace Trigon;
 public sealed class MoveVertSark : MarkerPatrol
 {
     public MoveVertSark()
-        : base(PatrolAxis.WorldUp) => dir = 1;
-
-    protected override float Speed => 0.04f;
+        : base(PatrolAxis.WorldUp, 0.04f, startDir: 1)
+    {
+    }
 
     public void mdown() => dir = 1;
 
     public void mup() => dir = 2;
 
-    protected internal override void OnCreate() => UseMarkers(Find("upL"), Find("downL"), "marker \"upL\" or \"downL\" is missing");
+    protected override void FindMarkers() => UseMarkers(Find("upL"), Find("downL"), "marker \"upL\" or \"downL\" is missing");
 
     protected internal override void OnFrame() => Patrol();
 }

@@ -7,21 +7,15 @@ namespace Trigon;
 public sealed class moveHorCanon : MarkerPatrol
 {
     public moveHorCanon()
-        : base(PatrolAxis.OwnRight)
+        : base(PatrolAxis.OwnRight, 0.05f)
     {
     }
-
-    protected override float Speed => 0.05f;
 
     public void mleft() => dir = 1;
 
     public void mright() => dir = 2;
 
-    protected internal override void OnCreate()
-    {
-        UseMarkers(Find("rightbar"), Find("leftbar"), "marker \"leftbar\" or \"rightbar\" is missing");
-        dir = Random.Range(1, 3);
-    }
+    protected override void FindMarkers() => UseMarkers(Find("rightbar"), Find("leftbar"), "marker \"leftbar\" or \"rightbar\" is missing");
 
     protected internal override void OnStep() => Patrol();
 }

@@ -8,26 +8,16 @@ namespace Trigon;
 /// </summary>
 public sealed class moveHori : MarkerPatrol
 {
-    private float deltaspeed;
-
     public moveHori()
-        : base(PatrolAxis.OwnRight)
+        : base(PatrolAxis.OwnRight, 0.05f, wavers: true)
     {
     }
-
-    protected override float Speed => 0.05f + deltaspeed;
 
     public void mleft() => dir = 1;
 
     public void mright() => dir = 2;
 
-    protected internal override void OnCreate()
-    {
-        UseMarkers(Find("enemLimR"), Find("enemLimL"), "marker \"enemLimR\" or \"enemLimL\" is missing");
-        dir = Random.Range(1, 3);
-    }
-
-    protected internal override void OnFirstFrame() => deltaspeed = Random.Range(-0.0019f, 0.0019f);
+    protected override void FindMarkers() => UseMarkers(Find("enemLimR"), Find("enemLimL"), "marker \"enemLimR\" or \"enemLimL\" is missing");
 
     protected internal override void OnStep() => Patrol();
 }

@@ -8,26 +8,17 @@ namespace Trigon;
 /// </summary>
 public sealed class moveVert : MarkerPatrol
 {
-    private float deltaspeed;
-
     public moveVert()
-        : base(PatrolAxis.OwnUp)
+        : base(PatrolAxis.OwnUp, 0.05f, wavers: true)
     {
     }
-
-    protected override float Speed => 0.05f + deltaspeed;
 
     public void mdown() => dir = 1;
 
     public void mup() => dir = 2;
 
-    protected internal override void OnCreate()
-    {
+    protected override void FindMarkers() =>
         UseMarkers(Object.Parent?.FindChild("upcross"), Object.Parent?.FindChild("downcross"), "its parent has no \"upcross\" or \"downcross\" child");
-        dir = Random.Range(1, 3);
-    }
-
-    protected internal override void OnFirstFrame() => deltaspeed = Random.Range(-0.0019f, 0.0019f);
 
     protected internal override void OnStep() => Patrol();
 }

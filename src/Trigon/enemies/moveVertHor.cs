@@ -7,21 +7,15 @@ namespace Trigon;
 public sealed class moveVertHor : MarkerPatrol
 {
     public moveVertHor()
-        : base(PatrolAxis.OwnUp)
+        : base(PatrolAxis.OwnUp, 0.05f)
     {
     }
-
-    protected override float Speed => 0.05f;
 
     public void mdown() => dir = 1;
 
     public void mup() => dir = 2;
 
-    protected internal override void OnCreate()
-    {
-        UseMarkers(Find("upCxx"), Find("downCxx"), "marker \"upCxx\" or \"downCxx\" is missing");
-        dir = Random.Range(1, 3);
-    }
+    protected override void FindMarkers() => UseMarkers(Find("upCxx"), Find("downCxx"), "marker \"upCxx\" or \"downCxx\" is missing");
 
     protected internal override void OnStep() => Patrol();
 }
