@@ -46,7 +46,6 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private float soundVolume = 1f;
     private bool ready;
     private bool started;
-    private bool paused;
     private volatile bool volumesChanged;
 
     public DesktopAudio(GameLog log) => this.log = log;
@@ -245,7 +244,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     {
         maker?.DrainLog();
         TakeRequests();
-        if (!ready || paused)
+        if (!ready)
         {
             return;
         }
@@ -277,42 +276,6 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             if (!playing)
             {
                 ReleaseAt(i);
-            }
-        }
-    }
-
-    /// <summary>Holds every sound while the game is paused, and lets them go on after.</summary>
-    public void SetPaused(bool value)
-    {
-        if (paused == value)
-        {
-            return;
-        }
-        paused = value;
-        if (!ready)
-        {
-            return;
-        }
-        foreach (var v in active)
-        {
-            if (value)
-            {
-                Raylib.PauseSound(v.Sound);
-            }
-            else
-            {
-                Raylib.ResumeSound(v.Sound);
-            }
-        }
-        foreach (var s in streams)
-        {
-            if (value)
-            {
-                Raylib.PauseAudioStream(s.Stream);
-            }
-            else
-            {
-                Raylib.ResumeAudioStream(s.Stream);
             }
         }
     }

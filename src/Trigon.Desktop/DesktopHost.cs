@@ -8,7 +8,7 @@ namespace Trigon.Desktop;
 /// <summary>
 /// The windowed game on Raylib: a resizable portrait window with the 720 x 960 logical screen
 /// letterboxed into it, one world frame per drawn frame at 60 frames a second (a slow machine
-/// runs slower, it never skips frames), F11 for fullscreen, Esc to open the game's pause. At exit it prints the
+/// runs slower, it never skips frames), F11 for fullscreen; Esc is the game's back key (in play, its pause). At exit it prints the
 /// same one-line JSON summary as the headless run, with frame time figures added.
 /// </summary>
 public static class DesktopHost
@@ -216,12 +216,8 @@ internal sealed class FrameLoop
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Box = box;
             input.Capture();
-            // Esc closes a services screen, skips an advert or clicks the game's back button (the
-            // pause's RESUME among them); with none of those it opens the game's pause.
-            if (input.WasPressed(KeyboardKey.Escape) && session.EscapeMayPause)
-            {
-                session.RequestPause();
-            }
+            // Esc is the game's back key (DesktopInput): it closes a services screen, skips an
+            // advert, or clicks the back button of the screen, the pause button of play among them.
             if (input.WasPressed(KeyboardKey.F11))
             {
                 session.SetFullscreen(!session.Fullscreen); // applied at the top of the next frame, like the options screen's
@@ -239,7 +235,6 @@ internal sealed class FrameLoop
             }
             worker.Wait();
             Ticks++;
-            audio.SetPaused(session.Paused); // the game's pause holds every sound
             audio.Update();
             audio.PrefetchMusic(session.MusicToPrefetch);
             renderer.Draw(session.World);

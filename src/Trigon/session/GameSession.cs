@@ -20,8 +20,6 @@ public sealed class GameSession : ISessionView, IDisposable
     private readonly Action onSettingsChanged;
     private World? world;
     private LocalGameServices? services;
-    private bool pauseAsked;
-    private bool paused;
     private int musicLevel = -1;
     private IReadOnlyList<AudioClip>? music;
 
@@ -126,14 +124,7 @@ public sealed class GameSession : ISessionView, IDisposable
 
     public void RunFrame()
     {
-        var w = World;
-        w.Tick();
-        if (pauseAsked)
-        {
-            pauseAsked = false;
-            w.Find(PauseMenu.CanvasName)?.GetComponent<PauseMenu>()?.Pause();
-        }
-        paused = PauseMenu.Holds(w);
+        World.Tick();
         if (levelStruct.level != musicLevel)
         {
             musicLevel = levelStruct.level;
@@ -141,11 +132,8 @@ public sealed class GameSession : ISessionView, IDisposable
         }
     }
 
-    public bool EscapeMayPause => !paused && world is { } w && w.Find(ServicesScreens.CloseButtonName) is null && w.Ui.BackMayPause;
-
-    public void RequestPause() => pauseAsked = true;
-
-    public bool Paused => paused;
+    /// <summary>Whether play is paused by the game's own pause.</summary>
+    public bool Paused => world is { } w && PauseMenu.Holds(w);
 
     public bool QuitRequested => world?.Gui.QuitRequested ?? false;
 

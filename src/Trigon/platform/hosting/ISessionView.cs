@@ -15,16 +15,11 @@ public interface ISessionView
     /// <summary>Runs one frame of the game.</summary>
     void RunFrame();
 
-    /// <summary>Whether Esc now would pause play: nothing else answers it (no back button, no dialog, no services screen) and play is not paused already.</summary>
-    bool EscapeMayPause { get; }
-
-    /// <summary>Opens the game's pause at the end of the next frame (the Esc of that frame then finds nothing to go back to).</summary>
-    void RequestPause();
-
-    /// <summary>Whether play is paused now (the backend holds the sounds meanwhile).</summary>
-    bool Paused { get; }
-
-    /// <summary>The name of the on-screen button that Esc and the pad's back button also press (closing a services screen).</summary>
+    /// <summary>
+    /// The name of the on-screen button that Esc and the pad's back button also press (closing a
+    /// services screen). Esc is otherwise the game's back key: in play it presses the pause button,
+    /// and the game's own pause answers it; the backend pauses nothing itself.
+    /// </summary>
     string EscapeButtonName { get; }
 
     /// <summary>The key bound to a control ("left", "right", "bomb"), as the window names keys.</summary>
