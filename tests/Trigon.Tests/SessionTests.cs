@@ -56,6 +56,7 @@ public sealed class SessionTests : IDisposable
             Assert.True(playerHealth.Invulnerable);
             Assert.Equal(3, StressScene.Scale);
             Assert.IsType<RecordingInput>(session.Input);
+            Assert.Same(session.World, World.Current);
 
             var summary = HeadlessHost.Run(session, 30);
 
@@ -64,6 +65,8 @@ public sealed class SessionTests : IDisposable
             Assert.Equal(0, session.SaveRecording());
             Assert.StartsWith("# trigon input v1", File.ReadAllText(dir["rec.txt"]));
             Assert.IsType<Trigon.Services.LocalGameServices>(session.World.GameServices);
+            Assert.NotNull(shipSpawner.Ship); // play spawned the chosen ship
+            Assert.NotNull(LevelDirector.Active);
         }
 
         GameSession.ResetProcessState();
@@ -73,6 +76,7 @@ public sealed class SessionTests : IDisposable
         Assert.False(playerHealth.Invulnerable);
         Assert.Equal(1, StressScene.Scale);
         Assert.Null(LevelDirector.Active);
+        Assert.Null(shipSpawner.Ship);
         Assert.Null(World.Current);
     }
 
