@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Trigon.Content;
 using Trigon.Platform;
 
 namespace Trigon.Desktop;

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Trigon.Content;
 using Trigon.Platform;
 
 namespace Trigon.Desktop;

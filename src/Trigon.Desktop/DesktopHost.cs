@@ -91,7 +91,7 @@ public static class DesktopHost
         }
         Raylib.SetWindowMinSize(Camera.ScreenWidth * 9 / 16, Camera.ScreenHeight * 9 / 16); // 405 x 540: the smallest texts (16 px) still 9 px high
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key; closing the window quits
         Raylib.SetTargetFPS(0); // the loop paces itself, see FrameLoop
         return true;
     }
