@@ -8,8 +8,9 @@ namespace Trigon.Desktop;
 /// <summary>
 /// The windowed game on Raylib: a resizable portrait window with the 720 x 960 logical screen
 /// letterboxed into it, one world frame per drawn frame at 60 frames a second (a slow machine
-/// runs slower, it never skips frames), F11 for fullscreen; Esc is the game's back key (in play, its pause). At exit it prints the
-/// same one-line JSON summary as the headless run, with frame time figures added.
+/// runs slower, it never skips frames), F11 for fullscreen; Esc is the game's back key (in play,
+/// its pause). At exit it prints the same one-line JSON summary as the headless run, with frame
+/// time figures added.
 /// </summary>
 public static class DesktopHost
 {
