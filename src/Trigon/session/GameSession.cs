@@ -132,9 +132,6 @@ public sealed class GameSession : ISessionView, IDisposable
         }
     }
 
-    /// <summary>Whether play is paused by the game's own pause.</summary>
-    public bool Paused => world is { } w && PauseMenu.Holds(w);
-
     public bool QuitRequested => world?.Gui.QuitRequested ?? false;
 
     // ---- what the backend follows -------------------------------------------------------------
