@@ -3,14 +3,28 @@ using Trigon.Platform;
 
 namespace Trigon.Desktop;
 
-internal sealed partial class Renderer
+internal sealed partial class Batcher
 {
+    /// <summary>Whether the quads given so far (the run being filled closed) are those <paramref name="frame"/> holds, on the same clear colour.</summary>
+    public bool Matches(DrawnFrame frame, Rgba clear)
+    {
+        CloseRun();
+        return frame.Matches(vertices, vertexCount, runs, runCount, clear);
+    }
+
+    /// <summary>Copies the quads given so far into <paramref name="frame"/>.</summary>
+    public void KeepIn(DrawnFrame frame, Rgba clear)
+    {
+        CloseRun();
+        frame.Keep(vertices, vertexCount, runs, runCount, clear);
+    }
+
     /// <summary>
     /// A copy of the quads a picture was drawn from (corners, runs and the clear colour), to tell
     /// whether the next picture is any different without drawing it. Exact: a corner that moved by
     /// the least bit is a change, so a slow drift still moves on screen.
     /// </summary>
-    private sealed class DrawnFrame
+    internal sealed class DrawnFrame
     {
         private Vertex[] corners = new Vertex[1024];
         private int cornerCount = -1;
@@ -18,7 +32,10 @@ internal sealed partial class Renderer
         private int runCount;
         private Rgba background;
 
-        public bool Matches(Vertex[] vertices, int count, Run[] runs, int runsUsed, Rgba clear)
+        /// <summary>Forgets the picture: the next comparison fails.</summary>
+        public void Forget() => cornerCount = -1;
+
+        internal bool Matches(Vertex[] vertices, int count, Run[] runs, int runsUsed, Rgba clear)
         {
             if (count != cornerCount || runsUsed != runCount || !clear.Equals(background))
             {
@@ -36,7 +53,7 @@ internal sealed partial class Renderer
             return MemoryMarshal.AsBytes(vertices.AsSpan(0, count)).SequenceEqual(MemoryMarshal.AsBytes(corners.AsSpan(0, count)));
         }
 
-        public void Keep(Vertex[] vertices, int count, Run[] runs, int runsUsed, Rgba clear)
+        internal void Keep(Vertex[] vertices, int count, Run[] runs, int runsUsed, Rgba clear)
         {
             if (corners.Length < count)
             {
