@@ -274,6 +274,7 @@ internal sealed class Renderer : IDisposable
     private void CopyLayer(RenderTexture2D layer)
     {
         batch.Use(layer.Texture.Id, false, BlendMode.Alpha, opaque: true);
+        batch.SetColor(Rgba.White);
         // Render textures hold their rows bottom up.
         batch.Quad(Vector2.Zero, new Vector2(0, Camera.ScreenHeight), new Vector2(Camera.ScreenWidth, Camera.ScreenHeight), new Vector2(Camera.ScreenWidth, 0), 0, 1, 1, 0);
     }
