@@ -178,23 +178,22 @@ internal sealed class Renderer : IDisposable
             LayWorld(world, background, restocked);
             if (hold)
             {
-                RenderInto(ref still, background, clear: !backdropShown);
+                RenderInto(ref still, background, backdropShown ? backdrop : null);
                 stillHeld = stillComposed = true;
             }
         }
         stillHeld &= hold;
-        if (hold)
-        {
-            CopyLayer(still);
-        }
         DrawUi(world);
-        if (!restocked && !backdropComposed && !stillComposed && batch.Matches(last, background))
+        RenderTexture2D? under = hold ? still : backdropShown ? backdrop : null;
+        var layer = under?.Id ?? 0;
+        if (!restocked && !backdropComposed && !stillComposed && layer == lastLayer && batch.Matches(last, background))
         {
             batch.Discard();
             return false;
         }
         batch.KeepIn(last, background);
-        RenderInto(ref target, background, clear: !hold && !backdropShown);
+        lastLayer = layer;
+        RenderInto(ref target, background, under);
         FramesDrawn++;
         BlendedScreens += batch.Area / (Camera.ScreenWidth * Camera.ScreenHeight);
         return true;
@@ -208,6 +207,9 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>The frame drawn last, to tell whether the next one is any different.</summary>
     private readonly Batcher.DrawnFrame last = new();
+
+    /// <summary>The layer the last frame was drawn on (0: none, the clear colour).</summary>
+    private uint lastLayer;
 
     /// <summary>What the backdrop layer holds, and whether it was composed again this frame.</summary>
     private readonly Batcher.DrawnFrame backdropHeld = new();
@@ -224,10 +226,6 @@ internal sealed class Renderer : IDisposable
     {
         var count = SortRenderables(world);
         var first = ComposeBackdrop(world, count, background, restocked);
-        if (backdropShown)
-        {
-            CopyLayer(backdrop);
-        }
         DrawRenderables(world, first, count);
         DrawParticles(world);
     }
@@ -265,22 +263,27 @@ internal sealed class Renderer : IDisposable
             return count;
         }
         batch.KeepIn(backdropHeld, background);
-        RenderInto(ref backdrop, background, clear: true);
+        RenderInto(ref backdrop, background, null);
         backdropComposed = true;
         return count;
     }
 
-    /// <summary>A full-screen layer copied as it is (it is opaque: in place of the clear, nothing blended).</summary>
-    private void CopyLayer(RenderTexture2D layer)
-    {
-        batch.Use(layer.Texture.Id, false, BlendMode.Alpha, opaque: true);
-        batch.SetColor(Rgba.White);
-        // Render textures hold their rows bottom up.
-        batch.Quad(Vector2.Zero, new Vector2(0, Camera.ScreenHeight), new Vector2(Camera.ScreenWidth, Camera.ScreenHeight), new Vector2(Camera.ScreenWidth, 0), 0, 1, 1, 0);
-    }
+    /// <summary>rlgl's framebuffer blit (the binding of this version declares an older form without its arguments).</summary>
+    [System.Runtime.InteropServices.DllImport(Rlgl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
-    /// <summary>Draws the quads laid out so far into a logical-screen texture (made on first use).</summary>
-    private void RenderInto(ref RenderTexture2D layer, Rgba background, bool clear)
+    private const int GlFramebuffer = 0x8D40;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// Draws the quads laid out so far into a logical-screen texture (made on first use), over a
+    /// copy of the layer <paramref name="under"/> or else over the clear colour. The layer is
+    /// opaque and the same size: it is copied as a framebuffer blit, which software GL does as a
+    /// memory copy rather than shading a screen of pixels.
+    /// </summary>
+    private void RenderInto(ref RenderTexture2D layer, Rgba background, RenderTexture2D? under)
     {
         if (layer.Id == 0)
         {
@@ -289,7 +292,14 @@ internal sealed class Renderer : IDisposable
         }
         Raylib.BeginTextureMode(layer);
         Rlgl.DisableBackfaceCulling();
-        if (clear)
+        if (under is { } copy)
+        {
+            Rlgl.BindFramebuffer(GlReadFramebuffer, copy.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, layer.Id);
+            BlitFramebuffer(0, 0, Camera.ScreenWidth, Camera.ScreenHeight, 0, 0, Camera.ScreenWidth, Camera.ScreenHeight, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, layer.Id);
+        }
+        else
         {
             Raylib.ClearBackground(ToColor(background));
         }
