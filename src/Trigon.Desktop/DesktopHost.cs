@@ -46,7 +46,7 @@ public static class DesktopHost
             loop.Run();
 
             var status = 0;
-            if (options.Screenshot is { } path && !SaveScreenshot(renderer, path, log))
+            if (options.Screenshot is { } path && !SaveScreenshot(renderer, world, path, log))
             {
                 status = 1;
             }
@@ -99,7 +99,7 @@ public static class DesktopHost
         return true;
     }
 
-    private static bool SaveScreenshot(Renderer renderer, string path, GameLog log)
+    private static bool SaveScreenshot(Renderer renderer, World world, string path, GameLog log)
     {
         try
         {
@@ -114,6 +114,9 @@ public static class DesktopHost
             log.Error($"screenshot folder cannot be made: {e.Message}");
             return false;
         }
+        // The picture in the window is drawn at its size; the screenshot is the logical screen.
+        renderer.FitPixels(Camera.ScreenWidth, Camera.ScreenHeight);
+        renderer.Draw(world);
         var image = renderer.ReadScreen();
         try
         {
@@ -246,6 +249,7 @@ internal sealed class FrameLoop
             Ticks++;
             audio.Update();
             audio.PrefetchMusic(session.MusicToPrefetch);
+            renderer.Fit(box);
             changed = renderer.Draw(session.World);
             drawn = box;
             var end = Stopwatch.GetTimestamp();

@@ -35,15 +35,40 @@ internal sealed class Renderer : IDisposable
     {
         this.sheet = sheet;
         this.log = log;
-        target = Raylib.LoadRenderTexture(Camera.ScreenWidth, Camera.ScreenHeight);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        // Scaled into the window, the picture is filtered: its bottom row must not blend in the
-        // top row (or the right column the left one), as a repeating texture would.
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         batch = new Batcher(log);
     }
 
-    public Texture2D Target => target.Texture;
+    /// <summary>
+    /// The size in window pixels the logical screen is drawn at: that of the letterbox, so that a
+    /// present is a copy of the pixels, not a filtered scaling of them (with software GL that
+    /// scaling cost as much as drawing a light frame, sixty times a second).
+    /// </summary>
+    private int pixelWidth = Camera.ScreenWidth;
+    private int pixelHeight = Camera.ScreenHeight;
+
+    /// <summary>Draws the next frames at the letterbox's size in the window's pixels.</summary>
+    public void Fit(Letterbox box)
+    {
+        var k = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        FitPixels((int)MathF.Round(box.Width * k), (int)MathF.Round(box.Height * k));
+    }
+
+    /// <summary>Draws the next frames at this size; a new size draws the next frame whatever it holds.</summary>
+    public void FitPixels(int width, int height)
+    {
+        width = Math.Clamp(width, 1, 8192);
+        height = Math.Clamp(height, 1, 8192);
+        if (width == pixelWidth && height == pixelHeight && target.Id != 0)
+        {
+            return;
+        }
+        pixelWidth = width;
+        pixelHeight = height;
+        UnloadLayers();
+        last.Forget();
+        backdropHeld.Forget();
+        stillHeld = false;
+    }
 
     /// <summary>Sprite quads per art: the whole region (glow margin included) and its world half size.</summary>
     private struct ArtQuad
@@ -287,16 +312,18 @@ internal sealed class Renderer : IDisposable
     {
         if (layer.Id == 0)
         {
-            layer = Raylib.LoadRenderTexture(Camera.ScreenWidth, Camera.ScreenHeight);
-            Raylib.SetTextureFilter(layer.Texture, TextureFilter.Point);
+            layer = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
         }
         Raylib.BeginTextureMode(layer);
         Rlgl.DisableBackfaceCulling();
+        // The quads are laid out in logical pixels.
+        Rlgl.Scalef((float)pixelWidth / Camera.ScreenWidth, (float)pixelHeight / Camera.ScreenHeight, 1f);
         if (under is { } copy)
         {
             Rlgl.BindFramebuffer(GlReadFramebuffer, copy.Id);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, layer.Id);
-            BlitFramebuffer(0, 0, Camera.ScreenWidth, Camera.ScreenHeight, 0, 0, Camera.ScreenWidth, Camera.ScreenHeight, GlColorBufferBit);
+            // rlgl passes these on as corners: x0, y0, x1, y1.
+            BlitFramebuffer(0, 0, pixelWidth, pixelHeight, 0, 0, pixelWidth, pixelHeight, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, layer.Id);
         }
         else
@@ -304,6 +331,7 @@ internal sealed class Renderer : IDisposable
             Raylib.ClearBackground(ToColor(background));
         }
         batch.Flush();
+        Rlgl.LoadIdentity();
         Raylib.EndTextureMode();
     }
 
@@ -312,14 +340,19 @@ internal sealed class Renderer : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        var src = new Rectangle(0, 0, Camera.ScreenWidth, -Camera.ScreenHeight);
-        var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        // Copied as it is: the logical screen's colours are final, its alpha channel means nothing.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (target.Id != 0)
+        {
+            // Copied as it is, pixel for pixel (the picture was drawn at the letterbox's size):
+            // its colours are final, its alpha channel means nothing. GL counts rows from the bottom.
+            var k = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+            var x = (int)MathF.Round(box.X * k);
+            var y = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * k) - pixelHeight;
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, pixelWidth, pixelHeight, x, y, x + pixelWidth, y + pixelHeight, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        }
         Raylib.EndDrawing();
     }
 
@@ -670,6 +703,10 @@ internal sealed class Renderer : IDisposable
     /// <summary>The logical screen as an image, right way up (the caller unloads it).</summary>
     public Image ReadScreen()
     {
+        if (target.Id == 0)
+        {
+            return Raylib.GenImageColor(pixelWidth, pixelHeight, Color.Black);
+        }
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         // The screen is opaque; what blending left in the alpha channel is not part of the picture.
@@ -677,23 +714,21 @@ internal sealed class Renderer : IDisposable
         return image;
     }
 
+    private void UnloadLayers()
+    {
+        foreach (var layer in new[] { target, backdrop, still })
+        {
+            if (layer.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(layer);
+            }
+        }
+        target = backdrop = still = default;
+    }
+
     public void Dispose()
     {
         batch.Dispose();
-        if (target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(target);
-            target = default;
-        }
-        if (backdrop.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(backdrop);
-            backdrop = default;
-        }
-        if (still.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(still);
-            still = default;
-        }
+        UnloadLayers();
     }
 }
