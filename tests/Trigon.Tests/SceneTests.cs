@@ -34,7 +34,7 @@ public sealed class SceneTests
     [Fact]
     public void LoadTakesEffectAtTheStartOfTheNextFrame()
     {
-        var f = TwoScenes();
+        using var f = TwoScenes();
         f.Load("one");
         f.At(10, () =>
         {
@@ -58,7 +58,7 @@ public sealed class SceneTests
     [Fact]
     public void KeptObjectSurvivesTwoLoadsWhileTheRestGoes()
     {
-        var f = TwoScenes();
+        using var f = TwoScenes();
         f.Load("one");
         var keeper = f.World.Find("keeper")!;
         f.World.KeepAcrossLoads(keeper.FindChild("keeperChild")!); // keeps the whole tree
@@ -121,7 +121,7 @@ public sealed class SceneTests
     [Fact]
     public void UnknownSceneIsRefusedAndTheCurrentOneStays()
     {
-        var f = TwoScenes();
+        using var f = TwoScenes();
         f.Load("one");
 
         Assert.False(f.World.LoadScene("nowhere"));

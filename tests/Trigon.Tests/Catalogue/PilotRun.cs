@@ -1,5 +1,6 @@
 using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Catalogue;
 
@@ -18,60 +19,49 @@ public sealed class PilotRun
 
     public static PilotRun Fly(int level, ulong seed, bool invulnerable, int maxFrames, int stopAtLevel = -1)
     {
-        GameRecords.ResetForTests();
-        Assert.True(ShipChoice.TryChoose("triangle"));
-        levelStruct.level = level;
-        playerHealth.Invulnerable = invulnerable;
-        var directory = Path.Combine(Path.GetTempPath(), "trigon-pilot", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(directory);
         var run = new PilotRun();
-        try
-        {
-            using var log = new GameLog(null, toConsole: false);
-            var world = GameContent.CreateWorld(new WorldOptions { Seed = seed, Files = new DataDirectory(directory), Log = log, Input = new Autopilot() });
-            world.LoadScene(GameplayScene.Name);
-            var last = level;
-            var lastStage = -1f;
-            for (var f = 0; f < maxFrames; f++)
+        using var game = TestGame.Builder()
+            .GameContent()
+            .Seed(seed)
+            .Input(new Autopilot())
+            .Records(() =>
             {
-                world.Tick();
-                run.Frames = world.Time.Frame;
-                if (LevelDirector.Active is { } d && d.stage != lastStage)
+                Assert.True(ShipChoice.TryChoose("triangle"));
+                levelStruct.level = level;
+                playerHealth.Invulnerable = invulnerable;
+            })
+            .Build();
+        var world = game.World;
+        world.LoadScene(GameplayScene.Name);
+        var last = level;
+        var lastStage = -1f;
+        for (var f = 0; f < maxFrames; f++)
+        {
+            world.Tick();
+            run.Frames = world.Time.Frame;
+            if (LevelDirector.Active is { } d && d.stage != lastStage)
+            {
+                lastStage = d.stage;
+                run.Stages.Add((levelStruct.level, lastStage, run.Frames));
+            }
+            if (levelStruct.level != last)
+            {
+                last = levelStruct.level;
+                run.Levels.Add((last, run.Frames, playerStruct.lives));
+                if (last == stopAtLevel)
                 {
-                    lastStage = d.stage;
-                    run.Stages.Add((levelStruct.level, lastStage, run.Frames));
-                }
-                if (levelStruct.level != last)
-                {
-                    last = levelStruct.level;
-                    run.Levels.Add((last, run.Frames, playerStruct.lives));
-                    if (last == stopAtLevel)
-                    {
-                        break;
-                    }
-                }
-                if (world.ActiveScene == "endScene")
-                {
-                    run.ReachedEnd = true;
-                    break;
-                }
-                if (playerStruct.lives <= 0 && world.FindWithTag("Player")?.GetComponent<playerHealth>()?.State == "destroyed for good")
-                {
-                    run.GameOver = true;
                     break;
                 }
             }
-        }
-        finally
-        {
-            playerHealth.Invulnerable = false;
-            GameRecords.ResetForTests();
-            try
+            if (world.ActiveScene == "endScene")
             {
-                Directory.Delete(directory, recursive: true);
+                run.ReachedEnd = true;
+                break;
             }
-            catch (IOException)
+            if (playerStruct.lives <= 0 && world.FindWithTag("Player")?.GetComponent<playerHealth>()?.State == "destroyed for good")
             {
+                run.GameOver = true;
+                break;
             }
         }
         return run;

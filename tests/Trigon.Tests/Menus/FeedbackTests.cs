@@ -177,11 +177,13 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void The_titles_demo_leaves_the_last_run_as_it_was()
     {
-        RunRecord.EnterLevel(10);
-        RunRecord.Kill(70, "halo2");
-        playerStruct.gscore = 70;
-        RunRecord.Tick(1f / 60f);
-        using var f = new MenuFixture();
+        using var f = new MenuFixture(records: () =>
+        {
+            RunRecord.EnterLevel(10);
+            RunRecord.Kill(70, "halo2");
+            playerStruct.gscore = 70;
+            RunRecord.Tick(1f / 60f);
+        });
         f.Load(TitleScene.Name);
         f.Tick(AttractMode.IdleFrames + 900); // the demo flies for a while
         Assert.True(AttractDemo.Running);

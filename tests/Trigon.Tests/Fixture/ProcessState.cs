@@ -1,0 +1,19 @@
+using Trigon.Content;
+
+namespace Trigon.Tests.Fixture;
+
+/// <summary>
+/// What lives beside any one world for the whole test process: the game's shared records, the
+/// options, the run record and the stress scene's scale. Every test game puts it back before it
+/// builds its world and again when it is disposed, so no test sees what another left behind.
+/// </summary>
+public static class ProcessState
+{
+    public static void Reset()
+    {
+        GameRecords.ResetForTests();
+        GameSettings.ResetForTests();
+        RunRecord.ResetForTests();
+        StressScene.Scale = 1;
+    }
+}

@@ -1,0 +1,159 @@
+using Trigon.Content;
+using Trigon.Platform;
+
+namespace Trigon.Tests.Fixture;
+
+/// <summary>
+/// The one way a test puts a headless game together: content (the game's own, or scenes and art
+/// of the test's), game services and adverts, audio, the data directory, input (a source or a
+/// script) and the seed. Everything left out gets the quiet default: no content, the null
+/// services, silent audio, no input, a fresh data directory of its own, a log that only keeps
+/// its lines, seed 1.
+/// </summary>
+public sealed class TestGameBuilder
+{
+    private ulong seed = 1;
+    private bool gameContent;
+    private SceneCatalog? scenes;
+    private ArtCatalog? art;
+    private IGameServices? services;
+    private IAdvertService? adverts;
+    private IAudioOutput? audio;
+    private IInputSource? input;
+    private DataDirectory? files;
+    private bool createData = true;
+    private GameLog? log;
+    private Action? records;
+    private Action<World>? ready;
+
+    public TestGameBuilder Seed(ulong value)
+    {
+        seed = value;
+        return this;
+    }
+
+    /// <summary>The game's own scenes and art, and what every run of the game has (the button sound).</summary>
+    public TestGameBuilder GameContent()
+    {
+        gameContent = true;
+        return this;
+    }
+
+    public TestGameBuilder Scenes(SceneCatalog catalog)
+    {
+        scenes = catalog;
+        return this;
+    }
+
+    public TestGameBuilder Art(ArtCatalog catalog)
+    {
+        art = catalog;
+        return this;
+    }
+
+    public TestGameBuilder Services(IGameServices? client)
+    {
+        services = client;
+        return this;
+    }
+
+    public TestGameBuilder Adverts(IAdvertService? service)
+    {
+        adverts = service;
+        return this;
+    }
+
+    public TestGameBuilder Audio(IAudioOutput? output)
+    {
+        audio = output;
+        return this;
+    }
+
+    public TestGameBuilder Input(IInputSource source)
+    {
+        input = source;
+        return this;
+    }
+
+    /// <summary>
+    /// Plays an input script (the form `--input` reads). Only its form is checked: checking names
+    /// lays every scene out in a scratch world, which would become the process's current one.
+    /// </summary>
+    public TestGameBuilder InputScript(string script, string source = "script.txt")
+    {
+        input = new ScriptedInput(Platform.InputScript.Parse(script, source));
+        return this;
+    }
+
+    /// <summary>A folder of the test's own (or a stand-in disk); it is left in place afterwards.</summary>
+    public TestGameBuilder DataDirectory(DataDirectory directory)
+    {
+        files = directory;
+        return this;
+    }
+
+    public TestGameBuilder DataDirectory(string path) => DataDirectory(new DataDirectory(path));
+
+    /// <summary>A fresh data directory that is not made until the game writes into it.</summary>
+    public TestGameBuilder DataDirectoryNotMade()
+    {
+        createData = false;
+        return this;
+    }
+
+    /// <summary>A log of the test's own; the test disposes it.</summary>
+    public TestGameBuilder Log(GameLog gameLog)
+    {
+        log = gameLog;
+        return this;
+    }
+
+    /// <summary>Sets records or options up after they are put back and before the world is made.</summary>
+    public TestGameBuilder Records(Action setUp)
+    {
+        records += setUp;
+        return this;
+    }
+
+    /// <summary>Runs on the new world before <see cref="Build"/> returns it (services to bind, a first scene to ask for).</summary>
+    public TestGameBuilder Then(Action<World> setUp)
+    {
+        ready += setUp;
+        return this;
+    }
+
+    public TestGame Build()
+    {
+        ProcessState.Reset();
+        records?.Invoke();
+
+        string? owned = null;
+        if (files is null)
+        {
+            owned = Path.Combine(Path.GetTempPath(), "trigon-tests", Guid.NewGuid().ToString("N"));
+            if (createData)
+            {
+                Directory.CreateDirectory(owned);
+            }
+        }
+        var directory = files ?? new DataDirectory(owned!);
+        var ownsLog = log is null;
+        var gameLog = log ?? new GameLog(null, toConsole: false);
+        var options = new WorldOptions
+        {
+            Seed = seed,
+            Files = directory,
+            Log = gameLog,
+            Input = input,
+            AudioOutput = audio,
+            GameServices = services,
+            Adverts = adverts,
+            Scenes = scenes,
+            Art = art,
+        };
+        var world = gameContent ? Content.GameContent.CreateWorld(options) : new World(options);
+        var game = new TestGame(world, gameLog, ownsLog, owned);
+        ready?.Invoke(world);
+        return game;
+    }
+}
