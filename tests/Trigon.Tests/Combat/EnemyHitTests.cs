@@ -112,12 +112,8 @@ public sealed class EnemyHitTests : IDisposable
         var enemy = Enemy(1f, points: 3);
         game.RunUntil(2.5);
         Bullet(2f);
-        while (!enemy.IsRemoved && game.Seconds < 4)
-        {
-            game.Tick();
-        }
+        game.RunUntil(() => enemy.IsRemoved, 90, "the shot enemy to be removed");
 
-        Assert.True(enemy.IsRemoved);
         Assert.InRange(game.Seconds, 2.5, 2.6);
         Assert.Equal(1, Count("boom"));
         // 3 / about 2.53 s * 100, added in one frame only.

@@ -40,6 +40,10 @@ public sealed class LocalServicesWorld : IDisposable
 
     public void Tick(int frames = 1) => World.Run(frames);
 
+    /// <inheritdoc cref="TestGame.RunUntil(Func{bool}, int, string, Action?)"/>
+    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null) =>
+        game.RunUntil(condition, maxFrames, because, eachFrame);
+
     /// <summary>Runs frames until the client is signed in (or the sign-in failed), waiting for the database if it must.</summary>
     public bool SignIn()
     {

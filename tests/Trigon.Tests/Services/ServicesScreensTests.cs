@@ -366,8 +366,7 @@ public sealed class ServicesToastTests
         Assert.Equal("ACHIEVEMENT UNLOCKED", Heading(game.World));
         Assert.Equal("HALO BREAKER", game.World.Find("toastLine")!.GetComponent<UiLabel>()!.Text);
 
-        game.Tick(200);
-        Assert.Null(game.World.Find(ServicesToast.RootName));
+        game.RunUntil(() => game.World.Find(ServicesToast.RootName) is null, 200, "the achievement notice to go");
         game.Client.ReportProgress(GPGSIds.achievement_beat_halo, 100.0, static _ => { }); // already unlocked: no notice
         game.Client.Authenticate(static _ => { });
         game.Tick(40);
