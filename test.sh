@@ -27,7 +27,7 @@ if [ "$status" -ne 0 ] && [ "$failed" = "0" ]; then
   failed=1 # the build or the test host failed before any test ran
 fi
 if [ -n "$skipped" ] && [ "$skipped" != "0" ]; then
-  echo "$skipped skipped (each with its reason above)"
+  echo "$skipped skipped (a window test skips where xvfb-run is missing; with CI set it fails instead)"
 fi
 echo "$passed passed, $failed failed"
 exit "$status"
