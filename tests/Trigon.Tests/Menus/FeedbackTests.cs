@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Menus;
 
@@ -195,11 +196,14 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void The_end_scene_fills_its_summary_from_the_run()
     {
-        RunRecord.EnterLevel(8);
-        RunRecord.Kill(90, "boss2");
-        playerStruct.gscore = 90;
-        RunRecord.Tick(1f / 60f);
-        var world = GameContent.CreateWorld(new WorldOptions { Seed = 1, Files = new DataDirectory(Path.Combine(Path.GetTempPath(), "trigon-end", Guid.NewGuid().ToString("N"))), Log = game.Log });
+        using var end = TestGame.Builder().GameContent().Log(game.Log).DataDirectoryNotMade().Records(() =>
+        {
+            RunRecord.EnterLevel(8);
+            RunRecord.Kill(90, "boss2");
+            playerStruct.gscore = 90;
+            RunRecord.Tick(1f / 60f);
+        }).Build();
+        var world = end.World;
         world.LoadScene(EndScene.Scene.Name);
         world.Run(2);
         string Text(string name) => world.Find(name)!.GetComponent<UiLabel>()!.Text;
