@@ -48,6 +48,19 @@ public sealed class TestGameTests
     }
 
     [Fact]
+    public void ABossLeftInAnAbandonedWorldIsNotLiveInTheNextGame()
+    {
+        using (var game = TestGame.Builder().Build())
+        {
+            game.Spawn("boss", o => o.With<enemyHealth>(h => h.pcurhealth = 10).With<bossMark>());
+            Assert.Single(bossMark.Live);
+        } // the world is dropped with its boss still in it, as a test that ends mid-fight leaves it
+
+        using var next = TestGame.Builder().Build();
+        Assert.Empty(bossMark.Live); // or the next boss bar would show a boss from a dead world
+    }
+
+    [Fact]
     public void AFolderOfTheTestsOwnIsLeftInPlace()
     {
         using var folder = new TempDirectory();
