@@ -40,6 +40,9 @@ public static class GameContent
         return art;
     }
 
+    /// <summary>Every music track, then every sound effect (for writing them out as files).</summary>
+    public static IReadOnlyList<AudioClip> AudioClips() => MusicTracks.All.Concat(Sounds.All).ToArray();
+
     private static readonly Template ButtonSoundTemplate = new("buttonsound", o => o
         .With<AudioSource>(a => a.Clip = Sounds.Button)
         .With<ButtonSound>());

@@ -30,6 +30,9 @@ public sealed class shipSpawner : Component
     /// <summary>The ship spawned last in any scene; a handle for tools that follow the ship.</summary>
     public static SceneObject? Ship { get; private set; }
 
+    /// <summary>No ship spawned yet (a fresh process state).</summary>
+    internal static void ForgetShip() => Ship = null;
+
     protected internal override void OnCreate() => SpawnShip();
 
     public void SpawnShip()

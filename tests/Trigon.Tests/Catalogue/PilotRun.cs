@@ -5,9 +5,9 @@ using Trigon.Tests.Fixture;
 namespace Trigon.Tests.Catalogue;
 
 /// <summary>
-/// A whole run flown by the autopilot, headless, as `--headless --autopilot --ship triangle`
-/// does: from a level index until the end scene, the last life or a frame cap. Notes the frame
-/// of each level index change.
+/// A whole run flown by the autopilot, headless, started as a game session the way
+/// `--headless --autopilot --ship triangle` starts it: from a level index until the end scene,
+/// the last life or a frame cap. Notes the frame of each level index change.
 /// </summary>
 public sealed class PilotRun
 {
@@ -21,18 +21,9 @@ public sealed class PilotRun
     {
         var run = new PilotRun();
         using var game = TestGame.Builder()
-            .GameContent()
-            .Seed(seed)
-            .Input(new Autopilot())
-            .Records(() =>
-            {
-                Assert.True(ShipChoice.TryChoose("triangle"));
-                levelStruct.level = level;
-                playerHealth.Invulnerable = invulnerable;
-            })
+            .Session(new LaunchOptions(GameplayScene.Name, seed, Frames: null, Headless: true, Screenshot: null, Level: level, Ship: "triangle", Autopilot: true, Invulnerable: invulnerable))
             .Build();
         var world = game.World;
-        world.LoadScene(GameplayScene.Name);
         var last = level;
         var lastStage = -1f;
         for (var f = 0; f < maxFrames; f++)

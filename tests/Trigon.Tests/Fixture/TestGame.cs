@@ -5,8 +5,9 @@ namespace Trigon.Tests.Fixture;
 
 /// <summary>
 /// A headless game made by <see cref="TestGameBuilder"/>: the world, its log and its data
-/// directory. Disposing it closes the log, removes the data directory it made and puts the
-/// process-wide state back (<see cref="ProcessState"/>).
+/// directory (and the session, for a run started as one). Disposing it ends the session, closes
+/// the log, removes the data directory it made and puts the process-wide state back
+/// (<see cref="GameSession.ResetProcessState"/>).
 /// </summary>
 public sealed class TestGame : IDisposable
 {
@@ -14,10 +15,11 @@ public sealed class TestGame : IDisposable
     private readonly string? ownedDirectory;
     private bool disposed;
 
-    internal TestGame(World world, GameLog log, bool ownsLog, string? ownedDirectory)
+    internal TestGame(World world, GameLog log, bool ownsLog, string? ownedDirectory, GameSession? session)
     {
         World = world;
         Log = log;
+        Session = session;
         this.ownsLog = ownsLog;
         this.ownedDirectory = ownedDirectory;
     }
@@ -25,6 +27,9 @@ public sealed class TestGame : IDisposable
     public static TestGameBuilder Builder() => new();
 
     public World World { get; }
+
+    /// <summary>The session of a run started as one (<see cref="TestGameBuilder.Session"/>), or null.</summary>
+    public GameSession? Session { get; }
 
     public GameLog Log { get; }
 
@@ -95,11 +100,12 @@ public sealed class TestGame : IDisposable
             return;
         }
         disposed = true;
+        Session?.Dispose(); // the services' database is written before its folder goes
         if (ownsLog)
         {
             Log.Dispose();
         }
-        ProcessState.Reset();
+        GameSession.ResetProcessState();
         if (ownedDirectory is not null)
         {
             try

@@ -6,9 +6,10 @@ namespace Trigon.Tests.Fixture;
 /// <summary>
 /// The one way a test puts a headless game together: content (the game's own, or scenes and art
 /// of the test's), game services and adverts, audio, the data directory, input (a source or a
-/// script) and the seed. Everything left out gets the quiet default: no content, the null
-/// services, silent audio, no input, a fresh data directory of its own, a log that only keeps
-/// its lines, seed 1.
+/// script) and the seed; or a whole run as the command line starts it (<see cref="Session"/>).
+/// Everything left out gets the quiet default: no content, the null services, silent audio, no
+/// input, a fresh data directory of its own, a log that only keeps its lines, seed 1.
+/// Building starts from the state a fresh process has (<see cref="GameSession.ResetProcessState"/>).
 /// </summary>
 public sealed class TestGameBuilder
 {
@@ -25,6 +26,7 @@ public sealed class TestGameBuilder
     private GameLog? log;
     private Action? records;
     private Action<World>? ready;
+    private LaunchOptions? launch;
 
     public TestGameBuilder Seed(ulong value)
     {
@@ -108,6 +110,18 @@ public sealed class TestGameBuilder
         return this;
     }
 
+    /// <summary>
+    /// A run as <see cref="GameSession"/> sets it up from these options (the launch's records,
+    /// the settings from the data directory, the input chain, the game's content, the local
+    /// services and adverts, the first scene asked for). The seed comes from the options; an
+    /// input given here is the run's live input.
+    /// </summary>
+    public TestGameBuilder Session(LaunchOptions options)
+    {
+        launch = options;
+        return this;
+    }
+
     /// <summary>Sets records or options up after they are put back and before the world is made.</summary>
     public TestGameBuilder Records(Action setUp)
     {
@@ -124,7 +138,7 @@ public sealed class TestGameBuilder
 
     public TestGame Build()
     {
-        ProcessState.Reset();
+        GameSession.ResetProcessState();
         records?.Invoke();
 
         string? owned = null;
@@ -139,6 +153,18 @@ public sealed class TestGameBuilder
         var directory = files ?? new DataDirectory(owned!);
         var ownsLog = log is null;
         var gameLog = log ?? new GameLog(null, toConsole: false);
+        if (launch is not null)
+        {
+            if (services is not null || adverts is not null || art is not null)
+            {
+                throw new InvalidOperationException("a session installs its own services and adverts and draws the game's art");
+            }
+            var session = new GameSession(launch, directory, gameLog, scenes);
+            session.CreateWorld(input ?? new NoInput(), audio);
+            var run = new TestGame(session.World, gameLog, ownsLog, owned, session);
+            ready?.Invoke(session.World);
+            return run;
+        }
         var options = new WorldOptions
         {
             Seed = seed,
@@ -152,7 +178,7 @@ public sealed class TestGameBuilder
             Art = art,
         };
         var world = gameContent ? Content.GameContent.CreateWorld(options) : new World(options);
-        var game = new TestGame(world, gameLog, ownsLog, owned);
+        var game = new TestGame(world, gameLog, ownsLog, owned, session: null);
         ready?.Invoke(world);
         return game;
     }

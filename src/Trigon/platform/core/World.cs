@@ -68,11 +68,15 @@ public sealed class World
     }
 
     /// <summary>
-    /// The world made last. The game's shared records are static, and so are the few procedures
-    /// that work on them without a component at hand (saving progress, reporting to the game
-    /// services); they reach the platform through this. One world runs at a time.
+    /// The world whose frame is running, or, between frames, the one that ran or was built last.
+    /// The game's shared records are static, and so are the few procedures that work on them
+    /// without a component at hand (saving progress, reporting to the game services); they reach
+    /// the platform through this, so a save made in a world's frame goes to that world's files.
     /// </summary>
     public static World? Current { get; private set; }
+
+    /// <summary>Forgets the current world (a fresh process state, for tests and a new session).</summary>
+    internal static void ForgetCurrent() => Current = null;
 
     public GameClock Time { get; } = new();
 
@@ -537,6 +541,7 @@ public sealed class World
     /// <summary>Runs one frame in the documented order.</summary>
     public void Tick()
     {
+        Current = this;
         while (mainThreadQueue.TryDequeue(out var action))
         {
             action();
@@ -607,6 +612,7 @@ public sealed class World
         CompactLists();
         Contacts.Compact();
         Drawing.Compact();
+        Ui.UpdateHover(InputState.Pointer); // what the pointer is over, as this frame is drawn
     }
 
     private void RunStep()
