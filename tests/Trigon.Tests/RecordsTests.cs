@@ -14,11 +14,11 @@ namespace Trigon.Tests;
 /// </summary>
 public sealed class RecordsTests : IDisposable
 {
-    public RecordsTests() => GameRecords.ResetForTests();
+    public RecordsTests() => GameSession.ResetProcessState();
 
     public void Dispose()
     {
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
         Manager.instance = null;
     }
 

@@ -25,13 +25,13 @@ public sealed class PlayFieldLayerTests : IDisposable
     private readonly TempDirectory data = new();
     private readonly List<TestGame> games = new();
 
-    public PlayFieldLayerTests() => GameRecords.ResetForTests();
+    public PlayFieldLayerTests() => GameSession.ResetProcessState();
 
     public void Dispose()
     {
         games.ForEach(g => g.Dispose());
         data.Dispose();
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     private World PlayField(int level)

@@ -12,14 +12,14 @@ public sealed class EnemyHitTests : IDisposable
 
     public EnemyHitTests()
     {
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
         game = new GameTestWorld();
     }
 
     public void Dispose()
     {
         game.Dispose();
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     private SceneObject Enemy(float health, string tag = "enem", int points = 1, float radius = 0.5f) => game.Spawn("enemy", o => o

@@ -13,14 +13,14 @@ public sealed class LeaveStationTests : IDisposable
 
     public LeaveStationTests()
     {
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
         game = new GameTestWorld();
     }
 
     public void Dispose()
     {
         game.Dispose();
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     [Theory]

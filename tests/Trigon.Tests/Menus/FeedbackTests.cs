@@ -12,16 +12,14 @@ public sealed class FeedbackTests : IDisposable
 
     public FeedbackTests()
     {
-        GameRecords.ResetForTests();
-        RunRecord.ResetForTests();
+        GameSession.ResetProcessState();
         game = new GameTestWorld();
     }
 
     public void Dispose()
     {
         game.Dispose();
-        GameRecords.ResetForTests();
-        RunRecord.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     private (BossBar Bar, UiImage Fill, UiLabel Banner, UiLabel Title) Bar()

@@ -11,13 +11,13 @@ public sealed class GameplaySceneShipTests : IDisposable
     private readonly TempDirectory data = new();
     private readonly List<TestGame> games = new();
 
-    public GameplaySceneShipTests() => GameRecords.ResetForTests();
+    public GameplaySceneShipTests() => GameSession.ResetProcessState();
 
     public void Dispose()
     {
         games.ForEach(g => g.Dispose());
         data.Dispose();
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     private World Gameplay(string ship)

@@ -266,9 +266,9 @@ public sealed class ServicesScreensTests
 /// <summary>The services pieces as the menu screens lay them out.</summary>
 public sealed class ServicesSceneObjectsTests : IDisposable
 {
-    public ServicesSceneObjectsTests() => GameRecords.ResetForTests();
+    public ServicesSceneObjectsTests() => GameSession.ResetProcessState();
 
-    public void Dispose() => GameRecords.ResetForTests();
+    public void Dispose() => GameSession.ResetProcessState();
 
     private static void Tap(World world, string button)
     {
