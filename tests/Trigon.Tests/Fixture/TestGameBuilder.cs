@@ -25,7 +25,6 @@ public sealed class TestGameBuilder
     private bool createData = true;
     private GameLog? log;
     private Action? records;
-    private Action<World>? ready;
     private LaunchOptions? launch;
 
     public TestGameBuilder Seed(ulong value)
@@ -129,13 +128,6 @@ public sealed class TestGameBuilder
         return this;
     }
 
-    /// <summary>Runs on the new world before <see cref="Build"/> returns it (services to bind, a first scene to ask for).</summary>
-    public TestGameBuilder Then(Action<World> setUp)
-    {
-        ready += setUp;
-        return this;
-    }
-
     public TestGame Build()
     {
         GameSession.ResetProcessState();
@@ -161,9 +153,7 @@ public sealed class TestGameBuilder
             }
             var session = new GameSession(launch, directory, gameLog, scenes);
             session.CreateWorld(input ?? new NoInput(), audio);
-            var run = new TestGame(session.World, gameLog, ownsLog, owned, session);
-            ready?.Invoke(session.World);
-            return run;
+            return new TestGame(session.World, gameLog, ownsLog, owned, session);
         }
         var options = new WorldOptions
         {
@@ -178,8 +168,6 @@ public sealed class TestGameBuilder
             Art = art,
         };
         var world = gameContent ? Content.GameContent.CreateWorld(options) : new World(options);
-        var game = new TestGame(world, gameLog, ownsLog, owned, session: null);
-        ready?.Invoke(world);
-        return game;
+        return new TestGame(world, gameLog, ownsLog, owned, session: null);
     }
 }
