@@ -50,15 +50,8 @@ public static class GameContent
     /// <summary>A world with the game's content and the given platform services; no scene loaded yet.</summary>
     public static World CreateWorld(WorldOptions options)
     {
-        var world = new World(new WorldOptions
+        var world = new World(options with
         {
-            Seed = options.Seed,
-            Files = options.Files,
-            Log = options.Log,
-            Input = options.Input,
-            AudioOutput = options.AudioOutput,
-            GameServices = options.GameServices,
-            Adverts = options.Adverts,
             Scenes = options.Scenes ?? BuildScenes(),
             Art = options.Art ?? BuildArt(),
         });
