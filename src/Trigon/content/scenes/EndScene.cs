@@ -20,7 +20,7 @@ public static class EndScene
             .At(0, 1.5f)
             .Scaled(2.2f, 2.2f)
             .With<Sprite>(s => { s.SpriteId = "triangle-mark"; s.Order = 2; })
-            .With<FrameSpin>(f => { f.Beat = MenuBeat.Frames; f.DegreesPerStep = 3.6f; }));
+            .With<FrameSpin>(f => { f.Beat = MenuBeat.Frames; f.DegreesPerStep = 4.8f; }));
         MenuLook.Canvas(scene, "words", c =>
         {
             MenuLook.Label(c, "congrats", "WELL FLOWN", MenuLook.CenterX, 640, 80, BasicArt.Cyan, 680);

@@ -6,7 +6,7 @@ namespace Trigon.Content;
 /// <summary>
 /// Slowly falling stars behind a screen; they wrap at the bottom. In play they move a fixed step
 /// per frame (and stand still while the game is paused); behind a menu (<c>stepped</c>) they move
-/// by whole pixels on the menus' beat, two to five pixels by depth, and stand still in between.
+/// by whole pixels on the menus' beat, three to six pixels by depth, and stand still in between.
 /// </summary>
 public static class Starfield
 {
@@ -30,7 +30,7 @@ public static class Starfield
                     if (stepped)
                     {
                         d.Beat = MenuBeat.Frames;
-                        d.PixelsPerStep = 2 + (int)MathF.Round((depth - 0.3f) / 0.7f * 3f);
+                        d.PixelsPerStep = 3 + (int)MathF.Round((depth - 0.3f) / 0.7f * 3f);
                     }
                 }));
         }
