@@ -39,6 +39,7 @@ public static class DesktopHost
             });
             var services = Program.InstallServices(made, options);
             made.LoadScene(options.Scene);
+            RunLaunch.Watch(made, options.Replay);
             return (World: made, Services: services);
         });
         NativeLog.Route(log);
@@ -57,6 +58,7 @@ public static class DesktopHost
             using var renderer = new Renderer(sheet, log);
             var loop = new FrameLoop(world, input, audio, renderer, options.Frames);
             loop.Run();
+            Trigon.Runs.RunSession.Of(world)?.EndRun(); // closing the window ends the run under way
 
             var status = 0;
             if (options.Screenshot is { } path && !SaveScreenshot(renderer, path, log))
@@ -241,10 +243,12 @@ internal sealed class FrameLoop
             {
                 GameSettings.SetFullscreen(!GameSettings.Fullscreen); // applied at the top of the next frame, like the options screen's
             }
-            var ticked = !paused;
+            var watched = WatchKeys.Apply(input, world); // a watched run: 1, 2, 4, Space, Q
+            var ticked = !paused && watched is not { Paused: true };
+            var count = watched?.Speed ?? 1;
             if (ticked)
             {
-                worker.Begin();
+                worker.Begin(count);
             }
             if (drawn is { } previous)
             {
@@ -259,7 +263,7 @@ internal sealed class FrameLoop
             if (ticked)
             {
                 worker.Wait();
-                Ticks++;
+                Ticks += count;
                 audio.Update();
                 audio.PrefetchLevelMusic(levelStruct.level);
             }
@@ -320,6 +324,7 @@ internal sealed class FrameWorker : IDisposable
     private readonly SemaphoreSlim go = new(0);
     private readonly SemaphoreSlim done = new(0);
     private readonly Thread thread;
+    private volatile int frames = 1;
     private volatile bool stopping;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure;
 
@@ -330,8 +335,12 @@ internal sealed class FrameWorker : IDisposable
         thread.Start();
     }
 
-    /// <summary>Starts one frame of the world.</summary>
-    public void Begin() => go.Release();
+    /// <summary>Starts <paramref name="count"/> frames of the world, one after the other (a run watched at 2x or 4x).</summary>
+    public void Begin(int count = 1)
+    {
+        frames = count;
+        go.Release();
+    }
 
     /// <summary>Waits for the frame to end; a failure in it is thrown here, on the caller's thread.</summary>
     public void Wait()
@@ -355,7 +364,10 @@ internal sealed class FrameWorker : IDisposable
             }
             try
             {
-                world.Tick();
+                for (var i = 0; i < frames; i++)
+                {
+                    world.Tick();
+                }
             }
             catch (Exception e)
             {

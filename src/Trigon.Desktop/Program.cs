@@ -43,7 +43,9 @@ public static class Program
 
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
         var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {StressScene.MaxScale}).", 1, StressScene.MaxScale);
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, invulnerable, stressScale };
+        var verify = new Option<string?>("--verify") { Description = "Replay a run file headless and print one JSON line saying whether it is the game it claims (exit 0 same, 1 different, 2 unreadable)." };
+        var replay = new Option<string?>("--replay") { Description = "Watch a run file (in the window, or headless with --headless)." };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, invulnerable, stressScale, verify, replay };
         // No response files: an argument "@path" is a value like any other, never a file read for more arguments.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
@@ -60,6 +62,11 @@ public static class Program
             return parsed.Invoke();
         }
 
+        if (parsed.GetValue(verify) is { } verifyPath)
+        {
+            return Trigon.Runs.RunVerifier.Run(FullPath(verifyPath)!, Console.Out, Console.Error); // reads and writes nothing else
+        }
+
         var options = new LaunchOptions(
             parsed.GetValue(scene)!,
             parsed.GetValue(seed),
@@ -74,7 +81,8 @@ public static class Program
             parsed.GetValue(services) != "offline",
             parsed.GetValue(advert),
             parsed.GetValue(invulnerable),
-            parsed.GetValue(stressScale) ?? 1);
+            parsed.GetValue(stressScale) ?? 1,
+            FullPath(parsed.GetValue(replay)));
 
         // Every option is checked before anything runs, the audio export included.
         var scenes = GameContent.BuildScenes();
@@ -205,6 +213,10 @@ public static class Program
         {
             return recordProblem;
         }
+        if (options.Replay is { } replayPath && RunLaunch.ReplayProblem(replayPath) is { } replayProblem)
+        {
+            return replayProblem;
+        }
         if (options.Input is { } inputPath)
         {
             try
@@ -305,7 +317,12 @@ public static class Program
             var source = InputFor(script, options, new NoInput());
             var world = GameContent.CreateWorld(new WorldOptions { Seed = options.Seed, Files = files, Log = log, Scenes = scenes, Input = source });
             using var client = InstallServices(world, options);
+            if (options.Replay is { } replayFile)
+            {
+                return RunLaunch.Headless(world, replayFile, options.Frames, stop);
+            }
             Console.Out.WriteLine(HeadlessHost.Run(world, options.Scene, options.Frames ?? 600, stop));
+            Trigon.Runs.RunSession.Of(world)?.EndRun(); // the last frame ends the run under way
             return SaveRecording(source, options.Record, log);
         }
         return DesktopHost.Run(options, files, log, scenes, script);
@@ -365,4 +382,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false, int StressScale = 1);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false, int StressScale = 1, string? Replay = null);

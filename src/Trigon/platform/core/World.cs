@@ -109,6 +109,12 @@ public sealed class World
 
     public Rgba Background { get; set; } = new(0.02f, 0.02f, 0.06f, 1f);
 
+    /// <summary>Called when a scene load takes effect: the old scene is gone, the new one is not laid out yet.</summary>
+    public event Action<World, Scene>? SceneLoading;
+
+    /// <summary>Called at the very end of every frame, after its removals.</summary>
+    public event Action<World>? FrameEnded;
+
     /// <summary>Writes the game's own figures into the end-of-run summary (set by the game's content).</summary>
     public Action<System.Text.Json.Utf8JsonWriter>? SummaryWriter { get; set; }
 
@@ -186,6 +192,7 @@ public sealed class World
         {
             sceneHistory.Add(new SceneVisit(Time.Frame + 1, scene.Name)); // the frame about to begin
         }
+        SceneLoading?.Invoke(this, scene);
         Camera.Apply(scene.Camera);
         Background = scene.Background;
 
@@ -607,6 +614,7 @@ public sealed class World
         CompactLists();
         Contacts.Compact();
         Drawing.Compact();
+        FrameEnded?.Invoke(this);
     }
 
     private void RunStep()

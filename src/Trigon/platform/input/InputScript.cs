@@ -240,6 +240,10 @@ public sealed class InputScript
         return new InputScript(ordered);
     }
 
+    /// <summary>A script of changes already read (a run file's); they are put in frame order.</summary>
+    public static InputScript FromChanges(IEnumerable<InputChange> changes) =>
+        new(changes.Select((c, i) => (c, i)).OrderBy(x => x.c.Frame).ThenBy(x => x.i).Select(x => x.c).ToList());
+
     /// <summary>
     /// Reads a script file: only a regular file, at most <see cref="MaxFileBytes"/> long. Anything
     /// else is an <see cref="InvalidDataException"/> saying what was found (a directory, a pipe, a
@@ -357,16 +361,23 @@ public sealed class InputScript
 public sealed class ScriptedInput : IInputSource
 {
     private readonly IReadOnlyList<InputChange> changes;
+    private readonly long firstFrame;
     private int next;
 
-    public ScriptedInput(InputScript script) => changes = script.Changes;
+    /// <param name="script">The changes to play.</param>
+    /// <param name="firstFrame">The world's frame that is the script's frame 0 (a run that began later than the world).</param>
+    public ScriptedInput(InputScript script, long firstFrame = 0)
+    {
+        changes = script.Changes;
+        this.firstFrame = firstFrame;
+    }
 
     /// <summary>True once every change has been applied.</summary>
     public bool Finished => next >= changes.Count;
 
     public void Sample(InputState state, World world)
     {
-        var frame = world.Time.Frame;
+        var frame = world.Time.Frame - firstFrame;
         state.KeyPressed = null; // a key press lasts its frame
         while (next < changes.Count && changes[next].Frame <= frame)
         {

@@ -1,0 +1,228 @@
+using Trigon.Platform;
+using Trigon.Services;
+
+namespace Trigon.Runs;
+
+/// <summary>Folds numbers into a 64-bit checksum (a multiply-xorshift mix, the same on every machine).</summary>
+internal static class RunHash
+{
+    public const ulong Start = 0x243F6A8885A308D3UL;
+
+    public static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v + 0x9E3779B97F4A7C15UL + (h << 6) + (h >> 2);
+        h *= 0xBF58476D1CE4E5B9UL;
+        return h ^ (h >> 31);
+    }
+
+    public static ulong Mix(ulong h, float v) => Mix(h, BitConverter.SingleToUInt32Bits(v));
+
+    public static ulong Mix(ulong h, string? s)
+    {
+        if (s is null)
+        {
+            return Mix(h, 0xFFUL);
+        }
+        h = Mix(h, (ulong)s.Length);
+        foreach (var c in s)
+        {
+            h = Mix(h, c);
+        }
+        return h;
+    }
+
+    /// <summary>One input change, its frame counted from the run's start.</summary>
+    public static ulong Mix(ulong h, in InputChange c, long frame)
+    {
+        h = Mix(h, (ulong)frame);
+        h = Mix(h, (ulong)c.Kind);
+        h = Mix(h, c.Name);
+        h = Mix(h, c.Position.X);
+        return Mix(h, c.Position.Y);
+    }
+}
+
+/// <summary>
+/// The recorder's input: passes the game's input through unchanged and notes each change from the
+/// run's first frame (the input as it stands then is the first changes), folding each into the
+/// input part of the checksum.
+/// </summary>
+internal sealed class RunRecordingInput : IInputSource
+{
+    private readonly RecordingInput recording;
+    private readonly long firstFrame;
+    private int hashed;
+
+    public RunRecordingInput(IInputSource inner, long firstFrame)
+    {
+        Inner = inner;
+        recording = new RecordingInput(inner);
+        this.firstFrame = firstFrame;
+    }
+
+    public IInputSource Inner { get; }
+
+    public ulong Hash { get; private set; } = RunHash.Start;
+
+    public void Sample(InputState state, World world)
+    {
+        recording.Sample(state, world);
+        var changes = recording.Changes;
+        for (; hashed < changes.Count; hashed++)
+        {
+            var c = changes[hashed];
+            Hash = RunHash.Mix(Hash, c, c.Frame - firstFrame);
+        }
+    }
+
+    /// <summary>The changes, frames counted from the run's first frame.</summary>
+    public List<InputChange> Changes() => recording.Changes.Select(c => c with { Frame = c.Frame - firstFrame }).ToList();
+}
+
+/// <summary>The replay's input: the run's changes, played from the run's first frame, folded into the checksum as they are played.</summary>
+internal sealed class RunReplayInput : IInputSource
+{
+    private readonly IReadOnlyList<InputChange> changes;
+    private readonly ScriptedInput script;
+    private readonly long firstFrame;
+    private int next;
+
+    public RunReplayInput(InputScript inputs, long firstFrame)
+    {
+        changes = inputs.Changes;
+        script = new ScriptedInput(inputs, firstFrame);
+        this.firstFrame = firstFrame;
+    }
+
+    public ulong Hash { get; private set; } = RunHash.Start;
+
+    public void Sample(InputState state, World world)
+    {
+        var frame = world.Time.Frame - firstFrame;
+        for (; next < changes.Count && changes[next].Frame <= frame; next++)
+        {
+            Hash = RunHash.Mix(Hash, changes[next], changes[next].Frame);
+        }
+        script.Sample(state, world);
+    }
+}
+
+/// <summary>
+/// Between the game and its services during a run: notes the best value each leaderboard report
+/// sent (the values the game's own reports carry), and passes everything on to the services of the
+/// machine, or, while a run is watched or verified, to nothing: then the player counts as signed
+/// in, so no sign-in starts, and nothing is kept.
+/// </summary>
+internal sealed class RunServices : IGameServices, ILocalUser
+{
+    private readonly long?[] best = new long?[ServicesCatalog.Boards.Length];
+    private readonly World world;
+    private readonly List<Action<bool>> due = new();
+    private readonly Action deliver;
+    private bool posted;
+
+    public RunServices(World world, IGameServices? inner)
+    {
+        this.world = world;
+        Inner = inner;
+        deliver = Deliver;
+    }
+
+    /// <summary>A success for the callback, on the main thread at the start of the next frame (one posted action for them all).</summary>
+    private void Succeed(Action<bool> callback)
+    {
+        due.Add(callback);
+        if (!posted)
+        {
+            posted = true;
+            world.Post(deliver);
+        }
+    }
+
+    private void Deliver()
+    {
+        posted = false;
+        for (var i = 0; i < due.Count; i++)
+        {
+            due[i](true);
+        }
+        due.Clear();
+    }
+
+    /// <summary>The machine's services, or null while watching.</summary>
+    public IGameServices? Inner { get; }
+
+    /// <summary>Each board fed, with the best value sent, in the catalogue's order.</summary>
+    public List<KeyValuePair<string, long>> Boards()
+    {
+        var list = new List<KeyValuePair<string, long>>();
+        for (var i = 0; i < best.Length; i++)
+        {
+            if (best[i] is { } v)
+            {
+                list.Add(new(ServicesCatalog.Boards[i].Id, v));
+            }
+        }
+        return list;
+    }
+
+    public void ReportScore(long value, string leaderboardId, Action<bool> callback)
+    {
+        var board = ServicesCatalog.BoardIndex(leaderboardId);
+        if (board >= 0 && (best[board] is not { } old || ServicesCatalog.Boards[board].IsBetter(value, old)))
+        {
+            best[board] = value;
+        }
+        if (Inner is null)
+        {
+            Succeed(callback);
+            return;
+        }
+        Inner.ReportScore(value, leaderboardId, callback);
+    }
+
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    {
+        if (Inner is null)
+        {
+            Succeed(callback);
+            return;
+        }
+        Inner.ReportProgress(achievementId, progress, callback);
+    }
+
+    public object BuildDefaultConfiguration() => Inner?.BuildDefaultConfiguration() ?? new object();
+
+    public bool DebugLogEnabled
+    {
+        get => Inner?.DebugLogEnabled ?? false;
+        set
+        {
+            if (Inner is not null)
+            {
+                Inner.DebugLogEnabled = value;
+            }
+        }
+    }
+
+    public void Initialize(object configuration) => Inner?.Initialize(configuration);
+
+    public void Activate() => Inner?.Activate();
+
+    public ILocalUser LocalUser => Inner?.LocalUser ?? this;
+
+    public void ShowAchievementsUI() => Inner?.ShowAchievementsUI();
+
+    public void ShowLeaderboardUI() => Inner?.ShowLeaderboardUI();
+
+    // The user while watching: signed in, so a report never starts a sign-in.
+    bool ILocalUser.IsAuthenticated => true;
+
+    string ILocalUser.UserName => "";
+
+    string ILocalUser.Id => "";
+
+    bool ILocalUser.IsUnderage => false;
+
+    void ILocalUser.Authenticate(Action<bool> callback) => Succeed(callback);
+}
