@@ -173,6 +173,7 @@ public sealed class RunSession
         }
         world.GameServices = services;
         world.Random.Reseed(seed);
+        world.Effects.Reseed(seed ^ 0x5EED_CAFEUL); // so a replay looks the same too
         world.Time.StepAccumulator = 0;
     }
 
