@@ -151,7 +151,7 @@ public sealed class RunSession
         gameOverScores.Clear();
         gameOverShown = false;
         checkedFrames = 0;
-        checks = new List<ulong>();
+        checks = new List<ulong>(256); // 42 minutes of checksums before the list grows
         levelsSeen = 1 << Math.Clamp(levelStruct.level, 0, 30);
         ulong seed;
         if (watching)

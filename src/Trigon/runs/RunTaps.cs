@@ -49,6 +49,9 @@ internal static class RunHash
 /// </summary>
 internal sealed class RunRecordingInput : IInputSource
 {
+    /// <summary>Room for the changes of a whole campaign flown by the autopilot (about 23,000), one megabyte, taken at the run's start.</summary>
+    private const int ChangeRoom = 32 * 1024;
+
     private readonly RecordingInput recording;
     private readonly long firstFrame;
     private int hashed;
@@ -56,7 +59,7 @@ internal sealed class RunRecordingInput : IInputSource
     public RunRecordingInput(IInputSource inner, long firstFrame)
     {
         Inner = inner;
-        recording = new RecordingInput(inner);
+        recording = new RecordingInput(inner, ChangeRoom);
         this.firstFrame = firstFrame;
     }
 

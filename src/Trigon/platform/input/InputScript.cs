@@ -417,13 +417,19 @@ public sealed class ScriptedInput : IInputSource
 public sealed class RecordingInput : IInputSource
 {
     private readonly IInputSource inner;
-    private readonly List<InputChange> changes = new();
+    private readonly List<InputChange> changes;
     private readonly Dictionary<string, bool> held = new(StringComparer.Ordinal);
     private int touchCount;
     private Vector2 touch;
     private Vector2? pointer;
 
-    public RecordingInput(IInputSource inner) => this.inner = inner;
+    /// <param name="inner">The input passed through.</param>
+    /// <param name="capacity">Room for this many changes from the start, so a long game does not grow the list in the middle of play.</param>
+    public RecordingInput(IInputSource inner, int capacity = 0)
+    {
+        this.inner = inner;
+        changes = new List<InputChange>(capacity);
+    }
 
     public IReadOnlyList<InputChange> Changes => changes;
 
