@@ -5,47 +5,22 @@ using Trigon.Runs;
 
 namespace Trigon.Desktop;
 
-/// <summary>The command line's side of run files: checking a --replay file first, and watching it headless or in the window.</summary>
+/// <summary>A run file watched headless (<c>--replay FILE --headless</c>): as fast as it goes, until the run ends.</summary>
 internal static class RunLaunch
 {
-    /// <summary>What is wrong with the run file, in words, or null when it can be watched.</summary>
-    public static string? ReplayProblem(string path)
+    /// <summary>Plays the session's watched run (at most <paramref name="frames"/> frames) and returns the summary line.</summary>
+    public static string Headless(GameSession session, int? frames, CancellationToken stop)
     {
-        try
-        {
-            var run = RunFile.Load(path);
-            return run.Build == RunBuild.Id ? null : $"--replay: the run was recorded by game build {run.Build}; this is game build {RunBuild.Id}";
-        }
-        catch (RunFileException e)
-        {
-            return $"--replay: {e.Message}";
-        }
-    }
-
-    /// <summary>Starts watching the run (when one was asked for) in place of the first scene; the program ends with the run.</summary>
-    public static void Watch(World world, string? path)
-    {
-        if (path is not null && RunWatch.Begin(world, path, out var watch) && watch is not null)
-        {
-            watch.QuitWhenDone = true;
-        }
-    }
-
-    /// <summary>Watches the run headless as fast as it goes (at most <paramref name="frames"/> frames) and prints the summary line.</summary>
-    public static int Headless(World world, string path, int? frames, CancellationToken stop)
-    {
-        Watch(world, path);
         var clock = Stopwatch.StartNew();
         var ran = 0;
-        while (!world.Gui.QuitRequested && !stop.IsCancellationRequested && (frames is null || ran < frames))
+        while (!session.QuitRequested && !stop.IsCancellationRequested && (frames is null || ran < frames))
         {
-            world.Tick();
+            session.RunFrame();
             ran++;
         }
-        RunWatch.Current(world)?.Stop();
+        RunWatch.Current(session.World)?.Stop();
         clock.Stop();
-        Console.Out.WriteLine(RunSummary.Format(world, ran, ran > 0 ? clock.Elapsed.TotalMilliseconds / ran : 0));
-        return 0;
+        return RunSummary.Format(session.World, ran, ran > 0 ? clock.Elapsed.TotalMilliseconds / ran : 0);
     }
 }
 

@@ -13,7 +13,7 @@ namespace Trigon.Runs;
 /// the records it starts from (<see cref="RunStart"/>), that seed and the input.
 /// <para>Recording: every run played (never the title's demo) is kept as a file at its end
 /// (<see cref="RunLibrary"/>). Watching: a run file is played instead (<see cref="RunWatch"/>),
-/// with its own input, no services and nothing saved, then everything is put back.</para>
+/// with its own input, services that keep nothing and nothing saved, then everything is put back.</para>
 /// </summary>
 public sealed class RunSession
 {
@@ -28,7 +28,7 @@ public sealed class RunSession
     private RunFile? run;
     private RunRecordingInput? recorder;
     private RunReplayInput? player;
-    private RunServices? services;
+    private readonly long?[] best = new long?[ServicesCatalog.Boards.Length];
     private readonly List<int> gameOverScores = new();
     private int levelsSeen;
     private bool gameOverShown;
@@ -159,7 +159,7 @@ public sealed class RunSession
             seed = run!.Seed;
             player = new RunReplayInput(InputScriptOf(run), firstFrame);
             world.Input = player;
-            services = new RunServices(world, null);
+            world.GameServices = new RunServices(world); // the watch puts the machine's back
             mode = Mode.Watching;
         }
         else
@@ -168,10 +168,9 @@ public sealed class RunSession
             run = NewRecording(seed);
             recorder = new RunRecordingInput(world.Input, firstFrame);
             world.Input = recorder;
-            services = new RunServices(world, world.GameServices);
             mode = Mode.Recording;
         }
-        world.GameServices = services;
+        Array.Clear(best);
         world.Random.Reseed(seed);
         world.Effects.Reseed(seed ^ 0x5EED_CAFEUL); // so a replay looks the same too
         world.Time.StepAccumulator = 0;
@@ -240,6 +239,30 @@ public sealed class RunSession
         }
     }
 
+    /// <summary>A score report of the game (<see cref="GameReports.Score"/>): the run keeps the best value each board was sent.</summary>
+    public void NoteScore(long value, string leaderboardId)
+    {
+        var board = ServicesCatalog.BoardIndex(leaderboardId);
+        if (InRun && board >= 0 && (best[board] is not { } old || ServicesCatalog.Boards[board].IsBetter(value, old)))
+        {
+            best[board] = value;
+        }
+    }
+
+    /// <summary>Each board fed in this run, with the best value sent, in the catalogue's order.</summary>
+    private List<KeyValuePair<string, long>> Boards()
+    {
+        var list = new List<KeyValuePair<string, long>>();
+        for (var i = 0; i < best.Length; i++)
+        {
+            if (best[i] is { } v)
+            {
+                list.Add(new(ServicesCatalog.Boards[i].Id, v));
+            }
+        }
+        return list;
+    }
+
     private void NoteGameOver()
     {
         if (gameOverShown)
@@ -260,27 +283,26 @@ public sealed class RunSession
         NoteGameOver();
         var file = run!;
         var frames = lastFrame - firstFrame + 1;
-        var boss = services!.Boards().Find(b => b.Key == GPGSIds.leaderboard_bosschallengetime);
+        var boards = Boards();
+        var boss = boards.Find(b => b.Key == GPGSIds.leaderboard_bosschallengetime);
         var outcome = new RunOutcome(frames, lastScore, boss.Key is null ? null : boss.Value, System.Numerics.BitOperations.PopCount((uint)levelsSeen), gameOverScores.ToArray());
         var watched = mode == Mode.Watching;
-        world.GameServices = services.Inner ?? world.GameServices;
         if (watched)
         {
             Replayed = outcome;
-            ReplayedBoards = services.Boards();
+            ReplayedBoards = boards;
         }
         else
         {
             world.Input = recorder!.Inner;
             file.Outcome = outcome;
-            file.Boards = services.Boards();
+            file.Boards = boards;
             file.Inputs = recorder.Changes();
             file.Checks = checks;
         }
         mode = Mode.Idle;
         recorder = null;
         player = null;
-        services = null;
         var w = watch;
         watch = null;
         if (watched)

@@ -111,23 +111,19 @@ internal sealed class RunReplayInput : IInputSource
 }
 
 /// <summary>
-/// Between the game and its services during a run: notes the best value each leaderboard report
-/// sent (the values the game's own reports carry), and passes everything on to the services of the
-/// machine, or, while a run is watched or verified, to nothing: then the player counts as signed
-/// in, so no sign-in starts, and nothing is kept.
+/// The services while a run is watched or verified: the player counts as signed in, so no report
+/// starts a sign-in, every report succeeds, and nothing is kept or shown.
 /// </summary>
 internal sealed class RunServices : IGameServices, ILocalUser
 {
-    private readonly long?[] best = new long?[ServicesCatalog.Boards.Length];
     private readonly World world;
     private readonly List<Action<bool>> due = new();
     private readonly Action deliver;
     private bool posted;
 
-    public RunServices(World world, IGameServices? inner)
+    public RunServices(World world)
     {
         this.world = world;
-        Inner = inner;
         deliver = Deliver;
     }
 
@@ -152,80 +148,39 @@ internal sealed class RunServices : IGameServices, ILocalUser
         due.Clear();
     }
 
-    /// <summary>The machine's services, or null while watching.</summary>
-    public IGameServices? Inner { get; }
+    public void ReportScore(long value, string leaderboardId, Action<bool> callback) => Succeed(callback);
 
-    /// <summary>Each board fed, with the best value sent, in the catalogue's order.</summary>
-    public List<KeyValuePair<string, long>> Boards()
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback) => Succeed(callback);
+
+    public object BuildDefaultConfiguration() => new();
+
+    public bool DebugLogEnabled { get; set; }
+
+    public void Initialize(object configuration)
     {
-        var list = new List<KeyValuePair<string, long>>();
-        for (var i = 0; i < best.Length; i++)
-        {
-            if (best[i] is { } v)
-            {
-                list.Add(new(ServicesCatalog.Boards[i].Id, v));
-            }
-        }
-        return list;
     }
 
-    public void ReportScore(long value, string leaderboardId, Action<bool> callback)
+    public void Activate()
     {
-        var board = ServicesCatalog.BoardIndex(leaderboardId);
-        if (board >= 0 && (best[board] is not { } old || ServicesCatalog.Boards[board].IsBetter(value, old)))
-        {
-            best[board] = value;
-        }
-        if (Inner is null)
-        {
-            Succeed(callback);
-            return;
-        }
-        Inner.ReportScore(value, leaderboardId, callback);
     }
 
-    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    public ILocalUser LocalUser => this;
+
+    public void ShowAchievementsUI()
     {
-        if (Inner is null)
-        {
-            Succeed(callback);
-            return;
-        }
-        Inner.ReportProgress(achievementId, progress, callback);
     }
 
-    public object BuildDefaultConfiguration() => Inner?.BuildDefaultConfiguration() ?? new object();
-
-    public bool DebugLogEnabled
+    public void ShowLeaderboardUI()
     {
-        get => Inner?.DebugLogEnabled ?? false;
-        set
-        {
-            if (Inner is not null)
-            {
-                Inner.DebugLogEnabled = value;
-            }
-        }
     }
 
-    public void Initialize(object configuration) => Inner?.Initialize(configuration);
+    public bool IsAuthenticated => true;
 
-    public void Activate() => Inner?.Activate();
+    public string UserName => "";
 
-    public ILocalUser LocalUser => Inner?.LocalUser ?? this;
+    public string Id => "";
 
-    public void ShowAchievementsUI() => Inner?.ShowAchievementsUI();
+    public bool IsUnderage => false;
 
-    public void ShowLeaderboardUI() => Inner?.ShowLeaderboardUI();
-
-    // The user while watching: signed in, so a report never starts a sign-in.
-    bool ILocalUser.IsAuthenticated => true;
-
-    string ILocalUser.UserName => "";
-
-    string ILocalUser.Id => "";
-
-    bool ILocalUser.IsUnderage => false;
-
-    void ILocalUser.Authenticate(Action<bool> callback) => Succeed(callback);
+    public void Authenticate(Action<bool> callback) => Succeed(callback);
 }

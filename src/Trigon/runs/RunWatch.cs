@@ -73,6 +73,20 @@ public sealed class RunWatch : Component
         return Begin(world, file, out watch);
     }
 
+    /// <summary>What stops the run file at <paramref name="path"/> from being watched, in words, or null.</summary>
+    public static string? Problem(string path)
+    {
+        try
+        {
+            var run = RunFile.Load(path);
+            return run.Build == RunBuild.Id ? null : $"the run was recorded by game build {run.Build}; this is game build {RunBuild.Id}";
+        }
+        catch (RunFileException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Starts watching a run already read; see <see cref="Begin(World, string)"/>.</summary>
     public static bool Begin(World world, RunFile file, out RunWatch? watch)
     {

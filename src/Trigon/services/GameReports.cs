@@ -14,6 +14,13 @@ public static class GameReports
     private static World? warnedWorld;
     private static int warnedSceneLoad;
 
+    /// <summary>Nothing warned yet (a fresh process state).</summary>
+    internal static void ForgetWarnings()
+    {
+        warnedWorld = null;
+        warnedSceneLoad = 0;
+    }
+
     /// <summary>
     /// Unlocks the achievement when the player is signed in; signed out, nothing happens (no
     /// sign-in is started, and the achievement is not remembered for later).
@@ -45,6 +52,7 @@ public static class GameReports
         {
             return;
         }
+        Runs.RunSession.Of(world)?.NoteScore(value, leaderboardId); // the run under way keeps what its reports fed
         var services = world.GameServices;
         if (!services.LocalUser.IsAuthenticated)
         {
