@@ -333,6 +333,48 @@ public sealed class RunFileTests : IDisposable
     }
 
     [Fact]
+    public void The_leaderboards_offer_WATCH_on_the_players_own_row_when_its_run_is_kept_and_it_plays_it()
+    {
+        var run = RunFile.Parse(Encoding.UTF8.GetBytes(RecordedText(700)));
+        run.Boards = [new(GPGSIds.leaderboard_generalscore, 777)];
+        Directory.CreateDirectory(RunsFolder);
+        File.WriteAllText(Path.Combine(RunsFolder, "mine.run"), run.Format());
+        var world = GameContent.CreateWorld(new WorldOptions { Files = new DataDirectory(data.Path), Log = new GameLog(null, toConsole: false) });
+        using var client = Trigon.Services.LocalServices.Install(world);
+        world.LoadScene(TitleScene.Name);
+        world.Run(40); // the title signs in
+        Assert.True(client.IsAuthenticated);
+        client.ReportScore(777, GPGSIds.leaderboard_generalscore, static _ => { });
+        client.ShowLeaderboardUI();
+        world.Run(2);
+
+        var buttons = world.Objects.Where(o => o.Name == "watchrun" && o.ActiveInHierarchy).ToList();
+        var watch = Assert.Single(buttons); // the house pilots' rows have no run here
+        foreach (var click in watch.GetComponent<Button>()!.OnClick)
+        {
+            click();
+        }
+        world.Run(2);
+        Assert.Null(Trigon.Services.ServicesScreens.Current(world));
+        Assert.NotNull(RunWatch.Current(world));
+        Assert.Equal(GameplayScene.Name, world.ActiveScene);
+    }
+
+    [Fact]
+    public void The_titles_demo_is_never_kept()
+    {
+        var world = NewWorld("");
+        world.Run(5);
+        AttractDemo.Start(world);
+        world.Run(60);
+        Assert.Equal(GameplayScene.Name, world.ActiveScene);
+        Assert.False(RunSession.Of(world)!.InRun);
+        world.Run((int)(AttractDemo.MaxSeconds * 60) + 60);
+        Assert.Equal(TitleScene.Name, world.ActiveScene);
+        Assert.False(Directory.Exists(RunsFolder));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_watched_changes_nothing_and_says_so_once()
     {
         var log = new GameLog(null, toConsole: false);
