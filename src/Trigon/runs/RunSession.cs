@@ -157,7 +157,7 @@ public sealed class RunSession
         if (watching)
         {
             seed = run!.Seed;
-            player = new RunReplayInput(InputScriptOf(run), firstFrame);
+            player = new RunReplayInput(InputScriptOf(run), firstFrame, world.Input);
             world.Input = player;
             world.GameServices = new RunServices(world); // the watch puts the machine's back
             mode = Mode.Watching;

@@ -82,25 +82,38 @@ internal sealed class RunRecordingInput : IInputSource
     public List<InputChange> Changes() => recording.Changes.Select(c => c with { Frame = c.Frame - firstFrame }).ToList();
 }
 
-/// <summary>The replay's input: the run's changes, played from the run's first frame, folded into the checksum as they are played.</summary>
+/// <summary>
+/// The replay's input: the run's changes, played from the run's first frame, folded into the
+/// checksum as they are played. The watcher's own input is still read every frame and dropped, so
+/// what they press while watching never piles up for the game to get all at once afterwards.
+/// </summary>
 internal sealed class RunReplayInput : IInputSource
 {
     private readonly IReadOnlyList<InputChange> changes;
     private readonly ScriptedInput script;
     private readonly long firstFrame;
+    private readonly IInputSource? watcher;
+    private readonly InputState dropped = new();
     private int next;
 
-    public RunReplayInput(InputScript inputs, long firstFrame)
+    public RunReplayInput(InputScript inputs, long firstFrame, IInputSource? watcher)
     {
         changes = inputs.Changes;
         script = new ScriptedInput(inputs, firstFrame);
         this.firstFrame = firstFrame;
+        this.watcher = watcher;
     }
 
     public ulong Hash { get; private set; } = RunHash.Start;
 
     public void Sample(InputState state, World world)
     {
+        if (watcher is not null)
+        {
+            watcher.Sample(dropped, world);
+            dropped.UiEvents.Clear();
+            dropped.KeyPressed = null;
+        }
         var frame = world.Time.Frame - firstFrame;
         for (; next < changes.Count && changes[next].Frame <= frame; next++)
         {

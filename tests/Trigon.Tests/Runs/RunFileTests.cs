@@ -312,7 +312,9 @@ public sealed class RunFileTests : IDisposable
         coinmanager.ncoins = 41;
         shipstruct.vs = true;
         var services = new Menus.ScoreServices();
-        var world = GameContent.CreateWorld(new WorldOptions { Files = new DataDirectory(data.Path), Log = new GameLog(null, toConsole: false), GameServices = services });
+        // The watcher presses Esc twice while watching: on the title that would be QUIT, then NO.
+        var watcher = new ScriptedInput(InputScript.Parse("200 back\n900 back\n"));
+        var world = GameContent.CreateWorld(new WorldOptions { Files = new DataDirectory(data.Path), Log = new GameLog(null, toConsole: false), GameServices = services, Input = watcher });
         world.LoadScene(TitleScene.Name);
         world.Run(5);
         var before = Directory.GetFileSystemEntries(data.Path).Order().ToArray();
@@ -325,6 +327,10 @@ public sealed class RunFileTests : IDisposable
 
         Assert.Equal(TitleScene.Name, world.ActiveScene);
         Assert.Null(RunWatch.Current(world));
+        world.Run(2);
+        Assert.True(watcher.Finished);
+        Assert.False(world.Find(QuitDialog.CanvasName)!.GetComponent<QuitDialog>()!.IsOpen); // what was pressed while watching did not wait for the title
+        Assert.Same(watcher, world.Input);
         Assert.Equal(41, coinmanager.ncoins);
         Assert.True(shipstruct.vs);
         Assert.Empty(services.Scores);
