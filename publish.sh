@@ -36,6 +36,10 @@ dotnet publish src/Trigon.Desktop -c Release -r win-x64 -p:TrigonPlayersBuild=r2
 rm -f "$windows"/*.pdb
 mv "$windows/Trigon.Desktop.exe" "$windows/Trigon.exe"
 
+# The typeface's licence travels with it.
+cp src/Trigon.Desktop/licences/Inter-OFL.txt "$linux/"
+cp src/Trigon.Desktop/licences/Inter-OFL.txt "$windows/"
+
 # The icon, drawn by the game itself.
 "$linux/trigon" --export-icon "$linux/trigon.png" >/dev/null
 cp "$linux/trigon.png" "$windows/trigon.png"
@@ -87,8 +91,8 @@ Your progress, options and the log are kept in $where
 
 $run --help lists the command-line options.
 
-The letters are set in Inter (c) The Inter Project Authors, under the SIL Open Font
-License 1.1 (https://openfontlicense.org).
+The letters are set in Inter, (c) 2020 The Inter Project Authors, under the SIL Open
+Font License 1.1: see Inter-OFL.txt.
 README
 done
 
