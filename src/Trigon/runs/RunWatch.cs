@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Trigon.Content;
 using Trigon.Platform;
@@ -17,11 +18,15 @@ public sealed class RunWatch : Component
     public const string ObjectName = "runwatch";
     public const int SortOrder = 970;
 
-    private static readonly Type[] Records =
+    /// <summary>The records' public static fields (named one by one, so a trimmed build keeps them).</summary>
+    private static readonly FieldInfo[][] Records =
     {
-        typeof(playerStruct), typeof(levelStruct), typeof(shipChooser), typeof(shipstruct), typeof(gmstruct),
-        typeof(structfull), typeof(coinmanager), typeof(gameOver), typeof(unlockedgamemodes), typeof(GameManager),
+        FieldsOf(typeof(playerStruct)), FieldsOf(typeof(levelStruct)), FieldsOf(typeof(shipChooser)), FieldsOf(typeof(shipstruct)), FieldsOf(typeof(gmstruct)),
+        FieldsOf(typeof(structfull)), FieldsOf(typeof(coinmanager)), FieldsOf(typeof(gameOver)), FieldsOf(typeof(unlockedgamemodes)), FieldsOf(typeof(GameManager)),
     };
+
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] Type t) =>
+        t.GetFields(BindingFlags.Public | BindingFlags.Static);
 
     private RunFile? run;
     private RunSession? session;
@@ -116,7 +121,7 @@ public sealed class RunWatch : Component
     {
         run = file;
         session = owner;
-        saved = Records.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+        saved = Records.SelectMany(fields => fields)
             .Where(f => !f.IsLiteral && !f.IsInitOnly && f.FieldType.IsValueType)
             .Select(f => (f, f.GetValue(null))).ToArray();
         settings = GameSettings.Capture();
