@@ -71,6 +71,7 @@ public static class DesktopHost
     /// <summary>Opens the window hidden, sizes it to 85% of the monitor's height at 3:4, centres it and shows it.</summary>
     private static bool OpenWindow()
     {
+        SoftwareGl.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Camera.ScreenWidth, Camera.ScreenHeight, Title);
         if (!Raylib.IsWindowReady())
