@@ -1,0 +1,29 @@
+namespace Trigon.Server.Hosting;
+
+/// <summary>Finds the game's executable when no verify command is configured.</summary>
+public static class VerifierLocator
+{
+    private const string Executable = "Trigon.Desktop";
+
+    /// <summary>
+    /// Beside the server (an installed layout), then the Release build of the repository the server was built in,
+    /// looked for in every folder above the server's own.
+    /// </summary>
+    public static string? Find(string baseDirectory)
+    {
+        string beside = Path.Combine(baseDirectory, Executable);
+        if (File.Exists(beside))
+        {
+            return beside;
+        }
+        for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "src", "Trigon.Desktop", "bin", "Release", "net10.0", Executable);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+}
