@@ -6,7 +6,7 @@ public sealed class ServerSettings
     /// <summary>The game's executable, run as <c>COMMAND --verify FILE</c>; empty: found beside the server or in the repository.</summary>
     public string VerifyCommand { get; set; } = "";
 
-    /// <summary>Verification processes at once in this server process; 0: one per core.</summary>
+    /// <summary>Verification processes at once in this server process; 0: one per core; below 0: none (a server that only answers the API).</summary>
     public int Workers { get; set; }
 
     /// <summary>A verification running longer than this is killed and counts as a failed attempt.</summary>
@@ -33,7 +33,7 @@ public sealed class ServerSettings
     /// <summary>Connections in this process's pool to the database.</summary>
     public int MaxDatabaseConnections { get; set; } = 50;
 
-    public int WorkerCount => Workers > 0 ? Workers : Environment.ProcessorCount;
+    public int WorkerCount => Workers switch { > 0 => Workers, 0 => Environment.ProcessorCount, _ => 0 };
 
     public TimeSpan VerifyTimeout => TimeSpan.FromSeconds(VerifyTimeoutSeconds);
 

@@ -21,6 +21,11 @@ public sealed class VerifierPool(Store store, ServerSettings settings, ILogger<V
 
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
+        if (settings.WorkerCount == 0)
+        {
+            logger.LogInformation("no verification workers in this process (Trigon:Workers below 0)");
+            return;
+        }
         string? command = string.IsNullOrWhiteSpace(settings.VerifyCommand)
             ? VerifierLocator.Find(AppContext.BaseDirectory)
             : settings.VerifyCommand;
