@@ -131,16 +131,20 @@ public sealed class Store(NpgsqlDataSource db)
         return await cmd.ExecuteScalarAsync(cancel) as byte[];
     }
 
+    /// <summary>
+    /// The latest runs that are verified or still pending. Rejected runs are never listed: their id (and so their
+    /// reason) is known only to the player who sent them.
+    /// </summary>
     public async Task<IReadOnlyList<RunSummary>> RecentRunsAsync(int count, Guid? player, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand(player is null
             ? """
               SELECT r.id, r.player_id, p.name, r.status, r.reason, r.submitted FROM runs r JOIN players p ON p.id = r.player_id
-              ORDER BY r.submitted DESC LIMIT @n
+              WHERE r.status <> 'rejected' ORDER BY r.submitted DESC LIMIT @n
               """
             : """
               SELECT r.id, r.player_id, p.name, r.status, r.reason, r.submitted FROM runs r JOIN players p ON p.id = r.player_id
-              WHERE r.player_id = @player ORDER BY r.submitted DESC LIMIT @n
+              WHERE r.player_id = @player AND r.status <> 'rejected' ORDER BY r.submitted DESC LIMIT @n
               """);
         cmd.Parameters.AddWithValue("n", count);
         if (player is { } p)
