@@ -33,6 +33,7 @@ public static class ServerApp
         }
         builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(connectionBuilder.ConnectionString));
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<VerifierPool>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
 

@@ -30,6 +30,9 @@ public sealed class ServerSettings
     /// <summary>Requests per minute carrying one player's token; 0: no limit.</summary>
     public int RateLimitPerPlayer { get; set; } = 120;
 
+    /// <summary>How long the top rows of a board are served from memory before they are read again; 0: always read.</summary>
+    public double BoardCacheSeconds { get; set; } = 1;
+
     /// <summary>Connections in this process's pool to the database.</summary>
     public int MaxDatabaseConnections { get; set; } = 50;
 

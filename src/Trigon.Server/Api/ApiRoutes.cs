@@ -128,7 +128,7 @@ public static class ApiRoutes
             return Results.File(file, "application/octet-stream", $"{runId}.run");
         });
 
-        api.MapGet("/boards/{board}", async (string board, HttpRequest request, Store store, CancellationToken cancel) =>
+        api.MapGet("/boards/{board}", async (string board, HttpRequest request, Store store, BoardCache cache, CancellationToken cancel) =>
         {
             if (Catalog.FindBoard(board) is not { } found)
             {
@@ -158,7 +158,7 @@ public static class ApiRoutes
             {
                 return Errors.BadRequest("'top' must be a whole number from 1 to 100");
             }
-            var rows = await store.TopAsync(found, top, cancel);
+            var rows = await cache.TopAsync(found, top, cancel);
             return Results.Json(new { board = found.Id, lowerIsBetter = found.LowerIsBetter, rows = rows.Select(Row) });
         });
 

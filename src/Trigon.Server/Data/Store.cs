@@ -177,68 +177,57 @@ public sealed class Store(NpgsqlDataSource db)
 
     /// <summary>
     /// A player's rank on a board and up to <paramref name="around"/> rows on either side; null when the player
-    /// has no value there. The rank is a count over the same index, the neighbours two short range scans.
+    /// has no value there. One statement, so one snapshot: the rank is a count over index bests_rank up to the
+    /// player's position, the neighbours two short range scans of it from there, backwards and forwards.
     /// </summary>
     public async Task<(long Rank, IReadOnlyList<BoardRow> Rows)?> AroundAsync(Board board, Guid player, int around,
         CancellationToken cancel)
     {
-        await using var conn = await db.OpenConnectionAsync(cancel);
-        await using var tx = await conn.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, cancel);
-        long key;
-        DateTime achieved;
-        await using (var mine = new NpgsqlCommand("SELECT rank_key, achieved FROM bests WHERE board = @board AND player_id = @player", conn, tx))
-        {
-            mine.Parameters.AddWithValue("board", board.Id);
-            mine.Parameters.AddWithValue("player", player);
-            await using var r = await mine.ExecuteReaderAsync(cancel);
-            if (!await r.ReadAsync(cancel))
-            {
-                return null;
-            }
-            key = r.GetInt64(0);
-            achieved = r.GetDateTime(1);
-        }
-        long rank;
-        await using (var count = new NpgsqlCommand("""
-            SELECT count(*) FROM bests WHERE board = @board AND (rank_key, achieved, player_id) < (@key, @achieved, @player)
-            """, conn, tx))
-        {
-            AddPosition(count, board, key, achieved, player);
-            rank = (long)(await count.ExecuteScalarAsync(cancel))! + 1;
-        }
-        await using var above = new NpgsqlCommand($"""
-            SELECT {RowColumns} FROM bests b JOIN players p ON p.id = b.player_id
-            WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (@key, @achieved, @player)
-            ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n
-            """, conn, tx);
-        AddPosition(above, board, key, achieved, player);
-        above.Parameters.AddWithValue("n", around);
-        var before = await ReadRows(above, 0, cancel);
-        await using var below = new NpgsqlCommand($"""
-            SELECT {RowColumns} FROM bests b JOIN players p ON p.id = b.player_id
-            WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (@key, @achieved, @player)
-            ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n
-            """, conn, tx);
-        AddPosition(below, board, key, achieved, player);
-        below.Parameters.AddWithValue("n", around + 1);
-        var after = await ReadRows(below, rank, cancel);
-        await tx.CommitAsync(cancel);
-
-        var rows = new List<BoardRow>(before.Count + after.Count);
-        for (int i = before.Count - 1; i >= 0; i--)
-        {
-            rows.Add(before[i] with { Rank = rank - 1 - i });
-        }
-        rows.AddRange(after);
-        return (rank, rows);
-    }
-
-    private static void AddPosition(NpgsqlCommand cmd, Board board, long key, DateTime achieved, Guid player)
-    {
+        await using var cmd = db.CreateCommand("""
+            WITH me AS (
+                SELECT rank_key, achieved, player_id FROM bests WHERE board = @board AND player_id = @player
+            ), place AS (
+                SELECT count(*) + 1 AS rank FROM bests b, me
+                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+            ), above AS (
+                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b, me
+                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+                ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n
+            ), below AS (
+                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b, me
+                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
+                ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1
+            ), rows AS (
+                SELECT 0 AS side, * FROM above UNION ALL SELECT 1 AS side, * FROM below
+            )
+            SELECT place.rank, rows.side, rows.player_id, p.name, rows.value, rows.achieved, rows.run_id
+            FROM place, rows JOIN players p ON p.id = rows.player_id
+            ORDER BY rows.rank_key, rows.achieved, rows.player_id
+            """);
         cmd.Parameters.AddWithValue("board", board.Id);
-        cmd.Parameters.AddWithValue("key", key);
-        cmd.Parameters.Add(new NpgsqlParameter("achieved", NpgsqlDbType.TimestampTz) { Value = achieved });
         cmd.Parameters.AddWithValue("player", player);
+        cmd.Parameters.AddWithValue("n", around);
+        var rows = new List<BoardRow>();
+        long rank = 0;
+        int aboveCount = 0;
+        await using (var r = await cmd.ExecuteReaderAsync(cancel))
+        {
+            while (await r.ReadAsync(cancel))
+            {
+                rank = r.GetInt64(0);
+                aboveCount += r.GetInt32(1) == 0 ? 1 : 0;
+                rows.Add(new BoardRow(0, r.GetGuid(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4), r.GetDateTime(5), r.GetGuid(6)));
+            }
+        }
+        if (rows.Count == 0)
+        {
+            return null;
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            rows[i] = rows[i] with { Rank = rank - aboveCount + i };
+        }
+        return (rank, rows);
     }
 
     private static async Task<IReadOnlyList<BoardRow>> ReadRows(NpgsqlCommand cmd, long firstRank, CancellationToken cancel)

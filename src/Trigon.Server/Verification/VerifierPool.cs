@@ -9,7 +9,7 @@ namespace Trigon.Server.Verification;
 /// verifier on it and settles the claim. Any number of processes may run pools against one database; the
 /// queue's leases decide who holds a run, and a run whose holder died is claimed again when its lease ends.
 /// </summary>
-public sealed class VerifierPool(Store store, ServerSettings settings, ILogger<VerifierPool> logger) : BackgroundService
+public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, ILogger<VerifierPool> logger) : BackgroundService
 {
     private long _verified;
     private long _rejected;
@@ -122,6 +122,7 @@ public sealed class VerifierPool(Store store, ServerSettings settings, ILogger<V
         {
             if (verdict.Verified)
             {
+                boards.Invalidate(verdict.Boards.Keys);
                 Interlocked.Increment(ref _verified);
             }
             else

@@ -15,19 +15,19 @@ public static class Pages
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/", (Store store, CancellationToken cancel) => BoardPage(store, Catalog.Boards[0], cancel));
-        app.MapGet("/boards/{board}", (string board, Store store, CancellationToken cancel) =>
+        app.MapGet("/", (Store store, BoardCache cache, CancellationToken cancel) => BoardPage(store, cache, Catalog.Boards[0], cancel));
+        app.MapGet("/boards/{board}", (string board, Store store, BoardCache cache, CancellationToken cancel) =>
             Catalog.FindBoard(board) is { } found
-                ? BoardPage(store, found, cancel)
+                ? BoardPage(store, cache, found, cancel)
                 : Task.FromResult(Html(404, "Unknown board", "<p class=\"empty\">There is no such board.</p>")));
         app.MapGet("/players/{id}", PlayerPage);
         app.MapGet("/runs/{id}", RunPage);
         app.MapGet("/style.css", () => Results.Text(Style, "text/css"));
     }
 
-    private static async Task<IResult> BoardPage(Store store, Board board, CancellationToken cancel)
+    private static async Task<IResult> BoardPage(Store store, BoardCache cache, Board board, CancellationToken cancel)
     {
-        var rows = await store.TopAsync(board, BoardRows, cancel);
+        var rows = await cache.TopAsync(board, BoardRows, cancel);
         var recent = await store.RecentRunsAsync(10, null, cancel);
         var html = new StringBuilder();
         html.Append($"<h2>{E(board.Title)} <span class=\"unit\">{E(board.Unit)}{(board.LowerIsBetter ? ", lowest first" : "")}</span></h2>");
