@@ -61,6 +61,10 @@ public static class Migrations
                 PRIMARY KEY (player_id, achievement)
             );
             """),
+        (2, """
+            -- A player's page reads that player's bests on every board.
+            CREATE INDEX bests_by_player ON bests (player_id);
+            """),
     ];
 
     /// <summary>Applies the steps the database has not seen; returns the schema version it ends at.</summary>
