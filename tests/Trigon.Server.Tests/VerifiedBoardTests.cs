@@ -68,6 +68,7 @@ public sealed class VerifiedBoardTests : IDisposable
     {
         { "replay parts from the recording", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 1200, [(General, 99)])), "replay differs at frame 1200" },
         { "score edited", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, null, [(General, 99)], claimedScore: 99999, replayedScore: 99)), "claimed score 99999, replayed 99" },
+        { "outcome differs at the end", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 600, [(General, 99)], claimedScore: 500, replayedScore: 99)), "claimed score 500, replayed 99" },
         { "another build", FakeVerifier.Run(2, 0, """{"ok":false,"error":"run of build abc, this game is build def"}"""), "run of build abc, this game is build def" },
         { "not a run file", FakeVerifier.Run(2, 0, """{"ok":false,"error":"not a run file"}"""), "not a run file" },
         { "assisted", FakeVerifier.Run(0, 0, FakeVerifier.Line(true, true, null, [(General, 99)])), "assisted run" },

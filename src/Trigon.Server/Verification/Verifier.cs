@@ -196,28 +196,34 @@ public sealed class Verifier(string command, TimeSpan timeout, ILogger logger)
 
     private static readonly IReadOnlyDictionary<string, long> Empty = new Dictionary<string, long>();
 
+    /// <summary>
+    /// Why a replay disagrees: a checksum that parted before the end names its frame; an outcome that differs
+    /// (the verifier then names the last frame) names the first claimed figure that the replay did not reach.
+    /// </summary>
     private static string Mismatch(JsonElement root)
     {
-        if (root.TryGetProperty("firstDifferentFrame", out var frame) && frame.ValueKind == JsonValueKind.Number
-            && frame.TryGetInt64(out long n))
+        long? frame = root.TryGetProperty("firstDifferentFrame", out var f) && f.ValueKind == JsonValueKind.Number
+            && f.TryGetInt64(out long n) ? n : null;
+        long? frames = root.TryGetProperty("frames", out var fr) && fr.ValueKind == JsonValueKind.Number
+            && fr.TryGetInt64(out long total) ? total : null;
+        if (frame is { } early && (frames is null || early < frames))
         {
-            return $"replay differs at frame {n}";
+            return $"replay differs at frame {early}";
         }
         if (root.TryGetProperty("claimed", out var claimed) && root.TryGetProperty("replayed", out var replayed)
             && claimed.ValueKind == JsonValueKind.Object && replayed.ValueKind == JsonValueKind.Object)
         {
-            foreach (string field in (string[])["score", "frames", "bossSeconds", "levelsReached", "gameOverScores"])
+            foreach (string field in (string[])["score", "bossSeconds", "levelsReached", "gameOverScores", "frames"])
             {
                 string c = claimed.TryGetProperty(field, out var cv) ? cv.GetRawText() : "null";
                 string r = replayed.TryGetProperty(field, out var rv) ? rv.GetRawText() : "null";
                 if (c != r)
                 {
-                    string name = field == "score" ? "score" : field;
-                    return Clip($"claimed {name} {c}, replayed {r}", 300);
+                    return Clip($"claimed {field} {c}, replayed {r}", 300);
                 }
             }
         }
-        return "the replay does not match the run";
+        return frame is { } last ? $"replay differs at frame {last}" : "the replay does not match the run";
     }
 
     private static string Clip(string text, int max)

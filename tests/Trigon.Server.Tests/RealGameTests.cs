@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Trigon.Server.Hosting;
+
+namespace Trigon.Server.Tests;
+
+/// <summary>
+/// End to end with the real game: a short headless endurance run recorded by the game, verified by its own
+/// <c>--verify</c> and ranked; the same file forged four ways and rejected with the verifier's reasons.
+/// </summary>
+public sealed class RealGameTests : IDisposable
+{
+    private const string General = "trigon.leaderboard.generalscore";
+    private const string Endurance = "trigon.leaderboard.endurancetime";
+
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("trigon-real-run-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    [RealGameFact]
+    public async Task A_recorded_run_is_verified_and_ranked_and_its_forgeries_are_rejected()
+    {
+        string game = RealGameFactAttribute.Game()!;
+        byte[] honest = await RecordAsync(game);
+        string text = Encoding.UTF8.GetString(honest);
+        long score = long.Parse(Regex.Match(text, @"^score (\d+)$", RegexOptions.Multiline).Groups[1].Value);
+        Assert.True(score > 0, "the recorded run scored nothing");
+
+        await using var server = await ServerHost.StartAsync(game, null, "Workers=4", "VerifyTimeoutSeconds=60");
+        var (player, token) = await server.NewPlayerAsync("real pilot");
+        string honestId = await server.SubmitAsync(token, honest);
+        var forgeries = new (string Name, string File, string Reason)[]
+        {
+            ("score edited", Regex.Replace(text, @"^score \d+$", "score 99999", RegexOptions.Multiline), $"^claimed score 99999, replayed {score}$"),
+            ("inputs edited", ReplaceFirst(text, "hold mleft", "hold mright"), @"^(replay differs at frame \d+|claimed \w+ .+, replayed .+)$"),
+            ("assisted", Regex.Replace(text, @"^autopilot 0$", "autopilot 1", RegexOptions.Multiline), "^assisted run$"),
+            ("another build", Regex.Replace(text, @"^build \w+$", "build 0123456789abcdef0123456789abcdef", RegexOptions.Multiline), "build"),
+            ("not a run file", "hello\n", "."),
+        };
+        var ids = new List<string>();
+        foreach (var forged in forgeries)
+        {
+            Assert.NotEqual(text, forged.File);
+            ids.Add(await server.SubmitAsync(token, Encoding.UTF8.GetBytes(forged.File)));
+        }
+
+        var status = await server.DecidedAsync(honestId, TimeSpan.FromSeconds(120));
+        Assert.Equal("verified", status.GetProperty("status").GetString());
+        Assert.Equal(score, status.GetProperty("boards").GetProperty(Endurance).GetInt64());
+        foreach (string board in new[] { General, Endurance })
+        {
+            var row = Assert.Single((await server.GetJsonAsync($"/api/v1/boards/{board}")).GetProperty("rows").EnumerateArray());
+            Assert.Equal((player, score, honestId), (row.GetProperty("player").GetString(), row.GetProperty("value").GetInt64(), row.GetProperty("run").GetString()));
+        }
+        for (int i = 0; i < forgeries.Length; i++)
+        {
+            var verdict = await server.DecidedAsync(ids[i], TimeSpan.FromSeconds(120));
+            Assert.True(verdict.GetProperty("status").GetString() == "rejected", forgeries[i].Name);
+            Assert.Matches(forgeries[i].Reason, verdict.GetProperty("reason").GetString());
+        }
+        Assert.Equal(score, (await server.GetJsonAsync($"/api/v1/players/{player}")).GetProperty("bests").GetProperty(General).GetInt64());
+    }
+
+    /// <summary>Plays endurance headless with a weaving input script until the ship is lost, and returns the run the game kept.</summary>
+    private async Task<byte[]> RecordAsync(string game)
+    {
+        string data = Directory.CreateDirectory(Path.Combine(_dir.FullName, "data")).FullName;
+        string input = Path.Combine(_dir.FullName, "weave.txt");
+        await File.WriteAllLinesAsync(input, Enumerable.Range(0, 150).SelectMany(_ =>
+            (string[])["+40 hold mleft", "+40 release mleft", "+40 hold mright", "+40 release mright"]));
+        var start = new ProcessStartInfo(game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])["--headless", "--scene", "transparency", "--level", "9", "--frames", "20000", "--input", input])
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["TRIGON_DATA_DIR"] = data;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}: {await stderr}");
+        string run = Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"), "*.run"));
+        return await File.ReadAllBytesAsync(run);
+    }
+
+    private static string ReplaceFirst(string text, string what, string with)
+    {
+        int at = text.IndexOf(what, StringComparison.Ordinal);
+        return at < 0 ? text : string.Concat(text.AsSpan(0, at), with, text.AsSpan(at + what.Length));
+    }
+}
+
+/// <summary>
+/// Needs the game's <c>--verify</c>: it runs wherever the repository has the run verifier (src/Trigon/runs), with
+/// the built game; TRIGON_GAME names another build of the game to use.
+/// </summary>
+public sealed class RealGameFactAttribute : FactAttribute
+{
+    public RealGameFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("TRIGON_GAME") is null && !RepositoryHasVerifier())
+        {
+            Skip = "this build of the game has no --verify yet";
+        }
+        else if (Game() is null)
+        {
+            Skip = "the game is not built";
+        }
+    }
+
+    public static string? Game() => Environment.GetEnvironmentVariable("TRIGON_GAME") is { Length: > 0 } game
+        ? game
+        : VerifierLocator.Find(AppContext.BaseDirectory);
+
+    private static bool RepositoryHasVerifier()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Trigon.slnx")))
+            {
+                return File.Exists(Path.Combine(dir.FullName, "src", "Trigon", "runs", "RunVerifier.cs"));
+            }
+        }
+        return false;
+    }
+}
