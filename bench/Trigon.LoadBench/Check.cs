@@ -6,7 +6,7 @@ namespace Trigon.LoadBench;
 /// <summary>After the load: every accepted run decided, and the database's counts equal to what the clients sent.</summary>
 internal sealed record Check(bool Ok, string Text)
 {
-    public static async Task<Check> RunAsync(string connection, Load load, TimeSpan drain)
+    public static async Task<Check> RunAsync(string connection, Load load, TimeSpan drain, int workers)
     {
         await using var db = NpgsqlDataSource.Create(connection);
         var deadline = DateTime.UtcNow + drain;
@@ -46,19 +46,19 @@ internal sealed record Check(bool Ok, string Text)
 
         bool ok = pending == 0 && queued == 0 && twice == 0 && players == load.Players.Count && runs == load.Accepted.Count
             && found == load.Accepted.Count && verified + rejected == runs && bestMismatches == 0
-            && (load.ExpectedBest.Count == 0 || (verified == honest && rejected == forged));
+            && (load.ExpectedBest.Count == 0 || (verified == honest && rejected == forged))
+            && (!load.Real || verified == runs);
         var text = new StringBuilder();
         text.AppendLine($"clients made {load.Players.Count} players, the database holds {players}");
         text.AppendLine($"clients had {load.Accepted.Count} runs accepted ({honest} honest, {forged} forged), the database holds {runs}: " +
             $"{verified} verified, {rejected} rejected, {pending} pending, {queued} queued, {twice} decided twice; " +
             $"{found} of the accepted ids decided; {bestMismatches} players whose best differs from their best honest run");
         double perMinute = spanSeconds > 0 ? (verified + rejected) / (spanSeconds / 60) : 0;
-        text.AppendLine($"verification: {verified + rejected} runs decided in {spanSeconds:0.0} s = {perMinute:0} per minute");
+        text.AppendLine($"verification: {verified + rejected} runs decided in {spanSeconds:0.0} s (first submission to last verdict) = " +
+            $"{perMinute:0} per minute, {perMinute / Math.Max(1, workers):0.0} per minute per worker ({workers} workers, one core each)");
         text.Append(ok ? "nothing lost: every accepted run decided once, counts match" : "MISMATCH: see the counts above");
         return new Check(ok, text.ToString());
     }
-
-    public string Describe(BenchOptions options, Report report) => Text;
 
     private static async Task<long> Scalar(NpgsqlDataSource db, string sql, params (string, object)[] args)
     {

@@ -26,6 +26,8 @@ internal sealed class Load(string url, BenchOptions options, RunFiles files)
     public ConcurrentBag<Guid> Players { get; } = new();
     public ConcurrentDictionary<string, int> Failures { get; } = new();
 
+    public bool Real => files.Real;
+
     private readonly ConcurrentBag<Samples> _samples = new();
 
     public async Task<Report> RunAsync()

@@ -15,13 +15,14 @@ if (options is null)
 }
 
 Console.WriteLine($"load bench: {options.Clients} clients for {options.Seconds} s, {options.Workers} verification workers, " +
-    $"verifier: {(options.RunsFolder is null ? "stand-in script" : "the game's --verify on " + options.RunsFolder)}");
+    $"verifier: {(options.RunsFolder is null && options.RecordRuns == 0 ? "stand-in script" : "the game's --verify")}");
 await using var cluster = await LocalPostgres.StartAsync(durable: true);
 await cluster.CreateDatabaseAsync("trigon");
 string connection = cluster.ConnectionString("trigon");
 
 using var scratch = new Scratch();
-var runFiles = RunFiles.Create(options, scratch.Path, out string verifyCommand);
+var runFiles = await RunFiles.CreateAsync(options, scratch.Path);
+string verifyCommand = runFiles.VerifyCommand;
 
 int port;
 using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -37,8 +38,8 @@ var load = new Load(url, options, runFiles);
 var report = await load.RunAsync();
 Console.WriteLine(report.Describe());
 
-var check = await Check.RunAsync(connection, load, TimeSpan.FromSeconds(options.DrainSeconds));
-Console.WriteLine(check.Describe(options, report));
+var check = await Check.RunAsync(connection, load, TimeSpan.FromSeconds(options.DrainSeconds), options.Workers);
+Console.WriteLine(check.Text);
 return check.Ok ? 0 : 1;
 
 namespace Trigon.LoadBench
@@ -60,11 +61,11 @@ namespace Trigon.LoadBench
     }
 
     internal sealed record BenchOptions(int Clients, int Seconds, int Workers, int SubmitEvery, int ThinkMs,
-        double VerifyMs, string? RunsFolder, int DrainSeconds, int ForgedPercent)
+        double VerifyMs, string? RunsFolder, int DrainSeconds, int ForgedPercent, int RecordRuns, string? Game)
     {
         public static BenchOptions? Parse(string[] args)
         {
-            var o = new BenchOptions(200, 60, Environment.ProcessorCount, 5, 0, 20, null, 120, 10);
+            var o = new BenchOptions(200, 60, Environment.ProcessorCount, 5, 0, 20, null, 120, 10, 0, null);
             for (int i = 0; i < args.Length; i++)
             {
                 string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -82,12 +83,18 @@ namespace Trigon.LoadBench
                         case "--forged-percent": o = o with { ForgedPercent = Int() }; i++; break;
                         case "--drain-seconds": o = o with { DrainSeconds = Int() }; i++; break;
                         case "--runs": o = o with { RunsFolder = next ?? throw new FormatException() }; i++; break;
+                        case "--record": o = o with { RecordRuns = Int() }; i++; break;
+                        case "--game": o = o with { Game = next ?? throw new FormatException() }; i++; break;
                         default:
                             Console.Error.WriteLine("""
                                 usage: Trigon.LoadBench [--clients 200] [--seconds 60] [--workers CORES] [--submit-every 5]
-                                       [--think-ms 0] [--verify-ms 20] [--forged-percent 10] [--drain-seconds 120] [--runs DIR]
+                                       [--think-ms 0] [--verify-ms 20] [--forged-percent 10] [--drain-seconds 120]
+                                       [--runs DIR | --record N] [--game PATH]
                                   --runs DIR: verify with the game's real --verify, submitting the *.run files of DIR
-                                  (each file once); without it a stand-in verifier takes --verify-ms per run.
+                                  (each file once); --record N: first record N short endurance runs with the game
+                                  (each seed its own file) and submit those; --game: the game's executable (default:
+                                  the repository's Release build). Without either a stand-in verifier takes
+                                  --verify-ms per run.
                                 """);
                             return null;
                     }

@@ -96,11 +96,20 @@ public sealed class QueueTests : IDisposable
         string player = created.GetProperty("id").GetString()!;
         string token = created.GetProperty("token").GetString()!;
 
-        // 60 runs, each taking 0.4 s to verify, sent 8 at a time; the server is killed once 20 were accepted.
+        // 60 runs, each taking 0.4 s to verify, sent 4 at a time; the server is killed once 15 were accepted
+        // and verification has begun.
         var files = Enumerable.Range(1, 60).Select(i => FakeVerifier.Run(0, 0.4, FakeVerifier.Line(true, false, null, [(General, i)]))).ToList();
         var accepted = new System.Collections.Concurrent.ConcurrentDictionary<int, string>();
-        using var gate = new SemaphoreSlim(8);
-        int killed = 0;
+        using var gate = new SemaphoreSlim(4);
+        var killer = Task.Run(async () =>
+        {
+            var giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while ((accepted.Count < 15 || _verifier.Starts().Count == 0) && DateTime.UtcNow < giveUp)
+            {
+                await Task.Delay(10);
+            }
+            first.Kill();
+        });
         var sends = files.Select(async (file, i) =>
         {
             await gate.WaitAsync();
@@ -112,11 +121,8 @@ public sealed class QueueTests : IDisposable
                 if (response.StatusCode == HttpStatusCode.Accepted)
                 {
                     accepted[i] = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!;
-                    if (accepted.Count >= 20 && Interlocked.Exchange(ref killed, 1) == 0)
-                    {
-                        first.Kill();
-                    }
                 }
+                await Task.Delay(30);
             }
             catch (HttpRequestException)
             {
@@ -131,9 +137,10 @@ public sealed class QueueTests : IDisposable
             }
         });
         await Task.WhenAll(sends);
+        Assert.True(killer.IsCompleted, "every run was sent before the kill");
+        await killer;
         first.Dispose();
-        Assert.InRange(accepted.Count, 20, 59);
-        Assert.True(_verifier.Starts().Count > 0, "the kill came before any verification started");
+        Assert.InRange(accepted.Count, 15, 59);
 
         using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1");
         using var again = new HttpClient { BaseAddress = new Uri(second.Url) };

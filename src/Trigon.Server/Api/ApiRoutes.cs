@@ -158,8 +158,7 @@ public static class ApiRoutes
             {
                 return Errors.BadRequest("'top' must be a whole number from 1 to 100");
             }
-            var rows = await cache.TopAsync(found, top, cancel);
-            return Results.Json(new { board = found.Id, lowerIsBetter = found.LowerIsBetter, rows = rows.Select(Row) });
+            return Results.Bytes(await cache.TopJsonAsync(found, top, EncodeTop, cancel), "application/json; charset=utf-8");
         });
 
         api.MapPost("/achievements/{id}", async (string id, HttpRequest request, Store store, CancellationToken cancel) =>
@@ -188,6 +187,11 @@ public static class ApiRoutes
 
         api.MapFallback("/api/{**rest}", () => Errors.NotFound("no such route"));
     }
+
+    private static byte[] EncodeTop(Board board, IReadOnlyList<BoardRow> rows) =>
+        JsonSerializer.SerializeToUtf8Bytes(new { board = board.Id, lowerIsBetter = board.LowerIsBetter, rows = rows.Select(Row) }, Web);
+
+    private static readonly JsonSerializerOptions Web = new(JsonSerializerDefaults.Web);
 
     private static object Row(BoardRow r) => new
     {

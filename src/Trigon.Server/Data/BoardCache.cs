@@ -9,7 +9,11 @@ public sealed class BoardCache(Store store, ServerSettings settings)
 {
     public const int Rows = 100;
 
-    private sealed record Entry(DateTime Until, Task<IReadOnlyList<BoardRow>> Rows);
+    private sealed record Entry(DateTime Until, Task<IReadOnlyList<BoardRow>> Rows)
+    {
+        /// <summary>The API's answer for each count asked, encoded once per moment.</summary>
+        public System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> Json { get; } = new();
+    }
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
@@ -21,6 +25,31 @@ public sealed class BoardCache(Store store, ServerSettings settings)
         {
             return await store.TopAsync(board, count, cancel);
         }
+        var rows = await Current(board).Rows.WaitAsync(cancel);
+        return rows.Count <= count ? rows : rows.Take(count).ToList();
+    }
+
+    /// <summary>The API's JSON answer for the board's first <paramref name="count"/> rows.</summary>
+    public async Task<byte[]> TopJsonAsync(Board board, int count, Func<Board, IReadOnlyList<BoardRow>, byte[]> encode,
+        CancellationToken cancel)
+    {
+        if (settings.BoardCacheSeconds <= 0)
+        {
+            return encode(board, await store.TopAsync(board, count, cancel));
+        }
+        var entry = Current(board);
+        if (entry.Json.TryGetValue(count, out byte[]? json))
+        {
+            return json;
+        }
+        var rows = await entry.Rows.WaitAsync(cancel);
+        json = encode(board, rows.Count <= count ? rows : rows.Take(count).ToList());
+        entry.Json.TryAdd(count, json);
+        return json;
+    }
+
+    private Entry Current(Board board)
+    {
         Entry entry;
         lock (_lock)
         {
@@ -32,8 +61,7 @@ public sealed class BoardCache(Store store, ServerSettings settings)
                 _entries[board.Id] = entry;
             }
         }
-        var rows = await entry.Rows.WaitAsync(cancel);
-        return rows.Count <= count ? rows : rows.Take(count).ToList();
+        return entry;
     }
 
     public void Invalidate(IEnumerable<string> boards)
