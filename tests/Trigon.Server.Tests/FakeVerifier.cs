@@ -22,6 +22,12 @@ public sealed class FakeVerifier : IDisposable
             echo "$(sha256sum < "$2" | cut -c1-64) start" >> '{{LogPath}}'
             { read -r code; read -r delay; } < "$2"
             sleep "$delay"
+            sha=$(sha256sum < "$2" | cut -c1-64)
+            if [ "$code" = "die-once" ]; then
+              # Killed by the machine the first time, as a worker that runs out of memory would be.
+              grep -q "$sha died" '{{LogPath}}' || { echo "$sha died" >> '{{LogPath}}'; kill -9 $$; }
+              code=0
+            fi
             tail -n +4 "$2"
             echo "$(sha256sum < "$2" | cut -c1-64) end" >> '{{LogPath}}'
             exit "$code"
@@ -41,7 +47,12 @@ public sealed class FakeVerifier : IDisposable
     public static byte[] Verified(params (string Board, long Value)[] boards) =>
         Run(0, 0, Line(true, false, null, boards));
 
-    public static byte[] Run(int exitCode, double delaySeconds, string stdout) =>
+    public static byte[] Run(int exitCode, double delaySeconds, string stdout) => Run(exitCode.ToString(System.Globalization.CultureInfo.InvariantCulture), delaySeconds, stdout);
+
+    /// <summary>A run whose verifier is killed the first time it looks at it, and confirms it the next time.</summary>
+    public static byte[] DiesOnce(params (string Board, long Value)[] boards) => Run("die-once", 0.2, Line(true, false, null, boards));
+
+    private static byte[] Run(string exitCode, double delaySeconds, string stdout) =>
         Encoding.UTF8.GetBytes($"{exitCode}\n{delaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n" +
             $"{Interlocked.Increment(ref _nonce)}-{Guid.NewGuid()}\n{stdout}\n");
 

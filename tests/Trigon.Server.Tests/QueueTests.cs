@@ -64,6 +64,20 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
+    public async Task A_verifier_killed_mid_verification_is_retried_and_its_run_verified_once()
+    {
+        await using var server = await ServerHost.StartAsync(_verifier.Command, null, "Workers=2");
+        var (player, token) = await server.NewPlayerAsync("oom");
+        byte[] file = FakeVerifier.DiesOnce((General, 4242));
+        var status = await server.DecidedAsync(await server.SubmitAsync(token, file));
+        Assert.Equal("verified", status.GetProperty("status").GetString());
+        Assert.Equal(2, _verifier.Starts()[FakeVerifier.Sha(file)]);
+        Assert.Equal(1, server.Pool.FailedAttempts);
+        Assert.Equal(4242, (await server.GetJsonAsync($"/api/v1/players/{player}")).GetProperty("bests").GetProperty(General).GetInt64());
+        Assert.Equal(0, (await server.Store.CountsAsync(default))["decided_twice"]);
+    }
+
+    [Fact]
     public async Task A_run_whose_workers_keep_dying_is_rejected_after_the_retry_limit()
     {
         await using var api = await ServerHost.StartAsync(_verifier.Command, null, "Workers=-1");
