@@ -92,7 +92,7 @@ public sealed class RealGameTests : IDisposable
 }
 
 /// <summary>
-/// Needs the game's <c>--verify</c>: it runs wherever the repository has the run verifier (src/Trigon/runs), with
+/// Needs the game's <c>--verify</c>: it runs wherever the game's command line in the repository offers it, with
 /// the built game; TRIGON_GAME names another build of the game to use.
 /// </summary>
 public sealed class RealGameFactAttribute : FactAttribute
@@ -119,7 +119,10 @@ public sealed class RealGameFactAttribute : FactAttribute
         {
             if (File.Exists(Path.Combine(dir.FullName, "Trigon.slnx")))
             {
-                return File.Exists(Path.Combine(dir.FullName, "src", "Trigon", "runs", "RunVerifier.cs"));
+                string desktop = Path.Combine(dir.FullName, "src", "Trigon.Desktop");
+                return Directory.Exists(desktop) && Directory.EnumerateFiles(desktop, "*.cs", SearchOption.AllDirectories)
+                    .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+                    .Any(f => File.ReadAllText(f).Contains("\"--verify\"", StringComparison.Ordinal));
             }
         }
         return false;
