@@ -174,3 +174,33 @@ public sealed class RateLimitTests : IDisposable
         return request;
     }
 }
+
+/// <summary>Health says whether the database answers.</summary>
+public sealed class HealthTests
+{
+    [Fact]
+    public async Task Health_is_503_while_the_database_cannot_be_reached()
+    {
+        string nowhere = Directory.CreateTempSubdirectory("trigon-no-db-").FullName;
+        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", $"--ConnectionStrings:Trigon=Host={nowhere};Username=trigon;Timeout=2",
+            "--Trigon:Workers=-1", "--Logging:LogLevel:Default=None"]);
+        await app.StartAsync();
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()) };
+            var health = await http.GetAsync("/api/v1/health");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+            // Any other request that needs the database says so the same way, without a trace.
+            var board = await http.GetAsync("/api/v1/boards/trigon.leaderboard.generalscore");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, board.StatusCode);
+            string body = await board.Content.ReadAsStringAsync();
+            Assert.Equal("the server could not answer; try again", JsonDocument.Parse(body).RootElement.GetProperty("error").GetString());
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            Directory.Delete(nowhere, recursive: true);
+        }
+    }
+}
