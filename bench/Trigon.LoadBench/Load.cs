@@ -11,7 +11,7 @@ namespace Trigon.LoadBench;
 /// <summary>
 /// The simulated clients. Each makes a player and names it, then loops until the time is up: a board read (a
 /// random board, top 100) every turn, its own rank with the rows around it every other turn, a run submitted
-/// every few turns and the status of its last run read back.
+/// every few seconds (the first at a random moment of the first period) and the status of its last run read back.
 /// </summary>
 internal sealed class Load(string url, BenchOptions options, RunFiles files)
 {
@@ -64,6 +64,9 @@ internal sealed class Load(string url, BenchOptions options, RunFiles files)
             new StringContent($"{{\"name\":\"pilot {client}\"}}", Encoding.UTF8, "application/json")));
 
         string? lastRun = null;
+        var submitEvery = TimeSpan.FromSeconds(options.SubmitSeconds);
+        var nextSubmit = clock.Elapsed + submitEvery * random.NextDouble();
+        bool readStatus = false;
         for (int turn = 0; clock.Elapsed < until; turn++)
         {
             string board = Boards[random.Next(Boards.Length)];
@@ -72,8 +75,10 @@ internal sealed class Load(string url, BenchOptions options, RunFiles files)
             {
                 await Timed(s.Rank, () => http.GetAsync($"/api/v1/boards/{Boards[0]}?player={player}&around=5"));
             }
-            if (turn % options.SubmitEvery == 0 && files.Next(client, turn) is var (file, forged, score))
+            if (clock.Elapsed >= nextSubmit && files.Next(client, turn) is var (file, forged, score))
             {
+                nextSubmit += submitEvery;
+                readStatus = true;
                 var response = await Timed(s.Submit, () => Send(http, HttpMethod.Post, "/api/v1/runs", token, new ByteArrayContent(file)));
                 if (response?.StatusCode == HttpStatusCode.Accepted)
                 {
@@ -85,8 +90,9 @@ internal sealed class Load(string url, BenchOptions options, RunFiles files)
                     }
                 }
             }
-            else if (lastRun is not null && turn % options.SubmitEvery == 1)
+            else if (lastRun is not null && readStatus)
             {
+                readStatus = false;
                 await Timed(s.Status, () => http.GetAsync($"/api/v1/runs/{lastRun}"));
             }
             if (options.ThinkMs > 0)

@@ -14,7 +14,8 @@ if (options is null)
     return 2;
 }
 
-Console.WriteLine($"load bench: {options.Clients} clients for {options.Seconds} s, {options.Workers} verification workers, " +
+Console.WriteLine($"load bench: {options.Clients} clients for {options.Seconds} s, a pause of {options.ThinkMs} ms on average between requests, " +
+    $"a run every {options.SubmitSeconds} s from each, {options.Workers} verification workers, " +
     $"verifier: {(options.RunsFolder is null && options.RecordRuns == 0 ? "stand-in script" : "the game's --verify")}");
 await using var cluster = await LocalPostgres.StartAsync(durable: true);
 await cluster.CreateDatabaseAsync("trigon");
@@ -60,12 +61,12 @@ namespace Trigon.LoadBench
         }
     }
 
-    internal sealed record BenchOptions(int Clients, int Seconds, int Workers, int SubmitEvery, int ThinkMs,
+    internal sealed record BenchOptions(int Clients, int Seconds, int Workers, double SubmitSeconds, int ThinkMs,
         double VerifyMs, string? RunsFolder, int DrainSeconds, int ForgedPercent, int RecordRuns, string? Game)
     {
         public static BenchOptions? Parse(string[] args)
         {
-            var o = new BenchOptions(200, 60, Environment.ProcessorCount, 5, 0, 20, null, 120, 10, 0, null);
+            var o = new BenchOptions(200, 60, Environment.ProcessorCount, 5, 100, 20, null, 120, 10, 0, null);
             for (int i = 0; i < args.Length; i++)
             {
                 string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -77,7 +78,7 @@ namespace Trigon.LoadBench
                         case "--clients": o = o with { Clients = Int() }; i++; break;
                         case "--seconds": o = o with { Seconds = Int() }; i++; break;
                         case "--workers": o = o with { Workers = Int() }; i++; break;
-                        case "--submit-every": o = o with { SubmitEvery = Int() }; i++; break;
+                        case "--submit-seconds": o = o with { SubmitSeconds = double.Parse(next ?? "x", CultureInfo.InvariantCulture) }; i++; break;
                         case "--think-ms": o = o with { ThinkMs = Int() }; i++; break;
                         case "--verify-ms": o = o with { VerifyMs = Int() }; i++; break;
                         case "--forged-percent": o = o with { ForgedPercent = Int() }; i++; break;
@@ -87,14 +88,15 @@ namespace Trigon.LoadBench
                         case "--game": o = o with { Game = next ?? throw new FormatException() }; i++; break;
                         default:
                             Console.Error.WriteLine("""
-                                usage: Trigon.LoadBench [--clients 200] [--seconds 60] [--workers CORES] [--submit-every 5]
-                                       [--think-ms 0] [--verify-ms 20] [--forged-percent 10] [--drain-seconds 120]
+                                usage: Trigon.LoadBench [--clients 200] [--seconds 60] [--workers CORES] [--submit-seconds 5]
+                                       [--think-ms 100] [--verify-ms 20] [--forged-percent 10] [--drain-seconds 120]
                                        [--runs DIR | --record N] [--game PATH]
                                   --runs DIR: verify with the game's real --verify, submitting the *.run files of DIR
                                   (each file once); --record N: first record N short endurance runs with the game
                                   (each seed its own file) and submit those; --game: the game's executable (default:
                                   the repository's Release build). Without either a stand-in verifier takes
-                                  --verify-ms per run.
+                                  --verify-ms per run. --think-ms: the mean pause of a client between two requests
+                                  (0: each client sends its next request as soon as it has the answer).
                                 """);
                             return null;
                     }
