@@ -20,6 +20,7 @@ public sealed class FakeVerifier : IDisposable
             #!/usr/bin/env bash
             [ "$1" = "--verify" ] && [ -f "$2" ] || { echo '{"ok":false,"error":"usage"}'; exit 2; }
             echo "$(sha256sum < "$2" | cut -c1-64) start" >> '{{LogPath}}'
+            { echo "file=$2"; env; } > '{{_dir.FullName}}/last.env'
             { read -r code; read -r delay; } < "$2"
             sleep "$delay"
             sha=$(sha256sum < "$2" | cut -c1-64)
@@ -42,6 +43,9 @@ public sealed class FakeVerifier : IDisposable
     public string Command { get; }
 
     public string LogPath => Path.Combine(_dir.FullName, "calls.log");
+
+    /// <summary>The run file's path and the environment the last verification was started with.</summary>
+    public string LastEnvironment => File.ReadAllText(Path.Combine(_dir.FullName, "last.env"));
 
     /// <summary>A run the verifier confirms, feeding these boards.</summary>
     public static byte[] Verified(params (string Board, long Value)[] boards) =>

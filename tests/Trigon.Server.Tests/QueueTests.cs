@@ -78,6 +78,21 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
+    public async Task The_verifier_gets_a_temporary_copy_of_the_file_and_none_of_the_servers_environment()
+    {
+        Environment.SetEnvironmentVariable("TRIGON_TEST_SECRET", "hunter2");
+        await using var server = await ServerHost.StartAsync(_verifier.Command);
+        var (_, token) = await server.NewPlayerAsync("env");
+        await server.DecidedAsync(await server.SubmitAsync(token, FakeVerifier.Verified((General, 1))));
+        string seen = _verifier.LastEnvironment;
+        Assert.DoesNotContain("hunter2", seen);
+        string file = System.Text.RegularExpressions.Regex.Match(seen, "^file=(.+)$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
+        Assert.StartsWith(Path.GetTempPath(), file);
+        Assert.False(File.Exists(file), "the temporary run file was left behind");
+        Assert.Matches("(?m)^TRIGON_DATA_DIR=.+", seen);
+    }
+
+    [Fact]
     public async Task A_run_whose_workers_keep_dying_is_rejected_after_the_retry_limit()
     {
         await using var api = await ServerHost.StartAsync(_verifier.Command, null, "Workers=-1");

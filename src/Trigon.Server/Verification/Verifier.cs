@@ -40,6 +40,18 @@ public sealed class Verifier(string command, TimeSpan timeout, ILogger logger)
             };
             start.ArgumentList.Add("--verify");
             start.ArgumentList.Add(path);
+            // The verifier reads a stranger's file: it gets none of the server's environment (the database's
+            // connection string is there), only what a .NET program needs to start, and scratch folders.
+            start.Environment.Clear();
+            foreach (string name in (string[])["PATH", "DOTNET_ROOT", "LANG", "LC_ALL"])
+            {
+                if (Environment.GetEnvironmentVariable(name) is { } value)
+                {
+                    start.Environment[name] = value;
+                }
+            }
+            start.Environment["HOME"] = scratch.FullName;
+            start.Environment["TMPDIR"] = scratch.FullName;
             start.Environment["TRIGON_DATA_DIR"] = dataDir;
 
             using var process = new Process { StartInfo = start };
@@ -50,6 +62,14 @@ public sealed class Verifier(string command, TimeSpan timeout, ILogger logger)
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
                 return new VerifyOutcome(null, $"the verifier could not start: {e.Message}", started.Elapsed);
+            }
+            try
+            {
+                // Replays yield the processor to the requests of players when they share a machine.
+                process.PriorityClass = ProcessPriorityClass.BelowNormal;
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
             }
             process.StandardInput.Close();
             var stdout = ReadBoundedAsync(process.StandardOutput.BaseStream);
