@@ -58,6 +58,8 @@ public sealed class ApiErrorTests : IAsyncLifetime
         { "unknown run", "GET", $"/api/v1/runs/{Guid.NewGuid()}", null, Auth.None, 404 },
         { "unknown run file", "GET", $"/api/v1/runs/{Guid.NewGuid()}/file", null, Auth.None, 404 },
         { "unknown player", "GET", $"/api/v1/players/{Guid.NewGuid()}", null, Auth.None, 404 },
+        { "me without a token", "GET", "/api/v1/players/me", null, Auth.None, 401 },
+        { "me with a forged token", "GET", "/api/v1/players/me", null, Auth.Forged, 401 },
         { "scores are not posted", "POST", $"/api/v1/scores/{General}", """{"value":1}""", Auth.Valid, 404 },
         { "wrong method", "DELETE", "/api/v1/players", null, Auth.Valid, 405 },
     };
@@ -125,9 +127,13 @@ public sealed class ApiErrorTests : IAsyncLifetime
 
     private async Task<string> MyId()
     {
+        var me = ServerHost.Authorized(HttpMethod.Get, "/api/v1/players/me", _token);
+        string viaApi = (await (await _server.Http.SendAsync(me)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!;
         await using var cmd = _server.Store.DataSource.CreateCommand("SELECT id FROM players WHERE token_hash = @h");
         cmd.Parameters.AddWithValue("h", Data.Store.HashToken(_token));
-        return ((Guid)(await cmd.ExecuteScalarAsync())!).ToString();
+        string stored = ((Guid)(await cmd.ExecuteScalarAsync())!).ToString();
+        Assert.Equal(stored, viaApi);
+        return stored;
     }
 }
 

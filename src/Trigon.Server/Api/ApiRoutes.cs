@@ -47,9 +47,18 @@ public static class ApiRoutes
             return Results.Json(new { id = player.ToString(), name });
         });
 
-        api.MapGet("/players/{id}", async (string id, Store store, CancellationToken cancel) =>
+        api.MapGet("/players/{id}", async (string id, HttpRequest request, Store store, CancellationToken cancel) =>
         {
-            if (!Guid.TryParse(id, out var player))
+            Guid player;
+            if (id == "me")
+            {
+                if (await Tokens.AuthenticateAsync(request, store, cancel) is not { } me)
+                {
+                    return Errors.Unauthorized();
+                }
+                player = me;
+            }
+            else if (!Guid.TryParse(id, out player))
             {
                 return Errors.BadRequest("not a player id");
             }
