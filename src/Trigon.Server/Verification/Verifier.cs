@@ -90,8 +90,18 @@ public sealed class Verifier(string command, TimeSpan timeout, ILogger logger)
                 }
                 return new VerifyOutcome(null, $"the verifier ran past its time limit of {timeout.TotalSeconds:0} s", started.Elapsed);
             }
-            string output = await stdout;
-            string errors = await stderr;
+            string output, errors;
+            try
+            {
+                // A process that left a child holding its output open is not waited for past a moment.
+                output = await stdout.WaitAsync(TimeSpan.FromSeconds(5), cancel);
+                errors = await stderr.WaitAsync(TimeSpan.FromSeconds(5), cancel);
+            }
+            catch (TimeoutException)
+            {
+                Kill(process);
+                return new VerifyOutcome(null, "the verifier exited but its output stayed open", started.Elapsed);
+            }
             var verdict = Interpret(process.ExitCode, output, out string? failure);
             if (failure is not null && errors.Length > 0)
             {
