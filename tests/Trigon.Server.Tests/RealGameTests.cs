@@ -22,7 +22,8 @@ public sealed class RealGameTests : IDisposable
     public async Task A_recorded_run_is_verified_and_ranked_and_its_forgeries_are_rejected()
     {
         string game = RealGameFactAttribute.Game()!;
-        byte[] honest = await RecordAsync(game);
+        byte[] honest = await RecordAsync(game, "honest", 20000);
+        byte[] assisted = await RecordAsync(game, "assisted", 3000, "--autopilot");
         string text = Encoding.UTF8.GetString(honest);
         long score = long.Parse(Regex.Match(text, @"^score (\d+)$", RegexOptions.Multiline).Groups[1].Value);
         Assert.True(score > 0, "the recorded run scored nothing");
@@ -30,19 +31,18 @@ public sealed class RealGameTests : IDisposable
         await using var server = await ServerHost.StartAsync(game, null, "Workers=4", "VerifyTimeoutSeconds=60");
         var (player, token) = await server.NewPlayerAsync("real pilot");
         string honestId = await server.SubmitAsync(token, honest);
-        var forgeries = new (string Name, string File, string Reason)[]
+        var forgeries = new (string Name, byte[] File, string Reason)[]
         {
-            ("score edited", Regex.Replace(text, @"^score \d+$", "score 99999", RegexOptions.Multiline), $"^claimed score 99999, replayed {score}$"),
-            ("inputs edited", ReplaceFirst(text, "hold mleft", "hold mright"), @"^(replay differs at frame \d+|claimed \w+ .+, replayed .+)$"),
-            ("assisted", Regex.Replace(text, @"^autopilot 0$", "autopilot 1", RegexOptions.Multiline), "^assisted run$"),
-            ("another build", Regex.Replace(text, @"^build \w+$", "build 0123456789abcdef0123456789abcdef", RegexOptions.Multiline), "build"),
-            ("not a run file", "hello\n", "."),
+            ("score edited", Edit(Regex.Replace(text, @"^score \d+$", "score 99999", RegexOptions.Multiline)), $"^claimed score 99999, replayed {score}$"),
+            ("inputs edited", Edit(ReplaceFirst(text, "hold mleft", "hold mright")), @"^(replay differs at frame \d+|claimed \w+ .+, replayed .+)$"),
+            ("another build", Edit(Regex.Replace(text, @"^build \w+$", "build 0123456789abcdef0123456789abcdef", RegexOptions.Multiline)), "build"),
+            ("not a run file", Encoding.UTF8.GetBytes("hello\n"), "."),
+            ("assisted", assisted, "^assisted run$"),
         };
         var ids = new List<string>();
         foreach (var forged in forgeries)
         {
-            Assert.NotEqual(text, forged.File);
-            ids.Add(await server.SubmitAsync(token, Encoding.UTF8.GetBytes(forged.File)));
+            ids.Add(await server.SubmitAsync(token, forged.File));
         }
 
         var status = await server.DecidedAsync(honestId, TimeSpan.FromSeconds(120));
@@ -62,15 +62,24 @@ public sealed class RealGameTests : IDisposable
         Assert.Equal(score, (await server.GetJsonAsync($"/api/v1/players/{player}")).GetProperty("bests").GetProperty(General).GetInt64());
     }
 
-    /// <summary>Plays endurance headless with a weaving input script until the ship is lost, and returns the run the game kept.</summary>
-    private async Task<byte[]> RecordAsync(string game)
+    /// <summary>A forgery of the recorded file; the edit must change it, or the test says which edit no longer applies.</summary>
+    private byte[] Edit(string forged, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(forged))] string edit = "")
     {
-        string data = Directory.CreateDirectory(Path.Combine(_dir.FullName, "data")).FullName;
+        Assert.True(forged != _recorded, $"the edit no longer changes the run file: {edit}");
+        return Encoding.UTF8.GetBytes(forged);
+    }
+
+    private string _recorded = "";
+
+    /// <summary>Plays endurance headless with a weaving input script (the ship is lost in it), and returns the run the game kept.</summary>
+    private async Task<byte[]> RecordAsync(string game, string name, int frames, params string[] extra)
+    {
+        string data = Directory.CreateDirectory(Path.Combine(_dir.FullName, name)).FullName;
         string input = Path.Combine(_dir.FullName, "weave.txt");
         await File.WriteAllLinesAsync(input, Enumerable.Range(0, 150).SelectMany(_ =>
             (string[])["+40 hold mleft", "+40 release mleft", "+40 hold mright", "+40 release mright"]));
         var start = new ProcessStartInfo(game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in (string[])["--headless", "--scene", "transparency", "--level", "9", "--frames", "20000", "--input", input])
+        foreach (string a in (string[])["--headless", "--scene", "transparency", "--level", "9", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input, .. extra])
         {
             start.ArgumentList.Add(a);
         }
@@ -81,7 +90,12 @@ public sealed class RealGameTests : IDisposable
         await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
         Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}: {await stderr}");
         string run = Assert.Single(Directory.GetFiles(Path.Combine(data, "runs"), "*.run"));
-        return await File.ReadAllBytesAsync(run);
+        byte[] bytes = await File.ReadAllBytesAsync(run);
+        if (name == "honest")
+        {
+            _recorded = Encoding.UTF8.GetString(bytes);
+        }
+        return bytes;
     }
 
     private static string ReplaceFirst(string text, string what, string with)
