@@ -12,18 +12,21 @@ public static class VerifierLocator
     public static string? Find(string baseDirectory)
     {
         string beside = Path.Combine(baseDirectory, Executable);
-        if (File.Exists(beside))
+        if (IsGame(beside))
         {
             return beside;
         }
         for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, "src", "Trigon.Desktop", "bin", "Release", "net10.0", Executable);
-            if (File.Exists(candidate))
+            if (IsGame(candidate))
             {
                 return candidate;
             }
         }
         return null;
     }
+
+    /// <summary>The launcher and the game's assembly beside it: a build copies a launcher alone into folders that only refer to the game.</summary>
+    private static bool IsGame(string launcher) => File.Exists(launcher) && File.Exists(launcher + ".dll");
 }
