@@ -125,11 +125,13 @@ public sealed class QueueTests : IDisposable
         string player = created.GetProperty("id").GetString()!;
         string token = created.GetProperty("token").GetString()!;
 
-        // 60 runs, each taking 0.4 s to verify, sent 4 at a time; the server is killed once 15 were accepted
-        // and verification has begun.
-        var files = Enumerable.Range(1, 60).Select(i => FakeVerifier.Run(0, 0.4, FakeVerifier.Line(true, false, null, [(General, i)]))).ToList();
+        // Runs that take 0.4 s each to verify, sent 4 at a time; the server is killed once 15 were accepted and
+        // verification has begun. Runs not yet sent by then are never sent.
+        var files = Enumerable.Range(1, 300).Select(i => FakeVerifier.Run(0, 0.4, FakeVerifier.Line(true, false, null, [(General, i)]))).ToList();
         var accepted = new System.Collections.Concurrent.ConcurrentDictionary<int, string>();
+        var sent = new System.Collections.Concurrent.ConcurrentDictionary<int, bool>();
         using var gate = new SemaphoreSlim(4);
+        int killed = 0;
         var killer = Task.Run(async () =>
         {
             var giveUp = DateTime.UtcNow + TimeSpan.FromSeconds(30);
@@ -138,12 +140,18 @@ public sealed class QueueTests : IDisposable
                 await Task.Delay(10);
             }
             first.Kill();
+            Volatile.Write(ref killed, 1);
         });
         var sends = files.Select(async (file, i) =>
         {
             await gate.WaitAsync();
             try
             {
+                if (Volatile.Read(ref killed) == 1)
+                {
+                    return;
+                }
+                sent[i] = true;
                 var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/runs") { Content = new ByteArrayContent(file) };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 var response = await http.SendAsync(request);
@@ -166,15 +174,15 @@ public sealed class QueueTests : IDisposable
             }
         });
         await Task.WhenAll(sends);
-        Assert.True(killer.IsCompleted, "every run was sent before the kill");
         await killer;
         first.Dispose();
-        Assert.InRange(accepted.Count, 15, 59);
+        Assert.True(sent.Count < files.Count, "every run was sent before the kill");
+        Assert.True(accepted.Count >= 15);
 
         using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1");
         using var again = new HttpClient { BaseAddress = new Uri(second.Url) };
         // The client resends what it has no answer for: the same bytes give the same entry.
-        foreach (int i in Enumerable.Range(0, files.Count).Where(i => !accepted.ContainsKey(i)))
+        foreach (int i in sent.Keys.Where(i => !accepted.ContainsKey(i)))
         {
             var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/runs") { Content = new ByteArrayContent(files[i]) };
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -202,7 +210,8 @@ public sealed class QueueTests : IDisposable
         cmd.Parameters.AddWithValue("player", Guid.Parse(player));
         await using var r = await cmd.ExecuteReaderAsync();
         Assert.True(await r.ReadAsync());
-        Assert.Equal((60L, 60L, 0L, 0L, 60L), (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)));
-        Assert.Equal(60, accepted.Values.Distinct().Count());
+        long count = sent.Count;
+        Assert.Equal((count, count, 0L, 0L, (long)sent.Keys.Max() + 1), (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)));
+        Assert.Equal(sent.Count, accepted.Values.Distinct().Count());
     }
 }
