@@ -27,6 +27,10 @@ public static class VerifierLocator
         return null;
     }
 
-    /// <summary>The launcher and the game's assembly beside it: a build copies a launcher alone into folders that only refer to the game.</summary>
-    private static bool IsGame(string launcher) => File.Exists(launcher) && File.Exists(launcher + ".dll");
+    /// <summary>
+    /// A launcher with the game's assembly beside it, or a native build of the game (no runtime settings beside
+    /// it). A build copies a bare launcher with its runtime settings into folders that only refer to the game.
+    /// </summary>
+    private static bool IsGame(string launcher) => File.Exists(launcher)
+        && (File.Exists(launcher + ".dll") || !File.Exists(launcher + ".runtimeconfig.json"));
 }
