@@ -6,7 +6,7 @@ namespace Trigon;
 /// What a run is started with: the command line's options, or the same read from somewhere else
 /// (a run file). Every path is absolute.
 /// </summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false, int StressScale = 1)
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false, int StressScale = 1, string? Replay = null)
 {
     /// <summary>The largest <see cref="StressScale"/>.</summary>
     public const int MaxStressScale = StressScene.MaxScale;
