@@ -36,8 +36,20 @@ public static class Program
         var input = new Option<string?>("--input") { Description = "Play an input script (or a recording) instead of the keyboard, mouse and gamepad." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game's own pilot fly the ship (moves and bombs); other input still works for the menus." };
         var record = new Option<string?>("--record") { Description = "Write every change of the input to this file when the game ends, for --input." };
-        var services = OneOf("--services", "Game services: online (sign-in succeeds) or offline (sign-in and reports fail).", "online", "offline");
-        services.DefaultValueFactory = _ => "online";
+        var services = new Option<string?>("--services")
+        {
+            Description = "Game services: online (sign-in succeeds), offline (sign-in and reports fail), or a game server's address (http://HOST:PORT).",
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (Trigon.Services.OnlineServices.OptionProblem(text) is { } problem)
+                {
+                    result.AddError(problem);
+                    return null;
+                }
+                return text;
+            },
+        };
         var advert = OneOf("--advert", "Answer every advert at once: finish, skip or fail (default: show the advert break).", "finish", "skip", "fail");
         var exportAudio = new Option<string?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
 
@@ -74,7 +86,8 @@ public static class Program
             parsed.GetValue(services) != "offline",
             parsed.GetValue(advert),
             parsed.GetValue(invulnerable),
-            parsed.GetValue(stressScale) ?? 1);
+            parsed.GetValue(stressScale) ?? 1,
+            parsed.GetValue(services));
 
         // Every option is checked before anything runs, the audio export included.
         var scenes = GameContent.BuildScenes();
@@ -311,11 +324,11 @@ public static class Program
         return DesktopHost.Run(options, files, log, scenes, script);
     }
 
-    /// <summary>The local game services and adverts, as --services and --advert ask.</summary>
-    internal static Trigon.Services.LocalGameServices InstallServices(World world, LaunchOptions options)
+    /// <summary>The game services (local, or a server's over the local ones) and adverts, as --services, the options and --advert ask.</summary>
+    internal static IDisposable InstallServices(World world, LaunchOptions options)
     {
         Trigon.Services.LocalServices.TryParseAdvert(options.Advert, out var answer);
-        return Trigon.Services.LocalServices.Install(world, options.ServicesOnline, answer);
+        return Trigon.Services.OnlineServices.Install(world, options.Services, GameSettings.ServicesServer, answer);
     }
 
     /// <summary>The input a run plays: a script if one was given, else the live one; recorded if asked.</summary>
@@ -365,4 +378,4 @@ public static class Program
 }
 
 /// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false, int StressScale = 1);
+public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false, int StressScale = 1, string? Services = null);

@@ -1,0 +1,933 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Trigon.Platform;
+
+namespace Trigon.Services;
+
+/// <summary>How the link is tuned; the defaults are the game's, tests make them short.</summary>
+public sealed class OnlineLinkOptions
+{
+    /// <summary>The limit of one call, answer included.</summary>
+    public TimeSpan Timeout = OnlineApi.DefaultTimeout;
+
+    /// <summary>How often runs/ is looked at for finished runs.</summary>
+    public TimeSpan ScanInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>How often the verdict of a pending run is asked for.</summary>
+    public TimeSpan StatusInterval = TimeSpan.FromSeconds(5);
+
+    /// <summary>The first wait after the server could not be reached; it doubles up to <see cref="MaxRetry"/>.</summary>
+    public TimeSpan MinRetry = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxRetry = TimeSpan.FromSeconds(30);
+
+    /// <summary>The HTTP handler (tests); null for the real network.</summary>
+    public HttpMessageHandler? Handler;
+}
+
+/// <summary>What the link knows, as the main thread sees it (a copy, made by the link's thread).</summary>
+public sealed record LinkSnapshot(bool? Reachable, string PlayerId, int Waiting, IReadOnlyList<Upload> Uploads, string Problem)
+{
+    public static readonly LinkSnapshot Starting = new(null, "", 0, Array.Empty<Upload>(), "");
+}
+
+/// <summary>A board as the server ranks it, with the rows around the player's own.</summary>
+public sealed record ServerBoard(IReadOnlyList<BoardRow> Rows, string Problem, DateTime FetchedAt)
+{
+    public bool Failed => Problem.Length > 0;
+}
+
+/// <summary>
+/// The game's link to one server, run on a thread of its own so that no frame ever waits for the
+/// network or the disk. The main thread only hands things over (an achievement, the player's name,
+/// a score reported during the run under way, a board or a run asked for); what comes back is
+/// posted to be run on the main thread between frames.
+/// <list type="bullet">
+/// <item>First use makes the player (POST /players) and keeps its token in "player.json" in the
+/// server's folder (<see cref="PlayerTokenFile"/>); the pilot's name follows with PUT /players/me/name.</item>
+/// <item>Every finished run (a file that appears in runs/*.run: the game writes them whole) is copied
+/// into the outbox once (its SHA-256 is remembered in state.json) and sent as it is; achievements
+/// are queued once per server. Items go oldest first, each removed only after a 2xx, so a restart
+/// sends what is left. The server keeps one entry per run file's bytes, and an unlock once
+/// however often it is reported, so an item sent again after a crash between the answer and its
+/// removal changes nothing there.</item>
+/// <item>When the server cannot be reached (or answers 5xx), the link waits 1 s, then twice as long
+/// each time up to 30 s, and tells the log once, and once again when it is back.</item>
+/// </list>
+/// </summary>
+public sealed partial class OnlineLink : IDisposable
+{
+    public const string FolderName = "online";
+    public const string StateFileName = "state.json";
+    public const string RunsFolderName = "runs";
+    public const string DownloadsFolderName = "online";
+
+    /// <summary>Downloaded runs kept in runs/online/, newest first; older ones are deleted.</summary>
+    public const int KeptDownloads = 20;
+
+    private const int MaxStateBytes = 1024 * 1024;
+    private const int KeptHashes = 200;
+    private const int KeptUploads = 50;
+    private const int StatusPollsPerRound = 10;
+
+    private readonly DataDirectory files;
+    private readonly GameLog log;
+    private readonly Action<Action> toMain;
+    private readonly OnlineLinkOptions options;
+    private readonly OnlineApi api;
+    private readonly Outbox outbox;
+    private readonly string playerPath;
+    private readonly string statePath;
+    private readonly CancellationTokenSource stop = new();
+    private readonly SemaphoreSlim wake = new(0);
+    private readonly ConcurrentQueue<string> achievements = new();
+    private readonly object claimsGate = new();
+    private readonly Dictionary<string, long> claims = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Length, DateTime Written, string Sha)> seenRuns = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warnedRuns = new(StringComparer.Ordinal);
+    private Task? loop;
+    private LinkState state = new();
+    private PlayerFile? player;
+    private volatile string playerId = "";
+    private volatile string wantedName = "";
+    private string refusedName = "";
+    private bool? reachable;
+    private string problem = "";
+    private bool registeredAgain;
+    private bool halted;
+
+    /// <summary>The last round stopped before everything was sent: the next one comes at <see cref="retryAt"/>.</summary>
+    private bool behind = true;
+    private TimeSpan retry;
+    private DateTime retryAt = DateTime.MinValue;
+    private DateTime nextScan = DateTime.MinValue;
+    private DateTime nextStatus = DateTime.MinValue;
+    private LinkSnapshot published = LinkSnapshot.Starting;
+
+    /// <param name="toMain">Runs an action on the main thread between frames (the world's Post).</param>
+    public OnlineLink(ServerAddress server, DataDirectory files, GameLog log, Action<Action> toMain, OnlineLinkOptions? options = null)
+    {
+        Server = server;
+        this.files = files;
+        this.log = log;
+        this.toMain = toMain;
+        this.options = options ?? new OnlineLinkOptions();
+        retry = this.options.MinRetry;
+        api = new OnlineApi(server, this.options.Handler, this.options.Timeout);
+        Folder = Path.Combine(files.Path, FolderName, server.Key);
+        outbox = new Outbox(Path.Combine(Folder, Outbox.FolderName), files);
+        playerPath = Path.Combine(Folder, PlayerTokenFile.FileName);
+        statePath = Path.Combine(Folder, StateFileName);
+    }
+
+    public ServerAddress Server { get; }
+
+    /// <summary>This server's folder in the data directory: player.json, state.json, outbox/.</summary>
+    public string Folder { get; }
+
+    public string OutboxFolder => outbox.Folder;
+
+    public string PlayerPath => playerPath;
+
+    /// <summary>Called on the main thread with a fresh copy whenever what the link knows changed.</summary>
+    public event Action<LinkSnapshot>? Changed;
+
+    /// <summary>The player's id at the server, once there is one (any thread).</summary>
+    public string PlayerId => playerId;
+
+    public void Start() => loop ??= Task.Run(Run);
+
+    // ---- from the main thread -------------------------------------------------------------------
+
+    /// <summary>The pilot's name; the server gets the latest one.</summary>
+    public void SetPlayerName(string name)
+    {
+        if (name != wantedName)
+        {
+            wantedName = name;
+            Wake();
+        }
+    }
+
+    /// <summary>Queues an unlock for the server (once per server, however often it is reported).</summary>
+    public void QueueAchievement(string id)
+    {
+        achievements.Enqueue(id);
+        Wake();
+    }
+
+    /// <summary>A score reported during the run under way: the run, once finished and queued, is marked with the best of them.</summary>
+    public void NoteScore(string board, long value, bool lowerIsBetter)
+    {
+        lock (claimsGate)
+        {
+            if (!claims.TryGetValue(board, out var best) || (lowerIsBetter ? value < best : value > best))
+            {
+                claims[board] = value;
+            }
+        }
+    }
+
+    /// <summary>Asks for a board's top rows and the rows around the player; the answer comes on the main thread.</summary>
+    public void FetchBoard(string board, int top, int around, Action<ServerBoard> done)
+    {
+        _ = Task.Run(async () =>
+        {
+            var result = await Board(board, top, around).ConfigureAwait(false);
+            toMain(() => done(result));
+        });
+    }
+
+    /// <summary>
+    /// Downloads a run into runs/online/ (at most <see cref="OnlineApi.MaxRunBytes"/>); the path, or
+    /// the problem in words, comes on the main thread.
+    /// </summary>
+    public void Download(string runId, Action<string?, string> done)
+    {
+        if (!IsRunId(runId))
+        {
+            log.Warning($"game server: no run can be downloaded for the id {TextEcho.Quote(runId)}");
+            toMain(() => done(null, "not a run id"));
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            var (path, why) = await DownloadRun(runId).ConfigureAwait(false);
+            toMain(() => done(path, why));
+        });
+    }
+
+    /// <summary>Stops the link: what was handed over is written to the outbox first; waits a moment at most.</summary>
+    public void Dispose()
+    {
+        stop.Cancel();
+        Wake();
+        var ended = loop is null || loop.Wait(TimeSpan.FromSeconds(3));
+        if (ended)
+        {
+            try
+            {
+                Setup();
+                QueueAchievements(); // handed over after the loop's last round
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"game server: the outbox {outbox.Folder} cannot be written ({e.Message}); {achievements.Count} achievement reports are not kept");
+            }
+        }
+        api.Dispose();
+        wake.Dispose();
+        stop.Dispose();
+    }
+
+    private void Wake()
+    {
+        try
+        {
+            wake.Release();
+        }
+        catch (ObjectDisposedException)
+        {
+            // stopped
+        }
+    }
+
+    // ---- the link's thread ----------------------------------------------------------------------
+
+    private bool setUp;
+
+    private async Task Run()
+    {
+        try
+        {
+            Setup();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"game server: the folder {Folder} cannot be used ({e.Message}); nothing is sent to {Server} this session");
+            return;
+        }
+        Publish();
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Round().ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Note(false, $"the folder {Folder} cannot be written ({e.Message})");
+                Backoff();
+            }
+            Publish();
+            var now = DateTime.UtcNow;
+            var until = nextScan;
+            if (behind && !halted)
+            {
+                until = Min(until, retryAt);
+            }
+            if (HasPending())
+            {
+                until = Min(until, nextStatus);
+            }
+            var wait = until - now;
+            try
+            {
+                await wake.WaitAsync(wait < TimeSpan.Zero ? TimeSpan.Zero : wait > TimeSpan.FromSeconds(5) ? TimeSpan.FromSeconds(5) : wait, stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+        }
+        try
+        {
+            QueueAchievements();
+            SaveState();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"game server: the outbox {outbox.Folder} cannot be written ({e.Message})");
+        }
+    }
+
+    /// <summary>Reads the folder once: leftovers of cut writes go, the state and the player are read.</summary>
+    private void Setup()
+    {
+        if (setUp)
+        {
+            return;
+        }
+        Directory.CreateDirectory(Folder);
+        outbox.RemoveLeftovers();
+        state = LoadState();
+        // The outbox is the truth of what was queued: a crash between an item and the state keeps both.
+        foreach (var item in outbox.Items())
+        {
+            var list = item.Kind == OutboxItem.Run ? state.QueuedRuns : state.Achievements;
+            if (!list.Contains(item.Key))
+            {
+                list.Add(item.Key);
+            }
+        }
+        player = PlayerTokenFile.Read(playerPath, Server, out var trouble);
+        if (trouble is not null)
+        {
+            log.Warning("game server: " + trouble);
+        }
+        playerId = player?.Id ?? "";
+        setUp = true;
+    }
+
+    private async Task Round()
+    {
+        QueueAchievements();
+        var now = DateTime.UtcNow;
+        if (now >= nextScan)
+        {
+            ScanRuns();
+            nextScan = DateTime.UtcNow + options.ScanInterval;
+        }
+        if (halted || now < retryAt)
+        {
+            return;
+        }
+        behind = !await Send().ConfigureAwait(false);
+        if (behind)
+        {
+            return;
+        }
+        retry = options.MinRetry;
+        if (DateTime.UtcNow >= nextStatus)
+        {
+            await PollStatuses().ConfigureAwait(false);
+            nextStatus = DateTime.UtcNow + options.StatusInterval;
+        }
+    }
+
+    /// <summary>Player, name, then the outbox oldest first; false when it stopped at something to try again later.</summary>
+    private async Task<bool> Send()
+    {
+        if (player is null && !await Register().ConfigureAwait(false))
+        {
+            return false;
+        }
+        var name = wantedName;
+        if (name.Length > 0 && name != state.NameSent && name != refusedName)
+        {
+            var answer = await api.SetName(player!.Token, name, stop.Token).ConfigureAwait(false);
+            if (!Handle(answer, out var stopHere))
+            {
+                if (answer.Kind == AnswerKind.Refused)
+                {
+                    refusedName = name;
+                    log.Warning($"game server refused the pilot's name: {answer.Problem}");
+                }
+                if (stopHere)
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                state.NameSent = name;
+                SaveState();
+                MarkChanged();
+            }
+        }
+        foreach (var item in outbox.Items())
+        {
+            if (stop.IsCancellationRequested)
+            {
+                return false;
+            }
+            var answer = await SendItem(item).ConfigureAwait(false);
+            if (answer.Kind is AnswerKind.Ok or AnswerKind.Malformed)
+            {
+                if (answer.Kind == AnswerKind.Malformed)
+                {
+                    log.Warning($"game server: {answer.Problem}; the item was taken (2xx) and leaves the outbox");
+                }
+                outbox.Remove(item);
+                Note(true, "");
+                continue;
+            }
+            if (answer.Kind == AnswerKind.Refused)
+            {
+                var kept = outbox.Refuse(item);
+                MarkRefused(item, answer.Problem);
+                log.Warning($"game server will not take {Describe(item)}: {answer.Problem}; kept as {kept}, not sent again");
+                continue;
+            }
+            Handle(answer, out _);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Makes the player; false when the server could not (the reason is logged once).</summary>
+    private async Task<bool> Register()
+    {
+        var answer = await api.CreatePlayer(stop.Token).ConfigureAwait(false);
+        if (answer.IsOk && (!PlayerTokenFile.IsId(answer.Value!.Id) || !PlayerTokenFile.IsToken(answer.Value.Token)))
+        {
+            answer = answer with { Kind = AnswerKind.Malformed, Problem = "POST /api/v1/players: the server's answer has no usable id and token" };
+        }
+        if (!answer.IsOk)
+        {
+            if (answer.Kind is AnswerKind.Malformed or AnswerKind.Refused or AnswerKind.Unauthorized)
+            {
+                // Not a network problem: asking again at once would get the same answer.
+                Note(false, answer.Problem);
+                Backoff(longest: true);
+                return false;
+            }
+            Handle(answer, out _);
+            return false;
+        }
+        var made = new PlayerFile { Server = Server.Text, Id = answer.Value!.Id!, Token = answer.Value.Token! };
+        try
+        {
+            PlayerTokenFile.Create(playerPath, made);
+            log.Info($"game server {Server}: new player {made.Id}, its token kept in {playerPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"game server: the player's token cannot be kept in {playerPath} ({e.Message}); it is used for this session only");
+        }
+        player = made;
+        playerId = made.Id;
+        state.NameSent = "";
+        SaveState();
+        Note(true, "");
+        return true;
+    }
+
+    private Task<Answer<bool>> SendItem(OutboxItem item)
+    {
+        var token = player!.Token;
+        if (item.Kind == OutboxItem.Achievement)
+        {
+            return api.ReportAchievement(token, item.Key, 100.0, stop.Token);
+        }
+        return SendRun(item, token);
+    }
+
+    private async Task<Answer<bool>> SendRun(OutboxItem item, string token)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = files.ReadAllBytes(item.Path, OnlineApi.MaxRunBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            return new Answer<bool>(AnswerKind.Refused, false, e.Message, 0, default);
+        }
+        var answer = await api.UploadRun(token, bytes, stop.Token).ConfigureAwait(false);
+        if (answer.IsOk || answer.Kind == AnswerKind.Malformed)
+        {
+            var upload = UploadOf(item.Key);
+            var id = answer.Value?.Id;
+            upload.Id = IsRunId(id) ? id! : "";
+            upload.Status = upload.Id.Length == 0 ? RunStatus.Pending : Status(answer.Value!.Status);
+            upload.Reason = answer.Value?.Reason;
+            SaveState();
+            MarkChanged();
+        }
+        return new Answer<bool>(answer.Kind, answer.IsOk, answer.Problem, answer.Status, answer.RetryAfter);
+    }
+
+    /// <summary>The verdicts of pending runs, a few a round, oldest first.</summary>
+    private async Task PollStatuses()
+    {
+        var asked = 0;
+        foreach (var upload in state.Uploads.ToArray())
+        {
+            if (upload.Status != RunStatus.Pending || upload.Id.Length == 0 || asked++ == StatusPollsPerRound)
+            {
+                continue;
+            }
+            var answer = await api.GetRun(player?.Token, upload.Id, stop.Token).ConfigureAwait(false);
+            if (!answer.IsOk)
+            {
+                if (answer.Kind == AnswerKind.Malformed)
+                {
+                    log.Warning($"game server: {answer.Problem}");
+                }
+                if (answer.Kind == AnswerKind.Refused)
+                {
+                    upload.Status = RunStatus.Rejected; // 404: the server no longer has it
+                    upload.Reason = answer.Problem;
+                    SaveState();
+                    continue;
+                }
+                return;
+            }
+            var status = Status(answer.Value!.Status);
+            if (status == upload.Status)
+            {
+                continue;
+            }
+            upload.Status = status;
+            upload.Reason = answer.Value.Reason is { } r ? TextEcho.Escape(r, 120) : null;
+            SaveState();
+            var verdict = new Upload { Sha = upload.Sha, Id = upload.Id, Status = status, Reason = upload.Reason, At = upload.At, Claims = new(upload.Claims) };
+            toMain(() => Verdict?.Invoke(verdict));
+            log.Info($"game server: run {upload.Id} is {status}{(upload.Reason is null ? "" : ": " + upload.Reason)}");
+        }
+    }
+
+    /// <summary>Called on the main thread when a run of this player was verified or rejected.</summary>
+    public event Action<Upload>? Verdict;
+
+    /// <summary>
+    /// What an answer other than a 2xx means for the round: false always; <paramref name="stopHere"/>
+    /// when the round must end (the server cannot be reached, is busy, or does not know the token).
+    /// </summary>
+    private bool Handle<T>(Answer<T> answer, out bool stopHere)
+    {
+        stopHere = true;
+        switch (answer.Kind)
+        {
+            case AnswerKind.Ok:
+                Note(true, "");
+                stopHere = false;
+                return true;
+            case AnswerKind.Busy:
+                retryAt = DateTime.UtcNow + (answer.RetryAfter > TimeSpan.Zero ? answer.RetryAfter : options.MaxRetry);
+                Note(false, answer.Problem);
+                return false;
+            case AnswerKind.Unauthorized:
+                Unauthorized(answer.Problem);
+                return false;
+            case AnswerKind.Refused:
+            case AnswerKind.Malformed:
+                Note(true, "");
+                stopHere = false;
+                return false;
+            default:
+                Note(false, answer.Problem);
+                Backoff();
+                return false;
+        }
+    }
+
+    /// <summary>The server does not know the token (its players were reset): the token is kept aside and a new player made, once a session.</summary>
+    private void Unauthorized(string why)
+    {
+        if (registeredAgain)
+        {
+            halted = true;
+            log.Error($"game server refuses the new player's token too ({why}): nothing more is sent this session; the outbox keeps everything");
+            return;
+        }
+        registeredAgain = true;
+        var aside = PlayerTokenFile.Retire(playerPath, out var trouble);
+        log.Warning($"game server no longer knows this player ({why}): its token is kept as {aside ?? "(not moved: " + trouble + ")"}; a new player is made");
+        player = null;
+        playerId = "";
+    }
+
+    /// <summary>Tells the log when the server goes out of reach and when it is back, once each.</summary>
+    private void Note(bool up, string why)
+    {
+        problem = up ? "" : why;
+        if (reachable == up)
+        {
+            return;
+        }
+        var before = reachable;
+        reachable = up;
+        var waiting = outbox.Items().Count;
+        if (!up)
+        {
+            log.Warning($"game server {Server} cannot be used now ({why}): {waiting} items wait in {outbox.Folder} and are sent when it can be");
+        }
+        else if (before == false)
+        {
+            log.Info($"game server {Server} can be reached again: sending the {waiting} items waiting");
+        }
+    }
+
+    private void Backoff(bool longest = false)
+    {
+        retryAt = DateTime.UtcNow + (longest ? options.MaxRetry : retry);
+        var doubled = retry + retry;
+        retry = doubled > options.MaxRetry ? options.MaxRetry : doubled;
+    }
+
+    // ---- queueing -------------------------------------------------------------------------------
+
+    private void QueueAchievements()
+    {
+        while (achievements.TryPeek(out var id))
+        {
+            if (Outbox.IsKey(id) && !state.Achievements.Contains(id))
+            {
+                outbox.Add(OutboxItem.Achievement, id, JsonSerializer.SerializeToUtf8Bytes(new ProgressBody { Progress = 100.0 }, OnlineJson.Default.ProgressBody));
+                state.Achievements.Add(id);
+                SaveState();
+            }
+            achievements.TryDequeue(out _);
+        }
+    }
+
+    /// <summary>Queues every run file of runs/ (top level) that was never queued for this server, oldest first.</summary>
+    private void ScanRuns()
+    {
+        var folder = Path.Combine(files.Path, RunsFolderName);
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+        var found = new List<(string Name, FileInfo Info)>();
+        foreach (var path in Directory.EnumerateFiles(folder, "*.run", SearchOption.TopDirectoryOnly))
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null || !info.Exists)
+            {
+                continue;
+            }
+            if (seenRuns.TryGetValue(info.Name, out var seen) && seen.Length == info.Length && seen.Written == info.LastWriteTimeUtc)
+            {
+                continue;
+            }
+            found.Add((info.Name, info));
+        }
+        if (found.Count == 0)
+        {
+            return;
+        }
+        found.Sort(static (a, b) => a.Info.LastWriteTimeUtc.CompareTo(b.Info.LastWriteTimeUtc));
+        for (var i = 0; i < found.Count; i++)
+        {
+            var (name, info) = found[i];
+            byte[] bytes;
+            try
+            {
+                bytes = files.ReadAllBytes(info.FullName, OnlineApi.MaxRunBytes);
+            }
+            catch (FileNotFoundException)
+            {
+                continue; // deleted since (the game keeps only so many)
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                if (warnedRuns.Add(name))
+                {
+                    log.Warning($"game server: the run {info.FullName} is not sent ({e.Message})");
+                }
+                seenRuns[name] = (info.Length, info.LastWriteTimeUtc, "");
+                continue;
+            }
+            var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+            seenRuns[name] = (info.Length, info.LastWriteTimeUtc, sha);
+            if (state.QueuedRuns.Contains(sha))
+            {
+                continue;
+            }
+            outbox.Add(OutboxItem.Run, sha, bytes);
+            state.QueuedRuns.Add(sha);
+            var upload = new Upload { Sha = sha, Status = RunStatus.Queued, At = info.LastWriteTimeUtc };
+            if (i == found.Count - 1)
+            {
+                // The scores reported since the last run was queued were this run's (the newest file).
+                lock (claimsGate)
+                {
+                    foreach (var (board, value) in claims)
+                    {
+                        upload.Claims[board] = value;
+                    }
+                    claims.Clear();
+                }
+            }
+            state.Uploads.Add(upload);
+            Prune();
+            SaveState();
+            MarkChanged();
+        }
+    }
+
+    /// <summary>Keeps the remembered hashes and verdicts bounded (never those of runs still in runs/ or still queued).</summary>
+    private void Prune()
+    {
+        if (state.QueuedRuns.Count > KeptHashes)
+        {
+            var present = new HashSet<string>(seenRuns.Values.Select(v => v.Sha), StringComparer.Ordinal);
+            var drop = state.QueuedRuns.Count - KeptHashes;
+            state.QueuedRuns.RemoveAll(sha => drop > 0 && !present.Contains(sha) && drop-- > 0);
+        }
+        var extra = state.Uploads.Count - KeptUploads;
+        if (extra > 0)
+        {
+            state.Uploads.RemoveAll(u => extra > 0 && u.Status != RunStatus.Queued && extra-- > 0);
+        }
+    }
+
+    private void MarkRefused(OutboxItem item, string why)
+    {
+        if (item.Kind != OutboxItem.Run)
+        {
+            return;
+        }
+        var upload = UploadOf(item.Key);
+        upload.Status = RunStatus.Rejected;
+        upload.Reason = why;
+        SaveState();
+    }
+
+    private Upload UploadOf(string sha)
+    {
+        foreach (var upload in state.Uploads)
+        {
+            if (upload.Sha == sha)
+            {
+                return upload;
+            }
+        }
+        var made = new Upload { Sha = sha, At = DateTime.UtcNow };
+        state.Uploads.Add(made);
+        return made;
+    }
+
+    private bool HasPending()
+    {
+        foreach (var upload in state.Uploads)
+        {
+            if (upload.Status == RunStatus.Pending && upload.Id.Length > 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // ---- boards and downloads (any thread) ------------------------------------------------------
+
+    private async Task<ServerBoard> Board(string board, int top, int around)
+    {
+        var first = await api.BoardTop(board, top, stop.Token).ConfigureAwait(false);
+        if (!first.IsOk)
+        {
+            if (first.Kind == AnswerKind.Malformed)
+            {
+                log.Warning($"game server: {first.Problem}");
+            }
+            return new ServerBoard(Array.Empty<BoardRow>(), first.Problem, DateTime.UtcNow);
+        }
+        var rows = Clean(first.Value!.Rows);
+        var me = playerId;
+        if (me.Length > 0 && !rows.Exists(r => r.Player == me))
+        {
+            var mine = await api.BoardAround(board, me, around, stop.Token).ConfigureAwait(false);
+            if (mine.IsOk)
+            {
+                foreach (var row in Clean(mine.Value!.Rows))
+                {
+                    if (!rows.Exists(r => r.Rank == row.Rank && r.Player == row.Player))
+                    {
+                        rows.Add(row);
+                    }
+                }
+            }
+            else if (mine.Kind == AnswerKind.Malformed)
+            {
+                log.Warning($"game server: {mine.Problem}");
+            }
+        }
+        rows.Sort(static (a, b) => a.Rank.CompareTo(b.Rank));
+        return new ServerBoard(rows, "", DateTime.UtcNow);
+    }
+
+    /// <summary>Rows as the screen may show them: names made printable and short, run ids checked, at most 200.</summary>
+    private static List<BoardRow> Clean(List<BoardRow>? rows)
+    {
+        var clean = new List<BoardRow>();
+        foreach (var row in rows ?? [])
+        {
+            if (row is null || row.Rank <= 0 || clean.Count == 200)
+            {
+                continue;
+            }
+            var name = new string((row.Name ?? "").Where(c => !char.IsControl(c)).Take(16).ToArray());
+            clean.Add(new BoardRow
+            {
+                Rank = row.Rank,
+                Player = row.Player ?? "",
+                Name = name.Length == 0 ? "?" : name,
+                Value = row.Value,
+                Date = row.Date,
+                Run = IsRunId(row.Run) ? row.Run : null,
+            });
+        }
+        return clean;
+    }
+
+    private async Task<(string? Path, string Problem)> DownloadRun(string runId)
+    {
+        var answer = await api.DownloadRun(runId, stop.Token).ConfigureAwait(false);
+        if (!answer.IsOk)
+        {
+            log.Warning($"game server: the run {runId} cannot be downloaded: {answer.Problem}");
+            return (null, answer.Problem);
+        }
+        var folder = Path.Combine(files.Path, RunsFolderName, DownloadsFolderName);
+        var path = Path.Combine(folder, runId + ".run");
+        try
+        {
+            files.WriteAtomic(path, answer.Value);
+            PruneDownloads(folder, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"game server: the run {runId} cannot be written to {path} ({e.Message})");
+            return (null, e.Message);
+        }
+        return (path, "");
+    }
+
+    private static void PruneDownloads(string folder, string keep)
+    {
+        var old = new DirectoryInfo(folder).GetFiles("*.run").OrderByDescending(f => f.LastWriteTimeUtc).Skip(KeptDownloads);
+        foreach (var file in old)
+        {
+            if (file.FullName != keep)
+            {
+                file.Delete();
+            }
+        }
+    }
+
+    // ---- state ----------------------------------------------------------------------------------
+
+    private LinkState LoadState()
+    {
+        try
+        {
+            var loaded = JsonSerializer.Deserialize(BoundedFile.ReadAllBytes(statePath, MaxStateBytes), OnlineJson.Default.LinkState);
+            if (loaded is not null)
+            {
+                loaded.QueuedRuns ??= new();
+                loaded.Achievements ??= new();
+                loaded.Uploads ??= new();
+                loaded.Uploads.RemoveAll(u => u is null || u.Sha is null);
+                foreach (var upload in loaded.Uploads)
+                {
+                    upload.Id ??= "";
+                    upload.Claims ??= new();
+                    upload.Status = upload.Status == RunStatus.Queued ? RunStatus.Queued : Status(upload.Status);
+                }
+                loaded.NameSent ??= "";
+                return loaded;
+            }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new LinkState();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        {
+            log.Warning($"game server: {statePath} cannot be read ({e.Message}); it is made again from the outbox");
+            return new LinkState();
+        }
+        log.Warning($"game server: {statePath} is damaged; it is made again from the outbox");
+        return new LinkState();
+    }
+
+    private void SaveState() => files.WriteAtomic(statePath, JsonSerializer.SerializeToUtf8Bytes(state, OnlineJson.Default.LinkState));
+
+    private bool changedSincePublish = true;
+
+    private void MarkChanged() => changedSincePublish = true;
+
+    /// <summary>Hands the main thread a copy of what changed.</summary>
+    private void Publish()
+    {
+        var waiting = outbox.Items().Count;
+        if (!changedSincePublish && published.Reachable == reachable && published.PlayerId == playerId && published.Waiting == waiting && published.Problem == problem
+            && SameStatuses(published.Uploads, state.Uploads))
+        {
+            return;
+        }
+        changedSincePublish = false;
+        var copy = state.Uploads.Select(u => new Upload { Sha = u.Sha, Id = u.Id, Status = u.Status, Reason = u.Reason, At = u.At, Claims = new(u.Claims) }).ToArray();
+        published = new LinkSnapshot(reachable, playerId, waiting, copy, problem);
+        var snapshot = published;
+        toMain(() => Changed?.Invoke(snapshot));
+    }
+
+    private static bool SameStatuses(IReadOnlyList<Upload> a, List<Upload> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a[i].Sha != b[i].Sha || a[i].Status != b[i].Status || a[i].Id != b[i].Id)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static string Status(string? status) => status is RunStatus.Verified or RunStatus.Rejected ? status : RunStatus.Pending;
+
+    private static string Describe(OutboxItem item) => item.Kind == OutboxItem.Run ? $"the run {item.Key[..12]}" : $"the achievement {item.Key}";
+
+    private static DateTime Min(DateTime a, DateTime b) => a < b ? a : b;
+
+    /// <summary>A run id the client uses in a path and a file name: letters, digits, '-' and '_', at most 64.</summary>
+    public static bool IsRunId(string? id) => id is not null && RunId().IsMatch(id);
+
+    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$", RegexOptions.CultureInvariant)]
+    private static partial Regex RunId();
+}
