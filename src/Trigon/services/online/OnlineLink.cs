@@ -202,6 +202,11 @@ public sealed partial class OnlineLink : IDisposable
     /// <summary>Stops the link: what was handed over is written to the outbox first; waits a moment at most.</summary>
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         stop.Cancel();
         Wake();
         var ended = loop is null || loop.Wait(TimeSpan.FromSeconds(3));
@@ -237,6 +242,7 @@ public sealed partial class OnlineLink : IDisposable
     // ---- the link's thread ----------------------------------------------------------------------
 
     private bool setUp;
+    private bool disposed;
 
     private async Task Run()
     {
@@ -756,10 +762,7 @@ public sealed partial class OnlineLink : IDisposable
         var first = await api.BoardTop(board, top, stop.Token).ConfigureAwait(false);
         if (!first.IsOk)
         {
-            if (first.Kind == AnswerKind.Malformed)
-            {
-                log.Warning($"game server: {first.Problem}");
-            }
+            log.Warning($"game server: the board {board} cannot be shown: {first.Problem}");
             return new ServerBoard(Array.Empty<BoardRow>(), first.Problem, DateTime.UtcNow);
         }
         var rows = Clean(first.Value!.Rows);
