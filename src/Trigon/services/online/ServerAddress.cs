@@ -62,14 +62,14 @@ public sealed class ServerAddress : IEquatable<ServerAddress>
                 return false;
             }
         }
-        if (!LooksLikeOne(given) || !Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (!LooksLikeOne(given))
         {
             problem = "expected an address starting with http:// or https://";
             return false;
         }
-        if (uri.Host.Length == 0)
+        if (!Uri.TryCreate(given, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
         {
-            problem = "the address names no host";
+            problem = "the address names no host (expected http://HOST:PORT or https://HOST...)";
             return false;
         }
         if (uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
