@@ -24,8 +24,8 @@ public sealed class bee : ClosedCurve
 
     protected override Vector3 Offset(float angle)
     {
-        var cb = MathF.Cos(b * angle);
-        var sd = MathF.Sin(d * angle);
-        return new Vector3(f1 * (MathF.Cos(a * angle) - (cb * cb * cb)), f2 * (MathF.Sin(c * angle) - (sd * sd * sd)), 0);
+        var cb = DetMath.Cos(b * angle);
+        var sd = DetMath.Sin(d * angle);
+        return new Vector3(f1 * (DetMath.Cos(a * angle) - (cb * cb * cb)), f2 * (DetMath.Sin(c * angle) - (sd * sd * sd)), 0);
     }
 }

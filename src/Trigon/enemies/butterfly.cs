@@ -21,10 +21,10 @@ public sealed class butterfly : ClosedCurve
 
     protected override Vector3 Offset(float angle)
     {
-        var s12 = MathF.Sin(angle / 12f);
-        var r = MathF.Exp(MathF.Cos(angle)) - (2f * MathF.Cos(4f * angle)) - (s12 * s12 * s12);
-        xb = MathF.Sin(angle) * r;
-        yb = MathF.Cos(angle) * r;
+        var s12 = DetMath.Sin(angle / 12f);
+        var r = DetMath.Exp(DetMath.Cos(angle)) - (2f * DetMath.Cos(4f * angle)) - (s12 * s12 * s12);
+        xb = DetMath.Sin(angle) * r;
+        yb = DetMath.Cos(angle) * r;
         return new Vector3(xb, yb, 0);
     }
 }

@@ -19,7 +19,7 @@ public sealed class cardioid : ClosedCurve
 
     internal static Vector3 Heart(float xaxis, float angle)
     {
-        var cos = MathF.Cos(angle);
-        return new Vector3(xaxis * (1f - cos) * MathF.Sin(angle), xaxis * (1f - (cos * cos)), 0);
+        var cos = DetMath.Cos(angle);
+        return new Vector3(xaxis * (1f - cos) * DetMath.Sin(angle), xaxis * (1f - (cos * cos)), 0);
     }
 }

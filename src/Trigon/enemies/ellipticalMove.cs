@@ -17,5 +17,5 @@ public sealed class ellipticalMove : ClosedCurve
 
     protected internal override void OnStep() => Advance(FixedDeltaTime);
 
-    protected override Vector3 Offset(float angle) => new(xaxis * MathF.Cos(angle), yaxis * MathF.Sin(angle), 0);
+    protected override Vector3 Offset(float angle) => new(xaxis * DetMath.Cos(angle), yaxis * DetMath.Sin(angle), 0);
 }

@@ -74,7 +74,7 @@ public sealed class BossBar : Component
         {
             bannerLeft = MathF.Max(0, bannerLeft - DeltaTime);
             banner.Enabled = bannerLeft > 0;
-            var pulse = GameSettings.ReducedFlashes ? 1f : 0.8f + (0.2f * MathF.Cos(clock * 12f));
+            var pulse = GameSettings.ReducedFlashes ? 1f : 0.8f + (0.2f * DetMath.Cos(clock * 12f));
             banner.Color = new Rgba(1f, 0.3f + (0.25f * pulse), 0.2f, pulse * MathF.Min(1f, bannerLeft * 2f));
         }
     }

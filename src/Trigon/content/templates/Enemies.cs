@@ -384,7 +384,7 @@ public static class Enemies
         for (var k = 0; k < 4; k++)
         {
             var angle = MathF.Tau * k / 4;
-            var escort = new SceneObject("escort").At(MathF.Cos(angle) * 1.1f, MathF.Sin(angle) * 1.1f);
+            var escort = new SceneObject("escort").At(DetMath.Cos(angle) * 1.1f, DetMath.Sin(angle) * 1.1f);
             Body(escort, EnemyArt.SmallId(5), colour, 2f, 2, 0.36f);
             o.AddChild(escort);
         }

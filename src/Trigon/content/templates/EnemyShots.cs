@@ -112,7 +112,7 @@ public static class EnemyShots
         {
             var angle = (MathF.Tau * i / escorts) + (MathF.PI / 2);
             var piece = escort.Build();
-            piece.LocalPosition = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0);
+            piece.LocalPosition = new Vector3(DetMath.Cos(angle) * radius, DetMath.Sin(angle) * radius, 0);
             o.AddChild(piece);
         }
     });

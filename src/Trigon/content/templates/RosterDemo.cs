@@ -135,6 +135,6 @@ public sealed class DemoSway : Component
     protected internal override void OnFrame()
     {
         var p = Object.Position;
-        Object.Position = new Vector3(baseX + (4f * MathF.Sin((float)World.Time.GameTime * 0.6f)), p.Y, p.Z);
+        Object.Position = new Vector3(baseX + (4f * DetMath.Sin((float)World.Time.GameTime * 0.6f)), p.Y, p.Z);
     }
 }

@@ -75,7 +75,7 @@ public sealed class EngineFlicker : Component
         if (flame is not null)
         {
             var t = (float)Time.UnscaledTime;
-            flame.Size = new Vector2(1f, 0.85f + (0.15f * MathF.Sin(t * 37f)) + (0.08f * MathF.Sin(t * 23f)));
+            flame.Size = new Vector2(1f, 0.85f + (0.15f * DetMath.Sin(t * 37f)) + (0.08f * DetMath.Sin(t * 23f)));
         }
     }
 }

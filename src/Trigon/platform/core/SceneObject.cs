@@ -171,7 +171,7 @@ public sealed class SceneObject
     {
         get
         {
-            var (s, c) = MathF.SinCos(Rotation * (MathF.PI / 180f));
+            var (s, c) = DetMath.SinCos(Rotation * (MathF.PI / 180f));
             return new Vector2(c, s);
         }
     }
@@ -181,7 +181,7 @@ public sealed class SceneObject
     {
         get
         {
-            var (s, c) = MathF.SinCos(Rotation * (MathF.PI / 180f));
+            var (s, c) = DetMath.SinCos(Rotation * (MathF.PI / 180f));
             return new Vector2(-s, c);
         }
     }
@@ -197,7 +197,7 @@ public sealed class SceneObject
         {
             return v;
         }
-        var (s, c) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var (s, c) = DetMath.SinCos(degrees * (MathF.PI / 180f));
         return new Vector3((v.X * c) - (v.Y * s), (v.X * s) + (v.Y * c), v.Z);
     }
 

@@ -62,7 +62,7 @@ public sealed class Camera
         shakeClock += dt;
         var fade = shakeLeft / shakeLength;
         var a = shakeAmplitude * fade * fade;
-        ShakeOffset = new Vector2(MathF.Sin(shakeClock * 71f) * a, MathF.Cos(shakeClock * 53f) * a);
+        ShakeOffset = new Vector2(DetMath.Sin(shakeClock * 71f) * a, DetMath.Cos(shakeClock * 53f) * a);
     }
 
     public float HalfHeight { get; set; } = CameraSetup.Default.HalfHeight;

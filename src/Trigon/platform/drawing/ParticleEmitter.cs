@@ -41,7 +41,7 @@ public sealed class ParticleEmitter : Component
         {
             var angle = rng.Range(0f, MathF.Tau);
             var speed = rng.Range(SpeedMin, SpeedMax);
-            var (s, c) = MathF.SinCos(angle);
+            var (s, c) = DetMath.SinCos(angle);
             w.Drawing.Particles.Emit(new Vector2(p.X, p.Y), new Vector2(c * speed, s * speed), rng.Range(LifeMin, LifeMax), this, art);
         }
     }
@@ -92,7 +92,7 @@ public sealed class ParticleField
                 continue;
             }
             p.Position += p.Velocity * dt;
-            p.Velocity *= MathF.Pow(p.Drag, dt);
+            p.Velocity *= DetMath.Pow(p.Drag, dt);
             i++;
         }
     }

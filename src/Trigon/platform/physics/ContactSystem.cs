@@ -496,7 +496,7 @@ internal sealed class ContactSystem
         float sin = 0, cos = 1;
         if (angle != 0)
         {
-            (sin, cos) = MathF.SinCos(angle * (MathF.PI / 180f));
+            (sin, cos) = DetMath.SinCos(angle * (MathF.PI / 180f));
         }
         box.Hx = hx;
         box.Hy = hy;

@@ -186,7 +186,7 @@ public sealed class AdvertBreak : Component
         // The art breathes and each slide fades in.
         var within = frame % FramesPerSlide;
         var fade = MathF.Min(1f, within / 18f);
-        var pulse = 1f + (0.06f * MathF.Sin(frame * 0.12f));
+        var pulse = 1f + (0.06f * DetMath.Sin(frame * 0.12f));
         art!.Size = new Vector2(200 * pulse, 200 * pulse);
         art.Color = Rgba.White.WithAlpha(fade);
         slideTitle!.Color = Rgba.White.WithAlpha(fade);
