@@ -175,7 +175,15 @@ public sealed partial class OnlineLink : IDisposable
     {
         _ = Task.Run(async () =>
         {
-            var result = await Board(board, top, around).ConfigureAwait(false);
+            ServerBoard result;
+            try
+            {
+                result = await Board(board, top, around).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                result = new ServerBoard(Array.Empty<BoardRow>(), "the game is closing", DateTime.UtcNow);
+            }
             toMain(() => done(result));
         });
     }
@@ -194,8 +202,16 @@ public sealed partial class OnlineLink : IDisposable
         }
         _ = Task.Run(async () =>
         {
-            var (path, why) = await DownloadRun(runId).ConfigureAwait(false);
-            toMain(() => done(path, why));
+            (string? Path, string Problem) result;
+            try
+            {
+                result = await DownloadRun(runId).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            {
+                result = (null, "the game is closing");
+            }
+            toMain(() => done(result.Path, result.Problem));
         });
     }
 
@@ -392,6 +408,10 @@ public sealed partial class OnlineLink : IDisposable
             if (stop.IsCancellationRequested)
             {
                 return false;
+            }
+            if (!File.Exists(item.Path))
+            {
+                continue; // taken out of the folder by hand since it was listed
             }
             var answer = await SendItem(item).ConfigureAwait(false);
             if (answer.Kind is AnswerKind.Ok or AnswerKind.Malformed)

@@ -91,5 +91,59 @@ public sealed class OutboxTests
         Assert.Contains(link.Lines(LogLevel.Info), l => l.Contains("can be reached again", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AGameKilledWhileItemsWaitLosesNothingAndTheNextGameSendsEachOnce()
+    {
+        using var data = new TempDirectory();
+        using var server = new FakeGameServer(up: false);
+        var first = LinkFixture.WriteRun(data.Path, "first.run", "run one", T0);
+        var second = LinkFixture.WriteRun(data.Path, "second.run", "run two", T0.AddMinutes(1));
+        var outbox = Path.Combine(data.Path, OnlineLink.FolderName, ServerAddress.Parse(server.Address).Key, Outbox.FolderName);
+        string[] args = ["--headless", "--frames", "100000000", "--services", server.Address];
+
+        // The server is down; the game is killed (no orderly exit) once both runs wait in the outbox.
+        KillWhen(args, data.Path, () => Directory.Exists(outbox) && Directory.GetFiles(outbox, "*.run").Length == 2, "the runs to be queued");
+
+        // The next game, with the server up, is killed too once the server has both.
+        server.Up();
+        var third = LinkFixture.WriteRun(data.Path, "third.run", "run three", T0.AddMinutes(2));
+        KillWhen(args, data.Path, () => server.Writes.Count(w => w.Path == "/api/v1/runs") == 3 && Directory.GetFiles(outbox, "*.run").Length == 0, "the runs to be sent");
+
+        // A third game finds the same files in runs/ and sends nothing again.
+        var sent = server.Requests.Length;
+        KillWhen(args, data.Path, () => server.Requests.Length > sent, "a call of the third game", within: TimeSpan.FromSeconds(3), mayTimeOut: true);
+        Assert.Equal([first, second, third], server.Writes.Where(w => w.Path == "/api/v1/runs").Select(w => w.Body));
+        Assert.Single(server.Writes, w => w.Path == "/api/v1/players");
+    }
+
+    private static void KillWhen(string[] args, string dataPath, Func<bool> done, string what, TimeSpan? within = null, bool mayTimeOut = false)
+    {
+        using var game = System.Diagnostics.Process.Start(GameProcess.StartInfo(args, dataPath, []))!;
+        game.StandardInput.Close();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            LinkFixture.WaitFor(() => done() || game.HasExited, what, within);
+            if (game.HasExited)
+            {
+                Assert.Fail($"the game ended by itself: {stderr.Result}");
+            }
+        }
+        catch (TimeoutException) when (mayTimeOut)
+        {
+            // waited long enough for something that should not happen
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+            game.WaitForExit();
+        }
+        _ = (stdout.Result, stderr.Result);
+    }
+
     private static string Sha(string text) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..12];
 }
