@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Trigon.Content;
 using Trigon.Platform;
 
 namespace Trigon.Desktop;
@@ -10,7 +9,7 @@ namespace Trigon.Desktop;
 /// </summary>
 public static class AudioExport
 {
-    public static int Run(string directory, TextWriter output, TextWriter errors)
+    public static int Run(string directory, IReadOnlyList<AudioClip> clips, TextWriter output, TextWriter errors)
     {
         try
         {
@@ -21,11 +20,10 @@ public static class AudioExport
             errors.WriteLine($"--export-audio: the folder {directory} cannot be made: {e.Message}");
             return 1;
         }
-        var clips = MusicTracks.All.Concat(Sounds.All).ToArray();
-        var lines = new string[clips.Length];
+        var lines = new string[clips.Count];
         var failed = 0;
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, clips.Length, i =>
+        Parallel.For(0, clips.Count, i =>
         {
             var clip = clips[i];
             var path = Path.Combine(directory, clip.Name + ".wav");
@@ -49,7 +47,7 @@ public static class AudioExport
         {
             (line.StartsWith("--export-audio", StringComparison.Ordinal) ? errors : output).WriteLine(line);
         }
-        output.WriteLine($"{clips.Length - failed} files in {clock.Elapsed.TotalSeconds:0.0} s");
+        output.WriteLine($"{clips.Count - failed} files in {clock.Elapsed.TotalSeconds:0.0} s");
         return failed == 0 ? 0 : 1;
     }
 }

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Trigon.Content;
 using Trigon.Platform;
 
 namespace Trigon.Desktop;
@@ -41,12 +40,11 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private readonly GameRandom pitch = new(0x51ED);
     private ClipMaker? maker;
     private SceneObject? musicOwner;
-    private int prefetchedLevel = -1;
+    private IReadOnlyList<AudioClip>? prefetchedMusic;
     private float musicVolume = 1f;
     private float soundVolume = 1f;
     private bool ready;
     private bool started;
-    private bool paused;
     private volatile bool volumesChanged;
 
     public DesktopAudio(GameLog log) => this.log = log;
@@ -132,17 +130,17 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     }
 
     /// <summary>
-    /// Each frame: when the level index changes (a mode chosen, a level won), the tracks of that
-    /// level are made ahead, so they are ready when its music starts.
+    /// Each frame: when the music the game is about to want changes (a mode chosen, a level won),
+    /// those tracks are made ahead, so they are ready when they start.
     /// </summary>
-    public void PrefetchLevelMusic(int level)
+    public void PrefetchMusic(IReadOnlyList<AudioClip>? tracks)
     {
-        if (level == prefetchedLevel || maker is null || (uint)level >= MusicTracks.Levels)
+        if (tracks is null || ReferenceEquals(tracks, prefetchedMusic) || maker is null)
         {
             return;
         }
-        prefetchedLevel = level;
-        Prefetch(MusicTracks.ForLevel(level));
+        prefetchedMusic = tracks;
+        Prefetch(tracks);
     }
 
     /// <summary>Noted for <see cref="Update"/>; the game clock already counts it as playing.</summary>
@@ -245,7 +243,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     {
         maker?.DrainLog();
         TakeRequests();
-        if (!ready || paused)
+        if (!ready)
         {
             return;
         }
@@ -262,7 +260,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         {
             var v = active[i];
             var owner = v.Owner;
-            if (owner is null || owner.Removed)
+            if (owner is null || owner.IsRemoved)
             {
                 Raylib.StopSound(v.Sound);
                 ReleaseAt(i);
@@ -277,42 +275,6 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             if (!playing)
             {
                 ReleaseAt(i);
-            }
-        }
-    }
-
-    /// <summary>Holds every sound while the game is paused, and lets them go on after.</summary>
-    public void SetPaused(bool value)
-    {
-        if (paused == value)
-        {
-            return;
-        }
-        paused = value;
-        if (!ready)
-        {
-            return;
-        }
-        foreach (var v in active)
-        {
-            if (value)
-            {
-                Raylib.PauseSound(v.Sound);
-            }
-            else
-            {
-                Raylib.ResumeSound(v.Sound);
-            }
-        }
-        foreach (var s in streams)
-        {
-            if (value)
-            {
-                Raylib.PauseAudioStream(s.Stream);
-            }
-            else
-            {
-                Raylib.ResumeAudioStream(s.Stream);
             }
         }
     }
@@ -376,7 +338,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         {
             var clip = madeMusic[i];
             // The level about to be played keeps its tracks (made ahead while the menus' theme plays).
-            var ahead = (uint)prefetchedLevel < MusicTracks.Levels && MusicTracks.ForLevel(prefetchedLevel).Contains(clip);
+            var ahead = prefetchedMusic is not null && prefetchedMusic.Contains(clip);
             if (!ahead && !siblings.Exists(s => ReferenceEquals(s.Clip, clip)) && !streams.Exists(s => ReferenceEquals(s.Clip, clip)))
             {
                 clip.Release();
@@ -399,7 +361,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private void FeedStream(int i)
     {
         var s = streams[i];
-        if (s.Owner.Removed || !s.Owner.IsPlaying || s.Owner.StartedFrame != s.StartFrame)
+        if (s.Owner.IsRemoved || !s.Owner.IsPlaying || s.Owner.StartedFrame != s.StartFrame)
         {
             CloseStream(i);
             return;

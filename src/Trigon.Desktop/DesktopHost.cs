@@ -8,43 +8,30 @@ namespace Trigon.Desktop;
 /// <summary>
 /// The windowed game on Raylib: a resizable portrait window with the 720 x 960 logical screen
 /// letterboxed into it, one world frame per drawn frame at 60 frames a second (a slow machine
-/// runs slower, it never skips frames), F11 for fullscreen, Esc to pause. At exit it prints the
-/// same one-line JSON summary as the headless run, with frame time figures added.
+/// runs slower, it never skips frames), F11 for fullscreen; Esc is the game's back key (in play,
+/// its pause). At exit it prints the same one-line JSON summary as the headless run, with frame
+/// time figures added.
 /// </summary>
 public static class DesktopHost
 {
     private const string Title = "Trigon";
 
-    public static int Run(LaunchOptions options, DataDirectory files, GameLog log, SceneCatalog scenes, InputScript? script = null)
+    /// <summary>Plays the session in a window; returns the exit code.</summary>
+    public static int Run(GameSession session)
     {
-        var input = new DesktopInput { Log = log };
-        var source = Program.InputFor(script, options, input);
+        var options = session.Options;
+        var log = session.Log;
+        var input = new DesktopInput(session) { Log = log };
         using var audio = new DesktopAudio(log);
 
         // While the window opens, the pictures and letters are rasterised on one worker and the
         // world (content, services, the first scene) is made on another.
         var art = GameContent.BuildArt();
         var preparing = Task.Run(() => Sheet.Prepare(art));
-        var building = Task.Run(() =>
-        {
-            var made = GameContent.CreateWorld(new WorldOptions
-            {
-                Seed = options.Seed,
-                Files = files,
-                Log = log,
-                Scenes = scenes,
-                Art = art,
-                Input = source,
-                AudioOutput = audio,
-            });
-            var services = Program.InstallServices(made, options);
-            made.LoadScene(options.Scene);
-            return (World: made, Services: services);
-        });
+        var building = Task.Run(() => session.CreateWorld(input, audio, art));
         NativeLog.Route(log);
         var opened = OpenWindow();
-        var (world, client) = building.GetAwaiter().GetResult();
-        using var services = client;
+        var world = building.GetAwaiter().GetResult();
         if (!opened)
         {
             log.Error("no window could be opened (is there a display?)");
@@ -55,7 +42,7 @@ public static class DesktopHost
             using var sheet = preparing.GetAwaiter().GetResult();
             sheet.Upload(log);
             using var renderer = new Renderer(sheet, log);
-            var loop = new FrameLoop(world, input, audio, renderer, options.Frames);
+            var loop = new FrameLoop(session, input, audio, renderer, options.Frames);
             loop.Run();
 
             var status = 0;
@@ -70,7 +57,7 @@ public static class DesktopHost
                 new("maxFrameMs", loop.Stats.MaxMs),
                 new("startupMs", StartupMs(loop.FirstPresentUtc)),
             }));
-            return Math.Max(status, Program.SaveRecording(source, options.Record, log));
+            return Math.Max(status, session.SaveRecording());
         }
         finally
         {
@@ -105,7 +92,7 @@ public static class DesktopHost
         }
         Raylib.SetWindowMinSize(Camera.ScreenWidth * 9 / 16, Camera.ScreenHeight * 9 / 16); // 405 x 540: the smallest texts (16 px) still 9 px high
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing the window quits
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key; closing the window quits
         Raylib.SetTargetFPS(0); // the loop paces itself, see FrameLoop
         return true;
     }
@@ -166,16 +153,15 @@ public static class DesktopHost
 /// </summary>
 internal sealed class FrameLoop
 {
-    private readonly World world;
+    private readonly ISessionView session;
     private readonly DesktopInput input;
     private readonly DesktopAudio audio;
     private readonly Renderer renderer;
     private readonly int? frames;
-    private bool paused;
 
-    public FrameLoop(World world, DesktopInput input, DesktopAudio audio, Renderer renderer, int? frames)
+    public FrameLoop(ISessionView session, DesktopInput input, DesktopAudio audio, Renderer renderer, int? frames)
     {
-        this.world = world;
+        this.session = session;
         this.input = input;
         this.audio = audio;
         this.renderer = renderer;
@@ -184,7 +170,7 @@ internal sealed class FrameLoop
 
     public FrameStats Stats { get; } = new();
 
-    /// <summary>World frames run (paused frames are drawn but not counted).</summary>
+    /// <summary>World frames run (a paused game runs its frames too, with its time stopped).</summary>
     public long Ticks { get; private set; }
 
     public DateTime FirstPresentUtc { get; private set; }
@@ -201,26 +187,26 @@ internal sealed class FrameLoop
             return;
         }
         settingsChanged = false;
-        audio.MusicVolume = GameSettings.MusicVolume;
-        audio.SoundVolume = GameSettings.SoundVolume;
-        if (GameSettings.Fullscreen != fullscreen)
+        audio.MusicVolume = session.MusicVolume;
+        audio.SoundVolume = session.SoundVolume;
+        if (session.Fullscreen != fullscreen)
         {
-            fullscreen = GameSettings.Fullscreen;
+            fullscreen = session.Fullscreen;
             Raylib.ToggleBorderlessWindowed();
         }
     }
 
     public void Run()
     {
-        GameSettings.Changed += () => settingsChanged = true;
+        session.SettingsChanged += () => settingsChanged = true;
         var period = Stopwatch.Frequency / 60.0;
         var toMs = 1000.0 / Stopwatch.Frequency;
         var next = (double)Stopwatch.GetTimestamp();
-        using var worker = new FrameWorker(world);
+        using var worker = new FrameWorker(session);
         Letterbox? drawn = null;
         // Closing the window, YES to the title's "Quit?", Ctrl+C and SIGTERM all end the loop
         // between frames, so the run ends as after its last frame: summary, recording and screenshot.
-        while (!Raylib.WindowShouldClose() && !world.Gui.QuitRequested && !StopSignals.Requested)
+        while (!Raylib.WindowShouldClose() && !session.QuitRequested && !StopSignals.Requested)
         {
             ApplySettings();
 
@@ -231,21 +217,13 @@ internal sealed class FrameLoop
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Box = box;
             input.Capture();
-            // Esc closes a services screen, skips an advert or clicks the game's back button instead of pausing.
-            if (input.WasPressed(KeyboardKey.Escape) && (paused || (world.Find(Trigon.Services.ServicesScreens.CloseButtonName) is null && world.Ui.BackMayPause)))
-            {
-                paused = !paused;
-                audio.SetPaused(paused);
-            }
+            // Esc is the game's back key (DesktopInput): it closes a services screen, skips an
+            // advert, or clicks the back button of the screen, the pause button of play among them.
             if (input.WasPressed(KeyboardKey.F11))
             {
-                GameSettings.SetFullscreen(!GameSettings.Fullscreen); // applied at the top of the next frame, like the options screen's
+                session.SetFullscreen(!session.Fullscreen); // applied at the top of the next frame, like the options screen's
             }
-            var ticked = !paused;
-            if (ticked)
-            {
-                worker.Begin();
-            }
+            worker.Begin();
             if (drawn is { } previous)
             {
                 renderer.Present(previous);
@@ -253,21 +231,18 @@ internal sealed class FrameLoop
                 {
                     FirstPresentUtc = DateTime.UtcNow;
                     audio.Start(); // after the title is up, so opening the device never delays it
-                    audio.Prefetch(Sounds.All);
+                    audio.Prefetch(session.SoundsToPrefetch);
                 }
             }
-            if (ticked)
-            {
-                worker.Wait();
-                Ticks++;
-                audio.Update();
-                audio.PrefetchLevelMusic(levelStruct.level);
-            }
-            renderer.Draw(world, paused);
+            worker.Wait();
+            Ticks++;
+            audio.Update();
+            audio.PrefetchMusic(session.MusicToPrefetch);
+            renderer.Draw(session.World);
             drawn = box;
             var end = Stopwatch.GetTimestamp();
 
-            if (ticked && Ticks > 2)
+            if (Ticks > 2)
             {
                 // The first frames also pay for warming up the code; they are in startupMs instead.
                 Stats.Add((end - start) * toMs);
@@ -313,19 +288,23 @@ internal sealed class FrameLoop
     }
 }
 
-/// <summary>Runs the world's frames on a thread of their own, one at a time, when asked.</summary>
+/// <summary>
+/// Runs the session's frames on a thread of their own, one at a time, when asked. Between
+/// <see cref="Begin"/> and the end of <see cref="Wait"/> the world belongs to this thread alone;
+/// the rest of the time to the caller's.
+/// </summary>
 internal sealed class FrameWorker : IDisposable
 {
-    private readonly World world;
+    private readonly ISessionView session;
     private readonly SemaphoreSlim go = new(0);
     private readonly SemaphoreSlim done = new(0);
     private readonly Thread thread;
     private volatile bool stopping;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure;
 
-    public FrameWorker(World world)
+    public FrameWorker(ISessionView session)
     {
-        this.world = world;
+        this.session = session;
         thread = new Thread(Loop) { IsBackground = true, Name = "world frames" };
         thread.Start();
     }
@@ -355,7 +334,7 @@ internal sealed class FrameWorker : IDisposable
             }
             try
             {
-                world.Tick();
+                session.RunFrame();
             }
             catch (Exception e)
             {

@@ -9,7 +9,7 @@ namespace Trigon.Desktop;
 /// held) and as the pointer for hover; its presses and releases go to the on-screen buttons.
 /// Keys and the gamepad hold named buttons ("mleft", "mright") and press on-screen buttons by
 /// their object's name ("bomb"); the tables below say which. Left, right and bomb follow the
-/// player's key bindings (<see cref="GameSettings"/>). Menus: arrows move the focus, Tab walks it,
+/// player's key bindings (<see cref="ISessionView.KeyFor"/>). Menus: arrows move the focus, Tab walks it,
 /// Enter (or the pad's confirm button) presses, Esc (or the pad's back or start button) goes back.
 /// </summary>
 internal sealed class DesktopInput : IInputSource
@@ -18,7 +18,7 @@ internal sealed class DesktopInput : IInputSource
     private const int Pad = 0;
 
     /// <summary>Keys that hold a named button while down: the player's bindings, read again when they change.</summary>
-    private (KeyboardKey Key, string Button)[] heldKeys = BoundHeldKeys();
+    private (KeyboardKey Key, string Button)[] heldKeys;
 
     /// <summary>Gamepad buttons that hold a named button while down (the stick is handled beside them).</summary>
     private static readonly (GamepadButton Button, string Name)[] HeldPad =
@@ -28,7 +28,7 @@ internal sealed class DesktopInput : IInputSource
     };
 
     /// <summary>Keys that press the on-screen button whose object has the name (the bomb key is the player's binding).</summary>
-    private (KeyboardKey Key, string ButtonObject)[] pressKeys = BoundPressKeys();
+    private (KeyboardKey Key, string ButtonObject)[] pressKeys;
 
     /// <summary>Menu keys that move the focus.</summary>
     private static readonly (KeyboardKey Key, Vector2 Direction)[] NavigateKeys =
@@ -47,11 +47,10 @@ internal sealed class DesktopInput : IInputSource
         (GamepadButton.LeftFaceRight, new Vector2(1, 0)),
     };
 
-    private static readonly (GamepadButton Button, string ButtonObject)[] PressPad =
-    {
-        (GamepadButton.RightFaceDown, "bomb"),
-        (GamepadButton.RightFaceRight, Trigon.Services.ServicesScreens.CloseButtonName),
-    };
+    /// <summary>Gamepad buttons that press an on-screen button by its object's name (back also presses the session's Esc button).</summary>
+    private readonly (GamepadButton Button, string ButtonObject)[] pressPad;
+
+    private readonly ISessionView session;
 
     private string[] heldNames = Array.Empty<string>();
     private string[] pressNames = Array.Empty<string>();
@@ -65,18 +64,22 @@ internal sealed class DesktopInput : IInputSource
     private int tappedCount;
     private volatile bool bindingsChanged;
 
-    public DesktopInput()
+    public DesktopInput(ISessionView session)
     {
-        GameSettings.Changed += () => bindingsChanged = true;
+        this.session = session;
+        pressPad = [(GamepadButton.RightFaceDown, "bomb"), (GamepadButton.RightFaceRight, session.EscapeButtonName)];
+        heldKeys = BoundHeldKeys();
+        pressKeys = BoundPressKeys();
+        session.SettingsChanged += () => bindingsChanged = true;
         RebuildNames();
     }
 
     /// <summary>The bound left and right keys, and A and D beside them unless the player gave those keys to something else.</summary>
-    private static (KeyboardKey, string)[] BoundHeldKeys()
+    private (KeyboardKey, string)[] BoundHeldKeys()
     {
-        var left = KeyOf(GameSettings.KeyLeft, KeyboardKey.Left);
-        var right = KeyOf(GameSettings.KeyRight, KeyboardKey.Right);
-        var bomb = KeyOf(GameSettings.KeyBomb, KeyboardKey.Space);
+        var left = KeyOf(session.KeyFor("left"), KeyboardKey.Left);
+        var right = KeyOf(session.KeyFor("right"), KeyboardKey.Right);
+        var bomb = KeyOf(session.KeyFor("bomb"), KeyboardKey.Space);
         var keys = new List<(KeyboardKey, string)> { (left, "mleft"), (right, "mright") };
         if (KeyboardKey.A != right && KeyboardKey.A != bomb)
         {
@@ -89,8 +92,8 @@ internal sealed class DesktopInput : IInputSource
         return keys.ToArray();
     }
 
-    private static (KeyboardKey, string)[] BoundPressKeys() =>
-        new[] { (KeyOf(GameSettings.KeyBomb, KeyboardKey.Space), "bomb"), (KeyboardKey.Escape, Trigon.Services.ServicesScreens.CloseButtonName) };
+    private (KeyboardKey, string)[] BoundPressKeys() =>
+        new[] { (KeyOf(session.KeyFor("bomb"), KeyboardKey.Space), "bomb"), (KeyboardKey.Escape, session.EscapeButtonName) };
 
     /// <summary>A key by its name in the options ("Left", "A", "Space", ...); an unknown name keeps the default key.</summary>
     private static KeyboardKey KeyOf(string name, KeyboardKey fallback) =>
@@ -99,7 +102,7 @@ internal sealed class DesktopInput : IInputSource
     private void RebuildNames()
     {
         heldNames = heldKeys.Select(b => b.Button).Concat(HeldPad.Select(b => b.Name)).Distinct().ToArray();
-        pressNames = pressKeys.Select(b => b.ButtonObject).Concat(PressPad.Select(b => b.ButtonObject)).Distinct().ToArray();
+        pressNames = pressKeys.Select(b => b.ButtonObject).Concat(pressPad.Select(b => b.ButtonObject)).Distinct().ToArray();
         pressDown = new bool[pressNames.Length];
     }
 
@@ -203,7 +206,7 @@ internal sealed class DesktopInput : IInputSource
             }
             if (pad)
             {
-                foreach (var (button, n) in PressPad)
+                foreach (var (button, n) in pressPad)
                 {
                     down |= n == name && Raylib.IsGamepadButtonDown(Pad, button);
                 }

@@ -13,12 +13,6 @@ public static class Program
 {
     public const int UsageError = 2;
 
-    /// <summary>The picture formats a screenshot can be saved in, by the file's extension.</summary>
-    public static readonly IReadOnlyList<string> ScreenshotExtensions = [".png", ".bmp", ".jpg", ".jpeg", ".qoi"];
-
-    /// <summary>How much of a path a message shows.</summary>
-    private const int PathShown = 160;
-
     /// <summary>When Main began, for start-up figures where the process start time cannot be read.</summary>
     internal static long LaunchTimestamp;
 
@@ -54,7 +48,7 @@ public static class Program
         var exportAudio = new Option<string?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
 
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
-        var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {StressScene.MaxScale}).", 1, StressScene.MaxScale);
+        var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {LaunchOptions.MaxStressScale}).", 1, LaunchOptions.MaxStressScale);
         var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, invulnerable, stressScale };
         // No response files: an argument "@path" is a value like any other, never a file read for more arguments.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -92,7 +86,7 @@ public static class Program
         // Every option is checked before anything runs, the audio export included.
         var scenes = GameContent.BuildScenes();
         var exportDir = FullPath(parsed.GetValue(exportAudio));
-        var problem = Check(options, scenes, out var script);
+        var problem = LaunchCheck.Problem(options, scenes, KeyNames, out var script);
         if (problem is not null)
         {
             Console.Error.WriteLine(problem);
@@ -101,7 +95,7 @@ public static class Program
         }
         if (exportDir is not null)
         {
-            return AudioExport.Run(exportDir, Console.Out, Console.Error);
+            return AudioExport.Run(exportDir, GameContent.AudioClips(), Console.Out, Console.Error);
         }
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
@@ -187,124 +181,11 @@ public static class Program
         }
     }
 
-    /// <summary>Everything that can be known to be wrong before the run: the first problem, in words, or null. Reads the input script.</summary>
-    internal static string? Check(LaunchOptions options, SceneCatalog scenes, out InputScript? script)
-    {
-        script = null;
-        if (!scenes.TryGet(options.Scene, out _))
-        {
-            return $"--scene expects a scene name ({string.Join(", ", scenes.Names)}), got {TextEcho.Quote(options.Scene)}";
-        }
-        if (options.Ship is not null && !ShipChoice.Names.Contains(options.Ship))
-        {
-            return $"--ship expects a ship name ({string.Join(", ", ShipChoice.Names)}), got {TextEcho.Quote(options.Ship)}";
-        }
-        if (options.Screenshot is { } shot)
-        {
-            if (options.Headless)
-            {
-                return "--screenshot needs a window; leave out --headless.";
-            }
-            if (!ScreenshotExtensions.Contains(Path.GetExtension(shot).ToLowerInvariant()))
-            {
-                return $"--screenshot expects a file name ending in {string.Join(", ", ScreenshotExtensions)}, got {TextEcho.Quote(shot, PathShown)}";
-            }
-            if (Directory.Exists(shot))
-            {
-                return $"--screenshot {TextEcho.Quote(shot, PathShown)} is a folder; expected a picture file to write";
-            }
-        }
-        if (options.Record is { } recording && RecordProblem(recording, options.Input) is { } recordProblem)
-        {
-            return recordProblem;
-        }
-        if (options.Input is { } inputPath)
-        {
-            try
-            {
-                script = InputScript.Load(inputPath, ScriptNames(scenes));
-            }
-            catch (FormatException e)
-            {
-                return $"--input: {e.Message}";
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
-            {
-                var why = e switch
-                {
-                    FileNotFoundException or DirectoryNotFoundException => "the file does not exist",
-                    UnauthorizedAccessException => "the file cannot be read (permission denied)",
-                    InvalidDataException => e.Message,
-                    _ => $"the file cannot be read ({TextEcho.Escape(e.Message, 120)})",
-                };
-                return $"--input {TextEcho.Quote(inputPath, PathShown)}: {why}; expected an input script file";
-            }
-        }
-        return null;
-    }
-
-    /// <summary>A recording is written at the end of the run: whatever would stop it is found now, at the start.</summary>
-    private static string? RecordProblem(string path, string? input)
-    {
-        var shown = TextEcho.Quote(path, PathShown);
-        if (Directory.Exists(path))
-        {
-            return $"--record {shown} is a folder; expected a file to write the recording to";
-        }
-        var folder = Path.GetDirectoryName(path);
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
-        {
-            return $"--record {shown}: the folder {TextEcho.Quote(folder, PathShown)} does not exist";
-        }
-        if (input is not null && SameFile(path, input))
-        {
-            return $"--record {shown} is the --input script: recording would overwrite it; record to another file";
-        }
-        return null;
-    }
-
-    /// <summary>Whether two paths name the same file, through symbolic links too.</summary>
-    private static bool SameFile(string a, string b)
-    {
-        static string Resolved(string p)
-        {
-            try
-            {
-                return new FileInfo(p).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? p;
-            }
-            catch (IOException)
-            {
-                return p;
-            }
-        }
-        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return string.Equals(Resolved(a), Resolved(b), comparison);
-    }
-
-    /// <summary>The names a script may use: every scene's buttons, those the services screens and the advert break make while running, and the window's keys.</summary>
-    private static InputNames ScriptNames(SceneCatalog scenes) =>
-        InputNames.Of(
-            scenes,
-            [Trigon.Services.ServicesScreens.CloseButtonName, "servicesOutside", "servicesPanel", "tab", "advertScreen"],
-            Enum.GetNames<KeyboardKey>().Where(k => k != nameof(KeyboardKey.Null)));
+    /// <summary>The keys a script may name: the window's, by the names it gives them.</summary>
+    private static IEnumerable<string> KeyNames => Enum.GetNames<KeyboardKey>().Where(k => k != nameof(KeyboardKey.Null));
 
     private static int Launch(LaunchOptions options, SceneCatalog scenes, InputScript? script, CancellationToken stop)
     {
-        if (options.Ship is not null)
-        {
-            ShipChoice.TryChoose(options.Ship);
-        }
-        else if (options.Scene == "transparency")
-        {
-            ShipChoice.TryChoose("triangle"); // straight into play: the ship every player starts with
-        }
-        if (options.Level is { } index)
-        {
-            levelStruct.level = index;
-        }
-        playerHealth.Invulnerable = options.Invulnerable;
-        StressScene.Scale = options.StressScale;
-
         var files = DataDirectory.FromEnvironment();
         using var instance = SingleInstance.Claim(files, options.Headless, options.Frames, options.Screenshot);
         if (instance is null)
@@ -312,54 +193,14 @@ public static class Program
             return 1; // another game has this data folder
         }
         using var log = new GameLog(TryLogPath(files), toConsole: true);
-        GameSettings.Load(files, log); // the options apply from the first frame
+        using var session = new GameSession(options, files, log, scenes, script);
         if (options.Headless)
         {
-            var source = InputFor(script, options, new NoInput());
-            var world = GameContent.CreateWorld(new WorldOptions { Seed = options.Seed, Files = files, Log = log, Scenes = scenes, Input = source });
-            using var client = InstallServices(world, options);
-            Console.Out.WriteLine(HeadlessHost.Run(world, options.Scene, options.Frames ?? 600, stop));
-            return SaveRecording(source, options.Record, log);
+            session.CreateWorld(new NoInput());
+            Console.Out.WriteLine(HeadlessHost.Run(session, options.Frames ?? 600, stop));
+            return session.SaveRecording();
         }
-        return DesktopHost.Run(options, files, log, scenes, script);
-    }
-
-    /// <summary>The game services (local, or a server's over the local ones) and adverts, as --services, the options and --advert ask.</summary>
-    internal static IDisposable InstallServices(World world, LaunchOptions options)
-    {
-        Trigon.Services.LocalServices.TryParseAdvert(options.Advert, out var answer);
-        return Trigon.Services.OnlineServices.Install(world, options.Services, GameSettings.ServicesServer, answer);
-    }
-
-    /// <summary>The input a run plays: a script if one was given, else the live one; recorded if asked.</summary>
-    internal static IInputSource InputFor(InputScript? script, LaunchOptions options, IInputSource live)
-    {
-        IInputSource source = script is null ? live : new ScriptedInput(script);
-        if (options.Autopilot)
-        {
-            source = new Autopilot(source);
-        }
-        return options.Record is null ? source : new RecordingInput(source);
-    }
-
-    /// <summary>Writes the recording, if there is one; a failure is an error line and exit code 1.</summary>
-    internal static int SaveRecording(IInputSource source, string? path, GameLog log)
-    {
-        if (source is not RecordingInput recording || path is null)
-        {
-            return 0;
-        }
-        try
-        {
-            File.WriteAllText(path, recording.Text);
-            log.Info($"input recorded to {path} ({recording.Changes.Count} changes)");
-            return 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"the input recording could not be written to {path}: {e.Message}");
-            return 1;
-        }
+        return DesktopHost.Run(session);
     }
 
     private static string? TryLogPath(DataDirectory files)
@@ -377,5 +218,3 @@ public static class Program
     }
 }
 
-/// <summary>What the command line asked for.</summary>
-public sealed record LaunchOptions(string Scene, ulong Seed, int? Frames, bool Headless, string? Screenshot, int? Level = null, string? Ship = null, string? Input = null, string? Record = null, bool Autopilot = false, bool ServicesOnline = true, string? Advert = null, bool Invulnerable = false, int StressScale = 1, string? Services = null);

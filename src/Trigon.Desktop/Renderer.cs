@@ -7,35 +7,21 @@ namespace Trigon.Desktop;
 /// <summary>
 /// Draws a world into the 720 x 960 logical screen. Built for software GL, where every corner
 /// and every texture, blend or shader change costs: everything (sprites, letters, flat fills)
-/// comes from the one atlas texture, goes into one vertex array as indexed quads, is uploaded
-/// once a frame and drawn with one call per run; runs break only at inverted sprites, between
-/// world and particles (additive) and between particles and UI. Nothing is allocated per frame.
+/// comes from the one atlas texture and goes to the <see cref="Batcher"/> as quads; runs break
+/// only at inverted sprites, between world and particles (additive) and between particles and
+/// UI. Nothing is allocated per frame.
 /// <para>Order: background colour, world renderables by (Order, creation), particles, UI
-/// elements by (canvas and element order, creation), full-screen images, then any overlay.</para>
+/// elements by (canvas and element order, creation), then full-screen images.</para>
 /// </summary>
-internal sealed unsafe class Renderer : IDisposable
+internal sealed class Renderer : IDisposable
 {
     private const float Deg = MathF.PI / 180f;
 
-    private const string InvertFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = clamp(texture(texture0, fragTexCoord) * colDiffuse * fragColor, 0.0, 1.0);
-            finalColor = vec4(1.0 - c.rgb, c.a);
-        }
-        """;
 
     private readonly Sheet sheet;
     private readonly GameLog log;
+    private readonly Batcher batch;
     private RenderTexture2D target;
-    private Shader invert;
-    private bool invertReady;
     private ArtQuad[] arts = Array.Empty<ArtQuad>();
     private Vector2 whiteUv;
     private ArtAtlas? mapped;
@@ -44,12 +30,6 @@ internal sealed unsafe class Renderer : IDisposable
     private int[] slots = new int[1024];
     private UiEntry[] ui = new UiEntry[64];
     private UiEntry[] overlays = new UiEntry[8];
-
-    // The batch being filled: its texture, shader and blend mode.
-    private bool open;
-    private uint texture;
-    private bool inverted;
-    private BlendMode blend = BlendMode.Alpha;
 
     public Renderer(Sheet sheet, GameLog log)
     {
@@ -60,16 +40,7 @@ internal sealed unsafe class Renderer : IDisposable
         // Scaled into the window, the picture is filtered: its bottom row must not blend in the
         // top row (or the right column the left one), as a repeating texture would.
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-        var code = System.Text.Encoding.UTF8.GetBytes(InvertFragment + "\0");
-        fixed (byte* fs = code)
-        {
-            invert = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-        }
-        invertReady = invert.Id != 0 && invert.Id != Rlgl.GetShaderIdDefault();
-        if (!invertReady)
-        {
-            log.Warning("the colour inversion shader did not compile; inverted sprites are drawn plain");
-        }
+        batch = new Batcher(log);
     }
 
     public Texture2D Target => target.Texture;
@@ -182,8 +153,8 @@ internal sealed unsafe class Renderer : IDisposable
         return Math.Max(0, limit - 1);
     }
 
-    /// <summary>Draws the world (and an optional pause overlay) into the logical screen texture.</summary>
-    public void Draw(World world, bool paused)
+    /// <summary>Draws the world into the logical screen texture.</summary>
+    public void Draw(World world)
     {
         sheet.RefreshIfStale(log);
         if (!ReferenceEquals(mapped, sheet.Atlas))
@@ -196,11 +167,7 @@ internal sealed unsafe class Renderer : IDisposable
         DrawRenderables(world);
         DrawParticles(world);
         DrawUi(world);
-        if (paused)
-        {
-            DrawPauseOverlay();
-        }
-        Flush();
+        batch.Flush();
         Raylib.EndTextureMode();
     }
 
@@ -292,9 +259,9 @@ internal sealed unsafe class Renderer : IDisposable
         // Screen vectors of the art's right and up half axes (screen y grows downwards).
         var ax = new Vector2(cos * hx, -sin * hx);
         var ay = new Vector2(-sin * hy, -cos * hy);
-        Use(sheet.TextureId, s.Material.IsInverted, BlendMode.Alpha);
-        SetColor(s.Color);
-        Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, a.U0, a.V0, a.U1, a.V1);
+        batch.Use(sheet.TextureId, s.Material.IsInverted, BlendMode.Alpha);
+        batch.SetColor(s.Color);
+        batch.Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, a.U0, a.V0, a.U1, a.V1);
     }
 
     private void DrawWorldText(TextLabel t, float ppu, Vector2 center)
@@ -342,9 +309,9 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 continue;
             }
-            Use(sheet.TextureId, false, BlendMode.Additive);
-            SetColor(p.Color);
-            Quad(new Vector2(c.X - hx, c.Y - hy), new Vector2(c.X - hx, c.Y + hy), new Vector2(c.X + hx, c.Y + hy), new Vector2(c.X + hx, c.Y - hy), a.U0, a.V0, a.U1, a.V1);
+            batch.Use(sheet.TextureId, false, BlendMode.Additive);
+            batch.SetColor(p.Color);
+            batch.Quad(new Vector2(c.X - hx, c.Y - hy), new Vector2(c.X - hx, c.Y + hy), new Vector2(c.X + hx, c.Y + hy), new Vector2(c.X + hx, c.Y - hy), a.U0, a.V0, a.U1, a.V1);
         }
     }
 
@@ -380,14 +347,12 @@ internal sealed unsafe class Renderer : IDisposable
         overlays.AsSpan(0, m).Sort(UiOrder);
 
         focusFrame = world.Art.IndexOf("focus-frame");
-        var pointer = world.InputState.Pointer;
-        var hovered = pointer is { } at ? world.Ui.HitTest(at) : null;
         for (var i = 0; i < n; i++)
         {
             switch (ui[i].Element)
             {
                 case Button b:
-                    DrawButton(b, ReferenceEquals(b, hovered));
+                    DrawButton(b);
                     break;
                 case UiLabel l:
                     DrawText(l.Buffer.Chars, l.FontSize, l.Center, Vector2.UnitX, Vector2.UnitY, l.Align, l.Size.X, l.Color, false, snap: true);
@@ -416,7 +381,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private int focusFrame = -1;
 
-    private void DrawButton(Button b, bool hovered)
+    private void DrawButton(Button b)
     {
         if (!b.ImageVisible)
         {
@@ -441,7 +406,7 @@ internal sealed unsafe class Renderer : IDisposable
             center.Y += 2f;
             tint = new Rgba(tint.r * 0.8f, tint.g * 0.8f, tint.b * 0.8f, tint.a);
         }
-        else if (hovered || b.Focused)
+        else if (b.Hovered || b.Focused)
         {
             size *= 1.04f;
             tint = Rgba.Lerp(tint, Rgba.White.WithAlpha(tint.a), 0.35f);
@@ -473,24 +438,17 @@ internal sealed unsafe class Renderer : IDisposable
         ref readonly var a = ref arts[index];
         var hx = size.X * 0.5f * a.BoxX;
         var hy = size.Y * 0.5f * a.BoxY;
-        Use(sheet.TextureId, false, BlendMode.Alpha);
-        SetColor(color);
-        Quad(new Vector2(center.X - hx, center.Y - hy), new Vector2(center.X - hx, center.Y + hy), new Vector2(center.X + hx, center.Y + hy), new Vector2(center.X + hx, center.Y - hy), a.U0, a.V0, a.U1, a.V1);
+        batch.Use(sheet.TextureId, false, BlendMode.Alpha);
+        batch.SetColor(color);
+        batch.Quad(new Vector2(center.X - hx, center.Y - hy), new Vector2(center.X - hx, center.Y + hy), new Vector2(center.X + hx, center.Y + hy), new Vector2(center.X + hx, center.Y - hy), a.U0, a.V0, a.U1, a.V1);
     }
 
     private void FillRect(Vector2 topLeft, Vector2 size, Rgba color)
     {
-        Use(sheet.TextureId, false, BlendMode.Alpha);
-        SetColor(color);
+        batch.Use(sheet.TextureId, false, BlendMode.Alpha);
+        batch.SetColor(color);
         var br = topLeft + size;
-        Quad(topLeft, new Vector2(topLeft.X, br.Y), br, new Vector2(br.X, topLeft.Y), whiteUv.X, whiteUv.Y, whiteUv.X, whiteUv.Y);
-    }
-
-    private void DrawPauseOverlay()
-    {
-        FillRect(Vector2.Zero, new Vector2(Camera.ScreenWidth, Camera.ScreenHeight), new Rgba(0f, 0f, 0.02f, 0.62f));
-        DrawText("PAUSED", 96, new Vector2(Camera.ScreenWidth / 2f, 430), Vector2.UnitX, Vector2.UnitY, TextAlign.Center, 0, Rgba.White, false, snap: true);
-        DrawText("Esc to resume", 34, new Vector2(Camera.ScreenWidth / 2f, 520), Vector2.UnitX, Vector2.UnitY, TextAlign.Center, 0, new Rgba(0.75f, 0.8f, 0.95f, 0.9f), false, snap: true);
+        batch.Quad(topLeft, new Vector2(topLeft.X, br.Y), br, new Vector2(br.X, topLeft.Y), whiteUv.X, whiteUv.Y, whiteUv.X, whiteUv.Y);
     }
 
     // ---- text ---------------------------------------------------------------------------------
@@ -511,8 +469,8 @@ internal sealed unsafe class Renderer : IDisposable
         face.Measure(text, size, out var lines);
         var gap = size * 1.15f;
         var y = -((size + ((lines - 1) * gap)) / 2f);
-        Use(face.TextureId, invertColors, BlendMode.Alpha);
-        SetColor(color);
+        batch.Use(face.TextureId, invertColors, BlendMode.Alpha);
+        batch.SetColor(color);
         var rest = text;
         while (true)
         {
@@ -543,7 +501,7 @@ internal sealed unsafe class Renderer : IDisposable
                     var tl = origin + (ax * gx) + (ay * gy);
                     var dx = ax * gw;
                     var dy = ay * gh;
-                    Quad(tl, tl + dy, tl + dx + dy, tl + dx, g.U0, g.V0, g.U1, g.V1);
+                    batch.Quad(tl, tl + dy, tl + dx + dy, tl + dx, g.U0, g.V0, g.U1, g.V1);
                 }
                 pen += (g.Advance + face.Tracking) * k;
             }
@@ -554,261 +512,6 @@ internal sealed unsafe class Renderer : IDisposable
             rest = rest[(end + 1)..];
             y += gap;
         }
-    }
-
-    // ---- the batch ----------------------------------------------------------------------------
-
-    /// <summary>One corner as the vertex buffer holds it: position, texture coordinate, colour.</summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1)]
-    private struct Vertex
-    {
-        public float X;
-        public float Y;
-        public float Z;
-        public float U;
-        public float V;
-        public uint Rgba;
-    }
-
-    /// <summary>Quads drawn with the same texture, shader and blend mode.</summary>
-    private struct Run
-    {
-        public int First;
-        public int Count;
-        public uint Texture;
-        public bool Inverted;
-        public BlendMode Blend;
-    }
-
-    private const int GlFloat = 0x1406;
-    private const int GlUnsignedByte = 0x1401;
-
-    // Every quad of a frame goes into one managed array (four corners, drawn as two indexed
-    // triangles), is sent to the GPU in one upload and drawn with one call per run. Software GL
-    // shades every corner it is given, so four corners a quad instead of the six of plain
-    // triangles is a third less of its vertex work.
-    private Vertex[] vertices = GC.AllocateArray<Vertex>(4 * 8192, pinned: true);
-
-    /// <summary>Quads per indexed draw: 16-bit indices reach 65,536 corners.</summary>
-    private const int ChunkQuads = 16384;
-    private uint ebo;
-    private int vertexCount;
-    private Run[] runs = new Run[64];
-    private int runCount;
-    private uint currentColor = uint.MaxValue;
-    private uint vao;
-    private uint vbo;
-    private int vboCapacity;
-
-    private void Use(uint tex, bool invertColors, BlendMode mode)
-    {
-        invertColors &= invertReady;
-        if (open && tex == texture && invertColors == inverted && mode == blend)
-        {
-            return;
-        }
-        CloseRun();
-        if (runCount == runs.Length)
-        {
-            Array.Resize(ref runs, runs.Length * 2);
-        }
-        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Blend = mode };
-        texture = tex;
-        inverted = invertColors;
-        blend = mode;
-        open = true;
-    }
-
-    private void CloseRun()
-    {
-        if (open)
-        {
-            ref var run = ref runs[runCount - 1];
-            run.Count = vertexCount - run.First;
-            open = false;
-        }
-    }
-
-    /// <summary>Sends the frame's quads to the GPU and draws them run by run.</summary>
-    private void Flush()
-    {
-        CloseRun();
-        if (vertexCount > 0)
-        {
-            Submit();
-        }
-        vertexCount = 0;
-        runCount = 0;
-        texture = 0;
-        inverted = false;
-        blend = BlendMode.Alpha;
-    }
-
-    private void Submit()
-    {
-        Rlgl.DrawRenderBatchActive(); // whatever raylib itself still holds goes first
-        var bytes = vertexCount * sizeof(Vertex);
-        if (vao == 0 || bytes > vboCapacity)
-        {
-            CreateBuffers(Math.Max(bytes, vertices.Length * sizeof(Vertex)));
-        }
-        fixed (Vertex* data = vertices)
-        {
-            Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
-        }
-        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        var white = new Vector4(1, 1, 1, 1);
-        var sampler = 0;
-        Rlgl.ActiveTextureSlot(0);
-        uint shader = 0;
-        var mode = (BlendMode)(-1);
-        for (var i = 0; i < runCount; i++)
-        {
-            ref readonly var run = ref runs[i];
-            if (run.Count == 0)
-            {
-                continue;
-            }
-            if (run.Blend != mode)
-            {
-                // A new blend mode makes raylib draw its own batch first, which leaves no shader
-                // program in use: the blend goes first, then the program and the array again.
-                Rlgl.SetBlendMode(run.Blend);
-                mode = run.Blend;
-                shader = 0;
-                Rlgl.EnableVertexArray(vao);
-            }
-            var id = run.Inverted ? invert.Id : Rlgl.GetShaderIdDefault();
-            if (id != shader)
-            {
-                shader = id;
-                var locs = run.Inverted ? invert.Locs : Rlgl.GetShaderLocsDefault();
-                Rlgl.EnableShader(id);
-                Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-                Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
-                Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
-            }
-            Rlgl.EnableTexture(run.Texture);
-            DrawQuads(run.First / 4, run.Count / 4);
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-    }
-
-    /// <summary>Draws quads [first, first + count) of the upload, in chunks the 16-bit indices reach.</summary>
-    private void DrawQuads(int first, int count)
-    {
-        while (count > 0)
-        {
-            var n = Math.Min(count, ChunkQuads);
-            if (first + n > pointedBase + ChunkQuads || first < pointedBase)
-            {
-                PointAttributes(first); // the attributes start at this quad's corners
-            }
-            Rlgl.DrawVertexArrayElements((first - pointedBase) * 6, n * 6, null);
-            first += n;
-            count -= n;
-        }
-    }
-
-    /// <summary>The first quad the vertex attributes point at.</summary>
-    private int pointedBase;
-
-    private void PointAttributes(int baseQuad)
-    {
-        var offset = baseQuad * 4 * sizeof(Vertex);
-        var locs = Rlgl.GetShaderLocsDefault();
-        Rlgl.EnableVertexBuffer(vbo);
-        Attribute(locs[(int)ShaderLocationIndex.VertexPosition], 3, GlFloat, false, offset);
-        Attribute(locs[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, offset + 12);
-        Attribute(locs[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, offset + 20);
-        pointedBase = baseQuad;
-    }
-
-    private void CreateBuffers(int bytes)
-    {
-        DeleteBuffers();
-        vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        vbo = Rlgl.LoadVertexBuffer(null, bytes, true);
-        vboCapacity = bytes;
-        PointAttributes(0);
-        // The same two triangles for every quad of a chunk: corners 0 1 2 and 0 2 3.
-        var indices = new ushort[ChunkQuads * 6];
-        for (var q = 0; q < ChunkQuads; q++)
-        {
-            var c = (ushort)(q * 4);
-            var i = q * 6;
-            indices[i] = c;
-            indices[i + 1] = (ushort)(c + 1);
-            indices[i + 2] = (ushort)(c + 2);
-            indices[i + 3] = c;
-            indices[i + 4] = (ushort)(c + 2);
-            indices[i + 5] = (ushort)(c + 3);
-        }
-        fixed (ushort* data = indices)
-        {
-            ebo = Rlgl.LoadVertexBufferElement(data, indices.Length * sizeof(ushort), false);
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-    }
-
-    private static void Attribute(int location, int size, int type, bool normalized, int offset)
-    {
-        if (location < 0)
-        {
-            return;
-        }
-        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, sizeof(Vertex), offset);
-        Rlgl.EnableVertexAttribute((uint)location);
-    }
-
-    private void DeleteBuffers()
-    {
-        if (ebo != 0)
-        {
-            Rlgl.UnloadVertexBuffer(ebo);
-            ebo = 0;
-        }
-        if (vbo != 0)
-        {
-            Rlgl.UnloadVertexBuffer(vbo);
-            vbo = 0;
-        }
-        if (vao != 0)
-        {
-            Rlgl.UnloadVertexArray(vao);
-            vao = 0;
-        }
-        vboCapacity = 0;
-    }
-
-    private void SetColor(Rgba c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        currentColor = r | ((uint)g << 8) | ((uint)b << 16) | ((uint)a << 24);
-    }
-
-    private void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1)
-    {
-        if (vertexCount + 4 > vertices.Length)
-        {
-            var bigger = GC.AllocateArray<Vertex>(vertices.Length * 2, pinned: true);
-            vertices.AsSpan(0, vertexCount).CopyTo(bigger);
-            vertices = bigger;
-        }
-        var v = vertices.AsSpan(vertexCount, 4);
-        var color = currentColor;
-        // Depth half way between the near and far planes of the 2D projection.
-        v[0] = new Vertex { X = tl.X, Y = tl.Y, Z = -0.5f, U = u0, V = v0, Rgba = color };
-        v[1] = new Vertex { X = bl.X, Y = bl.Y, Z = -0.5f, U = u0, V = v1, Rgba = color };
-        v[2] = new Vertex { X = br.X, Y = br.Y, Z = -0.5f, U = u1, V = v1, Rgba = color };
-        v[3] = new Vertex { X = tr.X, Y = tr.Y, Z = -0.5f, U = u1, V = v0, Rgba = color };
-        vertexCount += 4;
     }
 
     private static Color ToColor(Rgba c)
@@ -829,12 +532,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        DeleteBuffers();
-        if (invertReady)
-        {
-            Raylib.UnloadShader(invert);
-            invertReady = false;
-        }
+        batch.Dispose();
         if (target.Id != 0)
         {
             Raylib.UnloadRenderTexture(target);

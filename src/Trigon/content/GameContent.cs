@@ -40,6 +40,9 @@ public static class GameContent
         return art;
     }
 
+    /// <summary>Every music track, then every sound effect (for writing them out as files).</summary>
+    public static IReadOnlyList<AudioClip> AudioClips() => MusicTracks.All.Concat(Sounds.All).ToArray();
+
     private static readonly Template ButtonSoundTemplate = new("buttonsound", o => o
         .With<AudioSource>(a => a.Clip = Sounds.Button)
         .With<ButtonSound>());
@@ -47,15 +50,8 @@ public static class GameContent
     /// <summary>A world with the game's content and the given platform services; no scene loaded yet.</summary>
     public static World CreateWorld(WorldOptions options)
     {
-        var world = new World(new WorldOptions
+        var world = new World(options with
         {
-            Seed = options.Seed,
-            Files = options.Files,
-            Log = options.Log,
-            Input = options.Input,
-            AudioOutput = options.AudioOutput,
-            GameServices = options.GameServices,
-            Adverts = options.Adverts,
             Scenes = options.Scenes ?? BuildScenes(),
             Art = options.Art ?? BuildArt(),
         });

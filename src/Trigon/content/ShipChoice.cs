@@ -3,19 +3,15 @@ namespace Trigon.Content;
 /// <summary>Choosing a ship by its flag name, as the ship-select screen does: its flag on, the other four off.</summary>
 public static class ShipChoice
 {
-    public static readonly string[] Names = { "triangle", "vshape", "sgray", "vshapemod", "sgraymod" };
+    public static readonly string[] Names = ShipType.All.Select(t => t.Choice).ToArray();
 
     public static bool TryChoose(string name)
     {
-        if (Array.IndexOf(Names, name) < 0)
+        if (ShipType.ByChoice(name) is not { } type)
         {
             return false;
         }
-        shipChooser.triangle = name == "triangle";
-        shipChooser.vshape = name == "vshape";
-        shipChooser.sgray = name == "sgray";
-        shipChooser.vshapemod = name == "vshapemod";
-        shipChooser.sgraymod = name == "sgraymod";
+        type.Choose();
         return true;
     }
 }

@@ -3,24 +3,22 @@ namespace Trigon;
 /// <summary>
 /// Patrols along its own up axis between the markers "upcross" and "downcross", which sit among
 /// the children of this object's parent (the enemy's own lane), a fixed distance every physics
-/// step, give or take a small amount drawn on its first frame.
+/// step, give or take a small amount drawn on its first frame. <see cref="MarkerPatrol.dir"/>
+/// starts at random.
 /// </summary>
-public sealed class moveVert : VerticalPatrol
+public sealed class moveVert : MarkerPatrol
 {
-    private float deltaspeed;
-
-    protected override float Extra => deltaspeed;
-
-    protected override (SceneObject? Up, SceneObject? Down) FindMarkers()
+    public moveVert()
+        : base(PatrolAxis.OwnUp, 0.05f, wavers: true)
     {
-        var up = Object.Parent?.FindChild("upcross");
-        var down = Object.Parent?.FindChild("downcross");
-        if (up is null || down is null)
-        {
-            Log.Warning($"moveVert on \"{Name}\": its parent has no \"upcross\" or \"downcross\" child; it stands still");
-        }
-        return (up, down);
     }
 
-    protected internal override void OnFirstFrame() => deltaspeed = Random.Range(-0.0019f, 0.0019f);
+    public void mdown() => dir = 1;
+
+    public void mup() => dir = 2;
+
+    protected override void FindMarkers() =>
+        UseMarkers(Object.Parent?.FindChild("upcross"), Object.Parent?.FindChild("downcross"), "its parent has no \"upcross\" or \"downcross\" child");
+
+    protected internal override void OnStep() => Patrol();
 }

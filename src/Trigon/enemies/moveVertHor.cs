@@ -1,16 +1,21 @@
 namespace Trigon;
 
-/// <summary>Patrols along its own up axis between the scene markers "upCxx" and "downCxx", a fixed 0.05 every physics step.</summary>
-public sealed class moveVertHor : VerticalPatrol
+/// <summary>
+/// Patrols along its own up axis between the scene markers "upCxx" and "downCxx", a fixed 0.05
+/// every physics step. <see cref="MarkerPatrol.dir"/> starts at random.
+/// </summary>
+public sealed class moveVertHor : MarkerPatrol
 {
-    protected override (SceneObject? Up, SceneObject? Down) FindMarkers()
+    public moveVertHor()
+        : base(PatrolAxis.OwnUp, 0.05f)
     {
-        var up = Find("upCxx");
-        var down = Find("downCxx");
-        if (up is null || down is null)
-        {
-            Log.Warning($"moveVertHor on \"{Name}\": marker \"upCxx\" or \"downCxx\" is missing; it stands still");
-        }
-        return (up, down);
     }
+
+    public void mdown() => dir = 1;
+
+    public void mup() => dir = 2;
+
+    protected override void FindMarkers() => UseMarkers(Find("upCxx"), Find("downCxx"), "marker \"upCxx\" or \"downCxx\" is missing");
+
+    protected internal override void OnStep() => Patrol();
 }

@@ -83,6 +83,9 @@ public abstract class LevelDirector : Component
     /// <summary>The director running now (the last one created), for summaries and tools.</summary>
     public static LevelDirector? Active { get; private set; }
 
+    /// <summary>No director is running (a fresh process state).</summary>
+    internal static void ForgetActive() => Active = null;
+
     protected internal override void OnCreate()
     {
         Active = this;

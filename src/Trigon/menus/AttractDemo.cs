@@ -25,6 +25,9 @@ public sealed class AttractDemo : Component
 
     private static AttractDemo? current;
 
+    /// <summary>No demo is running (a fresh process state).</summary>
+    internal static void Forget() => current = null;
+
     /// <summary>True from the demo's start until the title is back: nothing may be saved or reported.</summary>
     public static bool Running => current is { } c && !c.Object.IsRemoved && ReferenceEquals(c.World, World.Current);
 

@@ -6,19 +6,20 @@ public sealed record StoreItem(string Title, int Price, string StoreButton, stri
 /// <summary>The lockable ships (by <c>wship</c>) and modes (by <c>wgm</c>), with their prices and the objects the screens find by name.</summary>
 public static class StoreItems
 {
-    public static readonly StoreItem[] Ships =
-    {
-        new("STINGRAY", 30, "stinggrayu", "3sg", "stinggray", static () => shipstruct.sg, static () => shipstruct.sg = true),
-        new("V-SHIP", 40, "vshapeu", "4vs", "vshape", static () => shipstruct.vs, static () => shipstruct.vs = true),
-        new("MOD STINGRAY", 35, "sgraymodu", "3sgm", "sgraymod", static () => shipstruct.sgm, static () => shipstruct.sgm = true),
-        new("MOD V-SHIP", 45, "vshapemodu", "4vsm", "vshapemod", static () => shipstruct.vsm, static () => shipstruct.vsm = true),
-    };
+    /// <summary>The ships to buy, from <see cref="ShipType.ForSale"/>, in its order.</summary>
+    public static readonly StoreItem[] Ships = ShipType.ForSale.Select(ItemOf).ToArray();
 
     public static readonly StoreItem[] Modes =
     {
         new("ENDURANCE", 50, "endurance", "cince", "endurance", static () => gmstruct.endur, static () => gmstruct.endur = true),
         new("BOSS CHALLENGE", 50, "bosschallenge", "cincb", "bosschall", static () => gmstruct.bossch, static () => gmstruct.bossch = true),
     };
+
+    private static StoreItem ItemOf(ShipType t)
+    {
+        var l = t.Lock!;
+        return new(t.Title, l.Price, l.StoreButton, l.PriceLabel, t.SelectButton, () => l.Unlocked(), () => l.Unlocked() = true);
+    }
 
     /// <summary>The price of the item behind a select button; 0 when nothing there is sold (the starting ship).</summary>
     public static int PriceOf(StoreItem[] items, string selectButton) =>

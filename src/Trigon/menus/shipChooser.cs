@@ -10,23 +10,19 @@ public sealed partial class shipChooser
 
     protected internal override void OnFirstFrame() => ShowLoading(false);
 
-    public void chtr() => Choose(t: true);
+    public void chtr() => Choose(ShipType.Triangle);
 
-    public void chvs() => Choose(v: true);
+    public void chvs() => Choose(ShipType.VShape);
 
-    public void chsg() => Choose(s: true);
+    public void chsg() => Choose(ShipType.SGray);
 
-    public void chsgm() => Choose(sm: true);
+    public void chsgm() => Choose(ShipType.SGrayMod);
 
-    public void chvsm() => Choose(vm: true);
+    public void chvsm() => Choose(ShipType.VShapeMod);
 
-    private void Choose(bool t = false, bool v = false, bool s = false, bool sm = false, bool vm = false)
+    public void Choose(ShipType type)
     {
-        triangle = t;
-        vshape = v;
-        sgray = s;
-        sgraymod = sm;
-        vshapemod = vm;
+        type.Choose();
         ShowLoading(true);
         World.LoadScene("transparency");
     }

@@ -4,47 +4,18 @@ namespace Trigon;
 /// The right on-screen button: while held the ship steps 0.08 right per frame, whatever its type
 /// and power-ups, and comes back in at the left marker once it reaches the right one.
 /// </summary>
-public sealed class MoveRight : Component
+public sealed class MoveRight : SideButton
 {
-    public SceneObject? player;
-
-    public Animator? panim;
-
-    public Vector3 movement = new(0.08f, 0, 0);
-
-    public SceneObject? limitL;
-
-    public SceneObject? limitR;
-
-    public bool rmove;
-
-    protected internal override void OnCreate()
+    public MoveRight()
+        : base(rightwards: true)
     {
-        player = FindWithTag("Player");
-        panim = player?.GetComponent<Animator>();
     }
+
+    public bool rmove => Held;
 
     /// <summary>The button is pressed.</summary>
-    public void MoveR()
-    {
-        rmove = true;
-        panim?.SetBool("right", true);
-    }
+    public void MoveR() => Hold(true);
 
     /// <summary>The button is let go.</summary>
-    public void MoveRnot()
-    {
-        rmove = false;
-        panim?.SetBool("right", false);
-    }
-
-    protected internal override void OnFrame()
-    {
-        if (!rmove || PauseMenu.Holds(World) || player is null || player.IsRemoved || limitL is null || limitR is null)
-        {
-            return;
-        }
-        var p = player.Position;
-        player.Position = p.X >= limitR.Position.X ? new Vector3(limitL.Position.X, p.Y, p.Z) : p + movement;
-    }
+    public void MoveRnot() => Hold(false);
 }

@@ -8,15 +8,9 @@ namespace Trigon;
 /// </summary>
 public sealed class iamTriangle : Component
 {
-    /// <summary>Starting statistics by ship name.</summary>
+    /// <summary>Starting statistics by ship name (the object's), from <see cref="ShipType.All"/>.</summary>
     public static readonly (string Name, float Health, int Lives, float Speed, float BulletSpeed, float ShootFreq, float Damage)[] Stats =
-    {
-        ("triangle", 3, 3, 0.08f, 0.05f, 1f, 1f),
-        ("vshapep", 5, 3, 0.065f, 0.07f, 0.9f, 0.45f),
-        ("sgrayp", 4, 3, 0.09f, 0.05f, 0.9f, 1f),
-        ("sgraymp", 4, 4, 0.095f, 0.05f, 0.9f, 1f),
-        ("vshapemp", 5, 4, 0.065f, 0.07f, 0.9f, 0.45f),
-    };
+        ShipType.All.Select(t => (t.ObjectName, t.Health, t.Lives, t.Speed, t.BulletSpeed, t.ShootFreq, t.Damage)).ToArray();
 
     private readonly List<constantShoot> guns = new();
 
@@ -39,28 +33,24 @@ public sealed class iamTriangle : Component
     public void initme()
     {
         var name = Object.Name;
-        foreach (var row in Stats)
+        if (ShipType.ByObjectName(name) is not { } row)
         {
-            if (row.Name != name)
-            {
-                continue;
-            }
-            if (name == "triangle")
-            {
-                Log.Info("triangle");
-            }
-            playerStruct.phealth = row.Health;
-            playerStruct.lives = row.Lives;
-            playerStruct.speed = row.Speed;
-            playerStruct.speedb = row.BulletSpeed;
-            playerStruct.shootfreq = row.ShootFreq;
-            playerStruct.damage = row.Damage;
-            ResetGuns(row.ShootFreq);
-            if (name != "triangle")
-            {
-                GetComponent<invertmeBegin>()?.InvertMe();
-            }
             return;
+        }
+        if (name == "triangle")
+        {
+            Log.Info("triangle");
+        }
+        playerStruct.phealth = row.Health;
+        playerStruct.lives = row.Lives;
+        playerStruct.speed = row.Speed;
+        playerStruct.speedb = row.BulletSpeed;
+        playerStruct.shootfreq = row.ShootFreq;
+        playerStruct.damage = row.Damage;
+        ResetGuns(row.ShootFreq);
+        if (name != "triangle")
+        {
+            GetComponent<invertmeBegin>()?.InvertMe();
         }
     }
 

@@ -59,10 +59,7 @@ public sealed class movementWK : Component
         {
             return;
         }
-        var p = Object.Position;
-        Object.Position = p.X <= limitL.Position.X
-            ? new Vector3(limitR.Position.X, p.Y, p.Z)
-            : p - new Vector3(playerStruct.speed, 0, 0);
+        Object.Position = EdgeWrap.Step(Object.Position, limitL, limitR, new Vector3(playerStruct.speed, 0, 0), rightwards: false);
     }
 
     public void MoveR()
@@ -72,10 +69,7 @@ public sealed class movementWK : Component
         {
             return;
         }
-        var p = Object.Position;
-        Object.Position = p.X >= limitR.Position.X
-            ? new Vector3(limitL.Position.X, p.Y, p.Z)
-            : p + new Vector3(playerStruct.speed, 0, 0);
+        Object.Position = EdgeWrap.Step(Object.Position, limitL, limitR, new Vector3(playerStruct.speed, 0, 0), rightwards: true);
     }
 
     private void Lean(bool left, bool right)

@@ -182,15 +182,9 @@ public sealed class playerHealth : Component
     }
 
     /// <summary>The health a revive restores, by the ship's name; null for a name that is no ship type.</summary>
-    public static float? FullHealth(string shipName) => shipName switch
-    {
-        "triangle" => 3f,
-        "vshapep" or "vshapemp" => 5f,
-        "sgrayp" or "sgraymp" => 4f,
-        _ => null,
-    };
+    public static float? FullHealth(string shipName) => ShipType.ByObjectName(shipName)?.Health;
 
-    private static bool HasSideGuns(string shipName) => shipName is "vshapep" or "vshapemp";
+    private static bool HasSideGuns(string shipName) => ShipType.ByObjectName(shipName)?.SideGuns == true;
 
     /// <summary>Guns, the touch control and the sprites of children 1 and 2 on or off together.</summary>
     private void SetArmed(bool on)

@@ -17,18 +17,15 @@ public sealed class shipSpawner : Component
 
     public Vector4 initrot = Vector4.Zero;
 
-    /// <summary>The flag that picks each ship type, its index in <see cref="plays"/> and its object's name, in the order they are tested.</summary>
+    /// <summary>The flag that picks each ship type, its index in <see cref="plays"/> and its object's name, in the order they are tested (that of the indexes).</summary>
     public static readonly (Func<bool> Chosen, int Index, string Name)[] Types =
-    {
-        (() => shipChooser.triangle, 0, "triangle"),
-        (() => shipChooser.vshape, 1, "vshapep"),
-        (() => shipChooser.sgray, 2, "sgrayp"),
-        (() => shipChooser.sgraymod, 3, "sgraymp"),
-        (() => shipChooser.vshapemod, 4, "vshapemp"),
-    };
+        ShipType.All.OrderBy(t => t.TemplateIndex).Select(t => ((Func<bool>)(() => t.Chosen()), t.TemplateIndex, t.ObjectName)).ToArray();
 
     /// <summary>The ship spawned last in any scene; a handle for tools that follow the ship.</summary>
     public static SceneObject? Ship { get; private set; }
+
+    /// <summary>No ship spawned yet (a fresh process state).</summary>
+    internal static void ForgetShip() => Ship = null;
 
     protected internal override void OnCreate() => SpawnShip();
 

@@ -14,6 +14,13 @@ public static class GameReports
     private static World? warnedWorld;
     private static int warnedSceneLoad;
 
+    /// <summary>Nothing warned yet (a fresh process state).</summary>
+    internal static void ForgetWarnings()
+    {
+        warnedWorld = null;
+        warnedSceneLoad = 0;
+    }
+
     /// <summary>
     /// Unlocks the achievement when the player is signed in; signed out, nothing happens (no
     /// sign-in is started, and the achievement is not remembered for later).

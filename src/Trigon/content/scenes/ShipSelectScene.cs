@@ -13,13 +13,7 @@ public static class ShipSelectScene
 
     /// <summary>Each ship's button, picture, handler, ship type (for its starting figures) and guns.</summary>
     public static readonly (string Button, string Sprite, string Title, Action<shipChooser> Choose, string Type, int Guns)[] Ships =
-    {
-        ("triangle", "ship-triangle", "TRIANGLE", static s => s.chtr(), "triangle", 1),
-        ("stinggray", "ship-sgray", "STINGRAY", static s => s.chsg(), "sgrayp", 1),
-        ("vshape", "ship-vshape", "V-SHIP", static s => s.chvs(), "vshapep", 3),
-        ("sgraymod", "ship-sgraymod", "MOD STINGRAY", static s => s.chsgm(), "sgraymp", 1),
-        ("vshapemod", "ship-vshapemod", "MOD V-SHIP", static s => s.chvsm(), "vshapemp", 3),
-    };
+        ShipType.OnShelf.Select(t => (t.SelectButton, t.Sprite, t.Title, (Action<shipChooser>)(s => s.Choose(t)), t.ObjectName, t.Guns)).ToArray();
 
     public static readonly Scene Scene = new(Name, Lay);
 
@@ -47,8 +41,8 @@ public static class ShipSelectScene
     private static void Tile(SceneObject c, int i, float y)
     {
         var ship = Ships[i];
-        var start = iamTriangle.Stats.First(t => t.Name == ship.Type); // the figures a run starts with
-        var price = StoreItems.PriceOf(StoreItems.Ships, ship.Button);
+        var start = ShipType.OnShelf[i]; // the figures a run starts with
+        var price = start.Lock?.Price ?? 0;
         MenuLook.ButtonTo<shipChooser>(c, ship.Button, "", MenuLook.CenterX, y, "shipChooser", ship.Choose, w: 640, h: 116);
         MenuLook.Image(c, ship.Button + "art", ship.Sprite, 110, y, 84, 84, order: 3);
         MenuLook.Label(c, ship.Button + "name", ship.Title, 430, y - 26, 34, MenuLook.Text, 480, TextAlign.Left);

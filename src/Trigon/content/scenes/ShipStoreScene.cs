@@ -7,12 +7,13 @@ public static class ShipStoreScene
 {
     public const string Name = "shipstore";
 
-    private static readonly (string Sprite, string Blurb, Action<whichshipbuyFun> Choose)[] Tiles =
+    /// <summary>What each tile's button opens, in the order of <see cref="ShipType.ForSale"/>.</summary>
+    private static readonly Action<whichshipbuyFun>[] Choose =
     {
-        ("ship-sgray", "quick, 4 health", static w => w.chosesg()),
-        ("ship-vshape", "three guns, 5 health", static w => w.chosevs()),
-        ("ship-sgraymod", "the quickest, 4 lives", static w => w.chosesgm()),
-        ("ship-vshapemod", "three guns, 4 lives", static w => w.chosevsm()),
+        static w => w.chosesg(),
+        static w => w.chosevs(),
+        static w => w.chosesgm(),
+        static w => w.chosevsm(),
     };
 
     public static readonly Scene Scene = new(Name, Lay);
@@ -25,9 +26,10 @@ public static class ShipStoreScene
         {
             MenuLook.Title(c, "SHIP STORE", 100);
             MenuLook.Coins(c, 600, 40);
-            for (var i = 0; i < Tiles.Length; i++)
+            for (var i = 0; i < ShipType.ForSale.Length; i++)
             {
-                StoreShelfLayout.Tile(c, StoreItems.Ships[i], Tiles[i].Sprite, Tiles[i].Blurb, 280 + (i * 115), "BuyerGuide", Tiles[i].Choose);
+                var ship = ShipType.ForSale[i];
+                StoreShelfLayout.Tile(c, StoreItems.Ships[i], ship.Sprite, ship.Lock!.Blurb, 280 + (i * 115), "BuyerGuide", Choose[i]);
             }
             MenuLook.Label(c, "hint", "tap a ship to unlock it", MenuLook.CenterX, 158, 24, MenuLook.Quiet)
                 .With<showunlockshipstext>();

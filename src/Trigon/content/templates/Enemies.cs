@@ -68,11 +68,7 @@ public static class Enemies
 
     /// <summary>A slow shot (3 units a second) for the enemies a new pilot meets first.</summary>
     public static readonly Template SlowBullet = new("slowBullet", o => o
-        .Tagged("enbullet")
-        .With<Sprite>(s => { s.SpriteId = "enemy-shot"; s.Order = 14; })
-        .With<CircleCollider>(c => c.Radius = 0.1f)
-        .With<damagePlayer>(d => d.damage = 1)
-        .With<explode>(e => e.partexplo = EnemyShots.ShotBurst)
+        .EnemyShot("enemy-shot", 0.1f, EnemyShots.ShotBurst, fired: false)
         .With<basicMoveDown>(m => m.speed = -0.06f));
 
     // ---- the catalogue ----------------------------------------------------------------------
@@ -372,11 +368,7 @@ public static class Enemies
     /// <summary>A throwing star held by four escorts round it; once they are gone it throws itself at the ship.</summary>
     private static Template EscortedStar(Rgba colour) => new("ninjaStar", o =>
     {
-        o.Tagged("enbullet")
-            .With<Sprite>(s => { s.SpriteId = "ninja-star"; s.Order = 13; })
-            .With<CircleCollider>(c => c.Radius = 0.32f)
-            .With<damagePlayer>(d => d.damage = 1)
-            .With<explode>(e => e.partexplo = EnemyShots.StarBurst)
+        o.EnemyShot("ninja-star", 0.32f, EnemyShots.StarBurst, fired: false, order: 13)
             .With<spinRound>(r => r.speedr = 25f)
             .With<NinjaStar>()
             .With<NinjastarActivated>()

@@ -59,22 +59,12 @@ public static class EnemyShots
 
     /// <summary>The plain enemy shot: straight down at 4 units a second.</summary>
     public static readonly Template Bullet = new("enemyBullet", o => o
-        .Tagged("enbullet")
-        .With<Sprite>(s => { s.SpriteId = "enemy-shot"; s.Order = 14; })
-        .With<CircleCollider>(c => c.Radius = 0.1f)
-        .With<damagePlayer>(d => d.damage = 1)
-        .With<AudioSource>(a => { a.Clip = Sounds.EnemyShot; a.PlayOnFirstFrame = true; a.Volume = 0.45f; })
-        .With<explode>(e => e.partexplo = ShotBurst)
+        .EnemyShot("enemy-shot", 0.1f, ShotBurst)
         .With<basicMoveDown>(m => m.speed = -0.08f));
 
     /// <summary>The aimed shot: flies in a straight line to where the ship was.</summary>
     public static readonly Template AimedShot = new("bloodShot", o => o
-        .Tagged("enbullet")
-        .With<Sprite>(s => { s.SpriteId = "blood-shot"; s.Order = 14; })
-        .With<CircleCollider>(c => c.Radius = 0.12f)
-        .With<damagePlayer>(d => d.damage = 1)
-        .With<AudioSource>(a => { a.Clip = Sounds.EnemyShot; a.PlayOnFirstFrame = true; a.Volume = 0.45f; })
-        .With<explode>(e => e.partexplo = BloodBurst)
+        .EnemyShot("blood-shot", 0.12f, BloodBurst)
         .With<bloodtoyou>());
 
     /// <summary>The carrier's bomb: falls at 2 units a second; the dropper gives it its sideways drift.</summary>
@@ -100,11 +90,7 @@ public static class EnemyShots
     /// </summary>
     public static Template Star(string name, Template escort, int escorts, float radius) => new(name, o =>
     {
-        o.Tagged("enbullet")
-            .With<Sprite>(s => { s.SpriteId = "ninja-star"; s.Order = 13; })
-            .With<CircleCollider>(c => c.Radius = 0.32f)
-            .With<damagePlayer>(d => d.damage = 1)
-            .With<explode>(e => e.partexplo = StarBurst)
+        o.EnemyShot("ninja-star", 0.32f, StarBurst, fired: false, order: 13)
             .With<spinRound>(r => r.speedr = 90f)
             .With<NinjaStar>()
             .With<NinjastarActivated>();
@@ -120,22 +106,12 @@ public static class EnemyShots
     // ---- builders ---------------------------------------------------------------------------
 
     private static Template BombOf(string name, int drift) => new(name, o => o
-        .Tagged("enbullet")
-        .With<Sprite>(s => { s.SpriteId = "enemy-bomb"; s.Order = 14; })
-        .With<CircleCollider>(c => c.Radius = 0.2f)
-        .With<damagePlayer>(d => d.damage = 1)
-        .With<AudioSource>(a => { a.Clip = Sounds.EnemyShot; a.PlayOnFirstFrame = true; a.Volume = 0.45f; })
-        .With<explode>(e => e.partexplo = BombBlast)
+        .EnemyShot("enemy-bomb", 0.2f, BombBlast)
         .With<bombmomentumMov>(m => m.dir = drift)
         .With<basicMoveDown>(m => m.speed = -0.04f));
 
     private static Template ThornOf(string name, int drift) => new(name, o => o
-        .Tagged("enbullet")
-        .With<Sprite>(s => { s.SpriteId = "thorn"; s.Order = 14; })
-        .With<CircleCollider>(c => c.Radius = 0.09f)
-        .With<damagePlayer>(d => d.damage = 1)
-        .With<AudioSource>(a => { a.Clip = Sounds.EnemyShot; a.PlayOnFirstFrame = true; a.Volume = 0.45f; })
-        .With<explode>(e => e.partexplo = ShotBurst)
+        .EnemyShot("thorn", 0.09f, ShotBurst)
         .With<bombmomentumMov>(m => m.dir = drift)
         .With<basicMoveDown>(m => m.speed = -0.07f));
 

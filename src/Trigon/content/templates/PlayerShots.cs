@@ -11,14 +11,15 @@ public static class PlayerShots
     public const float ShotVolume = 1f;
 
     /// <summary>A bullet that flies straight up carrying the ship's damage; the gun sets its speed and damage.</summary>
-    public static Template Bullet(string name, Rgba color) => new(name, o => o
-        .Tagged("pbullet")
-        .With<Sprite>(s => { s.SpriteId = "pshot"; s.Color = Rgba.Lerp(color, Rgba.White, 0.35f); s.Order = 15; })
-        .With<BoxCollider>(b => b.Size = new Vector2(0.14f, 0.4f))
-        .With<basicMoveUp>()
-        .With<damagePlayer>()
-        .With<AudioSource>(a => { a.Clip = Sounds.Shot; a.PlayOnFirstFrame = true; a.Volume = ShotVolume; })
-        .With<explode>(e => e.partexplo = Explosions.Impact(name + "-impact", color)));
+    public static Template Bullet(string name, Rgba color)
+    {
+        var tint = Rgba.Lerp(color, Rgba.White, 0.35f);
+        var impact = Explosions.Impact(name + "-impact", color);
+        return new(name, o => o
+            .Shot("pbullet", "pshot", 15, new Vector2(0.14f, 0.4f), tint)
+            .Hits(impact, Sounds.Shot, ShotVolume)
+            .With<basicMoveUp>());
+    }
 
     /// <summary>The bomb: a shock ring that grows from the ship, hurting enemies and clearing their shots.</summary>
     public static readonly Template Bomb = new("bomb", o => o

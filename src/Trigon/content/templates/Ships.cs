@@ -12,19 +12,20 @@ public static class Ships
 {
     public static readonly AudioClip ShipBang = Sounds.ExplosionLarge;
 
-    public static readonly Template Triangle = Ship("triangle", "ship-triangle", ShipArt.TriangleColor, sideGuns: false, leans: true);
-    public static readonly Template VShape = Ship("vshape", "ship-vshape", ShipArt.VShapeColor, sideGuns: true);
-    public static readonly Template SGray = Ship("sgray", "ship-sgray", ShipArt.SGrayColor, sideGuns: false);
-    public static readonly Template SGrayMod = Ship("sgraymod", "ship-sgraymod", ShipArt.SGrayModColor, sideGuns: false);
-    public static readonly Template VShapeMod = Ship("vshapemod", "ship-vshapemod", ShipArt.VShapeModColor, sideGuns: true);
+    /// <summary>In the spawner's index order: each template at its type's <see cref="ShipType.TemplateIndex"/>.</summary>
+    public static readonly Template?[] All = new Template?[ShipType.All.Length];
 
-    /// <summary>In the spawner's index order.</summary>
-    public static readonly Template?[] All = { Triangle, VShape, SGray, SGrayMod, VShapeMod };
+    public static readonly Template Triangle = Ship(ShipType.Triangle, ShipArt.TriangleColor, leans: true);
+    public static readonly Template VShape = Ship(ShipType.VShape, ShipArt.VShapeColor);
+    public static readonly Template SGray = Ship(ShipType.SGray, ShipArt.SGrayColor);
+    public static readonly Template SGrayMod = Ship(ShipType.SGrayMod, ShipArt.SGrayModColor);
+    public static readonly Template VShapeMod = Ship(ShipType.VShapeMod, ShipArt.VShapeModColor);
 
-    private static Template Ship(string name, string art, Rgba color, bool sideGuns, bool leans = false)
+    private static Template Ship(ShipType type, Rgba color, bool leans = false)
     {
+        var (name, art, sideGuns) = (type.Choice, type.Sprite, type.SideGuns);
         var bullet = PlayerShots.Bullet(name + "-bullet", color);
-        return new Template(name + "Ship", o =>
+        var template = new Template(name + "Ship", o =>
         {
             o.Tagged("Player")
                 .With<Sprite>(s => { s.SpriteId = art; s.Order = 20; })
@@ -60,6 +61,8 @@ public static class Ships
                 o.Child("gunR", c => c.At(0.5f, 0f).With<constantShoot>(g => g.bullet = bullet));
             }
         });
+        All[type.TemplateIndex] = template;
+        return template;
     }
 }
 

@@ -93,11 +93,11 @@ public sealed class AudioSource : Component
 
     public bool PlayOnFirstFrame;
 
-    /// <summary>Backend handle for the playing voice.</summary>
-    internal object? Voice;
+    /// <summary>The backend's own handle for the playing voice; nothing in the game reads it.</summary>
+    public object? Voice { get; set; }
 
     /// <summary>The frame of the last play, or -1 when stopped: where in the clip a late-starting device begins.</summary>
-    internal long StartedFrame => startFrame;
+    public long StartedFrame => startFrame;
 
     public bool IsPlaying
     {

@@ -51,6 +51,9 @@ public abstract class Component
     internal bool Started;
     internal bool Created;
     internal bool Removed;
+
+    /// <summary>Whether the component (or its object) has been removed from the world.</summary>
+    public bool IsRemoved => Removed;
     internal int FrameSlot = -1;
     internal int StepSlot = -1;
     internal int GuiSlot = -1;

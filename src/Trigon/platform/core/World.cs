@@ -25,9 +25,9 @@ public sealed class World
     private const double Tolerance = 1e-6;
 
     private readonly List<SceneObject> objects = new();
-    private readonly List<Component?> frameList = new();
-    private readonly List<Component?> stepList = new();
-    private readonly List<Component?> guiList = new();
+    private readonly SlotList<Component> frameList = new(static (c, i) => c.FrameSlot = i);
+    private readonly SlotList<Component> stepList = new(static (c, i) => c.StepSlot = i);
+    private readonly SlotList<Component> guiList = new(static (c, i) => c.GuiSlot = i);
     // Sized for a busy frame of play from the start, so that the first frame with more spawns or
     // removals than any before does not grow them in the middle of a level.
     private const int FrameRoom = 256;
@@ -37,9 +37,6 @@ public sealed class World
     private readonly List<SceneObject> removalScratch = new(FrameRoom);
     private readonly List<List<SceneObject>> createBatches = new();
     private int createDepth;
-    private int frameHoles;
-    private int stepHoles;
-    private int guiHoles;
     private Scene? pendingScene;
     // Components created while this is set (during the physics steps and the first-frame pass)
     // get their first-frame callback in the next frame.
@@ -68,11 +65,15 @@ public sealed class World
     }
 
     /// <summary>
-    /// The world made last. The game's shared records are static, and so are the few procedures
-    /// that work on them without a component at hand (saving progress, reporting to the game
-    /// services); they reach the platform through this. One world runs at a time.
+    /// The world whose frame is running, or, between frames, the one that ran or was built last.
+    /// The game's shared records are static, and so are the few procedures that work on them
+    /// without a component at hand (saving progress, reporting to the game services); they reach
+    /// the platform through this, so a save made in a world's frame goes to that world's files.
     /// </summary>
     public static World? Current { get; private set; }
+
+    /// <summary>Forgets the current world (a fresh process state, for tests and a new session).</summary>
+    internal static void ForgetCurrent() => Current = null;
 
     public GameClock Time { get; } = new();
 
@@ -263,17 +264,14 @@ public sealed class World
         var hooks = c.HookSet;
         if ((hooks & Component.Hooks.Frame) != 0)
         {
-            c.FrameSlot = frameList.Count;
             frameList.Add(c);
         }
         if ((hooks & Component.Hooks.Step) != 0)
         {
-            c.StepSlot = stepList.Count;
             stepList.Add(c);
         }
         if ((hooks & Component.Hooks.Gui) != 0)
         {
-            c.GuiSlot = guiList.Count;
             guiList.Add(c);
         }
         (deferFirstFrames ? pendingFirstNext : pendingFirst).Add(c);
@@ -420,21 +418,9 @@ public sealed class World
             c.Removed = true;
             c.OnRemove();
             c.OnDetach();
-            if (c.FrameSlot >= 0)
-            {
-                frameList[c.FrameSlot] = null;
-                frameHoles++;
-            }
-            if (c.StepSlot >= 0)
-            {
-                stepList[c.StepSlot] = null;
-                stepHoles++;
-            }
-            if (c.GuiSlot >= 0)
-            {
-                guiList[c.GuiSlot] = null;
-                guiHoles++;
-            }
+            frameList.Remove(c, c.FrameSlot);
+            stepList.Remove(c, c.StepSlot);
+            guiList.Remove(c, c.GuiSlot);
         }
         Index.Remove(o);
         var slot = o.WorldSlot;
@@ -452,38 +438,9 @@ public sealed class World
 
     private void CompactLists()
     {
-        if (frameHoles > 0)
-        {
-            Compact(frameList, static (c, i) => c.FrameSlot = i);
-            frameHoles = 0;
-        }
-        if (stepHoles > 0)
-        {
-            Compact(stepList, static (c, i) => c.StepSlot = i);
-            stepHoles = 0;
-        }
-        if (guiHoles > 0)
-        {
-            Compact(guiList, static (c, i) => c.GuiSlot = i);
-            guiHoles = 0;
-        }
-    }
-
-    private static void Compact(List<Component?> list, Action<Component, int> reslot)
-    {
-        var write = 0;
-        for (var read = 0; read < list.Count; read++)
-        {
-            var c = list[read];
-            if (c is null)
-            {
-                continue;
-            }
-            list[write] = c;
-            reslot(c, write);
-            write++;
-        }
-        list.RemoveRange(write, list.Count - write);
+        frameList.Compact();
+        stepList.Compact();
+        guiList.Compact();
     }
 
     internal void OnActiveChanged(SceneObject o, bool active)
@@ -537,6 +494,7 @@ public sealed class World
     /// <summary>Runs one frame in the documented order.</summary>
     public void Tick()
     {
+        Current = this;
         while (mainThreadQueue.TryDequeue(out var action))
         {
             action();
@@ -606,7 +564,7 @@ public sealed class World
         ProcessRemovals();
         CompactLists();
         Contacts.Compact();
-        Drawing.Compact();
+        Ui.UpdateHover(InputState.Pointer); // what the pointer is over, as this frame is drawn
     }
 
     private void RunStep()
@@ -660,7 +618,7 @@ public sealed class World
 }
 
 /// <summary>What a world is made with; everything left empty gets its headless default.</summary>
-public sealed class WorldOptions
+public sealed record WorldOptions
 {
     public ulong Seed { get; init; } = 1;
     public DataDirectory? Files { get; init; }

@@ -48,8 +48,4 @@ public sealed class DrawList
     }
 
     internal void Advance(World world) => Particles.Advance(world.Time.DeltaTime);
-
-    internal void Compact()
-    {
-    }
 }

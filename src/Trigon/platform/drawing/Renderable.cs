@@ -42,7 +42,7 @@ public sealed class Sprite : Renderable
     private string spriteId = "";
 
     /// <summary>Index of the art in the world's catalog; -1 when the id is unknown.</summary>
-    internal int ArtIndex = -1;
+    public int ArtIndex { get; internal set; } = -1;
 
     public string SpriteId
     {

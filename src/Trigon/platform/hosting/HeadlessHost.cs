@@ -13,11 +13,20 @@ public static class HeadlessHost
     public static string Run(World world, string scene, int frames, CancellationToken stop = default)
     {
         world.LoadScene(scene);
+        return Run(world.Tick, world, frames, stop);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of a session whose first scene is asked for already; returns the summary line.</summary>
+    public static string Run(ISessionView session, int frames, CancellationToken stop = default) =>
+        Run(session.RunFrame, session.World, frames, stop);
+
+    private static string Run(Action frame, World world, int frames, CancellationToken stop)
+    {
         var clock = Stopwatch.StartNew();
         var ran = 0;
         while (ran < frames && !stop.IsCancellationRequested)
         {
-            world.Tick();
+            frame();
             ran++;
         }
         clock.Stop();

@@ -40,8 +40,7 @@ internal sealed class ContactSystem
     private const float MinSweepSpacing = 0.005f;
 
     private readonly World world;
-    private readonly List<Collider?> colliders = new();
-    private int holes;
+    private readonly SlotList<Collider> colliders = new(static (c, i) => c.Slot = i);
     private PairSet previous = new();
     private PairSet current = new();
     private readonly List<(Collider A, Collider B)> begins = new();
@@ -66,7 +65,7 @@ internal sealed class ContactSystem
     /// <summary>Cell side over the shapes' mean width.</summary>
     internal const float CellPerWidth = 2f;
 
-    public int Count => colliders.Count - holes;
+    public int Count => colliders.Live;
 
     /// <summary>Pairs tested by shape in the last step (for benchmarks).</summary>
     public int LastPairTests { get; private set; }
@@ -74,23 +73,9 @@ internal sealed class ContactSystem
     /// <summary>Overlapping pairs (with a contact handler on either side) found in the last step.</summary>
     public int LastOverlaps { get; private set; }
 
-    public void Add(Collider c)
-    {
-        c.Slot = colliders.Count;
-        colliders.Add(c);
-    }
+    public void Add(Collider c) => colliders.Add(c);
 
-    public void Remove(Collider c)
-    {
-        var slot = c.Slot;
-        if (slot < 0)
-        {
-            return;
-        }
-        colliders[slot] = null;
-        holes++;
-        c.Slot = -1;
-    }
+    public void Remove(Collider c) => colliders.Remove(c, c.Slot);
 
     public void OnActiveChanged(SceneObject o, bool active)
     {
@@ -110,27 +95,7 @@ internal sealed class ContactSystem
     }
 
     /// <summary>Closes the holes removals left, keeping attach order (end of the frame).</summary>
-    public void Compact()
-    {
-        if (holes == 0)
-        {
-            return;
-        }
-        var write = 0;
-        for (var read = 0; read < colliders.Count; read++)
-        {
-            var c = colliders[read];
-            if (c is null)
-            {
-                continue;
-            }
-            colliders[write] = c;
-            c.Slot = write;
-            write++;
-        }
-        colliders.RemoveRange(write, colliders.Count - write);
-        holes = 0;
-    }
+    public void Compact() => colliders.Compact();
 
     /// <summary>One live collider in this step.</summary>
     private struct Shape
@@ -186,7 +151,7 @@ internal sealed class ContactSystem
         {
             shapes = new Shape[Math.Max(n, shapes.Length * 2)];
         }
-        SizeBuckets(n - holes);
+        SizeBuckets(colliders.Live);
 
         // Shapes and their bounds.
         var live = 0;

@@ -9,13 +9,17 @@ namespace Trigon.Platform;
 public sealed class Button : UiElement
 {
     private string spriteId = "button";
-    internal int ArtIndex = -1;
+    /// <summary>Index of the button's art in the world's catalog; -1 when there is none.</summary>
+    public int ArtIndex { get; internal set; } = -1;
 
     public readonly List<Action> OnPress = new();
     public readonly List<Action> OnRelease = new();
     public readonly List<Action> OnClick = new();
 
     public bool Interactable = true;
+
+    /// <summary>Whether the pointer is over this button as the frame ends (set by the UI system).</summary>
+    public bool Hovered { get; internal set; }
 
     public bool ImageVisible = true;
 

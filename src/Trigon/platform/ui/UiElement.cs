@@ -63,7 +63,8 @@ public sealed class UiLabel : UiElement
 public sealed class UiImage : UiElement
 {
     private string spriteId = "";
-    internal int ArtIndex = -1;
+    /// <summary>Index of the picture in the world's catalog; -1 when the id is unknown.</summary>
+    public int ArtIndex { get; internal set; } = -1;
 
     public string SpriteId
     {

@@ -95,6 +95,30 @@ internal sealed class UiSystem
         namedHeld.RemoveAll(static b => b.Removed);
     }
 
+    private Button? hovered;
+
+    /// <summary>
+    /// Marks the button the pointer is over at the end of the frame (<see cref="Button.Hovered"/>),
+    /// so that what is drawn shows the hover without testing the screen itself.
+    /// </summary>
+    public void UpdateHover(Vector2? pointer)
+    {
+        var now = pointer is { } at ? HitTest(at) : null;
+        if (ReferenceEquals(now, hovered))
+        {
+            return;
+        }
+        if (hovered is not null)
+        {
+            hovered.Hovered = false;
+        }
+        hovered = now;
+        if (now is not null)
+        {
+            now.Hovered = true;
+        }
+    }
+
     /// <summary>The topmost pressable button under a screen point, or null.</summary>
     public Button? HitTest(Vector2 point)
     {

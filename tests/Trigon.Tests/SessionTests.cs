@@ -1,0 +1,137 @@
+using System.Numerics;
+using Trigon.Content;
+using Trigon.Platform;
+using Trigon.Tests.Fixture;
+
+namespace Trigon.Tests;
+
+/// <summary>A run set up by the game session: its options, its world and what it leaves in the process.</summary>
+public sealed class SessionTests : IDisposable
+{
+    private readonly TempDirectory dir = new();
+    private readonly GameLog log = new(null, toConsole: false);
+
+    public SessionTests() => GameSession.ResetProcessState();
+
+    public void Dispose()
+    {
+        GameSession.ResetProcessState();
+        dir.Dispose();
+    }
+
+    private sealed class SaveEveryFrame : Component
+    {
+        protected internal override void OnFrame() => persistance.SaveShips();
+    }
+
+    [Fact]
+    public void AWorldsFrameSavesIntoItsOwnDataDirectory()
+    {
+        Directory.CreateDirectory(dir["a"]);
+        Directory.CreateDirectory(dir["b"]);
+        var a = new World(new WorldOptions { Files = new DataDirectory(dir["a"]), Log = log });
+        a.Spawn(new Template("saver", o => o.With<SaveEveryFrame>()), default);
+        var b = new World(new WorldOptions { Files = new DataDirectory(dir["b"]), Log = log });
+
+        a.Tick(); // b was built last; a's frame is the one running
+
+        Assert.True(File.Exists(Path.Combine(dir["a"], "nxnx.gd")));
+        Assert.False(File.Exists(Path.Combine(dir["b"], "nxnx.gd")));
+        Assert.Same(a, World.Current);
+        b.Tick();
+        Assert.Same(b, World.Current);
+    }
+
+    [Fact]
+    public void OptionsSetTheRunUpAndTheResetPutsTheProcessBack()
+    {
+        var script = InputScript.Parse("10 hold mright\n");
+        // Script, then autopilot, then recording: what is recorded is what the world was given.
+        var options = new LaunchOptions("transparency", 7, 30, Headless: true, null, Level: 2, Ship: "vshape", Record: dir["rec.txt"], Autopilot: true, Invulnerable: true, StressScale: 3);
+        using (var session = GameSession.Start(options, new DataDirectory(dir.Path), log, script: script))
+        {
+            Assert.Equal(2, levelStruct.level);
+            Assert.True(shipChooser.vshape);
+            Assert.False(shipChooser.triangle);
+            Assert.True(playerHealth.Invulnerable);
+            Assert.Equal(3, StressScene.Scale);
+            Assert.IsType<RecordingInput>(session.Input);
+            Assert.Same(session.World, World.Current);
+
+            var summary = HeadlessHost.Run(session, 30);
+
+            Assert.Contains("\"scene\":\"transparency\"", summary);
+            Assert.Contains("\"seed\":7", summary);
+            Assert.Equal(0, session.SaveRecording());
+            Assert.StartsWith("# trigon input v1", File.ReadAllText(dir["rec.txt"]));
+            Assert.IsType<Trigon.Services.LocalGameServices>(session.World.GameServices);
+            Assert.NotNull(shipSpawner.Ship); // play spawned the chosen ship
+            Assert.NotNull(LevelDirector.Active);
+        }
+
+        GameSession.ResetProcessState();
+
+        Assert.Equal(0, levelStruct.level);
+        Assert.False(shipChooser.vshape);
+        Assert.False(playerHealth.Invulnerable);
+        Assert.Equal(1, StressScene.Scale);
+        Assert.Null(LevelDirector.Active);
+        Assert.Null(shipSpawner.Ship);
+        Assert.Null(World.Current);
+    }
+
+    [Fact]
+    public void TheSameOptionsGiveTheSameRunAsAPlainWorld()
+    {
+        var options = new LaunchOptions("transparency", 3, 240, Headless: true, null, Level: 1, Autopilot: true);
+        string viaSession;
+        using (var session = GameSession.Start(options, new DataDirectory(dir["s"]), new GameLog(null, toConsole: false)))
+        {
+            viaSession = WithoutWallTime(HeadlessHost.Run(session, 240)).Replace(dir["s"], "DIR");
+        }
+        GameSession.ResetProcessState();
+        levelStruct.level = 1;
+        ShipChoice.TryChoose("triangle");
+        var plainLog = new GameLog(null, toConsole: false);
+        GameSettings.Load(new DataDirectory(dir["w"]), plainLog);
+        var world = GameContent.CreateWorld(new WorldOptions { Seed = 3, Files = new DataDirectory(dir["w"]), Log = plainLog, Input = new Autopilot(new NoInput()) });
+        using var client = Trigon.Services.LocalServices.Install(world);
+
+        Assert.Equal(viaSession, WithoutWallTime(HeadlessHost.Run(world, "transparency", 240)).Replace(dir["w"], "DIR"));
+    }
+
+    private static string WithoutWallTime(string summary) =>
+        System.Text.RegularExpressions.Regex.Replace(summary, "\"wallMsPerFrame\":[0-9.E+-]+", "");
+
+    [Fact]
+    public void TheButtonUnderThePointerIsMarkedAsTheFrameEnds()
+    {
+        var f = new EngineFixture();
+        var canvas = f.Spawn("canvas", o => o
+            .With<Canvas>()
+            .Child("low", b => b.With<Button>(x => { x.Center = new(360, 480); x.Size = new(200, 60); }))
+            .Child("high", b => b.With<Button>(x => { x.Center = new(360, 490); x.Size = new(200, 60); })));
+        var low = canvas.FindChild("low")!.GetComponent<Button>()!;
+        var high = canvas.FindChild("high")!.GetComponent<Button>()!;
+
+        f.World.InputState.Pointer = new Vector2(360, 470);
+        f.Tick();
+        Assert.False(low.Hovered);
+        Assert.True(high.Hovered); // the topmost of the two under the pointer
+
+        f.World.InputState.Pointer = new Vector2(360, 455);
+        f.Tick();
+        Assert.True(low.Hovered);
+        Assert.False(high.Hovered);
+
+        high.Interactable = false;
+        f.World.InputState.Pointer = new Vector2(360, 515);
+        f.Tick();
+        Assert.False(high.Hovered); // nothing pressable there
+        Assert.False(low.Hovered);
+
+        f.World.InputState.Pointer = null;
+        f.Tick();
+        Assert.False(low.Hovered);
+    }
+}
