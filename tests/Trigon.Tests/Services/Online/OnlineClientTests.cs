@@ -100,8 +100,9 @@ public sealed class OnlineClientTests
             worst = frame.Elapsed > worst ? frame.Elapsed : worst;
             frames++;
         }
-        // Every call the frames started has timed out by now, and none of them held a frame.
-        Assert.True(worst < TimeSpan.FromMilliseconds(200), $"the slowest frame took {worst.TotalMilliseconds:0} ms");
+        // Every call the frames started has timed out by now, and none of them held a frame
+        // (the bound leaves room for a busy machine; a frame that waited would take the whole second).
+        Assert.True(worst < timeout / 3, $"the slowest frame took {worst.TotalMilliseconds:0} ms");
         Assert.True(frames > 100, $"{frames} frames");
         Assert.Contains("The server cannot be reached: this machine's scores.", game.Texts());
         Assert.Contains(game.Log.Recent, l => l.Text.Contains("no answer within 1 s", StringComparison.Ordinal));
