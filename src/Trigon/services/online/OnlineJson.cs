@@ -62,7 +62,7 @@ public sealed class BoardRow
     public long Value { get; set; }
 
     [JsonPropertyName("date")]
-    public DateTime? Date { get; set; }
+    public DateTimeOffset? Date { get; set; }
 
     [JsonPropertyName("run")]
     public string? Run { get; set; }

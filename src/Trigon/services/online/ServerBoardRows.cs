@@ -110,7 +110,7 @@ public static class ServerBoardRows
             ServicesScreens.Label(into, "date", "PENDING", 530, y, 120, 16, ServicesScreens.Amber, TextAlign.Right);
             return;
         }
-        var date = line.Row.Date is { } d ? ServicesScreens.Date(DateTime.SpecifyKind(d, DateTimeKind.Utc)) : "";
+        var date = line.Row.Date is { } d ? ServicesScreens.Date(d.UtcDateTime) : "";
         ServicesScreens.Label(into, "date", date, 530, y, 120, 16, ServicesScreens.Faint, TextAlign.Right);
         if (line.Row.Run is { } run)
         {
