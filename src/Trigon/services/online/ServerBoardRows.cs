@@ -129,7 +129,13 @@ public static class ServerBoardRows
             return "Your last run was rejected: " + (rejected.Reason ?? "no reason given");
         }
         var snapshot = online.Snapshot;
-        var waiting = snapshot.Waiting == 0 ? "" : snapshot.Waiting == 1 ? "  -  1 item waiting to be sent" : $"  -  {snapshot.Waiting} items waiting to be sent";
-        return online.Server.Short + waiting;
+        var pending = 0;
+        foreach (var upload in snapshot.Uploads)
+        {
+            pending += upload.Status is RunStatus.Queued or RunStatus.Pending ? 1 : 0;
+        }
+        var runs = pending == 0 ? "" : pending == 1 ? "  -  1 run of yours is pending" : $"  -  {pending} runs of yours are pending";
+        var waiting = snapshot.Waiting == 0 ? "" : snapshot.Waiting == 1 ? "  -  1 item to send" : $"  -  {snapshot.Waiting} items to send";
+        return online.Server.Short + runs + waiting;
     }
 }
