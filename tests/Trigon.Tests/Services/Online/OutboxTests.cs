@@ -116,6 +116,35 @@ public sealed class OutboxTests
         Assert.Single(server.Writes, w => w.Path == "/api/v1/players");
     }
 
+    [Fact]
+    public void WritesCutShortByACrashAreRemovedAtStartAndNeverSent()
+    {
+        using var data = new TempDirectory();
+        using var server = new FakeGameServer();
+        var folder = Path.Combine(data.Path, OnlineLink.FolderName, ServerAddress.Parse(server.Address).Key);
+        var leftovers = new[]
+        {
+            Path.Combine(folder, Outbox.FolderName, "000000000001-run-" + new string('a', 64) + ".run.~0123456789abcdef.tmp"),
+            Path.Combine(folder, "state.json.~0123456789abcdef.tmp"),
+            Path.Combine(folder, "player.json.~fedcba9876543210.tmp"),
+            Path.Combine(data.Path, "runs", "online", "r1.run.~00112233445566ff.tmp"),
+        };
+        var notOurs = Path.Combine(folder, Outbox.FolderName, "notes.tmp");
+        foreach (var file in leftovers.Append(notOurs))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "half a write");
+        }
+
+        using (var link = new LinkFixture(data.Path, server).Start())
+        {
+            LinkFixture.WaitFor(() => server.Writes.Length > 0, "the player to be made");
+        }
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(notOurs));
+        Assert.DoesNotContain(server.Writes, w => w.Path == "/api/v1/runs");
+    }
+
     private static void KillWhen(string[] args, string dataPath, Func<bool> done, string what, TimeSpan? within = null, bool mayTimeOut = false)
     {
         using var game = System.Diagnostics.Process.Start(GameProcess.StartInfo(args, dataPath, []))!;
