@@ -159,6 +159,41 @@ public sealed class OnlineClientTests
     }
 
     [Fact]
+    public void ReportsEveryFrameWhileTheShipIsDeadAllocateNothingWithAServerBehind()
+    {
+        GameRecords.ResetForTests();
+        try
+        {
+            using var data = new TempDirectory();
+            using var server = new FakeGameServer(up: false);
+            using var game = new OnlineWorld(data.Path, server);
+            game.World.Scenes.Add(new Scene("dead", s =>
+            {
+                s.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
+                s.Add("pusher", o => o.With<DeadShipReporter>());
+            }));
+            playerStruct.phealth = 0;
+            playerStruct.gscore = 4_321;
+            game.World.LoadScene("dead");
+            game.TickUntil(() => game.Client.IsAuthenticated && game.Client.Snapshot.Reachable == false, "the sign-in and the server found down");
+            game.World.Run(600);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.World.Run(10_000);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(allocated < 1024, $"{allocated} bytes allocated over 10000 frames");
+            LinkFixture.WriteRun(data.Path, "dead.run", "the run that died", DateTime.UtcNow);
+            game.TickUntil(() => game.Client.Snapshot.Uploads.Count == 1, "the run to be queued");
+            Assert.Equal(4_321, game.Client.Snapshot.Uploads[0].Claims[GPGSIds.leaderboard_generalscore]); // the run is marked with what was reported
+        }
+        finally
+        {
+            GameRecords.ResetForTests();
+        }
+    }
+
+    [Fact]
     public void ADownloadPastTheRunLimitIsRefusedAndNothingIsWritten()
     {
         using var data = new TempDirectory();
