@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Trigon.Platform;
 using Trigon.Services;
 using Trigon.Tests.Fixture;
+using Xunit.Abstractions;
 
 namespace Trigon.Tests.Services.Online;
 
@@ -73,7 +74,7 @@ public sealed class OnlineWorld : IDisposable
 }
 
 /// <summary>The online client in the game's frames: nothing waits, the boards are the server's, WATCH downloads.</summary>
-public sealed class OnlineClientTests
+public sealed class OnlineClientTests(ITestOutputHelper output)
 {
     private static readonly Action<bool> Ignore = static _ => { };
 
@@ -100,6 +101,7 @@ public sealed class OnlineClientTests
             worst = frame.Elapsed > worst ? frame.Elapsed : worst;
             frames++;
         }
+        output.WriteLine($"{frames} frames in {clock.Elapsed.TotalSeconds:0.0} s while every call hung; the slowest took {worst.TotalMilliseconds:0.00} ms");
         // Every call the frames started has timed out by now, and none of them held a frame
         // (the bound leaves room for a busy machine; a frame that waited would take the whole second).
         Assert.True(worst < timeout / 3, $"the slowest frame took {worst.TotalMilliseconds:0} ms");
@@ -182,6 +184,7 @@ public sealed class OnlineClientTests
             game.World.Run(10_000);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+            output.WriteLine($"{allocated} bytes allocated over 10000 frames of reports");
             Assert.True(allocated < 1024, $"{allocated} bytes allocated over 10000 frames");
             LinkFixture.WriteRun(data.Path, "dead.run", "the run that died", DateTime.UtcNow);
             game.TickUntil(() => game.Client.Snapshot.Uploads.Count == 1, "the run to be queued");
