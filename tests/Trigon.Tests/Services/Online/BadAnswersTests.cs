@@ -33,6 +33,7 @@ public sealed class BadAnswersTests
         { "POST /api/v1/runs", "413 {\"error\":\"a run is at most 1 MB\"}", Fate.Refused, "a run is at most 1 MB" },
         { "POST /api/v1/runs", "202 <html>hello</html>", Fate.Taken, "not the JSON the API sends" },
         { "GET /api/v1/boards", "200 huge", Fate.BoardFailed, "larger than 256 KiB" },
+        { "GET /api/v1/boards", "200 huge, in chunks", Fate.BoardFailed, "larger than 256 KiB" },
         { "GET /api/v1/boards", "200 {\"rows\":[{\"rank\":\"first\"}]}", Fate.BoardFailed, "not the JSON the API sends" },
         { "GET /api/v1/boards", "503 {\"error\":\"\\u001b[31mdown\"}", Fate.BoardFailed, "answered 503" },
     };
@@ -44,7 +45,8 @@ public sealed class BadAnswersTests
         using var data = new TempDirectory();
         using var server = new FakeGameServer();
         var status = int.Parse(answer[..3], System.Globalization.CultureInfo.InvariantCulture);
-        var body = answer[4..] == "huge" ? Huge : Encoding.UTF8.GetBytes(answer[4..]);
+        var body = answer[4..].StartsWith("huge", StringComparison.Ordinal) ? Huge : Encoding.UTF8.GetBytes(answer[4..]);
+        server.Chunked = answer.EndsWith("in chunks", StringComparison.Ordinal);
         server.Answer(route, _ => (status, body));
         LinkFixture.WriteRun(data.Path, "only.run", "the only run", DateTime.UtcNow);
 

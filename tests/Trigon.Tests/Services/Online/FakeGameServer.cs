@@ -45,6 +45,9 @@ public sealed class FakeGameServer : IDisposable
     /// <summary>Hold every request without an answer.</summary>
     public volatile bool Hang;
 
+    /// <summary>Send answers in chunks, without a length in front (so a client learns the size only by reading).</summary>
+    public volatile bool Chunked;
+
     /// <summary>The status new runs get (the real server verifies them later).</summary>
     public string NewRunStatus = "pending";
 
@@ -158,7 +161,14 @@ public sealed class FakeGameServer : IDisposable
         {
             context.Response.StatusCode = status;
             context.Response.ContentType = "application/json";
-            context.Response.ContentLength64 = answer.Length;
+            if (Chunked)
+            {
+                context.Response.SendChunked = true;
+            }
+            else
+            {
+                context.Response.ContentLength64 = answer.Length;
+            }
             await context.Response.OutputStream.WriteAsync(answer).ConfigureAwait(false);
             context.Response.Close();
         }
