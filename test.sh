@@ -19,11 +19,15 @@ status=${PIPESTATUS[0]}
 
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
 rm -f "$log"
 [ -n "$passed" ] || passed=0
 [ -n "$failed" ] || failed=0
 if [ "$status" -ne 0 ] && [ "$failed" = "0" ]; then
   failed=1 # the build or the test host failed before any test ran
+fi
+if [ -n "$skipped" ] && [ "$skipped" != "0" ]; then
+  echo "$skipped skipped (a window test skips where xvfb-run is missing; with CI set it fails instead)"
 fi
 echo "$passed passed, $failed failed"
 exit "$status"

@@ -17,7 +17,7 @@ public sealed class AudioTests
     [InlineData(0.01f, 1f, 1)]
     public void PlayedClipCountsAsPlayingForItsLengthInFrames(float seconds, float scale, int frames)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         f.TimeScale = scale;
         f.Spawn("speaker", f.Probed(p =>
         {
@@ -45,7 +45,7 @@ public sealed class AudioTests
     [Fact]
     public void SourceWithoutAClipNeverPlays()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var source = f.Spawn("speaker", o => o.With<AudioSource>(a => a.Loop = true)).GetComponent<AudioSource>()!;
         f.Tick();
 
@@ -59,7 +59,7 @@ public sealed class AudioTests
     [Fact]
     public void StoppedOrRemovedSourceIsNotPlaying()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var a = f.Spawn("a", o => o.With<AudioSource>(s => { s.Clip = Clip(10); s.Loop = true; })).GetComponent<AudioSource>()!;
         var b = f.Spawn("b", o => o.With<AudioSource>(s => s.Clip = Clip(10))).GetComponent<AudioSource>()!;
         f.Tick();

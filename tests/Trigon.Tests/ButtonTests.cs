@@ -8,7 +8,7 @@ namespace Trigon.Tests;
 public sealed class ButtonTests
 {
     /// <summary>A canvas with "fire" (centre 360, 480; 200 x 60) and "pause" (centre 360, 100).</summary>
-    private sealed class Screen
+    private sealed class Screen : IDisposable
     {
         public Screen()
         {
@@ -22,6 +22,8 @@ public sealed class ButtonTests
         }
 
         public EngineFixture F { get; } = new();
+
+        public void Dispose() => F.Dispose();
 
         public SceneObject Canvas { get; }
 
@@ -55,7 +57,7 @@ public sealed class ButtonTests
     [InlineData(461, 480, 360, 480, "")]                    // just past the edge
     public void PointerPressReleaseAndClick(float downX, float downY, float upX, float upY, string expected)
     {
-        var s = new Screen();
+        using var s = new Screen();
 
         s.Send(UiEventKind.PointerDown, downX, downY);
         s.F.Tick();
@@ -75,7 +77,7 @@ public sealed class ButtonTests
     [InlineData(600, 480, "")]
     public void APressAndReleaseWithinOneFrameStillClick(float x, float y, string expected)
     {
-        var s = new Screen();
+        using var s = new Screen();
 
         s.F.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, new Vector2(x, y)));
         s.Send(UiEventKind.PointerUp, x, y);
@@ -95,7 +97,7 @@ public sealed class ButtonTests
     [Fact]
     public void HandlersRunAfterThePerFrameCallsOfTheFrame()
     {
-        var s = new Screen();
+        using var s = new Screen();
         s.F.SpawnProbe("game");
         s.F.Tick();
 
@@ -117,7 +119,7 @@ public sealed class ButtonTests
     [InlineData("image hidden", "press release click")] // hiding the picture keeps click handling
     public void ButtonThatCannotBePressedIgnoresPresses(string state, string expected)
     {
-        var s = new Screen();
+        using var s = new Screen();
         switch (state)
         {
             case "not interactable": s.Fire.Interactable = false; break;
@@ -140,7 +142,7 @@ public sealed class ButtonTests
     [Fact]
     public void NamedPressAndReleaseReachTheButtonWithThatName()
     {
-        var s = new Screen();
+        using var s = new Screen();
 
         s.Send(UiEventKind.NamedDown, name: "fire");
         Assert.True(s.Fire.IsHeld);

@@ -4,6 +4,7 @@ using Trigon.Tests.Fixture;
 namespace Trigon.Tests;
 
 /// <summary>The built executable's command line, run headless.</summary>
+[Collection(ProcessCollections.CommandLine)]
 public sealed class CommandLineTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);

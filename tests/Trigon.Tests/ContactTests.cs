@@ -56,6 +56,7 @@ public sealed class ContactTests
         foreach (var (first, second) in new[] { (a, b), (b, a) })
         {
             var (f, pa, pb) = Pair(first, second);
+            using var _ = f;
             f.Tick(ThreeSteps);
             Assert.Equal(touch ? 1 : 0, pa.Touches.Count);
             Assert.Equal(touch ? 1 : 0, pb.Touches.Count);
@@ -66,6 +67,7 @@ public sealed class ContactTests
     public void ContactBeginsOnceWhileTheyKeepOverlappingAndBothSidesHearOfIt()
     {
         var (f, a, b) = Pair("box 2x2 at 0 0", "circle 0.5 at 0.5 0");
+        using var _ = f;
         var other = f.SpawnProbe("bystander", p => { p.NoteFrames = false; p.NoteSteps = false; }, 0.3f, 0);
 
         f.Tick(60);
@@ -86,7 +88,7 @@ public sealed class ContactTests
     [InlineData("moved apart")]
     public void ContactBeginsAgainAfterItEnded(string how)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var a = ShapeLine.Parse("circle 0.5 at 0 0").Spawn(f, "A");
         var holder = f.Spawn("holder");
         var b = f.World.Spawn(new Template("B", o => o.Add<CircleCollider>()), new Vector3(0.5f, 0, 0), 0, holder);
@@ -132,7 +134,7 @@ public sealed class ContactTests
     [Fact]
     public void ContactIsFoundInTheStepWhoseCallbacksMadeTheOverlap()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var target = ShapeLine.Parse("circle 0.5 at 0 0").Spawn(f, "target");
         f.Spawn("bullet", f.Probed(
             p => p.WhenStep = q => q.Object.Translate(new Vector3(0.25f, 0, 0)),
@@ -152,7 +154,7 @@ public sealed class ContactTests
     [Fact]
     public void TwoBulletsEnteringOneTargetInOneStepAreTwoContacts()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var target = ShapeLine.Parse("box 2x0.5 at 0 0").Spawn(f, "enemy");
         var left = ShapeLine.Parse("circle 0.2 at -0.5 3").Spawn(f, "left");
         var right = ShapeLine.Parse("circle 0.2 at 0.5 3").Spawn(f, "right");
@@ -181,6 +183,7 @@ public sealed class ContactTests
     public void ContactAcrossCellBordersIsReportedOnce(string a, string b)
     {
         var (f, pa, pb) = Pair(a, b);
+        using var _ = f;
 
         f.Tick(30);
 
@@ -192,6 +195,7 @@ public sealed class ContactTests
     public void ObjectWaitingForRemovalStillTouches()
     {
         var (f, a, b) = Pair("circle 0.5 at 0 0", "circle 0.5 at 5 0");
+        using var _ = f;
         f.Tick(2);
         f.World.Destroy(b.Object, 0.2f);
         b.Object.Position = new Vector3(0.5f, 0, 0);
@@ -206,6 +210,7 @@ public sealed class ContactTests
     public void NoContactBeginsWhileTimeStands()
     {
         var (f, a, b) = Pair("circle 0.5 at 0 0", "circle 0.5 at 5 0");
+        using var _ = f;
         f.Tick(3);
         f.TimeScale = 0;
         b.Object.Position = new Vector3(0.5f, 0, 0);
@@ -242,7 +247,7 @@ public sealed class ContactTests
     [MemberData(nameof(Sweeps))]
     public void ASweptShapeTouchesWhatItCrossesWithinAStep(string shotLine, float dx, float dy, bool swept, float targetY, float targetDy, bool touch)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var target = ShapeLine.Parse($"circle 0.1 at 0 {targetY.ToString(System.Globalization.CultureInfo.InvariantCulture)}").Spawn(f, "target");
         if (targetDy != 0)
         {
@@ -264,7 +269,7 @@ public sealed class ContactTests
     [InlineData("object deactivated")]
     public void ASweptShapeDoesNotSweepWhereItWentWhileOff(string how)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var target = ShapeLine.Parse("circle 0.1 at 0 0").Spawn(f, "target");
         var shot = ShapeLine.Parse("box 0.14x0.4 at 0 -3").Spawn(f, "shot");
         var collider = shot.Object.GetComponent<Collider>()!;

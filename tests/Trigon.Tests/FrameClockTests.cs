@@ -13,7 +13,7 @@ public sealed class FrameClockTests
     [InlineData(2f, 30)]
     public void OneGameSecondRunsFiftyPhysicsSteps(float scale, int frames)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         f.SpawnProbe("counter");
         f.TimeScale = 0;
         f.Tick(); // the probe's first frame, so it gets every step that follows
@@ -31,7 +31,7 @@ public sealed class FrameClockTests
     [Fact]
     public void StepsFollowGameTimeAcrossScaleChanges()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
 
         f.Tick(60);   // 1 s
         f.TimeScale = 0.5f;
@@ -46,7 +46,7 @@ public sealed class FrameClockTests
     [Fact]
     public void TimeScaleZeroStopsStepsWaitsAndDelayedRemovalsOnly()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var ticker = f.SpawnProbe("ticker");
         var doomed = f.SpawnProbe("doomed", p => p.NoteFrames = false);
         f.Tick(); // frame 1: first frames
@@ -81,7 +81,7 @@ public sealed class FrameClockTests
     [Fact]
     public void TimeScaleZeroStillRunsFirstFramesRemovalsAndButtons()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         f.TimeScale = 0;
         var button = f.Spawn("ok", o => o.With<Button>(b =>
         {

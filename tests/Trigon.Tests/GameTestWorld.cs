@@ -1,63 +1,40 @@
 using System.Numerics;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests;
 
 /// <summary>
 /// A headless world for the game's components, with its own empty data directory (removed
-/// afterwards) and a quiet log the tests read.
+/// afterwards) and a quiet log the tests read. Records and options start fresh and are put back.
 /// </summary>
 public sealed class GameTestWorld : IDisposable
 {
-    private readonly string directory;
+    private readonly TestGame game;
 
-    public GameTestWorld(IGameServices? services = null, ulong seed = 1)
-    {
-        directory = Path.Combine(Path.GetTempPath(), "trigon-game-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(directory);
-        Log = new GameLog(null, toConsole: false);
-        World = new World(new WorldOptions
-        {
-            Seed = seed,
-            Files = new DataDirectory(directory),
-            Log = Log,
-            GameServices = services,
-        });
-    }
+    public GameTestWorld(IGameServices? services = null, ulong seed = 1) =>
+        game = TestGame.Builder().Seed(seed).Services(services).Build();
 
-    public World World { get; }
+    public World World => game.World;
 
-    public GameLog Log { get; }
+    public GameLog Log => game.Log;
 
-    public double Seconds => World.Time.GameTime;
+    public double Seconds => game.Seconds;
 
     public SceneObject Spawn(string name, Action<SceneObject> build, Vector3 position = default, float rotation = 0) =>
-        World.Spawn(new Template(name, build), position, rotation);
+        game.Spawn(name, build, position, rotation);
 
-    public void Tick(int frames = 1) => World.Run(frames);
+    public void Tick(int frames = 1) => game.Tick(frames);
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed since the start.</summary>
-    public void RunUntil(double seconds)
-    {
-        while (World.Time.GameTime < seconds - 1e-6)
-        {
-            World.Tick();
-        }
-    }
+    public void RunUntil(double seconds) => game.RunToTime(seconds);
+
+    /// <inheritdoc cref="TestGame.RunUntil(Func{bool}, int, string, Action?)"/>
+    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null) =>
+        game.RunUntil(condition, maxFrames, because, eachFrame);
 
     /// <summary>The log's lines at one level, oldest first.</summary>
-    public string[] Lines(LogLevel level) => Log.Recent.Where(l => l.Level == level).Select(l => l.Text).ToArray();
+    public string[] Lines(LogLevel level) => game.Lines(level);
 
-    public void Dispose()
-    {
-        Log.Dispose();
-        try
-        {
-            Directory.Delete(directory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary directory is harmless.
-        }
-    }
+    public void Dispose() => game.Dispose();
 }

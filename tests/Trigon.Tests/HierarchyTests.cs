@@ -23,7 +23,7 @@ public sealed class HierarchyTests
     [InlineData("", null)]
     public void ComponentSearchIsDepthFirstFromTheObjectItself(string marked, string? expected)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var names = marked.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         void Mark(SceneObject o)
         {
@@ -47,7 +47,7 @@ public sealed class HierarchyTests
     [Fact]
     public void ChildrenKeepTheirOrderByIndex()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var root = f.Spawn("root", o => o.Child("first", _ => { }).Child("second", _ => { }));
         root.AddChild(new SceneObject("third"));
 
@@ -77,7 +77,7 @@ public sealed class HierarchyTests
     [InlineData("scale 1 3 / rot 90 / at 1 0", "at 0 3")]          // a stretched parent over a turned child
     public void WorldTransformComposesParentThenChild(string chain, string expected)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         SceneObject? leaf = null;
         foreach (var level in TransformLine.Chain(chain))
         {
@@ -115,7 +115,7 @@ public sealed class HierarchyTests
     [InlineData(-30f, 0.8660254f, -0.5f)]
     public void OwnAxesFollowTheWorldRotation(float degrees, float rightX, float rightY)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var parent = f.Spawn("parent", rotation: degrees / 2);
         var child = parent.AddChild(new SceneObject("child"));
         child.LocalRotation = degrees / 2;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests;
 
@@ -157,7 +158,8 @@ public class InputScriptTests
     {
         const int names = 20_000;
         var recorder = new RecordingInput(new ManyNames(names));
-        var world = new World(new WorldOptions { Input = recorder });
+        using var game = TestGame.Builder().Input(recorder).DataDirectoryNotMade().Build();
+        var world = game.World;
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         world.Run(4);
@@ -190,8 +192,8 @@ public class InputScriptTests
     /// <summary>What the game would see in each frame, as text (events are taken before delivery).</summary>
     private static List<string> Observe(IInputSource source, int frames)
     {
-        var world = new World(new WorldOptions { Input = new SnoopingInput(source, out var seen) });
-        world.Run(frames);
+        using var game = TestGame.Builder().Input(new SnoopingInput(source, out var seen)).DataDirectoryNotMade().Build();
+        game.Tick(frames);
         return seen;
     }
 

@@ -22,8 +22,8 @@ public sealed class InversionTests : IDisposable
     [InlineData(12, 0, 1)]
     public void LevelDependentInversionTurnsOnFromLevelCountFive(int level, int preset, int expected)
     {
-        GameManager.level = level;
         using var game = new GameTestWorld();
+        GameManager.level = level;
         var o = game.Spawn("backdrop", b => b
             .With<Sprite>(s => s.Material.SetInt("_INVERSION", preset))
             .With<invertmeLeveldependant>());

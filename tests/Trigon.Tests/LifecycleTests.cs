@@ -15,7 +15,7 @@ public sealed class LifecycleTests
     [InlineData(false, true)]
     public void SceneCreationFindsAnyObjectOfTheSameScene(bool targetFirst, bool targetIsChild)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         SceneObject? found = null;
         SceneObject? foundByTag = null;
         f.AddScene("level", scene =>
@@ -57,7 +57,7 @@ public sealed class LifecycleTests
     [Fact]
     public void EveryCreationOfASceneComesBeforeAnyFirstFrame()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         f.AddScene("level", scene =>
         {
             scene.Add("a", f.Probed());
@@ -83,7 +83,7 @@ public sealed class LifecycleTests
     [Fact]
     public void SpawnRunsTheWholeTreesCreationInsideTheCallDepthFirst()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var template = new Template("ship", o => f.Probed(build: s => s
             .Child("gun", g => { f.Probed(build: x => x.Child("muzzle", f.Probed()))(g); })
             .Child("engine", f.Probed()))(o));
@@ -107,7 +107,7 @@ public sealed class LifecycleTests
     [InlineData("contact")]
     public void SpawnedObjectsFirstFrameComesInTheNextFrame(string from)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var spawnedIn = -1L;
         void SpawnNow()
         {
@@ -167,7 +167,7 @@ public sealed class LifecycleTests
     [InlineData("component disabled")]
     public void FirstFrameWaitsUntilTheComponentRuns(string how)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var parent = f.Spawn("parent");
         var probe = how switch
         {
@@ -201,7 +201,7 @@ public sealed class LifecycleTests
     [InlineData("parent inactive")]
     public void StoppedComponentGetsNoFrameOrStepCalls(string how)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var parent = f.Spawn("parent");
         var probe = f.ProbeOn(parent.AddChild(new SceneObject("p")));
         void Run(bool on)

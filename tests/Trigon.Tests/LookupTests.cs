@@ -9,7 +9,7 @@ public sealed class LookupTests
     [Fact]
     public void SpawnedObjectIsFoundByNameAndTagInTheSameFrame()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         SceneObject? spawned = null;
         var seen = new List<string>();
         f.SpawnProbe("spawner", p => p.WhenFrame = q =>
@@ -37,7 +37,7 @@ public sealed class LookupTests
     [InlineData("spawned under an inactive parent")]
     public void InactiveObjectIsNotFoundUntilActiveAgain(string how)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var parent = f.Spawn("parent");
         SceneObject target;
         switch (how)
@@ -78,7 +78,7 @@ public sealed class LookupTests
     [InlineData(false)]
     public void RenamedObjectIsFoundUnderItsNewNameOnly(bool whileInactive)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var nameAtCreation = "";
         var o = f.World.Spawn(new Template("enemy", f.Probed(p => p.WhenCreated = q => nameAtCreation = q.Object.Name)), default);
         if (whileInactive)
@@ -100,7 +100,7 @@ public sealed class LookupTests
     [Fact]
     public void TagSearchSkipsObjectsWithOtherTagsAndSeesRemovalsAtTheEndOfTheFrame()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var a = f.Spawn("a", o => o.Tagged("enem"));
         var b = f.Spawn("b", o => o.Tagged("enem"));
         f.Spawn("c", o => o.Tagged("pbullet"));
@@ -122,7 +122,7 @@ public sealed class LookupTests
     [InlineData(0)]
     public void TagViewTakenEarlierSeesLaterSpawns(int existingBefore)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         for (var i = 0; i < existingBefore; i++)
         {
             f.Spawn("old", o => o.Tagged("enem"));

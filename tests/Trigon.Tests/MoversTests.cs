@@ -26,18 +26,19 @@ public sealed class MoversTests
         double crossedAt = -1;
         var crossedY = 0f;
         var lastY = 0f;
-        while (!o.IsRemoved && game.Seconds < 5)
+        game.RunUntil(() => o.IsRemoved, 300, $"the {mover} mover to be removed past the bound", () =>
         {
-            lastY = o.Position.Y;
-            game.Tick();
             if (crossedAt < 0 && Math.Abs(o.Position.Y) > 5f)
             {
                 crossedAt = game.Seconds;
                 crossedY = o.Position.Y;
             }
-        }
+            if (!o.IsRemoved)
+            {
+                lastY = o.Position.Y; // where it was in the frame before its removal
+            }
+        });
 
-        Assert.True(o.IsRemoved);
         Assert.InRange(game.Seconds - crossedAt, 0.09, 0.12);
         Assert.True(Math.Abs(lastY) > Math.Abs(crossedY) + Math.Abs(speed) * 3, $"stopped at {lastY} after crossing at {crossedY}");
     }

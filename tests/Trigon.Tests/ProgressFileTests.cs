@@ -16,20 +16,21 @@ public sealed class ProgressFileTests : IDisposable
 
     private readonly string dir;
     private readonly GameLog log;
+    private readonly TestGame game;
     private readonly World world;
 
     public ProgressFileTests()
     {
-        GameRecords.ResetForTests();
         dir = Path.Combine(Path.GetTempPath(), "trigon-progress-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         log = new GameLog(null, toConsole: false);
-        world = new World(new WorldOptions { Files = new DataDirectory(dir), Log = log });
+        game = TestGame.Builder().DataDirectory(dir).Log(log).Build();
+        world = game.World;
     }
 
     public void Dispose()
     {
-        GameRecords.ResetForTests();
+        game.Dispose();
         if (Directory.Exists(dir))
         {
             foreach (var entry in Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories).Prepend(dir))
@@ -274,7 +275,7 @@ public sealed class ProgressFileTests : IDisposable
     public void EachDamagedFile_IsKeptUnderANameOfItsOwn()
     {
         var disk = new FaultyDisk(dir);   // its clock stands still, so both copies have the same date
-        _ = new World(new WorldOptions { Files = disk, Log = log });
+        using var other = TestGame.Builder().DataDirectory(disk).Log(log).Build();
         byte[] first = Good()[..40], second = Good()[..^1];
         var stamp = dir + "/nxnx.gd.damaged-20261225-031943";
 
@@ -332,7 +333,8 @@ public sealed class ProgressFileTests : IDisposable
         var path = disk.Path + "/nxnx.gd";
         var old = Expected(OurLibrary, [1, 1, 1, 1, 50, 0, 0, 0, 1, 1, 1, 1]);
         File.WriteAllBytes(path, old);
-        var world = new World(new WorldOptions { Files = new DataDirectory(disk.Path), Log = log });
+        using var other = TestGame.Builder().DataDirectory(disk.Path).Log(log).Build();
+        var world = other.World;
         world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);
         world.Tick();
         var filler = disk.Fill();
@@ -367,7 +369,8 @@ public sealed class ProgressFileTests : IDisposable
     public void FailedSave_IsNotUndoneByTheNextScenesLoad_AndTheNextSaveRetries(string fault)
     {
         var disk = new FaultyDisk(dir);
-        var world = new World(new WorldOptions { Files = disk, Log = log });
+        using var other = TestGame.Builder().DataDirectory(disk).Log(log).Build();
+        var world = other.World;
         File.WriteAllBytes(ProgressPath, Expected(OurLibrary, [0, 0, 0, 0, 10, 0, 0, 0, 0, 0, 0, 0]));
         world.Spawn(new Template("loader", o => o.Add<persistance>()), Vector3.Zero);
         world.Tick();
@@ -419,7 +422,8 @@ public sealed class ProgressFileTests : IDisposable
                 ? p => new UnauthorizedAccessException($"access to {p} is denied")
                 : p => new IOException($"{p} cannot be opened (Input/output error)"),
         };
-        var world = new World(new WorldOptions { Files = disk, Log = log });
+        using var other = TestGame.Builder().DataDirectory(disk).Log(log).Build();
+        var world = other.World;
         var good = Expected(OurLibrary, [1, 0, 1, 0, 37, 0, 0, 0, 0, 1, 0, 0]);
         File.WriteAllBytes(ProgressPath, good);
 
@@ -457,7 +461,7 @@ public sealed class ProgressFileTests : IDisposable
         var blocker = Path.Combine(dir, "blocker");
         File.WriteAllText(blocker, "a file where the data directory's parent should be");
         var blockedLog = new GameLog(null, toConsole: false);
-        _ = new World(new WorldOptions { Files = new DataDirectory(Path.Combine(blocker, "Trigon")), Log = blockedLog });
+        using var other = TestGame.Builder().DataDirectory(Path.Combine(blocker, "Trigon")).Log(blockedLog).Build();
         coinmanager.ncoins = 3;
         var before = Snapshot();
 

@@ -25,7 +25,10 @@ public sealed class RandomTests
 
         Assert.Equal(first, Mixed(new GameRandom(42)).ToArray());
         Assert.NotEqual(first, Mixed(new GameRandom(43)).ToArray());
-        Assert.Equal(first, Mixed(new EngineFixture(seed: 42).World.Random).ToArray());
+        using (var f = new EngineFixture(seed: 42))
+        {
+            Assert.Equal(first, Mixed(f.World.Random).ToArray());
+        }
 
         var again = new GameRandom(7);
         _ = Mixed(again).ToArray();

@@ -4,6 +4,7 @@ using System.Runtime.Loader;
 using System.Text;
 using System.Text.Json;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests;
 
@@ -13,11 +14,11 @@ namespace Trigon.Tests;
 /// </summary>
 public sealed class RecordsTests : IDisposable
 {
-    public RecordsTests() => GameRecords.ResetForTests();
+    public RecordsTests() => GameSession.ResetProcessState();
 
     public void Dispose()
     {
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
         Manager.instance = null;
     }
 
@@ -170,9 +171,8 @@ public sealed class RecordsTests : IDisposable
     [Fact]
     public void CoinOperations_NeitherCheckNorSave()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "trigon-coins-" + Guid.NewGuid().ToString("N"));
-        var log = new GameLog(null, toConsole: false);
-        _ = new World(new WorldOptions { Files = new DataDirectory(dir), Log = log });
+        using var game = TestGame.Builder().DataDirectoryNotMade().Build();
+        var (dir, log) = (game.DataDir, game.Log);
 
         coinmanager.addcoins(5);
         coinmanager.spendcoins(40);
@@ -186,12 +186,16 @@ public sealed class RecordsTests : IDisposable
 
     // ---- the scene components -------------------------------------------------------------------
 
-    private static World NewWorld(GameLog? log = null) =>
-        new(new WorldOptions
+    // The class puts the records back after each test; the data directory is never made.
+    private static World NewWorld(GameLog? log = null)
+    {
+        var builder = TestGame.Builder().DataDirectoryNotMade();
+        if (log is not null)
         {
-            Files = new DataDirectory(Path.Combine(Path.GetTempPath(), "trigon-tests-unused")),
-            Log = log ?? new GameLog(null, toConsole: false),
-        });
+            builder.Log(log);
+        }
+        return builder.Build().World;
+    }
 
     [Fact]
     public void ResetStructs_ClearsBothScoresOnItsFirstFrameOnly()

@@ -18,7 +18,7 @@ public sealed class RemovalTests
     [InlineData(0.5f, 30)]
     public void RemovalTakesEffectAtTheEndOfTheFrameItIsDueIn(float delay, int framesLater)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         f.SpawnProbe("watcher", p =>
         {
             p.NoteFrames = false;
@@ -64,7 +64,7 @@ public sealed class RemovalTests
     [Fact]
     public void AskingAgainChangesNothing()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var victim = f.SpawnProbe("victim", p => p.NoteFrames = false);
         f.At(5, () => f.World.Destroy(victim.Object, 0.5f)); // due at the end of frame 35
         f.At(15, () => f.World.Destroy(victim.Object, 0.5f));
@@ -86,7 +86,7 @@ public sealed class RemovalTests
     [Fact]
     public void ChildrenGoWithTheirParent()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var ship = f.Spawn("ship", f.Probed(build: o => o
             .Child("gun", f.Probed(build: g => g.Child("muzzle", f.Probed())))
             .Child("wing", f.Probed())));

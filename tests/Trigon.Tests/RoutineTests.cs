@@ -52,7 +52,7 @@ public sealed class RoutineTests
     [InlineData(2f, 1f, 30)]
     public void WaitResumesAfterThatMuchGameTime(float scale, float seconds, int frames)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         f.TimeScale = scale;
         StartsAt(f, StartedIn, p => TwoWaits(p, seconds));
 
@@ -71,7 +71,7 @@ public sealed class RoutineTests
     [InlineData("parent inactive")]
     public void WaitDoesNotRunDownWhileTheComponentIsNotRunning(string how)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var parent = f.Spawn("parent");
         var runner = f.ProbeOn(parent.AddChild(new SceneObject("runner")), p =>
         {
@@ -109,7 +109,7 @@ public sealed class RoutineTests
     [InlineData("scene loaded")]
     public void RoutineEndsWithItsObject(string how)
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         f.AddScene("one", scene => scene.Add("parent", o => o.Child("runner", f.Probed(p =>
         {
             p.NoteFrames = false;

@@ -34,7 +34,7 @@ public sealed class SceneTests
     [Fact]
     public void LoadTakesEffectAtTheStartOfTheNextFrame()
     {
-        var f = TwoScenes();
+        using var f = TwoScenes();
         f.Load("one");
         f.At(10, () =>
         {
@@ -58,7 +58,7 @@ public sealed class SceneTests
     [Fact]
     public void KeptObjectSurvivesTwoLoadsWhileTheRestGoes()
     {
-        var f = TwoScenes();
+        using var f = TwoScenes();
         f.Load("one");
         var keeper = f.World.Find("keeper")!;
         f.World.KeepAcrossLoads(keeper.FindChild("keeperChild")!); // keeps the whole tree
@@ -99,16 +99,18 @@ public sealed class SceneTests
     [InlineData("IntroScreen")]
     public void TitleSceneLoadsUnderBothNames(string name)
     {
-        static World Title(string name)
+        static TestGame Title(string name)
         {
-            var world = GameContent.CreateWorld(new WorldOptions { Seed = 9 });
-            Assert.True(world.LoadScene(name));
-            world.Run(120);
-            return world;
+            var game = TestGame.Builder().GameContent().Seed(9).Build();
+            Assert.True(game.World.LoadScene(name));
+            game.Tick(120);
+            return game;
         }
 
-        var world = Title(name);
-        var reference = Title(GameContent.FirstScene);
+        using var asked = Title(name);
+        var world = asked.World;
+        using var first = Title(GameContent.FirstScene);
+        var reference = first.World;
 
         Assert.Equal(GameContent.FirstScene, world.ActiveScene);
         Assert.Equal(1, world.SceneLoads);
@@ -121,7 +123,7 @@ public sealed class SceneTests
     [Fact]
     public void UnknownSceneIsRefusedAndTheCurrentOneStays()
     {
-        var f = TwoScenes();
+        using var f = TwoScenes();
         f.Load("one");
 
         Assert.False(f.World.LoadScene("nowhere"));

@@ -89,12 +89,21 @@ public sealed class SessionTests : IDisposable
         {
             viaSession = WithoutWallTime(HeadlessHost.Run(session, 240)).Replace(dir["s"], "DIR");
         }
-        GameSession.ResetProcessState();
-        levelStruct.level = 1;
-        ShipChoice.TryChoose("triangle");
         var plainLog = new GameLog(null, toConsole: false);
-        GameSettings.Load(new DataDirectory(dir["w"]), plainLog);
-        var world = GameContent.CreateWorld(new WorldOptions { Seed = 3, Files = new DataDirectory(dir["w"]), Log = plainLog, Input = new Autopilot(new NoInput()) });
+        using var plain = TestGame.Builder()
+            .GameContent()
+            .Seed(3)
+            .DataDirectory(dir["w"])
+            .Log(plainLog)
+            .Input(new Autopilot(new NoInput()))
+            .Records(() =>
+            {
+                levelStruct.level = 1;
+                ShipChoice.TryChoose("triangle");
+                GameSettings.Load(new DataDirectory(dir["w"]), plainLog);
+            })
+            .Build();
+        var world = plain.World;
         using var client = Trigon.Services.LocalServices.Install(world);
 
         Assert.Equal(viaSession, WithoutWallTime(HeadlessHost.Run(world, "transparency", 240)).Replace(dir["w"], "DIR"));
@@ -106,7 +115,7 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void TheButtonUnderThePointerIsMarkedAsTheFrameEnds()
     {
-        var f = new EngineFixture();
+        using var f = new EngineFixture();
         var canvas = f.Spawn("canvas", o => o
             .With<Canvas>()
             .Child("low", b => b.With<Button>(x => { x.Center = new(360, 480); x.Size = new(200, 60); }))

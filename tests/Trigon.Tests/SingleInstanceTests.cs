@@ -6,6 +6,7 @@ using Trigon.Tests.Fixture;
 namespace Trigon.Tests;
 
 /// <summary>One game per data folder, with the real executable: the second start is refused.</summary>
+[Collection(ProcessCollections.SingleInstance)]
 public sealed class SingleInstanceTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
@@ -63,6 +64,7 @@ public sealed class SingleInstanceTests
             start.ArgumentList.Add(a);
         }
         start.Environment[DataDirectory.EnvironmentVariable] = tmp.Path;
+        start.Environment.Remove(GameLog.EnvironmentVariable);
         using var game = Process.Start(start)!;
         try
         {

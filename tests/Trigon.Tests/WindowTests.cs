@@ -8,6 +8,7 @@ namespace Trigon.Tests;
 
 /// <summary>The game in a real window, under a virtual X server.</summary>
 [Trait("Category", "Window")]
+[Collection(ProcessCollections.Window)]
 public sealed class WindowTests(ITestOutputHelper output)
 {
     private string? XvfbRun()

@@ -49,4 +49,7 @@ public sealed class bossMark : Component
     }
 
     protected internal override void OnRemove() => live.Remove(this);
+
+    /// <summary>Forgets the bosses of a world that was dropped without removing them (a new run in the same process).</summary>
+    internal static void ForgetAll() => live.Clear();
 }

@@ -188,8 +188,9 @@ public sealed class GameSession : ISessionView, IDisposable
     /// <summary>
     /// Puts back everything a run leaves in the process beside its world: the game's records, the
     /// run record, the settings, the launch's switches, the running director and demo, the
-    /// spawned ship, the warned-once marks and <see cref="World.Current"/>. A test fixture calls
-    /// it before a world of its own; a second session in the same process starts from it.
+    /// spawned ship, the live bosses, the warned-once marks and <see cref="World.Current"/>. A test
+    /// fixture calls it before a world of its own; a second session in the same process starts
+    /// from it.
     /// </summary>
     public static void ResetProcessState()
     {
@@ -200,6 +201,7 @@ public sealed class GameSession : ISessionView, IDisposable
         LevelDirector.ForgetActive();
         shipSpawner.ForgetShip();
         Manager.instance = null;
+        bossMark.ForgetAll();
         AttractDemo.Forget();
         GameReports.ForgetWarnings();
         World.ForgetCurrent();

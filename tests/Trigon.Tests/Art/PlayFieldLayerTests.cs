@@ -23,22 +23,23 @@ public sealed class PlayFieldLayerTests : IDisposable
 
     private static readonly Dictionary<string, RgbaImage> Pictures = new();
     private readonly TempDirectory data = new();
+    private readonly List<TestGame> games = new();
 
-    public PlayFieldLayerTests() => GameRecords.ResetForTests();
+    public PlayFieldLayerTests() => GameSession.ResetProcessState();
 
     public void Dispose()
     {
+        games.ForEach(g => g.Dispose());
         data.Dispose();
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     private World PlayField(int level)
     {
-        levelStruct.level = level;
-        var world = GameContent.CreateWorld(new WorldOptions { Log = new GameLog(null, toConsole: false), Files = new DataDirectory(data.Path) });
-        Assert.True(world.LoadScene(GameplayScene.Name));
-        world.Tick(); // the level's background is spawned on the first frame
-        return world;
+        var game = TestGame.Builder().GameContent().DataDirectory(data.Path).Records(() => levelStruct.level = level).Build();
+        games.Add(game);
+        game.Load(GameplayScene.Name); // the level's background is spawned on the first frame
+        return game.World;
     }
 
     private static RgbaImage Picture(World world, string id)

@@ -72,15 +72,14 @@ public sealed class BackgroundTests
         }, Vector3.Zero).GetComponent<backgroundMovement>()!;
 
         SceneObject? last = null;
-        while (placed.Count < 4)
+        game.RunUntil(() => placed.Count == 4, (450 * 4) + 60, "four decorations to be placed", () =>
         {
-            game.Tick();
             if (spawner.skit is { } s && !ReferenceEquals(s, last))
             {
                 placed.Add((game.World.Time.Frame, s));
                 last = s;
             }
-        }
+        });
 
         // Frames of 1/60 s: 450 to a decoration, give or take the rounding of the summed frame times.
         for (var i = 0; i < placed.Count; i++)

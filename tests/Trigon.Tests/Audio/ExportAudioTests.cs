@@ -4,6 +4,7 @@ using Trigon.Tests.Fixture;
 namespace Trigon.Tests.Audio;
 
 /// <summary>--export-audio: every track and sound effect as a WAV file, run through the built executable.</summary>
+[Collection(ProcessCollections.ExportAudio)]
 public sealed class ExportAudioTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Audio;
 
@@ -42,21 +43,14 @@ public sealed class MusicContentTests
     [Fact]
     public void A_headless_level_plays_its_music_on_the_clock_without_making_any_samples()
     {
-        var world = GameContent.CreateWorld(new WorldOptions { Log = new GameLog(null, toConsole: false), Files = new DataDirectory(Path.Combine(Path.GetTempPath(), "trigon-tests-unused")) });
-        levelStruct.level = 8;
-        try
-        {
-            Assert.True(world.LoadScene("transparency"));
-            world.Run(120);
-            var music = Assert.Single(MusicObjects(world));
-            Assert.Equal("music8", music.Name);
-            Assert.True(music.GetComponent<AudioSource>()!.IsPlaying);
-            Assert.DoesNotContain(MusicTracks.All, c => c.IsSynthesized);
-        }
-        finally
-        {
-            levelStruct.level = 0;
-        }
+        using var game = TestGame.Builder().GameContent().DataDirectoryNotMade().Records(() => levelStruct.level = 8).Build();
+        var world = game.World;
+        Assert.True(world.LoadScene("transparency"));
+        world.Run(120);
+        var music = Assert.Single(MusicObjects(world));
+        Assert.Equal("music8", music.Name);
+        Assert.True(music.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.DoesNotContain(MusicTracks.All, c => c.IsSynthesized);
     }
 
     [Fact]

@@ -32,9 +32,9 @@ public sealed class PlaylistTests
         var (game, player, sources) = Build<T>(tracks);
         using var _ = game;
         var started = new Dictionary<int, int>();
-        while (player.cont <= last)
+        // Two frames a position, and a little room for the frame a track waits to be stopped.
+        game.RunUntil(() => player.cont > last, (last + 2) * 4, $"the playlist to pass position {last}", () =>
         {
-            game.Tick();
             for (var i = 0; i < sources.Length; i++)
             {
                 if (sources[i].StartedFrame == game.World.Time.Frame)
@@ -43,7 +43,7 @@ public sealed class PlaylistTests
                     started[player.cont] = i;
                 }
             }
-        }
+        });
         return started;
     }
 

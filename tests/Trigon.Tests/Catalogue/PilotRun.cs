@@ -1,12 +1,13 @@
 using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Catalogue;
 
 /// <summary>
-/// A whole run flown by the autopilot, headless, as `--headless --autopilot --ship triangle`
-/// does: from a level index until the end scene, the last life or a frame cap. Notes the frame
-/// of each level index change.
+/// A whole run flown by the autopilot, headless, started as a game session the way
+/// `--headless --autopilot --ship triangle` starts it: from a level index until the end scene,
+/// the last life or a frame cap. Notes the frame of each level index change.
 /// </summary>
 public sealed class PilotRun
 {
@@ -18,60 +19,40 @@ public sealed class PilotRun
 
     public static PilotRun Fly(int level, ulong seed, bool invulnerable, int maxFrames, int stopAtLevel = -1)
     {
-        GameRecords.ResetForTests();
-        Assert.True(ShipChoice.TryChoose("triangle"));
-        levelStruct.level = level;
-        playerHealth.Invulnerable = invulnerable;
-        var directory = Path.Combine(Path.GetTempPath(), "trigon-pilot", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(directory);
         var run = new PilotRun();
-        try
+        using var game = TestGame.Builder()
+            .Session(new LaunchOptions(GameplayScene.Name, seed, Frames: null, Headless: true, Screenshot: null, Level: level, Ship: "triangle", Autopilot: true, Invulnerable: invulnerable))
+            .Build();
+        var world = game.World;
+        var last = level;
+        var lastStage = -1f;
+        for (var f = 0; f < maxFrames; f++)
         {
-            using var log = new GameLog(null, toConsole: false);
-            var world = GameContent.CreateWorld(new WorldOptions { Seed = seed, Files = new DataDirectory(directory), Log = log, Input = new Autopilot() });
-            world.LoadScene(GameplayScene.Name);
-            var last = level;
-            var lastStage = -1f;
-            for (var f = 0; f < maxFrames; f++)
+            world.Tick();
+            run.Frames = world.Time.Frame;
+            if (LevelDirector.Active is { } d && d.stage != lastStage)
             {
-                world.Tick();
-                run.Frames = world.Time.Frame;
-                if (LevelDirector.Active is { } d && d.stage != lastStage)
+                lastStage = d.stage;
+                run.Stages.Add((levelStruct.level, lastStage, run.Frames));
+            }
+            if (levelStruct.level != last)
+            {
+                last = levelStruct.level;
+                run.Levels.Add((last, run.Frames, playerStruct.lives));
+                if (last == stopAtLevel)
                 {
-                    lastStage = d.stage;
-                    run.Stages.Add((levelStruct.level, lastStage, run.Frames));
-                }
-                if (levelStruct.level != last)
-                {
-                    last = levelStruct.level;
-                    run.Levels.Add((last, run.Frames, playerStruct.lives));
-                    if (last == stopAtLevel)
-                    {
-                        break;
-                    }
-                }
-                if (world.ActiveScene == "endScene")
-                {
-                    run.ReachedEnd = true;
-                    break;
-                }
-                if (playerStruct.lives <= 0 && world.FindWithTag("Player")?.GetComponent<playerHealth>()?.State == "destroyed for good")
-                {
-                    run.GameOver = true;
                     break;
                 }
             }
-        }
-        finally
-        {
-            playerHealth.Invulnerable = false;
-            GameRecords.ResetForTests();
-            try
+            if (world.ActiveScene == "endScene")
             {
-                Directory.Delete(directory, recursive: true);
+                run.ReachedEnd = true;
+                break;
             }
-            catch (IOException)
+            if (playerStruct.lives <= 0 && world.FindWithTag("Player")?.GetComponent<playerHealth>()?.State == "destroyed for good")
             {
+                run.GameOver = true;
+                break;
             }
         }
         return run;

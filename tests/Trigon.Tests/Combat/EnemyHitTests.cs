@@ -12,14 +12,14 @@ public sealed class EnemyHitTests : IDisposable
 
     public EnemyHitTests()
     {
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
         game = new GameTestWorld();
     }
 
     public void Dispose()
     {
         game.Dispose();
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     private SceneObject Enemy(float health, string tag = "enem", int points = 1, float radius = 0.5f) => game.Spawn("enemy", o => o
@@ -112,12 +112,8 @@ public sealed class EnemyHitTests : IDisposable
         var enemy = Enemy(1f, points: 3);
         game.RunUntil(2.5);
         Bullet(2f);
-        while (!enemy.IsRemoved && game.Seconds < 4)
-        {
-            game.Tick();
-        }
+        game.RunUntil(() => enemy.IsRemoved, 90, "the shot enemy to be removed");
 
-        Assert.True(enemy.IsRemoved);
         Assert.InRange(game.Seconds, 2.5, 2.6);
         Assert.Equal(1, Count("boom"));
         // 3 / about 2.53 s * 100, added in one frame only.

@@ -79,16 +79,14 @@ public sealed class AimedShotTests
         var shot = Shot(game, 0, -4.5f);
 
         var framesBelow = 0;
-        while (!shot.IsRemoved && game.Seconds < 5)
+        game.RunUntil(() => shot.IsRemoved, 300, "the shot to be removed below the field", () =>
         {
-            game.Tick();
             if (shot.Position.Y < -5)
             {
                 framesBelow++;
             }
-        }
+        });
 
-        Assert.True(shot.IsRemoved);
         // Removal is due 0.1 s after the end of the first frame below, and it keeps flying until then.
         Assert.InRange(framesBelow, 6, 8);
     }

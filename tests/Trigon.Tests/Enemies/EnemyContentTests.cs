@@ -65,12 +65,11 @@ public sealed class EnemyContentTests
     }
 
     /// <summary>The game's own world, loaded into a scene, with a quiet log and a throwaway data directory.</summary>
-    private static World GameIn(string scene, TempDirectory data, GameLog log, ulong seed)
+    private static TestGame GameIn(string scene, TempDirectory data, GameLog log, ulong seed)
     {
-        var world = GameContent.CreateWorld(new WorldOptions { Seed = seed, Files = new DataDirectory(data.Path), Log = log });
-        Assert.True(world.LoadScene(scene));
-        world.Tick();
-        return world;
+        var game = TestGame.Builder().GameContent().Seed(seed).DataDirectory(data.Path).Log(log).Build();
+        game.Load(scene);
+        return game;
     }
 
     [Fact]
@@ -78,7 +77,8 @@ public sealed class EnemyContentTests
     {
         using var data = new TempDirectory();
         using var log = new GameLog(null, toConsole: false);
-        var world = GameIn(GameplayScene.Name, data, log, seed: 3);
+        using var game = GameIn(GameplayScene.Name, data, log, seed: 3);
+        var world = game.World;
         {
 
             foreach (var name in new[] { "enemLimR", "enemLimL", "upcross", "downcross", "upCxx", "downCxx", "leftbar", "rightbar", "upL", "downL", "vib0", "vib4" })
@@ -109,7 +109,8 @@ public sealed class EnemyContentTests
     {
         using var data = new TempDirectory();
         using var log = new GameLog(null, toConsole: false);
-        var world = GameIn(RosterDemo.Name, data, log, seed: 5);
+        using var game = GameIn(RosterDemo.Name, data, log, seed: 5);
+        var world = game.World;
         {
             var demos = RosterDemo.Demos.Select(d => world.Find(d.Template.Name)!).ToArray();
             Assert.All(demos, Assert.NotNull);

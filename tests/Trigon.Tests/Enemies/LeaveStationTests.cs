@@ -2,6 +2,7 @@ using System.Numerics;
 using Trigon.Content;
 using Content = Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Enemies;
 
@@ -12,14 +13,14 @@ public sealed class LeaveStationTests : IDisposable
 
     public LeaveStationTests()
     {
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
         game = new GameTestWorld();
     }
 
     public void Dispose()
     {
         game.Dispose();
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     [Theory]
@@ -74,19 +75,25 @@ public sealed class LeaveStationTests : IDisposable
     [Fact]
     public void A_level_nobody_shoots_at_still_moves_on_wave_after_wave_and_ends()
     {
-        levelStruct.level = 0; // no ship chosen: none comes, nothing is shot down
-        playerStruct.lives = 3; // and no game over either
-        var world = GameContent.CreateWorld(new WorldOptions { Seed = 3, Files = new DataDirectory(Path.Combine(Path.GetTempPath(), "trigon-stall", Guid.NewGuid().ToString("N"))), Log = game.Log });
-        world.LoadScene(GameplayScene.Name);
-        world.Tick();
+        using var level = TestGame.Builder()
+            .GameContent()
+            .Seed(3)
+            .Log(game.Log)
+            .Records(() =>
+            {
+                levelStruct.level = 0; // no ship chosen: none comes, nothing is shot down
+                playerStruct.lives = 3; // and no game over either
+            })
+            .Build();
+        var world = level.World;
+        level.Load(GameplayScene.Name);
         var director = LevelDirector.Active!;
         var waveStarted = world.Time.GameTime;
         var lastStage = director.stage;
         var longest = 0.0;
         var longestStage = 0f;
-        while (levelStruct.level == 0 && world.Time.Frame < 36_000)
+        level.RunUntil(() => levelStruct.level != 0, 36_000, "level 1 to end", () =>
         {
-            world.Tick();
             if (director.stage != lastStage)
             {
                 var wait = world.Time.GameTime - waveStarted;
@@ -99,7 +106,7 @@ public sealed class LeaveStationTests : IDisposable
                 lastStage = director.stage;
                 waveStarted = world.Time.GameTime;
             }
-        }
+        });
         Assert.Equal(1, levelStruct.level);
         Assert.True(longest > Content.Enemies.SmallStay, $"longest wait {longest:F1} s at stage {longestStage}: the enemies did not hold their station");
         Assert.Equal(0, playerStruct.gscore);

@@ -97,17 +97,16 @@ public sealed class StarTests
         var star = Star(game, 0, 2, escorts: 0);
         var ns = star.GetComponent<NinjaStar>()!;
 
-        while (!ns.Throwing)
-        {
-            game.Tick();
-        }
+        game.RunUntil(() => ns.Throwing, 600, "the star to be thrown");
         ship.Position = new Vector3(-4, -3, 0);
         var lowest = star.Position;
-        while (!ns.GoingHome)
+        game.RunUntil(() => ns.GoingHome, 600, "the star to turn for home", () =>
         {
-            lowest = star.Position; // the frame that turns it already moves it home a step
-            game.Tick();
-        }
+            if (!ns.GoingHome)
+            {
+                lowest = star.Position; // the frame that turns it already moves it home a step
+            }
+        });
 
         Assert.Equal(new Vector3(3, -3, 0), ns.Target);
         // Within 0.2 above the ship's old height, on the straight line from home to it.
@@ -128,10 +127,7 @@ public sealed class StarTests
         game.World.Destroy(old);
         game.Tick();
         game.Ship(-2, -3);
-        while (!ns.Throwing && game.Seconds < 10)
-        {
-            game.Tick();
-        }
+        game.RunUntil(() => ns.Throwing, 600, "the star to be thrown");
 
         Assert.Equal(new Vector3(-2, -3, 0), ns.Target);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Engine;
 
@@ -46,7 +47,8 @@ public sealed class ContactGridTests
     /// <summary>Every contact heard, step by step, each step's as a sorted set.</summary>
     private static List<string> RunCrowd(float? cell, out float lastCell)
     {
-        var world = new World(new WorldOptions { Seed = 3, Files = new DataDirectory(Path.Combine(Path.GetTempPath(), "trigon-tests-unused")) });
+        using var game = TestGame.Builder().Seed(3).DataDirectoryNotMade().Build();
+        var world = game.World;
         world.Contacts.CellSize = cell;
         var heard = new List<(long Step, string Pair)>();
         var rng = new Random(7);

@@ -3,6 +3,7 @@ using Trigon.Content;
 using Trigon.Platform;
 using Trigon.Services;
 using Xunit.Abstractions;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Engine;
 
@@ -43,68 +44,62 @@ public sealed class SteadyPlayTests(ITestOutputHelper output)
     [InlineData(9)]
     public void A_level_flown_by_the_pilot_allocates_nothing_per_frame(int level)
     {
-        GameRecords.ResetForTests();
-        Assert.True(ShipChoice.TryChoose("triangle"));
-        levelStruct.level = level;
-        playerHealth.Invulnerable = true;
-        var directory = Path.Combine(Path.GetTempPath(), "trigon-steady", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(directory);
-        try
-        {
-            using var log = new GameLog(null, toConsole: false);
-            var world = GameContent.CreateWorld(new WorldOptions { Seed = 1, Files = new DataDirectory(directory), Log = log, Input = new Autopilot() });
-            using var services = LocalServices.Install(world);
-            world.LoadScene(GameplayScene.Name);
-            world.Run(WarmUpFrames);
-
-            var faults = new List<string>();
-            var events = new List<string>();
-            long quietFrames = 0, spawnBytes = 0, made = 0;
-            for (var f = 0; f < MeasuredFrames; f++)
+        using var game = TestGame.Builder()
+            .GameContent()
+            .Input(new Autopilot())
+            .Records(() =>
             {
-                // Read outside the measured stretch: the reflection read boxes.
-                var madeBefore = Made();
-                var loadsBefore = world.SceneLoads;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                world.Tick();
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                var madeNow = Made() - madeBefore;
-                if (world.SceneLoads != loadsBefore)
-                {
-                    continue;
-                }
-                if (madeNow == 0)
-                {
-                    quietFrames++;
-                    if (bytes > BytesPerEvent)
-                    {
-                        faults.Add($"frame {world.Time.Frame}: {bytes} B with nothing made");
-                    }
-                    else if (bytes > 0)
-                    {
-                        events.Add($"frame {world.Time.Frame}: {bytes} B with nothing made");
-                    }
-                    continue;
-                }
-                spawnBytes += bytes;
-                made += madeNow;
-                if (bytes > madeNow * BytesPerObjectMade)
-                {
-                    faults.Add($"frame {world.Time.Frame}: {bytes} B for {madeNow} objects made");
-                }
-            }
-            output.WriteLine($"level {level}: {quietFrames} frames made nothing, {made} objects made for {spawnBytes} B ({(made > 0 ? spawnBytes / made : 0)} B each)");
-            faults.ForEach(output.WriteLine);
-            events.ForEach(output.WriteLine);
-            Assert.True(quietFrames > MeasuredFrames / 2, $"level {level}: only {quietFrames} frames without spawns");
-            Assert.True(events.Count <= EventFrames, $"level {level}: {events.Count} frames without spawns allocated: {string.Join("; ", events.Take(8))}");
-            Assert.True(faults.Count == 0, $"level {level}: {faults.Count} frames allocated: {string.Join("; ", faults.Take(8))}");
-        }
-        finally
+                Assert.True(ShipChoice.TryChoose("triangle"));
+                levelStruct.level = level;
+                playerHealth.Invulnerable = true;
+            })
+            .Build();
+        var world = game.World;
+        using var services = LocalServices.Install(world);
+        world.LoadScene(GameplayScene.Name);
+        world.Run(WarmUpFrames);
+
+        var faults = new List<string>();
+        var events = new List<string>();
+        long quietFrames = 0, spawnBytes = 0, made = 0;
+        for (var f = 0; f < MeasuredFrames; f++)
         {
-            playerHealth.Invulnerable = false;
-            GameRecords.ResetForTests();
-            Directory.Delete(directory, recursive: true);
+            // Read outside the measured stretch: the reflection read boxes.
+            var madeBefore = Made();
+            var loadsBefore = world.SceneLoads;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            world.Tick();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var madeNow = Made() - madeBefore;
+            if (world.SceneLoads != loadsBefore)
+            {
+                continue;
+            }
+            if (madeNow == 0)
+            {
+                quietFrames++;
+                if (bytes > BytesPerEvent)
+                {
+                    faults.Add($"frame {world.Time.Frame}: {bytes} B with nothing made");
+                }
+                else if (bytes > 0)
+                {
+                    events.Add($"frame {world.Time.Frame}: {bytes} B with nothing made");
+                }
+                continue;
+            }
+            spawnBytes += bytes;
+            made += madeNow;
+            if (bytes > madeNow * BytesPerObjectMade)
+            {
+                faults.Add($"frame {world.Time.Frame}: {bytes} B for {madeNow} objects made");
+            }
         }
+        output.WriteLine($"level {level}: {quietFrames} frames made nothing, {made} objects made for {spawnBytes} B ({(made > 0 ? spawnBytes / made : 0)} B each)");
+        faults.ForEach(output.WriteLine);
+        events.ForEach(output.WriteLine);
+        Assert.True(quietFrames > MeasuredFrames / 2, $"level {level}: only {quietFrames} frames without spawns");
+        Assert.True(events.Count <= EventFrames, $"level {level}: {events.Count} frames without spawns allocated: {string.Join("; ", events.Take(8))}");
+        Assert.True(faults.Count == 0, $"level {level}: {faults.Count} frames allocated: {string.Join("; ", faults.Take(8))}");
     }
 }

@@ -7,20 +7,19 @@ namespace Trigon.Tests.Fixture;
 /// A headless world with a scene catalog the test fills, and a journal its probes write to.
 /// Frame numbers in the journal are the engine's own (the first frame is 1).
 /// </summary>
-public sealed class EngineFixture
+public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture(ulong seed = 1)
-    {
-        // A directory that is never created: nothing here writes files.
-        var files = new DataDirectory(Path.Combine(Path.GetTempPath(), "trigon-tests-unused"));
-        World = new World(new WorldOptions { Seed = seed, Scenes = Scenes, Files = files });
-    }
+    private readonly TestGame game;
+
+    public EngineFixture(ulong seed = 1) =>
+        // Nothing here writes files: the data directory is never made.
+        game = TestGame.Builder().Seed(seed).Scenes(Scenes).DataDirectoryNotMade().Build();
 
     public Journal Journal { get; } = new();
 
     public SceneCatalog Scenes { get; } = new();
 
-    public World World { get; }
+    public World World => game.World;
 
     public long Frame => World.Time.Frame;
 
@@ -68,6 +67,10 @@ public sealed class EngineFixture
 
     public void Tick(int frames = 1) => World.Run(frames);
 
+    /// <inheritdoc cref="TestGame.RunUntil(Func{bool}, int, string, Action?)"/>
+    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null) =>
+        game.RunUntil(condition, maxFrames, because, eachFrame);
+
     /// <summary>Runs frames until frame <paramref name="frame"/> has run.</summary>
     public void RunTo(long frame)
     {
@@ -98,4 +101,6 @@ public sealed class EngineFixture
             };
         }));
     }
+
+    public void Dispose() => game.Dispose();
 }

@@ -78,6 +78,9 @@ public static class GameProcess
             start.ArgumentList.Add(a);
         }
         start.Environment["TRIGON_DATA_DIR"] = dataDir;
+        // The debug level comes from the test process's environment only when a test asks for it,
+        // never from a test beside it that has just set it for itself.
+        start.Environment.Remove(Trigon.Platform.GameLog.EnvironmentVariable);
         return start;
     }
 

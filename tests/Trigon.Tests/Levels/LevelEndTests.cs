@@ -62,8 +62,7 @@ public sealed class LevelEndTests
             "cointext coins=2 stored=2 level=7 hist=True boss=False",
         }, f.Names());
         Assert.Equal(0, levelStruct.level);
-        f.Tick(241);
-        Assert.Equal("endScene", f.World.ActiveScene);
+        f.RunUntil(() => f.World.ActiveScene == "endScene", 241, "the end scene, 4 s after the last level");
     }
 
     [Fact]
@@ -82,8 +81,7 @@ public sealed class LevelEndTests
             "cointext coins=2 stored=2 level=10 hist=True boss=False",
         }, f.Names());
         Assert.Equal(0, levelStruct.level);
-        f.Tick(241);
-        Assert.Equal("endScene", f.World.ActiveScene);
+        f.RunUntil(() => f.World.ActiveScene == "endScene", 241, "the end scene, 4 s after the last level");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Levels;
 
@@ -13,29 +14,22 @@ namespace Trigon.Tests.Levels;
 internal sealed class LevelFixture : IDisposable
 {
     public readonly List<string> Events = new();
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "trigon-level-" + Guid.NewGuid().ToString("N"));
+    private readonly TestGame game;
 
     public LevelFixture(bool signedIn = false, ulong seed = 1)
     {
-        GameRecords.ResetForTests();
         Services = new RecordingServices(this) { SignedIn = signedIn };
         var scenes = new SceneCatalog();
         scenes.Add(new Scene("transparency", Lay));
         scenes.Add(new Scene("endScene", _ => { }));
-        World = new World(new WorldOptions
-        {
-            Seed = seed,
-            Scenes = scenes,
-            Files = new DataDirectory(DataDir),
-            Log = new GameLog(null, toConsole: false),
-            GameServices = Services,
-        });
-        Assert.True(World.LoadScene("transparency"));
-        World.Tick();
+        game = TestGame.Builder().Seed(seed).Scenes(scenes).Services(Services).DataDirectoryNotMade().Build();
+        game.Load("transparency");
         Events.Clear(); // the scene's own sign-in on its first frame
     }
 
-    public World World { get; }
+    public string DataDir => game.DataDir;
+
+    public World World => game.World;
 
     public RecordingServices Services { get; }
 
@@ -58,6 +52,10 @@ internal sealed class LevelFixture : IDisposable
     }
 
     public void Tick(int frames = 1) => World.Run(frames);
+
+    /// <inheritdoc cref="TestGame.RunUntil(Func{bool}, int, string, Action?)"/>
+    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null) =>
+        game.RunUntil(condition, maxFrames, because, eachFrame);
 
     /// <summary>Removes every enemy; they are gone at the end of the next frame.</summary>
     public void ClearField()
@@ -121,17 +119,7 @@ internal sealed class LevelFixture : IDisposable
         scene.Add("Authenticator", o => o.With<GPGlogin>());
     }
 
-    public void Dispose()
-    {
-        GameRecords.ResetForTests();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => game.Dispose();
 }
 
 /// <summary>Writes its object's name (and, for the end texts, the coin state) into the fixture's events at creation.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Menus;
 
@@ -11,16 +12,14 @@ public sealed class FeedbackTests : IDisposable
 
     public FeedbackTests()
     {
-        GameRecords.ResetForTests();
-        RunRecord.ResetForTests();
+        GameSession.ResetProcessState();
         game = new GameTestWorld();
     }
 
     public void Dispose()
     {
         game.Dispose();
-        GameRecords.ResetForTests();
-        RunRecord.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     private (BossBar Bar, UiImage Fill, UiLabel Banner, UiLabel Title) Bar()
@@ -177,11 +176,13 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void The_titles_demo_leaves_the_last_run_as_it_was()
     {
-        RunRecord.EnterLevel(10);
-        RunRecord.Kill(70, "halo2");
-        playerStruct.gscore = 70;
-        RunRecord.Tick(1f / 60f);
-        using var f = new MenuFixture();
+        using var f = new MenuFixture(records: () =>
+        {
+            RunRecord.EnterLevel(10);
+            RunRecord.Kill(70, "halo2");
+            playerStruct.gscore = 70;
+            RunRecord.Tick(1f / 60f);
+        });
         f.Load(TitleScene.Name);
         f.Tick(AttractMode.IdleFrames + 900); // the demo flies for a while
         Assert.True(AttractDemo.Running);
@@ -193,11 +194,14 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void The_end_scene_fills_its_summary_from_the_run()
     {
-        RunRecord.EnterLevel(8);
-        RunRecord.Kill(90, "boss2");
-        playerStruct.gscore = 90;
-        RunRecord.Tick(1f / 60f);
-        var world = GameContent.CreateWorld(new WorldOptions { Seed = 1, Files = new DataDirectory(Path.Combine(Path.GetTempPath(), "trigon-end", Guid.NewGuid().ToString("N"))), Log = game.Log });
+        using var end = TestGame.Builder().GameContent().Log(game.Log).DataDirectoryNotMade().Records(() =>
+        {
+            RunRecord.EnterLevel(8);
+            RunRecord.Kill(90, "boss2");
+            playerStruct.gscore = 90;
+            RunRecord.Tick(1f / 60f);
+        }).Build();
+        var world = end.World;
         world.LoadScene(EndScene.Scene.Name);
         world.Run(2);
         string Text(string name) => world.Find(name)!.GetComponent<UiLabel>()!.Text;

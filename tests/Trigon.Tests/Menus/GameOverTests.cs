@@ -30,17 +30,9 @@ public sealed class GameOverTests
         var shown = f.World.Time.GameTime;
         Assert.True(canvas.Enabled);
 
-        double? frozeAt = null;
-        for (var i = 0; i < 400 && frozeAt is null; i++)
-        {
-            f.Tick();
-            if (f.World.Time.TimeScale == 0f)
-            {
-                frozeAt = f.World.Time.GameTime;
-            }
-        }
-        Assert.NotNull(frozeAt);
-        Assert.InRange(frozeAt!.Value - shown, 2.5 - 1e-4, 2.5 + (1 / 60.0) + 1e-4);
+        f.RunUntil(() => f.World.Time.TimeScale == 0f, 400, "the game-over screen to freeze the game");
+        var frozeAt = f.World.Time.GameTime;
+        Assert.InRange(frozeAt - shown, 2.5 - 1e-4, 2.5 + (1 / 60.0) + 1e-4);
 
         // Frozen, the canvas stays and its buttons still work.
         f.Tick(120);
@@ -158,8 +150,7 @@ public sealed class GameOverTests
         Assert.Equal((false, 1f), (pause.IsPaused, f.World.Time.TimeScale));
 
         playerStruct.lives = 0;
-        f.Tick(200);
-        Assert.Equal(0f, f.World.Time.TimeScale); // frozen by the game over
+        f.RunUntil(() => f.World.Time.TimeScale == 0f, 200, "the game over to freeze the game");
         Assert.False(f.Button("pausebutton").IsPressable);
         pause.Pause();
         Assert.False(pause.IsPaused);
@@ -221,8 +212,7 @@ public sealed class GameOverTests
 
         // Frozen by the game over: time stands still, the per-frame controls keep going.
         playerStruct.lives = 0;
-        f.Tick(200);
-        Assert.Equal(0f, f.World.Time.TimeScale);
+        f.RunUntil(() => f.World.Time.TimeScale == 0f, 200, "the game over to freeze the game");
         if (control == "bomb")
         {
             return; // the game-over buttons cover the bomb button; nothing more to see

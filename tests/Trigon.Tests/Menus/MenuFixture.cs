@@ -1,6 +1,6 @@
 using System.Numerics;
-using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Menus;
 
@@ -10,26 +10,17 @@ namespace Trigon.Tests.Menus;
 /// </summary>
 internal sealed class MenuFixture : IDisposable
 {
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "trigon-menus-" + Guid.NewGuid().ToString("N"));
+    private readonly TestGame game;
 
-    public MenuFixture(IAudioOutput? audio = null)
-    {
-        GameRecords.ResetForTests();
-        GameSettings.ResetForTests();
-        Directory.CreateDirectory(DataDir);
-        Log = new GameLog(null, toConsole: false);
-        World = GameContent.CreateWorld(new WorldOptions
-        {
-            Files = new DataDirectory(DataDir),
-            Log = Log,
-            GameServices = Services,
-            AudioOutput = audio,
-        });
-    }
+    /// <param name="records">Sets records up after they are put back and before the world is made.</param>
+    public MenuFixture(IAudioOutput? audio = null, Action? records = null) =>
+        game = TestGame.Builder().GameContent().Services(Services).Audio(audio).Records(records ?? (() => { })).Build();
 
-    public World World { get; }
+    public string DataDir => game.DataDir;
 
-    public GameLog Log { get; }
+    public World World => game.World;
+
+    public GameLog Log => game.Log;
 
     public ScoreServices Services { get; } = new();
 
@@ -43,6 +34,10 @@ internal sealed class MenuFixture : IDisposable
     }
 
     public void Tick(int frames = 1) => World.Run(frames);
+
+    /// <inheritdoc cref="TestGame.RunUntil(Func{bool}, int, string, Action?)"/>
+    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null) =>
+        game.RunUntil(condition, maxFrames, because, eachFrame);
 
     /// <summary>Runs frames until that much game time has passed, or gives up once the game has stood frozen for a while.</summary>
     public void RunSeconds(double seconds)
@@ -105,20 +100,7 @@ internal sealed class MenuFixture : IDisposable
 
     public int Count(LogLevel level, string start) => Log.Recent.Count(l => l.Level == level && l.Text.StartsWith(start, StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        GameRecords.ResetForTests();
-        GameSettings.ResetForTests();
-        Log.Dispose();
-        World.Time.TimeScale = 1f;
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => game.Dispose();
 }
 
 /// <summary>A signed-in game-services client that keeps every score it is sent.</summary>

@@ -153,10 +153,7 @@ public sealed class SceneMapTests
         f.Load("endScene");
         var start = f.World.Time.GameTime;
 
-        while (f.World.ActiveScene == "endScene")
-        {
-            f.Tick();
-        }
+        f.RunUntil(() => f.World.ActiveScene != "endScene", 13 * 60, "the end screen to give way");
 
         Assert.Equal("introScreen", f.World.ActiveScene);
         Assert.InRange(f.World.Time.GameTime - start, 12.0 - 1e-4, 12.0 + (2 / 60.0));

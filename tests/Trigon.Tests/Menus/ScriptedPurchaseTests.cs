@@ -27,7 +27,7 @@ public sealed class ScriptedPurchaseTests
         f.World.Input = new ScriptedInput(InputScript.Parse(Script));
 
         f.Load("introScreen");
-        f.Tick(260);
+        f.RunUntil(() => f.World.ActiveScene == "transparency", 260, "the script's last tap to start the campaign");
 
         Assert.Equal("transparency", f.World.ActiveScene);
         Assert.Equal((true, 0, true, 0), (shipstruct.sg, coinmanager.ncoins, shipChooser.sgray, levelStruct.level));

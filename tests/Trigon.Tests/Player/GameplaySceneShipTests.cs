@@ -9,22 +9,23 @@ namespace Trigon.Tests.Player;
 public sealed class GameplaySceneShipTests : IDisposable
 {
     private readonly TempDirectory data = new();
+    private readonly List<TestGame> games = new();
 
-    public GameplaySceneShipTests() => GameRecords.ResetForTests();
+    public GameplaySceneShipTests() => GameSession.ResetProcessState();
 
     public void Dispose()
     {
+        games.ForEach(g => g.Dispose());
         data.Dispose();
-        GameRecords.ResetForTests();
+        GameSession.ResetProcessState();
     }
 
     private World Gameplay(string ship)
     {
-        Assert.True(ShipChoice.TryChoose(ship));
-        var world = GameContent.CreateWorld(new WorldOptions { Log = new GameLog(null, toConsole: false), Files = new DataDirectory(data.Path) });
-        Assert.True(world.LoadScene(GameplayScene.Name));
-        world.Tick();
-        return world;
+        var game = TestGame.Builder().GameContent().DataDirectory(data.Path).Records(() => Assert.True(ShipChoice.TryChoose(ship))).Build();
+        games.Add(game);
+        game.Load(GameplayScene.Name);
+        return game.World;
     }
 
     [Theory]

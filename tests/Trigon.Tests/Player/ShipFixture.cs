@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Player;
 
@@ -11,27 +12,33 @@ namespace Trigon.Tests.Player;
 /// </summary>
 internal sealed class ShipFixture : IDisposable
 {
+    private readonly TestGame game;
+
     public ShipFixture(string? ship = "triangle", int level = 0, bool iscont = true, Action? records = null, ulong seed = 1)
     {
-        GameRecords.ResetForTests();
-        if (ship is not null)
-        {
-            Assert.True(ShipChoice.TryChoose(ship));
-        }
-        levelStruct.level = level;
-        gameOver.iscont = iscont;
-        records?.Invoke();
         var scenes = new SceneCatalog();
         scenes.Add(new Scene("transparency", PlayerSceneObjects.AddTo) { Camera = GameplayScene.View });
-        Log = new GameLog(null, toConsole: false);
-        World = new World(new WorldOptions { Seed = seed, Scenes = scenes, Log = Log, Art = GameContent.BuildArt() });
-        Assert.True(World.LoadScene("transparency"));
-        World.Tick();
+        game = TestGame.Builder()
+            .Seed(seed)
+            .Scenes(scenes)
+            .Art(GameContent.BuildArt())
+            .Records(() =>
+            {
+                if (ship is not null)
+                {
+                    Assert.True(ShipChoice.TryChoose(ship));
+                }
+                levelStruct.level = level;
+                gameOver.iscont = iscont;
+                records?.Invoke();
+            })
+            .Build();
+        game.Load("transparency");
     }
 
-    public World World { get; }
+    public World World => game.World;
 
-    public GameLog Log { get; }
+    public GameLog Log => game.Log;
 
     public SceneObject? Ship => World.FindWithTag("Player");
 
@@ -48,6 +55,10 @@ internal sealed class ShipFixture : IDisposable
     public double Seconds => World.Time.GameTime;
 
     public void Tick(int frames = 1) => World.Run(frames);
+
+    /// <inheritdoc cref="TestGame.RunUntil(Func{bool}, int, string, Action?)"/>
+    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null) =>
+        game.RunUntil(condition, maxFrames, because, eachFrame);
 
     /// <summary>Runs frames until <paramref name="seconds"/> more of game time have passed.</summary>
     public void RunFor(double seconds)
@@ -97,9 +108,5 @@ internal sealed class ShipFixture : IDisposable
         return n;
     }
 
-    public void Dispose()
-    {
-        GameRecords.ResetForTests();
-        Log.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }

@@ -31,10 +31,7 @@ public sealed class WeaponsTests
     {
         var (game, gun) = Gun(interval);
         using var _ = game;
-        while (game.World.Time.Steps < 50)
-        {
-            game.Tick();
-        }
+        game.RunUntil(() => game.World.Time.Steps >= 50, 90, "50 physics steps");
 
         Assert.Equal(50, game.World.Time.Steps);
         Assert.Equal(shotsInFiftySteps, game.World.FindAllWithTag("pbullet").Count);
@@ -48,17 +45,11 @@ public sealed class WeaponsTests
         using var _ = game;
         playerStruct.speedb = 0f;
         playerStruct.damage = 1f;
-        while (gun.b1 is null)
-        {
-            game.Tick();
-        }
-        var first = gun.b1;
+        game.RunUntil(() => gun.b1 is not null, 60, "the gun's first shot");
+        var first = gun.b1!;
         playerStruct.damage = 1.25f; // a damage power-up between two shots
         playerStruct.speedb = 0.1f;
-        while (gun.b1 == first)
-        {
-            game.Tick();
-        }
+        game.RunUntil(() => gun.b1 != first, 60, "the gun's second shot");
 
         Assert.Equal(1f, first.GetComponent<damagePlayer>()!.damage);
         Assert.Equal(0f, first.GetComponent<basicMoveUp>()!.speed);

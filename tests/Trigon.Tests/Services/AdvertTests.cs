@@ -33,9 +33,9 @@ public sealed class AdvertButtonTests : IDisposable
 {
     private const string Completed = "Video completed - Offer a reward to the player";
 
-    public AdvertButtonTests() => GameRecords.ResetForTests();
+    public AdvertButtonTests() => GameSession.ResetProcessState();
 
-    public void Dispose() => GameRecords.ResetForTests();
+    public void Dispose() => GameSession.ResetProcessState();
 
     private static (GameTestWorld Game, ScriptedAdverts Adverts) World()
     {

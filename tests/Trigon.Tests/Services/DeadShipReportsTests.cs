@@ -25,7 +25,7 @@ public sealed class DeadShipReportsTests(ITestOutputHelper output) : IDisposable
     private const int Frames = 36_000;
     private const int WarmUp = 600;
 
-    public void Dispose() => GameRecords.ResetForTests();
+    public void Dispose() => GameSession.ResetProcessState();
 
     [Fact]
     public void TenMinutesOfReportsEveryFrameAllocateNothingAndStayUnderATenthOfAMillisecond()
@@ -115,7 +115,7 @@ public sealed class DeadShipSignInTests : IDisposable
 {
     private const int Frames = 600;
 
-    public void Dispose() => GameRecords.ResetForTests();
+    public void Dispose() => GameSession.ResetProcessState();
 
     [Theory]
     [InlineData(false)]

@@ -1,39 +1,48 @@
 using Trigon.Platform;
 using Trigon.Services;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Services;
 
 /// <summary>A headless world on the local services client, with its database in a fresh data directory.</summary>
 public sealed class LocalServicesWorld : IDisposable
 {
-    private readonly bool ownsDirectory;
+    private readonly TestGame game;
+    private readonly GameLog? givenLog;
 
     public LocalServicesWorld(string? directory = null, bool online = true, Func<DateTime>? clock = null, int signInFrames = 3, GameLog? log = null)
     {
-        ownsDirectory = directory is null;
-        Directory = directory ?? Path.Combine(Path.GetTempPath(), "trigon-services-tests", Guid.NewGuid().ToString("N"));
-        if (ownsDirectory)
+        var builder = TestGame.Builder();
+        if (directory is not null)
         {
-            System.IO.Directory.CreateDirectory(Directory);
+            builder.DataDirectory(directory);
         }
-        Log = log ?? new GameLog(null, toConsole: false);
-        World = new World(new WorldOptions { Files = new DataDirectory(Directory), Log = Log });
+        if (log is not null)
+        {
+            builder.Log(log);
+            givenLog = log; // closed with the world, as a log of its own would be
+        }
+        game = builder.Build();
         Client = new LocalGameServices(World.Files, online, clock, signInFrames);
         Client.Bind(World);
         World.GameServices = Client;
     }
 
-    public string Directory { get; }
+    public string Directory => game.DataDir;
 
     public string DatabasePath => Path.Combine(Directory, ServicesStore.FileName);
 
-    public World World { get; }
+    public World World => game.World;
 
-    public GameLog Log { get; }
+    public GameLog Log => game.Log;
 
     public LocalGameServices Client { get; }
 
     public void Tick(int frames = 1) => World.Run(frames);
+
+    /// <inheritdoc cref="TestGame.RunUntil(Func{bool}, int, string, Action?)"/>
+    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null) =>
+        game.RunUntil(condition, maxFrames, because, eachFrame);
 
     /// <summary>Runs frames until the client is signed in (or the sign-in failed), waiting for the database if it must.</summary>
     public bool SignIn()
@@ -59,11 +68,8 @@ public sealed class LocalServicesWorld : IDisposable
     public void Dispose()
     {
         Client.Dispose();
-        Log.Dispose();
-        if (ownsDirectory)
-        {
-            TryDelete(Directory);
-        }
+        game.Dispose();
+        givenLog?.Dispose();
     }
 
     public static void TryDelete(string directory)

@@ -4,6 +4,7 @@ using Trigon.Tests.Fixture;
 namespace Trigon.Tests.Services;
 
 /// <summary>--services and --advert on the built executable.</summary>
+[Collection(ProcessCollections.Services)]
 public sealed class ServicesCommandLineTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);

@@ -6,9 +6,9 @@ namespace Trigon.Tests.Services;
 /// <summary>The services buttons and the flag-based achievement reporters, against a client that writes down what it is asked.</summary>
 public sealed class ServicesComponentsTests : IDisposable
 {
-    public ServicesComponentsTests() => GameRecords.ResetForTests();
+    public ServicesComponentsTests() => GameSession.ResetProcessState();
 
-    public void Dispose() => GameRecords.ResetForTests();
+    public void Dispose() => GameSession.ResetProcessState();
 
     private static (RecordingGameServices Services, GameTestWorld Game) Signed(bool signedIn)
     {

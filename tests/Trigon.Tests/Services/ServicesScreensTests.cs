@@ -266,9 +266,9 @@ public sealed class ServicesScreensTests
 /// <summary>The services pieces as the menu screens lay them out.</summary>
 public sealed class ServicesSceneObjectsTests : IDisposable
 {
-    public ServicesSceneObjectsTests() => GameRecords.ResetForTests();
+    public ServicesSceneObjectsTests() => GameSession.ResetProcessState();
 
-    public void Dispose() => GameRecords.ResetForTests();
+    public void Dispose() => GameSession.ResetProcessState();
 
     private static void Tap(World world, string button)
     {
@@ -366,8 +366,7 @@ public sealed class ServicesToastTests
         Assert.Equal("ACHIEVEMENT UNLOCKED", Heading(game.World));
         Assert.Equal("HALO BREAKER", game.World.Find("toastLine")!.GetComponent<UiLabel>()!.Text);
 
-        game.Tick(200);
-        Assert.Null(game.World.Find(ServicesToast.RootName));
+        game.RunUntil(() => game.World.Find(ServicesToast.RootName) is null, 200, "the achievement notice to go");
         game.Client.ReportProgress(GPGSIds.achievement_beat_halo, 100.0, static _ => { }); // already unlocked: no notice
         game.Client.Authenticate(static _ => { });
         game.Tick(40);
