@@ -46,10 +46,11 @@ public static class Program
         };
         var advert = OneOf("--advert", "Answer every advert at once: finish, skip or fail (default: show the advert break).", "finish", "skip", "fail");
         var exportAudio = new Option<string?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
+        var exportIcon = new Option<string?>("--export-icon") { Description = "Write the game's icon as a PNG file, then exit.", Hidden = true };
 
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
         var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {LaunchOptions.MaxStressScale}).", 1, LaunchOptions.MaxStressScale);
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, invulnerable, stressScale };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, invulnerable, stressScale };
         // No response files: an argument "@path" is a value like any other, never a file read for more arguments.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
@@ -96,6 +97,10 @@ public static class Program
         if (exportDir is not null)
         {
             return AudioExport.Run(exportDir, GameContent.AudioClips(), Console.Out, Console.Error);
+        }
+        if (FullPath(parsed.GetValue(exportIcon)) is { } iconPath)
+        {
+            return IconExport.Run(iconPath, Console.Out, Console.Error);
         }
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {

@@ -79,15 +79,21 @@ internal sealed unsafe class Sheet : IDisposable
     /// <summary>Pixel sizes the letters are made at: small text uses the first, titles the second.</summary>
     public static readonly int[] FaceSizes = { 40, 96 };
 
-    private static readonly string[] FontFiles =
+    /// <summary>The typeface, embedded in the executable (see Font.targets): no machine's fonts are needed.</summary>
+    public const string FontResource = "Trigon.Desktop.Inter-Bold.ttf";
+
+    /// <summary>The embedded typeface's bytes, or null if this build has none.</summary>
+    internal static byte[]? EmbeddedFont()
     {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        "C:/Windows/Fonts/arialbd.ttf",
-    };
+        using var stream = typeof(Sheet).Assembly.GetManifestResourceStream(FontResource);
+        if (stream is null)
+        {
+            return null;
+        }
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
 
     private readonly ArtCatalog catalog;
     private readonly List<(int Width, int Height)> maskSizes = new();
@@ -109,6 +115,7 @@ internal sealed unsafe class Sheet : IDisposable
     /// <summary>Faces from small to large.</summary>
     public GlyphFace[] Faces { get; private set; }
 
+    /// <summary>Where the letters came from (the embedded typeface), or null for raylib's own font.</summary>
     public string? FontFile { get; }
 
     public uint TextureId => texture.Id;
@@ -132,26 +139,16 @@ internal sealed unsafe class Sheet : IDisposable
     /// <summary>Rasterises the art and the letters (no window needed; safe on a worker thread).</summary>
     public static Sheet Prepare(ArtCatalog catalog)
     {
-        var fontFile = FontFiles.FirstOrDefault(File.Exists);
+        var ttf = EmbeddedFont();
+        var fontFile = ttf is null ? null : FontResource;
         var faces = new List<GlyphFace>();
         var sizes = new List<(int Width, int Height)>();
         var maskList = new List<byte[]>();
-        if (fontFile is not null)
+        if (ttf is not null)
         {
-            try
+            foreach (var size in FaceSizes)
             {
-                var ttf = File.ReadAllBytes(fontFile);
-                foreach (var size in FaceSizes)
-                {
-                    faces.Add(LoadFace(ttf, size, sizes, maskList));
-                }
-            }
-            catch (IOException)
-            {
-                faces.Clear();
-                sizes.Clear();
-                maskList.Clear();
-                fontFile = null;
+                faces.Add(LoadFace(ttf, size, sizes, maskList));
             }
         }
         var atlas = ArtRasterizer.BuildAtlas(catalog, CollectionsMarshal.AsSpan(sizes));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Trigon.Content;
 
@@ -17,11 +18,15 @@ public sealed class AttractDemo : Component
     public const float MaxSeconds = 45f;
     public const int SortOrder = 980;
 
-    private static readonly Type[] Records =
+    /// <summary>The records' public static fields (named one by one, so a trimmed build keeps them).</summary>
+    private static readonly FieldInfo[][] Records =
     {
-        typeof(playerStruct), typeof(levelStruct), typeof(shipChooser), typeof(shipstruct), typeof(gmstruct),
-        typeof(structfull), typeof(coinmanager), typeof(gameOver), typeof(unlockedgamemodes),
+        FieldsOf(typeof(playerStruct)), FieldsOf(typeof(levelStruct)), FieldsOf(typeof(shipChooser)), FieldsOf(typeof(shipstruct)), FieldsOf(typeof(gmstruct)),
+        FieldsOf(typeof(structfull)), FieldsOf(typeof(coinmanager)), FieldsOf(typeof(gameOver)), FieldsOf(typeof(unlockedgamemodes)),
     };
+
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] Type t) =>
+        t.GetFields(BindingFlags.Public | BindingFlags.Static);
 
     private static AttractDemo? current;
 
@@ -57,7 +62,7 @@ public sealed class AttractDemo : Component
     private void Begin()
     {
         current = this;
-        saved = Records.SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+        saved = Records.SelectMany(fields => fields)
             .Where(f => !f.IsLiteral && !f.IsInitOnly && f.FieldType.IsValueType)
             .Select(f => (f, f.GetValue(null))).ToArray();
         invulnerableBefore = playerHealth.Invulnerable;

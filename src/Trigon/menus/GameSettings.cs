@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Trigon;
 
@@ -322,20 +321,10 @@ public static class GameSettings
         {
             return;
         }
-        var o = new JsonObject
-        {
-            ["musicVolume"] = MusicVolume,
-            ["soundVolume"] = SoundVolume,
-            ["fullscreen"] = Fullscreen,
-            ["reducedFlashes"] = ReducedFlashes,
-            ["keyLeft"] = KeyLeft,
-            ["keyRight"] = KeyRight,
-            ["keyBomb"] = KeyBomb,
-            ["servicesServer"] = ServicesServer,
-        };
+        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, ServicesServer);
         try
         {
-            files.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(o, new JsonSerializerOptions { WriteIndented = true }));
+            files.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(o, SettingsJson.Default.SettingsFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

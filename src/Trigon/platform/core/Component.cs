@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 
 namespace Trigon.Platform;
 
@@ -14,12 +12,11 @@ namespace Trigon.Platform;
 /// </summary>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
     private bool enabled = true;
 
     protected Component()
     {
-        HookSet = HookCache.GetOrAdd(GetType(), FindHooks);
+        HookSet = ComponentHooks.For(GetType());
     }
 
     public SceneObject Object { get; internal set; } = null!;
@@ -130,8 +127,9 @@ public abstract class Component
 
     protected void StopAllRoutines() => World.Routines.StopAll(this);
 
-    // ---- hook discovery -------------------------------------------------------------------------
+    // ---- hooks --------------------------------------------------------------------------------
 
+    /// <summary>The per-frame hooks a class overrides; see <see cref="ComponentHooks"/> for where they come from.</summary>
     [Flags]
     internal enum Hooks
     {
@@ -140,33 +138,5 @@ public abstract class Component
         Step = 2,
         Contact = 4,
         Gui = 8,
-    }
-
-    private static Hooks FindHooks(Type type)
-    {
-        var hooks = Hooks.None;
-        if (Overrides(type, nameof(OnFrame)))
-        {
-            hooks |= Hooks.Frame;
-        }
-        if (Overrides(type, nameof(OnStep)))
-        {
-            hooks |= Hooks.Step;
-        }
-        if (Overrides(type, nameof(OnContactBegin)))
-        {
-            hooks |= Hooks.Contact;
-        }
-        if (Overrides(type, nameof(OnGui)))
-        {
-            hooks |= Hooks.Gui;
-        }
-        return hooks;
-    }
-
-    private static bool Overrides(Type type, string method)
-    {
-        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return m is not null && m.DeclaringType != typeof(Component);
     }
 }
