@@ -223,7 +223,12 @@ internal sealed class FrameLoop
             {
                 session.SetFullscreen(!session.Fullscreen); // applied at the top of the next frame, like the options screen's
             }
-            worker.Begin();
+            var watched = WatchKeys.Apply(input, session.World); // a watched run: 1, 2, 4, Space, Q
+            var count = watched is null ? 1 : watched.Paused ? 0 : watched.Speed;
+            if (count > 0)
+            {
+                worker.Begin(count);
+            }
             if (drawn is { } previous)
             {
                 renderer.Present(previous);
@@ -234,8 +239,11 @@ internal sealed class FrameLoop
                     audio.Prefetch(session.SoundsToPrefetch);
                 }
             }
-            worker.Wait();
-            Ticks++;
+            if (count > 0)
+            {
+                worker.Wait();
+            }
+            Ticks += count;
             audio.Update();
             audio.PrefetchMusic(session.MusicToPrefetch);
             renderer.Draw(session.World);
@@ -300,6 +308,7 @@ internal sealed class FrameWorker : IDisposable
     private readonly SemaphoreSlim done = new(0);
     private readonly Thread thread;
     private volatile bool stopping;
+    private volatile int frames = 1;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure;
 
     public FrameWorker(ISessionView session)
@@ -309,8 +318,12 @@ internal sealed class FrameWorker : IDisposable
         thread.Start();
     }
 
-    /// <summary>Starts one frame of the world.</summary>
-    public void Begin() => go.Release();
+    /// <summary>Starts <paramref name="count"/> frames of the world, one after the other (a run watched at 2x or 4x).</summary>
+    public void Begin(int count = 1)
+    {
+        frames = count;
+        go.Release();
+    }
 
     /// <summary>Waits for the frame to end; a failure in it is thrown here, on the caller's thread.</summary>
     public void Wait()
@@ -334,7 +347,10 @@ internal sealed class FrameWorker : IDisposable
             }
             try
             {
-                session.RunFrame();
+                for (var i = 0; i < frames; i++)
+                {
+                    session.RunFrame();
+                }
             }
             catch (Exception e)
             {

@@ -50,7 +50,9 @@ public static class Program
 
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
         var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {LaunchOptions.MaxStressScale}).", 1, LaunchOptions.MaxStressScale);
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, invulnerable, stressScale };
+        var verify = new Option<string?>("--verify") { Description = "Replay a run file headless and print one JSON line saying whether it is the game it claims (exit 0 same, 1 different, 2 unreadable)." };
+        var replay = new Option<string?>("--replay") { Description = "Watch a run file (in the window, or headless with --headless)." };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, invulnerable, stressScale, verify, replay };
         // No response files: an argument "@path" is a value like any other, never a file read for more arguments.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
@@ -65,6 +67,11 @@ public static class Program
         if (parsed.Action is not null && parsed.Tokens.Any(t => t.Value is "--help" or "-h" or "-?" or "--version"))
         {
             return parsed.Invoke();
+        }
+
+        if (parsed.GetValue(verify) is { } verifyPath)
+        {
+            return Trigon.Runs.RunVerifier.Run(FullPath(verifyPath)!, Console.Out, Console.Error); // reads and writes nothing else
         }
 
         var options = new LaunchOptions(
@@ -82,6 +89,7 @@ public static class Program
             parsed.GetValue(advert),
             parsed.GetValue(invulnerable),
             parsed.GetValue(stressScale) ?? 1,
+            FullPath(parsed.GetValue(replay)),
             parsed.GetValue(services));
 
         // Every option is checked before anything runs, the audio export included.
@@ -202,7 +210,7 @@ public static class Program
         if (options.Headless)
         {
             session.CreateWorld(new NoInput());
-            Console.Out.WriteLine(HeadlessHost.Run(session, options.Frames ?? 600, stop));
+            Console.Out.WriteLine(options.Replay is null ? HeadlessHost.Run(session, options.Frames ?? 600, stop) : RunLaunch.Headless(session, options.Frames, stop));
             return session.SaveRecording();
         }
         return DesktopHost.Run(session);

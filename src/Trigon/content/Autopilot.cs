@@ -37,6 +37,7 @@ public sealed class Autopilot : IInputSource
     public void Sample(InputState state, World world)
     {
         inner?.Sample(state, world);
+        Runs.RunSession.Of(world)?.NoteAutopilot(); // a run it flies is marked assisted
         if (bombHeld)
         {
             state.UiEvents.Add(new UiEvent(UiEventKind.NamedUp, default, "bomb"));

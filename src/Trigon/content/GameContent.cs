@@ -56,6 +56,7 @@ public static class GameContent
             Art = options.Art ?? BuildArt(),
         });
         world.SummaryWriter = json => GameSummary.Write(world, json);
+        Runs.RunSession.Attach(world); // every play of a mode is kept as a run file
         world.KeepAcrossLoads(world.Spawn(ButtonSoundTemplate, default));
         return world;
     }

@@ -98,6 +98,22 @@ public static class GameSettings
         SetDefaults();
     }
 
+    /// <summary>The options as they stand, to put back with <see cref="Restore"/>.</summary>
+    internal readonly record struct Snapshot(float Music, float Sound, bool Fullscreen, bool ReducedFlashes, string Left, string Right, string Bomb);
+
+    internal static Snapshot Capture() => new(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb);
+
+    /// <summary>Puts the options back as they were (after a watched run), without writing the file.</summary>
+    internal static void Restore(Snapshot s)
+    {
+        (MusicVolume, SoundVolume, Fullscreen, ReducedFlashes) = (s.Music, s.Sound, s.Fullscreen, s.ReducedFlashes);
+        (KeyLeft, KeyRight, KeyBomb) = (s.Left, s.Right, s.Bomb);
+        Changed?.Invoke();
+    }
+
+    /// <summary>A run being replayed plays with the flashes its player had; the file is not written.</summary>
+    internal static void UseForReplay(bool reducedFlashes) => ReducedFlashes = reducedFlashes;
+
     public static void SetMusicVolume(float value) => Change(() => MusicVolume = Volume(value));
 
     public static void SetSoundVolume(float value) => Change(() => SoundVolume = Volume(value));
@@ -312,7 +328,7 @@ public static class GameSettings
     /// <summary>Writes the options atomically; a failed write logs one error and keeps the options in memory.</summary>
     private static void Save()
     {
-        if (files is null || keepAsideFailed || AttractDemo.Running) // a demo on the title never writes the options
+        if (files is null || keepAsideFailed || AttractDemo.Running || Runs.RunSession.Watching) // a demo or a watched run never writes the options
         {
             return;
         }

@@ -87,6 +87,10 @@ public sealed class GameSession : ISessionView, IDisposable
         LocalServices.TryParseAdvert(Options.Advert, out var answer);
         services = OnlineServices.Install(made, Options.Services, GameSettings.ServicesServer, answer);
         made.LoadScene(Options.Scene);
+        if (Options.Replay is { } run && Runs.RunWatch.Begin(made, run, out var watch))
+        {
+            watch!.QuitWhenDone = true; // a run watched from the command line ends the program with it
+        }
         world = made;
         return made;
     }
@@ -177,9 +181,13 @@ public sealed class GameSession : ISessionView, IDisposable
         }
     }
 
-    /// <summary>Ends the services (writing what is pending) and stops following the settings.</summary>
+    /// <summary>Ends the run under way, if any, as after its last frame: a recorded one is kept in the data directory's runs/.</summary>
+    public void EndRun() => Runs.RunSession.Of(world)?.EndRun();
+
+    /// <summary>Ends the run under way, ends the services (writing what is pending) and stops following the settings.</summary>
     public void Dispose()
     {
+        EndRun();
         GameSettings.Changed -= onSettingsChanged;
         services?.Dispose();
         services = null;

@@ -47,6 +47,10 @@ public static class LaunchCheck
         {
             return recordProblem;
         }
+        if (options.Replay is { } replayPath && Runs.RunWatch.Problem(replayPath) is { } replayProblem)
+        {
+            return $"--replay: {replayProblem}";
+        }
         if (options.Input is { } inputPath)
         {
             try

@@ -98,7 +98,7 @@ public sealed class persistance : Component
     /// <summary>Writes the stored records to the progress file and logs "SAVED".</summary>
     public static void SaveShips()
     {
-        if (AttractDemo.Running) return; // a demo on the title leaves the progress file alone
+        if (AttractDemo.Running || Runs.RunSession.Watching) return; // a demo on the title, or a watched run, leaves the progress file alone
         var world = RunningWorld();
         var session = ProgressSession.Of(world);
         var path = world.Files.Path + FileName;
@@ -138,6 +138,7 @@ public sealed class persistance : Component
     /// </summary>
     public static void LoadShips()
     {
+        if (Runs.RunSession.Watching) return; // a watched run plays from the records its file starts from, not this machine's progress
         var world = RunningWorld();
         var session = ProgressSession.Of(world);
         var path = world.Files.Path + FileName;

@@ -37,6 +37,9 @@ public sealed class GameRandom
         return z ^ (z >> 31);
     }
 
+    /// <summary>The source's whole state folded into one number: two sources that will draw the same agree on it.</summary>
+    public ulong Fingerprint => (((ulong)s0 << 32) | s1) ^ (((ulong)s2 << 32) | s3) ^ ((ulong)s3 << 17);
+
     public uint NextUInt()
     {
         var result = BitOperations.RotateLeft(s1 * 5, 7) * 9;

@@ -8,8 +8,11 @@ namespace Trigon.Platform;
 /// </summary>
 internal sealed class ObjectIndex
 {
-    private readonly Dictionary<string, List<SceneObject>> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    // Every name seen stays a key. Sized for all the names the game's scenes and templates use, so
+    // the first sighting of a name in the middle of a level (a new kind of decoration) does not
+    // grow the table in a frame of play.
+    private readonly Dictionary<string, List<SceneObject>> byName = new(2048, StringComparer.Ordinal);
+    private readonly Dictionary<string, List<SceneObject>> byTag = new(64, StringComparer.Ordinal);
 
     public void Add(SceneObject o)
     {

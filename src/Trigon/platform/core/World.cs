@@ -46,6 +46,7 @@ public sealed class World
     {
         options ??= new WorldOptions();
         Current = this;
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
         Effects = new GameRandom(options.Seed ^ 0x5EED_CAFEUL);
         Files = options.Files ?? DataDirectory.FromEnvironment();
@@ -76,6 +77,9 @@ public sealed class World
     internal static void ForgetCurrent() => Current = null;
 
     public GameClock Time { get; } = new();
+
+    /// <summary>The seed the world was made with (a run reseeds <see cref="Random"/> with a seed of its own).</summary>
+    public ulong Seed { get; }
 
     /// <summary>The one random source of gameplay.</summary>
     public GameRandom Random { get; }
@@ -109,6 +113,12 @@ public sealed class World
     public DrawList Drawing { get; }
 
     public Rgba Background { get; set; } = new(0.02f, 0.02f, 0.06f, 1f);
+
+    /// <summary>Called when a scene load takes effect: the old scene is gone, the new one is not laid out yet.</summary>
+    public event Action<World, Scene>? SceneLoading;
+
+    /// <summary>Called at the very end of every frame, after its removals.</summary>
+    public event Action<World>? FrameEnded;
 
     /// <summary>Writes the game's own figures into the end-of-run summary (set by the game's content).</summary>
     public Action<System.Text.Json.Utf8JsonWriter>? SummaryWriter { get; set; }
@@ -187,6 +197,7 @@ public sealed class World
         {
             sceneHistory.Add(new SceneVisit(Time.Frame + 1, scene.Name)); // the frame about to begin
         }
+        SceneLoading?.Invoke(this, scene);
         Camera.Apply(scene.Camera);
         Background = scene.Background;
 
@@ -565,6 +576,7 @@ public sealed class World
         CompactLists();
         Contacts.Compact();
         Ui.UpdateHover(InputState.Pointer); // what the pointer is over, as this frame is drawn
+        FrameEnded?.Invoke(this);
     }
 
     private void RunStep()

@@ -28,7 +28,7 @@ public static class RunSummary
             json.WriteNumber("objects", world.ObjectCount);
             json.WriteNumber("physicsSteps", world.Time.Steps);
             json.WriteNumber("timeScale", world.Time.TimeScale);
-            json.WriteNumber("seed", world.Random.Seed);
+            json.WriteNumber("seed", world.Seed);
             json.WriteNumber("errors", world.Log.ErrorCount);
             json.WriteNumber("warnings", world.Log.WarningCount);
             json.WriteStartArray("sceneLoads");

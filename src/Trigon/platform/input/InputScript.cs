@@ -240,6 +240,10 @@ public sealed class InputScript
         return new InputScript(ordered);
     }
 
+    /// <summary>A script of changes already read (a run file's); they are put in frame order.</summary>
+    public static InputScript FromChanges(IEnumerable<InputChange> changes) =>
+        new(changes.Select((c, i) => (c, i)).OrderBy(x => x.c.Frame).ThenBy(x => x.i).Select(x => x.c).ToList());
+
     /// <summary>
     /// Reads a script file: only a regular file, at most <see cref="MaxFileBytes"/> long. Anything
     /// else is an <see cref="InvalidDataException"/> saying what was found (a directory, a pipe, a
@@ -357,16 +361,23 @@ public sealed class InputScript
 public sealed class ScriptedInput : IInputSource
 {
     private readonly IReadOnlyList<InputChange> changes;
+    private readonly long firstFrame;
     private int next;
 
-    public ScriptedInput(InputScript script) => changes = script.Changes;
+    /// <param name="script">The changes to play.</param>
+    /// <param name="firstFrame">The world's frame that is the script's frame 0 (a run that began later than the world).</param>
+    public ScriptedInput(InputScript script, long firstFrame = 0)
+    {
+        changes = script.Changes;
+        this.firstFrame = firstFrame;
+    }
 
     /// <summary>True once every change has been applied.</summary>
     public bool Finished => next >= changes.Count;
 
     public void Sample(InputState state, World world)
     {
-        var frame = world.Time.Frame;
+        var frame = world.Time.Frame - firstFrame;
         state.KeyPressed = null; // a key press lasts its frame
         while (next < changes.Count && changes[next].Frame <= frame)
         {
@@ -406,13 +417,19 @@ public sealed class ScriptedInput : IInputSource
 public sealed class RecordingInput : IInputSource
 {
     private readonly IInputSource inner;
-    private readonly List<InputChange> changes = new();
+    private readonly List<InputChange> changes;
     private readonly Dictionary<string, bool> held = new(StringComparer.Ordinal);
     private int touchCount;
     private Vector2 touch;
     private Vector2? pointer;
 
-    public RecordingInput(IInputSource inner) => this.inner = inner;
+    /// <param name="inner">The input passed through.</param>
+    /// <param name="capacity">Room for this many changes from the start, so a long game does not grow the list in the middle of play.</param>
+    public RecordingInput(IInputSource inner, int capacity = 0)
+    {
+        this.inner = inner;
+        changes = new List<InputChange>(capacity);
+    }
 
     public IReadOnlyList<InputChange> Changes => changes;
 

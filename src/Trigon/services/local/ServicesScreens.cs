@@ -266,6 +266,7 @@ public sealed class ServicesScreen : Component
         for (var i = 0; i < Math.Min(TopRows, rows.Count); i++)
         {
             Row(into, i + 1, rows[i], entry, top + (i * step), i == ownRank);
+            AddWatch(into, rows[i], entry, top + (i * step), i == ownRank);
         }
         if (rows.Count == 0)
         {
@@ -275,11 +276,27 @@ public sealed class ServicesScreen : Component
         {
             ServicesScreens.Label(into, "gap", ". . .", 360, top + (TopRows * step) - 16, 200, 20, ServicesScreens.Faint);
             Row(into, ownRank + 1, rows[ownRank], entry, top + (TopRows * step) + 14, own: true);
+            AddWatch(into, rows[ownRank], entry, top + (TopRows * step) + 14, own: true);
         }
         else if (ownRank < 0)
         {
             ServicesScreens.Label(into, "none", "Play this mode to get on the board.", 360, top + (TopRows * step) + 14, 560, 20, ServicesScreens.Faint);
         }
+    }
+
+    /// <summary>WATCH on the player's own row when the run that set it is kept on this machine.</summary>
+    private void AddWatch(SceneObject into, ScoreRow row, BoardEntry entry, float y, bool own)
+    {
+        if (!own || Runs.RunLibrary.FindFor(World.Files, entry.Id, row.Value) is not { } path)
+        {
+            return;
+        }
+        var world = World;
+        ServicesScreens.Button(into, "watchrun", "WATCH", 648, y, 76, 36, () =>
+        {
+            Close();
+            Runs.RunWatch.Begin(world, path);
+        }, order: 6, fontSize: 16);
     }
 
     private static void Row(SceneObject into, int rank, ScoreRow row, BoardEntry entry, float y, bool own)

@@ -16,7 +16,8 @@ namespace Trigon.Services;
 /// sends when their files appear in runs/. The best score of each board reported during a run marks
 /// that run, so the boards can show it as pending until the server's verdict.</item>
 /// <item>The leaderboards screen shows the server's boards (this machine's when the server cannot
-/// be reached), with a WATCH action on the rows that have a run.</item>
+/// be reached), with a WATCH action on the rows that have a run: it downloads the run into
+/// runs/online/ and plays it.</item>
 /// </list>
 /// Every call returns at once; callbacks come on the main thread between frames.
 /// </summary>
@@ -61,9 +62,6 @@ public sealed class OnlineGameServices : IGameServices, ILocalUser, IDisposable
 
     /// <summary>What the last WATCH is doing, in words, for the screen ("" when nothing).</summary>
     public string WatchStatus { get; private set; } = "";
-
-    /// <summary>Starts watching a downloaded run file; the game's replay sets this up (false: it could not start).</summary>
-    public static Func<World, string, bool>? BeginWatching;
 
     /// <summary>Binds the client to its world: the local client's frame and the link's thread start.</summary>
     public void Bind(World target)
@@ -214,18 +212,12 @@ public sealed class OnlineGameServices : IGameServices, ILocalUser, IDisposable
         {
             return "";
         }
-        if (BeginWatching is { } begin)
+        if (Runs.RunWatch.Begin(world, path))
         {
-            if (begin(world, path))
-            {
-                ServicesScreens.Current(world)?.Close();
-                return "";
-            }
-            return "The run cannot be played.";
+            ServicesScreens.Current(world)?.Close();
+            return "";
         }
-        world.Log.Info($"game server: run downloaded to {path}");
-        ServicesToast.Show(world, "RUN DOWNLOADED", Path.GetFileName(path));
-        return "Downloaded to runs/online.";
+        return "The run cannot be played."; // the reason is in the log
     }
 
     /// <summary>Once a frame: the pilot's name follows the profile, and the achievements unlocked before go out once.</summary>

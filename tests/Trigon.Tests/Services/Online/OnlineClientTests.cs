@@ -152,7 +152,8 @@ public sealed class OnlineClientTests(ITestOutputHelper output)
         var path = Path.Combine(data.Path, "runs", "online", "r99.run");
         game.TickUntil(() => File.Exists(path), "the download");
         Assert.Equal("their run", File.ReadAllText(path));
-        game.TickUntil(() => game.Texts().Contains("Downloaded to runs/online."), "the screen to say so");
+        game.TickUntil(() => game.Texts().Contains("The run cannot be played."), "the screen to say so");
+        Assert.Contains(game.Log.Recent, l => l.Text.StartsWith("cannot watch the run", StringComparison.Ordinal)); // not a run file: watching says why
 
         // The server verifies the run: the pending mark goes, the toast says so.
         server.SetVerdict(game.Client.Snapshot.Uploads.Single().Id, RunStatus.Verified);
