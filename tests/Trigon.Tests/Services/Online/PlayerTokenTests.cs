@@ -102,11 +102,15 @@ public sealed class PlayerTokenTests
         using (var link = new LinkFixture(data.Path, server).Start())
         {
             link.Link.SetPlayerName("MERLIN");
-            LinkFixture.WaitFor(() => link.Outbox().Length == 0 && server.Writes.Count(w => w.Path == "/api/v1/runs" && w.Token is not null) >= 2, "the run under a new player");
+            // The first call with the old token (the name or the run) is refused with a 401.
+            LinkFixture.WaitFor(() => link.Outbox().Length == 0 && server.Writes.Any(w => w.Path == "/api/v1/runs"), "the run under a new player");
             var warning = Assert.Single(link.Lines(LogLevel.Warning));
             Assert.Contains("no longer knows this player", warning);
         }
         Assert.Equal(2, server.Writes.Count(w => w.Path == "/api/v1/players"));
+        var taken = server.Writes.Last(w => w.Path == "/api/v1/runs");
+        Assert.Equal("a late run", System.Text.Encoding.UTF8.GetString(taken.Body));
+        Assert.Equal("MERLIN", server.Names[server.PlayerOf(taken.Token!)]); // sent by the new player, who has the pilot's name
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(Directory.GetFiles(data.Path, "player.json", SearchOption.AllDirectories)[0])!, "player.json.refused-*"));
     }
 }
