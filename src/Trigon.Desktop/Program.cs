@@ -30,8 +30,20 @@ public static class Program
         var input = new Option<string?>("--input") { Description = "Play an input script (or a recording) instead of the keyboard, mouse and gamepad." };
         var autopilot = new Option<bool>("--autopilot") { Description = "Let the game's own pilot fly the ship (moves and bombs); other input still works for the menus." };
         var record = new Option<string?>("--record") { Description = "Write every change of the input to this file when the game ends, for --input." };
-        var services = OneOf("--services", "Game services: online (sign-in succeeds) or offline (sign-in and reports fail).", "online", "offline");
-        services.DefaultValueFactory = _ => "online";
+        var services = new Option<string?>("--services")
+        {
+            Description = "Game services: online (sign-in succeeds), offline (sign-in and reports fail), or a game server's address (http://HOST:PORT).",
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+                if (Trigon.Services.OnlineServices.OptionProblem(text) is { } problem)
+                {
+                    result.AddError(problem);
+                    return null;
+                }
+                return text;
+            },
+        };
         var advert = OneOf("--advert", "Answer every advert at once: finish, skip or fail (default: show the advert break).", "finish", "skip", "fail");
         var exportAudio = new Option<string?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
         var exportIcon = new Option<string?>("--export-icon") { Description = "Write the game's icon as a PNG file, then exit.", Hidden = true };
@@ -77,7 +89,8 @@ public static class Program
             parsed.GetValue(advert),
             parsed.GetValue(invulnerable),
             parsed.GetValue(stressScale) ?? 1,
-            FullPath(parsed.GetValue(replay)));
+            FullPath(parsed.GetValue(replay)),
+            parsed.GetValue(services));
 
         // Every option is checked before anything runs, the audio export included.
         var scenes = GameContent.BuildScenes();

@@ -77,7 +77,7 @@ public sealed class CommandLineTests
     [InlineData("--headless --frames {huge}", "got '9999999999999999999999999999999999999999…'")]
     [InlineData("--headless --seed -1", "--seed expects a whole number from 0 to 18446744073709551615, got '-1'")]
     [InlineData("--headless --level 11", "--level expects a whole number from 0 to 10, got '11'")]
-    [InlineData("--headless --services maybe", "--services expects online or offline, got 'maybe'")]
+    [InlineData("--headless --services maybe", "--services expects online, offline or a server address (http://HOST:PORT or https://...), got 'maybe'")]
     [InlineData("--headless --advert watch", "--advert expects finish, skip or fail, got 'watch'")]
     [InlineData("--headless --scene nowhere", "--scene expects a scene name (")]
     [InlineData("--scene nowhere --frames 10", "got 'nowhere'")]

@@ -38,6 +38,9 @@ public static class GameSettings
 
     public static string KeyBomb { get; private set; } = DefaultKeyBomb;
 
+    /// <summary>The game server's address chosen on the options screen ("" for none: this machine's services alone); used from the next start.</summary>
+    public static string ServicesServer { get; private set; } = "";
+
     /// <summary>Raised on the main thread after any option changed or the file was loaded.</summary>
     public static event Action? Changed;
 
@@ -118,6 +121,23 @@ public static class GameSettings
     public static void SetFullscreen(bool value) => Change(() => Fullscreen = value);
 
     public static void SetReducedFlashes(bool value) => Change(() => ReducedFlashes = value);
+
+    /// <summary>Chooses the game server ("" for none). An address the client cannot use changes nothing and logs a warning.</summary>
+    public static bool SetServicesServer(string? address)
+    {
+        var text = address?.Trim() ?? "";
+        if (text.Length > 0)
+        {
+            if (!Trigon.Services.ServerAddress.TryParse(text, out var parsed, out var problem))
+            {
+                log?.Warning($"game server address not changed: {problem}");
+                return false;
+            }
+            text = parsed!.Text;
+        }
+        Change(() => ServicesServer = text);
+        return true;
+    }
 
     /// <summary>The key name bound to an action ("left", "right", "bomb").</summary>
     public static string KeyFor(string action) => action switch
@@ -203,6 +223,7 @@ public static class GameSettings
         KeyLeft = DefaultKeyLeft;
         KeyRight = DefaultKeyRight;
         KeyBomb = DefaultKeyBomb;
+        ServicesServer = "";
     }
 
     private static void Read(byte[] bytes, string path, GameLog gameLog)
@@ -234,6 +255,7 @@ public static class GameSettings
         KeyLeft = ReadKey(values, "keyLeft", DefaultKeyLeft, bad);
         KeyRight = ReadKey(values, "keyRight", DefaultKeyRight, bad);
         KeyBomb = ReadKey(values, "keyBomb", DefaultKeyBomb, bad);
+        ServicesServer = ReadServer(values, bad);
         if (KeyLeft == KeyRight || KeyLeft == KeyBomb || KeyRight == KeyBomb)
         {
             KeyLeft = DefaultKeyLeft;
@@ -281,6 +303,28 @@ public static class GameSettings
         return fallback;
     }
 
+    /// <summary>The server address: none when the name is missing (files of earlier builds), or an address the client can use.</summary>
+    private static string ReadServer(Dictionary<string, JsonElement> o, List<string> bad)
+    {
+        if (!o.TryGetValue("servicesServer", out var v))
+        {
+            return "";
+        }
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s)
+        {
+            if (s.Length == 0)
+            {
+                return "";
+            }
+            if (Trigon.Services.ServerAddress.TryParse(s, out var address, out _))
+            {
+                return address!.Text;
+            }
+        }
+        bad.Add("servicesServer");
+        return "";
+    }
+
     /// <summary>Writes the options atomically; a failed write logs one error and keeps the options in memory.</summary>
     private static void Save()
     {
@@ -293,7 +337,7 @@ public static class GameSettings
         {
             return;
         }
-        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb);
+        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, ServicesServer);
         try
         {
             files.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(o, SettingsJson.Default.SettingsFile));

@@ -13,6 +13,7 @@ public sealed class OptionsMenu : Component
 
     private Canvas? canvas;
     private Canvas? pilotRow;
+    private Canvas? serverRow;
     private string? waitingFor;
 
     public bool IsOpen => canvas is { Enabled: true };
@@ -28,6 +29,7 @@ public sealed class OptionsMenu : Component
             canvas.Enabled = false;
         }
         pilotRow = Find("pilotName")?.GetComponent<Canvas>();
+        serverRow = Find(Trigon.Services.ServerAddressView.ObjectName)?.GetComponent<Canvas>();
         GameSettings.Changed += Refresh;
         Refresh();
     }
@@ -60,6 +62,10 @@ public sealed class OptionsMenu : Component
         {
             pilotRow.Enabled = true;
         }
+        if (serverRow is not null)
+        {
+            serverRow.Enabled = true;
+        }
         Refresh();
     }
 
@@ -72,6 +78,10 @@ public sealed class OptionsMenu : Component
             Refresh();
             return;
         }
+        if (serverRow?.GetComponent<Trigon.Services.ServerAddressView>()?.CancelTyping() == true)
+        {
+            return; // Esc gives up the typing first
+        }
         if (canvas is not null)
         {
             canvas.Enabled = false;
@@ -79,6 +89,10 @@ public sealed class OptionsMenu : Component
         if (pilotRow is not null)
         {
             pilotRow.Enabled = false;
+        }
+        if (serverRow is not null)
+        {
+            serverRow.Enabled = false;
         }
     }
 

@@ -10,7 +10,8 @@ internal sealed record SettingsFile(
     [property: JsonPropertyName("reducedFlashes")] bool ReducedFlashes,
     [property: JsonPropertyName("keyLeft")] string KeyLeft,
     [property: JsonPropertyName("keyRight")] string KeyRight,
-    [property: JsonPropertyName("keyBomb")] string KeyBomb);
+    [property: JsonPropertyName("keyBomb")] string KeyBomb,
+    [property: JsonPropertyName("servicesServer")] string ServicesServer);
 
 /// <summary>The serializer code for the options file, written at compile time (no reflection at run time).</summary>
 [JsonSourceGenerationOptions(WriteIndented = true)]

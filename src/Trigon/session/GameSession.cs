@@ -7,8 +7,9 @@ namespace Trigon;
 /// <summary>
 /// One run of the game, set up in one place from its <see cref="LaunchOptions"/>: the launch's
 /// game records (ship, level, invulnerability, stress scale), the settings, the input chain
-/// (script, then autopilot, then recording), the world with the game's content, the local game
-/// services and adverts, and the first scene. The headless host, the desktop host and the tests
+/// (script, then autopilot, then recording), the world with the game's content, the game
+/// services (this machine's, with a game server behind them when one is chosen) and adverts,
+/// and the first scene. The headless host, the desktop host and the tests
 /// start runs through it; a host only adds a window, a clock, or nothing.
 /// <para>Built in two steps so that a window can open meanwhile: the constructor applies the
 /// options and loads the settings (quick, on the caller's thread); <see cref="CreateWorld"/>
@@ -19,7 +20,7 @@ public sealed class GameSession : ISessionView, IDisposable
     private readonly InputScript? script;
     private readonly Action onSettingsChanged;
     private World? world;
-    private LocalGameServices? services;
+    private IDisposable? services;
     private int musicLevel = -1;
     private IReadOnlyList<AudioClip>? music;
 
@@ -64,7 +65,7 @@ public sealed class GameSession : ISessionView, IDisposable
 
     /// <summary>
     /// Builds the world on the game's content with <paramref name="live"/> as its input (unless a
-    /// script replaces it), installs the local services and adverts, and asks for the first scene.
+    /// script replaces it), installs the game services and adverts, and asks for the first scene.
     /// </summary>
     public World CreateWorld(IInputSource live, IAudioOutput? audio = null, ArtCatalog? art = null)
     {
@@ -84,7 +85,7 @@ public sealed class GameSession : ISessionView, IDisposable
             AudioOutput = audio,
         });
         LocalServices.TryParseAdvert(Options.Advert, out var answer);
-        services = LocalServices.Install(made, Options.ServicesOnline, answer);
+        services = OnlineServices.Install(made, Options.Services, GameSettings.ServicesServer, answer);
         made.LoadScene(Options.Scene);
         if (Options.Replay is { } run && Runs.RunWatch.Begin(made, run, out var watch))
         {

@@ -38,4 +38,31 @@ public sealed class ServicesCommandLineTests
         var run = GameProcess.Run(["--headless", "--frames", "10", .. args.Split(' ')], data.Path, Timeout);
         Assert.True(run.ExitCode == 2, run.ToString());
     }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/", "expects online, offline or a server address")]
+    [InlineData("http://", "names no host")]
+    [InlineData("http://pilot:secret@127.0.0.1:5080/", "no user name, password")]
+    [InlineData("https://127.0.0.1:5080/?board=1", "no user name, password, query")]
+    public void AServerAddressTheClientCannotUseExitsWithTwoAndSaysWhy(string address, string why)
+    {
+        using var data = new TempDirectory();
+        var run = GameProcess.Run(["--headless", "--frames", "10", "--services", address], data.Path, Timeout);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(why, run.Stderr);
+        Assert.False(Directory.Exists(data["online"]), "nothing ran");
+    }
+
+    [Fact]
+    public void AServerAddressPutsTheServerBehindTheLocalServicesAndTheTitleStillSignsIn()
+    {
+        using var data = new TempDirectory();
+        using var server = new Online.FakeGameServer();
+        var run = GameProcess.Run(["--headless", "--frames", "120", "--services", server.Address], data.Path, Timeout);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(1, LogLines(run).GetProperty("(Tarrywick) Signed in!").GetInt32());
+        Assert.True(File.Exists(data["services.db"]), "this machine's services are still kept");
+        Assert.True(Directory.Exists(data["online"]), "the server's folder is made in the data directory");
+    }
 }

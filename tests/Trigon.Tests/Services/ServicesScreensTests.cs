@@ -217,20 +217,20 @@ public sealed class ServicesScreensTests
                 first.Client.ReportScore(3000, GPGSIds.leaderboard_generalscore, Ignore);
                 first.Client.ReportScore(99, GPGSIds.leaderboard_bosschallengetime, Ignore);
             }
-            AddRivals(dir, count: 8, value: 60_000);
+            AddRivals(dir, count: 14, value: 60_000);
 
             using var game = new LocalServicesWorld(dir);
             game.SignIn();
             game.Client.ShowLeaderboardUI();
             game.Tick();
             var texts = Texts(game.World);
-            // 6 house pilots and 8 rivals beat 3000: the player is 15th, shown under the top ten.
+            // 14 pilots of this machine beat 3000: the player is 15th, shown under the top ten.
             Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "15"], texts.Where(t => t.All(char.IsDigit) && t.Length <= 2).ToArray());
             Assert.Single(texts, "YOU");
             Assert.Contains("3000", texts);
             Assert.Contains("POINTS", texts);
 
-            // The boss time board: fastest first, read as minutes and seconds; 1:39 beats every house pilot.
+            // The boss time board: fastest first, read as minutes and seconds.
             Current(game).ShowBoard(ServicesCatalog.BoardIndex(GPGSIds.leaderboard_bosschallengetime));
             game.Tick();
             texts = Texts(game.World);

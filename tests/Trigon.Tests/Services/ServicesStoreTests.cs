@@ -184,4 +184,56 @@ public sealed class ServicesStoreTests : IDisposable
         }
         Assert.Equal(1, LocalProfiles(Db));
     }
+
+    [Fact]
+    public void TheMadeUpPilotsOfOlderFilesAreDeletedAndTheBoardsKeepThisMachinesScores()
+    {
+        // A file as earlier builds made it: the local pilot, six seeded pilots with a score on
+        // every board, and a second pilot of this machine (an older local profile).
+        using (var db = new SqliteConnection($"Data Source={Db};Pooling=False"))
+        {
+            db.Open();
+            using var make = db.CreateCommand();
+            make.CommandText = """
+                CREATE TABLE players (id TEXT PRIMARY KEY, name TEXT NOT NULL, local INTEGER NOT NULL DEFAULT 0);
+                CREATE TABLE achievements (id TEXT PRIMARY KEY, unlocked_at TEXT NOT NULL);
+                CREATE TABLE scores (board TEXT NOT NULL, player TEXT NOT NULL, value INTEGER NOT NULL, set_at TEXT NOT NULL, PRIMARY KEY (board, player));
+                INSERT INTO players VALUES ('me', 'ME', 1), ('older', 'OLDER', 0), ('house-1', 'ACE', 0), ('house-2', 'NOVA', 0),
+                    ('house-3', 'VEGA', 0), ('house-4', 'ORBIT', 0), ('house-5', 'COMET', 0), ('house-6', 'DRIFT', 0), ('house-7', 'SEVEN', 0);
+                INSERT INTO scores SELECT 'trigon.leaderboard.generalscore', id, 1000, '2026-12-01T00:00:00Z' FROM players;
+                INSERT INTO scores SELECT 'trigon.leaderboard.haloscore', id, 50, '2026-12-01T00:00:00Z' FROM players WHERE id LIKE 'house-%';
+                """;
+            make.ExecuteNonQuery();
+        }
+
+        using (var game = new LocalServicesWorld(dir, clock: () => Day))
+        {
+            Assert.True(game.SignIn());
+            Assert.Equal("ME", game.Client.UserName);
+            var general = game.Client.Ranked(ServicesCatalog.BoardIndex(GPGSIds.leaderboard_generalscore)).Select(r => r.PlayerId).Order(StringComparer.Ordinal);
+            Assert.Equal(["house-7", "me", "older"], general); // only the six seeded ids go
+            Assert.Equal("house-7", Assert.Single(game.Client.Ranked(ServicesCatalog.BoardIndex(GPGSIds.leaderboard_haloscore))).PlayerId);
+            Assert.Empty(game.Lines(LogLevel.Error));
+        }
+
+        using var check = new SqliteConnection($"Data Source={Db};Pooling=False;Mode=ReadOnly");
+        check.Open();
+        using var count = check.CreateCommand();
+        count.CommandText = "SELECT (SELECT COUNT(*) FROM players WHERE id GLOB 'house-[1-6]') + (SELECT COUNT(*) FROM scores WHERE player GLOB 'house-[1-6]')";
+        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public void AFreshDatabaseHasNoOneButThisMachinesPilot()
+    {
+        using var game = new LocalServicesWorld(dir, clock: () => Day);
+        Assert.True(game.SignIn());
+        for (var b = 0; b < ServicesCatalog.Boards.Length; b++)
+        {
+            Assert.Empty(game.Client.Ranked(b));
+        }
+        game.Client.ReportScore(420, GPGSIds.leaderboard_generalscore, Ignore);
+        var row = Assert.Single(game.Client.Ranked(ServicesCatalog.BoardIndex(GPGSIds.leaderboard_generalscore)));
+        Assert.Equal((game.Client.Id, 420L), (row.PlayerId, row.Value));
+    }
 }

@@ -18,10 +18,10 @@ public static class OptionsPanel
             MenuLook.Panel(c, "panel", MenuLook.CenterX, 480, 640, 880, order: 1);
             MenuLook.Label(c, "title", "OPTIONS", MenuLook.CenterX, 110, 60, BasicArt.Cyan, order: 2);
 
-            Volume(c, "music", "MUSIC", 190, m => m.MusicDown(), m => m.MusicUp());
-            Volume(c, "sound", "SOUND", 270, m => m.SoundDown(), m => m.SoundUp());
-            Call(c, "fullscreen", 355, m => m.ToggleFullscreen());
-            Call(c, "flashes", 435, m => m.ToggleFlashes());
+            Volume(c, "music", "MUSIC", 180, m => m.MusicDown(), m => m.MusicUp());
+            Volume(c, "sound", "SOUND", 258, m => m.SoundDown(), m => m.SoundUp());
+            Call(c, "fullscreen", 338, m => m.ToggleFullscreen());
+            Call(c, "flashes", 414, m => m.ToggleFlashes());
             MenuLook.Label(c, "keystitle", "KEYS", MenuLook.CenterX, 590, 28, MenuLook.Quiet, order: 2);
             Call(c, "keyleft", 632, m => m.WaitForKey("left"));
             Call(c, "keyright", 706, m => m.WaitForKey("right"));
@@ -30,21 +30,27 @@ public static class OptionsPanel
             MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", MenuLook.CenterX, 856, Name, m => m.Close(), w: 200, h: 64, font: 30, back: true);
         }, order: Order, modal: true);
 
-        // The pilot's name on the leaderboards, a row of the overlay with a canvas of its own.
-        var pilot = PilotNameView.AddTo(scene, 518);
-        if (pilot.GetComponent<Canvas>() is { } canvas)
+        // The pilot's name on the leaderboards and the game server's address: rows of the
+        // overlay, each with a canvas of its own.
+        Row(PilotNameView.AddTo(scene, 484), "pilotNameLabel", "pilotRename");
+        Row(ServerAddressView.AddTo(scene, 546), "serverAddressLabel", ServerAddressView.ButtonName);
+    }
+
+    private static void Row(SceneObject row, string label, string button)
+    {
+        if (row.GetComponent<Canvas>() is { } canvas)
         {
             canvas.SortOrder = Order;
             canvas.Navigable = true;
             canvas.Enabled = false;
         }
-        if (pilot.FindChild("pilotNameLabel")?.GetComponent<UiLabel>() is { } name)
+        if (row.FindChild(label)?.GetComponent<UiLabel>() is { } text)
         {
-            name.Order = 3; // over the overlay's panel
+            text.Order = 3; // over the overlay's panel
         }
-        if (pilot.FindChild("pilotRename")?.GetComponent<Button>() is { } rename)
+        if (row.FindChild(button)?.GetComponent<Button>() is { } press)
         {
-            rename.Order = 2;
+            press.Order = 2;
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class HighScoreView : Component
 
     protected internal override void OnFrame()
     {
-        if (World.GameServices is LocalGameServices client && client.Version != shownVersion)
+        if (OnlineServices.LocalOf(World) is { } client && client.Version != shownVersion)
         {
             Refresh();
         }
@@ -49,7 +49,7 @@ public sealed class HighScoreView : Component
 
     private void Refresh()
     {
-        var client = World.GameServices as LocalGameServices;
+        var client = OnlineServices.LocalOf(World);
         shownVersion = client?.Version ?? 0;
         long value = 0;
         var hasScore = client is not null && client.TryGetOwnBest(GPGSIds.leaderboard_generalscore, out value);

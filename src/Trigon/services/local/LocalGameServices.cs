@@ -431,20 +431,11 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
         world.Log.Error(reason);
     }
 
-    /// <summary>No database: a profile for this session and the house pilots, in memory.</summary>
+    /// <summary>No database: a profile for this session, in memory.</summary>
     private void StartInMemory()
     {
         var snapshot = new StoredSnapshot { ProfileId = Guid.NewGuid().ToString("N") };
         snapshot.ProfileName = DefaultName(snapshot.ProfileId);
-        var now = clock();
-        for (var p = 0; p < ServicesCatalog.HousePilots.Length; p++)
-        {
-            for (var b = 0; b < ServicesCatalog.Boards.Length; b++)
-            {
-                var pilot = ServicesCatalog.HousePilots[p];
-                snapshot.Scores.Add(new StoredScore(b, pilot.Id, pilot.Name, ServicesCatalog.HouseValue(p, b), now));
-            }
-        }
         Merge(snapshot);
     }
 

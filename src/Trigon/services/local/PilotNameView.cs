@@ -52,7 +52,7 @@ public sealed class PilotNameView : Component
 
     protected internal override void OnFrame()
     {
-        if (World.GameServices is LocalGameServices client && client.Version != shownVersion)
+        if (OnlineServices.LocalOf(World) is { } client && client.Version != shownVersion)
         {
             Refresh();
         }
@@ -61,7 +61,7 @@ public sealed class PilotNameView : Component
     /// <summary>Renames the pilot to the call sign after the current one (the first, from any other name).</summary>
     public void NextCallSign()
     {
-        if (World.GameServices is not LocalGameServices client)
+        if (OnlineServices.LocalOf(World) is not { } client)
         {
             Log.Warning("the pilot's name belongs to the local game services, which are not in use");
             return;
@@ -72,7 +72,7 @@ public sealed class PilotNameView : Component
 
     private void Refresh()
     {
-        var client = World.GameServices as LocalGameServices;
+        var client = OnlineServices.LocalOf(World);
         shownVersion = client?.Version ?? 0;
         if (nameLabel is not null)
         {

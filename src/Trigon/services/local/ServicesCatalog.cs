@@ -44,30 +44,6 @@ public static class ServicesCatalog
         new(GPGSIds.leaderboard_haloscore, "HALO", BoardFormat.Points, LowerIsBetter: false),
     ];
 
-    /// <summary>The house pilots every new table starts with, so a first look at a board has someone to beat.</summary>
-    public static readonly (string Id, string Name, long Campaign, long BossScore, long BossTime, long Endurance, long Halo)[] HousePilots =
-    [
-        ("house-1", "ACE", 48_000, 9_500, 140, 31_000, 7_200),
-        ("house-2", "NOVA", 36_500, 7_800, 175, 22_400, 5_600),
-        ("house-3", "VEGA", 27_000, 6_100, 210, 15_900, 4_100),
-        ("house-4", "ORBIT", 18_200, 4_300, 260, 9_800, 2_900),
-        ("house-5", "COMET", 9_900, 2_600, 330, 4_700, 1_500),
-        ("house-6", "DRIFT", 4_200, 1_100, 420, 1_800, 600),
-    ];
-
-    public static long HouseValue(int pilot, int board)
-    {
-        var p = HousePilots[pilot];
-        return board switch
-        {
-            0 => p.Campaign,
-            1 => p.BossScore,
-            2 => p.BossTime,
-            3 => p.Endurance,
-            _ => p.Halo,
-        };
-    }
-
     public static int AchievementIndex(string id)
     {
         for (var i = 0; i < Achievements.Length; i++)

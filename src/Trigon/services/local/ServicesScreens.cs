@@ -32,7 +32,8 @@ public static class ServicesScreens
     /// <summary>The open screen in the world, if any.</summary>
     public static ServicesScreen? Current(World world) => world.Find(RootName)?.GetComponent<ServicesScreen>();
 
-    public static void Open(LocalGameServices client, Kind kind)
+    /// <param name="online">The client's server, when it has one: the leaderboards are the server's.</param>
+    public static void Open(LocalGameServices client, Kind kind, OnlineGameServices? online = null)
     {
         if (client.BoundWorld is not { } world)
         {
@@ -44,7 +45,7 @@ public static class ServicesScreens
         }
         var root = world.Spawn(new Template(RootName, o => o
             .With<Canvas>(c => { c.SortOrder = CanvasOrder; c.Navigable = true; }) // the keys stay on the screen
-            .With<ServicesScreen>(s => { s.Client = client; s.Shows = kind; })), Vector3.Zero);
+            .With<ServicesScreen>(s => { s.Client = client; s.Online = online; s.Shows = kind; })), Vector3.Zero);
         world.KeepAcrossLoads(root);
     }
 
@@ -107,6 +108,10 @@ public sealed class ServicesScreen : Component
     private const int TopRows = 10;
 
     public LocalGameServices? Client;
+
+    /// <summary>The server behind the client, if there is one.</summary>
+    public OnlineGameServices? Online;
+
     public ServicesScreens.Kind Shows;
 
     /// <summary>The leaderboard shown (an index into the catalogue's boards).</summary>
@@ -114,6 +119,7 @@ public sealed class ServicesScreen : Component
 
     private SceneObject? content;
     private int shownVersion = -1;
+    private int shownOnlineVersion = -1;
     private bool closed;
 
     public bool IsClosed => closed;
@@ -129,12 +135,16 @@ public sealed class ServicesScreen : Component
         var inside = ServicesScreens.Button(Object, "servicesPanel", "", 360, 480, 660, PanelBottom - PanelTop, static () => { }, order: 3);
         inside.ImageVisible = false;
         ServicesScreens.Button(Object, ServicesScreens.CloseButtonName, "CLOSE", 360, 850, 240, 64, Close, order: 8).IsBack = true; // the pad's Start closes it too
+        if (Shows == ServicesScreens.Kind.Leaderboards)
+        {
+            Online?.RefreshBoard(Board);
+        }
         Rebuild();
     }
 
     protected internal override void OnFrame()
     {
-        if (Client is not null && Client.Version != shownVersion)
+        if (Client is not null && (Client.Version != shownVersion || (Online is not null && Online.Version != shownOnlineVersion)))
         {
             Rebuild();
         }
@@ -154,6 +164,7 @@ public sealed class ServicesScreen : Component
     public void ShowBoard(int board)
     {
         Board = Math.Clamp(board, 0, ServicesCatalog.Boards.Length - 1);
+        Online?.RefreshBoard(Board);
         Rebuild();
     }
 
@@ -164,6 +175,7 @@ public sealed class ServicesScreen : Component
             return;
         }
         shownVersion = Client.Version;
+        shownOnlineVersion = Online?.Version ?? -1;
         if (content is not null)
         {
             content.SetActive(false);
@@ -240,6 +252,10 @@ public sealed class ServicesScreen : Component
             tab.TextColor = b == Board ? Rgba.White : ServicesScreens.Faint;
         }
         var entry = boards[Board];
+        if (Online is { } online && ServerBoardRows.Build(into, online, client, Board))
+        {
+            return;
+        }
         ServicesScreens.Label(into, "head", "#", 130, 222, 60, 18, ServicesScreens.Faint, TextAlign.Right);
         ServicesScreens.Label(into, "head", "PILOT", 300, 222, 220, 18, ServicesScreens.Faint, TextAlign.Left);
         ServicesScreens.Label(into, "head", entry.Format == BoardFormat.Time ? "TIME" : "POINTS", 430, 222, 120, 18, ServicesScreens.Faint, TextAlign.Right);

@@ -291,6 +291,9 @@ public sealed class ServicesStore : IDisposable
         e is InvalidDataException || (e is SqliteException s && (s.SqliteErrorCode & 0xff) is SqliteCorrupt or SqliteNotADatabase);
 
     private const int SqliteCorrupt = 11;
+
+    /// <summary>The ids earlier builds gave their made-up pilots ("house-1" to "house-6").</summary>
+    private const string SeededPilots = "house-[1-6]";
     private const int SqliteNotADatabase = 26;
 
     /// <summary>The companions SQLite keeps beside a database, moved with it so the copy stays whole and the fresh file gets none of them.</summary>
@@ -410,6 +413,12 @@ public sealed class ServicesStore : IDisposable
                     WHERE local = 1 AND rowid <> (SELECT MIN(rowid) FROM players WHERE local = 1);
                 CREATE UNIQUE INDEX IF NOT EXISTS players_one_local ON players (local) WHERE local = 1;
                 """);
+            // Files made by earlier builds were seeded with six made-up pilots and their scores;
+            // the boards show only this machine's scores now, so those rows are deleted.
+            Execute($"""
+                DELETE FROM scores WHERE player IN (SELECT id FROM players WHERE local = 0 AND id GLOB '{SeededPilots}');
+                DELETE FROM players WHERE local = 0 AND id GLOB '{SeededPilots}';
+                """);
             using (var read = Command("SELECT id, name FROM players WHERE local = 1 LIMIT 1"))
             using (var r = read.ExecuteReader())
             {
@@ -453,37 +462,17 @@ public sealed class ServicesStore : IDisposable
         return snapshot;
     }
 
-    /// <summary>A new database: the local player's profile, and the house pilots with their scores (inside the open transaction).</summary>
+    /// <summary>A new database: the local player's profile (inside the open transaction).</summary>
     private void CreateProfile(StoredSnapshot snapshot)
     {
         var id = Guid.NewGuid().ToString("N");
         snapshot.ProfileId = id;
         snapshot.ProfileName = LocalGameServices.DefaultName(id);
-        var now = Stamp(clock());
         using (var insert = Command("INSERT INTO players (id, name, local) VALUES ($id, $name, 1)"))
         {
             insert.Parameters.AddWithValue("$id", id);
             insert.Parameters.AddWithValue("$name", snapshot.ProfileName);
             insert.ExecuteNonQuery();
-        }
-        for (var p = 0; p < ServicesCatalog.HousePilots.Length; p++)
-        {
-            var pilot = ServicesCatalog.HousePilots[p];
-            using (var insert = Command("INSERT OR IGNORE INTO players (id, name, local) VALUES ($id, $name, 0)"))
-            {
-                insert.Parameters.AddWithValue("$id", pilot.Id);
-                insert.Parameters.AddWithValue("$name", pilot.Name);
-                insert.ExecuteNonQuery();
-            }
-            for (var b = 0; b < ServicesCatalog.Boards.Length; b++)
-            {
-                using var score = Command("INSERT OR IGNORE INTO scores (board, player, value, set_at) VALUES ($board, $player, $value, $at)");
-                score.Parameters.AddWithValue("$board", ServicesCatalog.Boards[b].Id);
-                score.Parameters.AddWithValue("$player", pilot.Id);
-                score.Parameters.AddWithValue("$value", ServicesCatalog.HouseValue(p, b));
-                score.Parameters.AddWithValue("$at", now);
-                score.ExecuteNonQuery();
-            }
         }
     }
 

@@ -1,0 +1,49 @@
+namespace Trigon.Server;
+
+/// <summary>A leaderboard the server ranks: the game's id, a title for the page and the direction of "better".</summary>
+public sealed record Board(string Id, string Title, string Mode, string Unit, bool LowerIsBetter)
+{
+    /// <summary>
+    /// The key the boards sort on, ascending: the value itself where lower is better, its negation otherwise,
+    /// so one index order (rank_key, achieved, player) serves every board.
+    /// </summary>
+    public long RankKey(long value) => LowerIsBetter ? value : -value;
+}
+
+/// <summary>The game's leaderboards and achievements, by the ids the game reports them under.</summary>
+public static class Catalog
+{
+    public static readonly IReadOnlyList<Board> Boards =
+    [
+        new(GPGSIds.leaderboard_generalscore, "Campaign", "CAMPAIGN", "points", false),
+        new(GPGSIds.leaderboard_bosschallengescore, "Boss challenge", "BOSS", "points", false),
+        new(GPGSIds.leaderboard_bosschallengetime, "Boss challenge time", "BOSS", "seconds", true),
+        new(GPGSIds.leaderboard_endurancetime, "Endurance", "ENDURANCE", "points", false),
+        new(GPGSIds.leaderboard_haloscore, "Halo challenge", "HALO", "points", false),
+    ];
+
+    public static readonly IReadOnlyList<(string Id, string Title)> Achievements =
+    [
+        (GPGSIds.achievement_beat_one_level, "Beat one level"),
+        (GPGSIds.achievement_made_it_halfway, "Made it halfway"),
+        (GPGSIds.achievement_beat_the_game, "Beat the game"),
+        (GPGSIds.achievement_full_game, "Full game"),
+        (GPGSIds.achievement_unlock_endurance_mode, "Unlocked endurance"),
+        (GPGSIds.achievement_unlock_bosschallenge, "Unlocked the boss challenge"),
+        (GPGSIds.achievement_unlock_stingray, "Unlocked the stingray"),
+        (GPGSIds.achievement_unlock_vship, "Unlocked the V ship"),
+        (GPGSIds.achievement_unlock_modified_stingray, "Unlocked the modified stingray"),
+        (GPGSIds.achievement_unlock_modified_vship, "Unlocked the modified V ship"),
+        (GPGSIds.achievement_beat_halo, "Beat the halo challenge"),
+    ];
+
+    private static readonly Dictionary<string, Board> BoardsById = Boards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+    private static readonly HashSet<string> AchievementIds = Achievements.Select(a => a.Id).ToHashSet(StringComparer.Ordinal);
+
+    public static Board? FindBoard(string id) => BoardsById.GetValueOrDefault(id);
+
+    public static bool IsAchievement(string id) => AchievementIds.Contains(id);
+
+    public static string AchievementTitle(string id) =>
+        Achievements.FirstOrDefault(a => a.Id == id).Title ?? id;
+}

@@ -1,0 +1,449 @@
+using System.Security.Cryptography;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Trigon.Server.Data;
+
+public sealed record RunInfo(Guid Id, Guid Player, string Status, string? Reason, DateTime Submitted, DateTime? Decided,
+    int Size, string? Verdict);
+
+public sealed record RunSummary(Guid Id, Guid Player, string? Name, string Status, string? Reason, DateTime Submitted);
+
+public sealed record BoardRow(long Rank, Guid Player, string? Name, long Value, DateTime Date, Guid Run);
+
+public sealed record PlayerBest(string Board, long Value, long Rank, DateTime Date, Guid Run);
+
+public sealed record PlayerAchievement(string Id, double Progress, DateTime Updated);
+
+public sealed record PlayerProfile(Guid Id, string? Name, DateTime Created, IReadOnlyList<PlayerBest> Bests,
+    IReadOnlyList<PlayerAchievement> Achievements);
+
+/// <summary>A run claimed for verification: the claim's token must be shown to settle it.</summary>
+public sealed record Claim(Guid Run, Guid Token, int Attempts, byte[] Body);
+
+/// <summary>The outcome of a verification, written in the same transaction that settles the claim.</summary>
+public sealed record Verdict(bool Verified, string? Reason, IReadOnlyDictionary<string, long> Boards, string? Json);
+
+/// <summary>Every statement the server runs, each parameterised.</summary>
+public sealed class Store(NpgsqlDataSource db)
+{
+    public NpgsqlDataSource DataSource => db;
+
+    public async Task<bool> PingAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await using var cmd = db.CreateCommand("SELECT 1");
+            return await cmd.ExecuteScalarAsync(cancel) is not null;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public static byte[] HashToken(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
+
+    public async Task<Guid> CreatePlayerAsync(byte[] tokenHash, CancellationToken cancel)
+    {
+        var id = Guid.NewGuid();
+        await using var cmd = db.CreateCommand("INSERT INTO players (id, token_hash) VALUES (@id, @hash)");
+        cmd.Parameters.AddWithValue("id", id);
+        cmd.Parameters.AddWithValue("hash", tokenHash);
+        await cmd.ExecuteNonQueryAsync(cancel);
+        return id;
+    }
+
+    public async Task<Guid?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("SELECT id FROM players WHERE token_hash = @hash");
+        cmd.Parameters.AddWithValue("hash", tokenHash);
+        return await cmd.ExecuteScalarAsync(cancel) is Guid id ? id : null;
+    }
+
+    public async Task SetNameAsync(Guid player, string name, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("UPDATE players SET name = @name WHERE id = @id");
+        cmd.Parameters.AddWithValue("id", player);
+        cmd.Parameters.AddWithValue("name", name);
+        await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
+    /// <summary>
+    /// Stores a run and queues it, in one transaction; the same bytes again give the entry already there.
+    /// </summary>
+    public async Task<(Guid Id, string Status, bool Created)> SubmitRunAsync(Guid player, byte[] body, CancellationToken cancel)
+    {
+        byte[] sha = SHA256.HashData(body);
+        var id = Guid.NewGuid();
+        await using var conn = await db.OpenConnectionAsync(cancel);
+        await using var tx = await conn.BeginTransactionAsync(cancel);
+        await using (var insert = new NpgsqlCommand("""
+            INSERT INTO runs (id, sha256, player_id, body, size, status) VALUES (@id, @sha, @player, @body, @size, 'pending')
+            ON CONFLICT (sha256) DO NOTHING
+            """, conn, tx))
+        {
+            insert.Parameters.AddWithValue("id", id);
+            insert.Parameters.AddWithValue("sha", sha);
+            insert.Parameters.AddWithValue("player", player);
+            insert.Parameters.AddWithValue("body", body);
+            insert.Parameters.AddWithValue("size", body.Length);
+            if (await insert.ExecuteNonQueryAsync(cancel) == 1)
+            {
+                await using var queue = new NpgsqlCommand("INSERT INTO run_queue (run_id) VALUES (@id)", conn, tx);
+                queue.Parameters.AddWithValue("id", id);
+                await queue.ExecuteNonQueryAsync(cancel);
+                await tx.CommitAsync(cancel);
+                return (id, "pending", true);
+            }
+        }
+        await using var existing = new NpgsqlCommand("SELECT id, status FROM runs WHERE sha256 = @sha", conn, tx);
+        existing.Parameters.AddWithValue("sha", sha);
+        await using var reader = await existing.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel))
+        {
+            throw new InvalidOperationException("a run that conflicted on its hash is not there");
+        }
+        var found = (reader.GetGuid(0), reader.GetString(1), false);
+        await reader.DisposeAsync();
+        await tx.CommitAsync(cancel);
+        return found;
+    }
+
+    public async Task<RunInfo?> GetRunAsync(Guid id, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand(
+            "SELECT id, player_id, status, reason, submitted, decided, size, verdict::text FROM runs WHERE id = @id");
+        cmd.Parameters.AddWithValue("id", id);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        if (!await r.ReadAsync(cancel))
+        {
+            return null;
+        }
+        return new RunInfo(r.GetGuid(0), r.GetGuid(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
+            r.GetDateTime(4), r.IsDBNull(5) ? null : r.GetDateTime(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetString(7));
+    }
+
+    public async Task<byte[]?> GetRunFileAsync(Guid id, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("SELECT body FROM runs WHERE id = @id");
+        cmd.Parameters.AddWithValue("id", id);
+        return await cmd.ExecuteScalarAsync(cancel) as byte[];
+    }
+
+    /// <summary>
+    /// The latest runs that are verified or still pending. Rejected runs are never listed: their id (and so their
+    /// reason) is known only to the player who sent them.
+    /// </summary>
+    public async Task<IReadOnlyList<RunSummary>> RecentRunsAsync(int count, Guid? player, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand(player is null
+            ? """
+              SELECT r.id, r.player_id, p.name, r.status, r.reason, r.submitted FROM runs r JOIN players p ON p.id = r.player_id
+              WHERE r.status <> 'rejected' ORDER BY r.submitted DESC LIMIT @n
+              """
+            : """
+              SELECT r.id, r.player_id, p.name, r.status, r.reason, r.submitted FROM runs r JOIN players p ON p.id = r.player_id
+              WHERE r.player_id = @player AND r.status <> 'rejected' ORDER BY r.submitted DESC LIMIT @n
+              """);
+        cmd.Parameters.AddWithValue("n", count);
+        if (player is { } p)
+        {
+            cmd.Parameters.AddWithValue("player", p);
+        }
+        var rows = new List<RunSummary>();
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel))
+        {
+            rows.Add(new RunSummary(r.GetGuid(0), r.GetGuid(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetString(3),
+                r.IsDBNull(4) ? null : r.GetString(4), r.GetDateTime(5)));
+        }
+        return rows;
+    }
+
+    private const string RowColumns = "b.player_id, p.name, b.value, b.achieved, b.run_id";
+
+    /// <summary>The best values of a board in rank order (index bests_rank, read forward).</summary>
+    public async Task<IReadOnlyList<BoardRow>> TopAsync(Board board, int count, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand($"""
+            SELECT {RowColumns} FROM bests b JOIN players p ON p.id = b.player_id
+            WHERE b.board = @board ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n
+            """);
+        cmd.Parameters.AddWithValue("board", board.Id);
+        cmd.Parameters.AddWithValue("n", count);
+        return await ReadRows(cmd, 1, cancel);
+    }
+
+    /// <summary>
+    /// A player's rank on a board and up to <paramref name="around"/> rows on either side; null when the player
+    /// has no value there. One statement, so one snapshot: the rank is a count over index bests_rank up to the
+    /// player's position, the neighbours two short range scans of it from there, backwards and forwards.
+    /// </summary>
+    public async Task<(long Rank, IReadOnlyList<BoardRow> Rows)?> AroundAsync(Board board, Guid player, int around,
+        CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            WITH me AS (
+                SELECT rank_key, achieved, player_id FROM bests WHERE board = @board AND player_id = @player
+            ), place AS (
+                SELECT count(*) + 1 AS rank FROM bests b, me
+                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+            ), above AS (
+                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b, me
+                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+                ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n
+            ), below AS (
+                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b, me
+                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
+                ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1
+            ), rows AS (
+                SELECT 0 AS side, * FROM above UNION ALL SELECT 1 AS side, * FROM below
+            )
+            SELECT place.rank, rows.side, rows.player_id, p.name, rows.value, rows.achieved, rows.run_id
+            FROM place, rows JOIN players p ON p.id = rows.player_id
+            ORDER BY rows.rank_key, rows.achieved, rows.player_id
+            """);
+        cmd.Parameters.AddWithValue("board", board.Id);
+        cmd.Parameters.AddWithValue("player", player);
+        cmd.Parameters.AddWithValue("n", around);
+        var rows = new List<BoardRow>();
+        long rank = 0;
+        int aboveCount = 0;
+        await using (var r = await cmd.ExecuteReaderAsync(cancel))
+        {
+            while (await r.ReadAsync(cancel))
+            {
+                rank = r.GetInt64(0);
+                aboveCount += r.GetInt32(1) == 0 ? 1 : 0;
+                rows.Add(new BoardRow(0, r.GetGuid(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4), r.GetDateTime(5), r.GetGuid(6)));
+            }
+        }
+        if (rows.Count == 0)
+        {
+            return null;
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            rows[i] = rows[i] with { Rank = rank - aboveCount + i };
+        }
+        return (rank, rows);
+    }
+
+    private static async Task<IReadOnlyList<BoardRow>> ReadRows(NpgsqlCommand cmd, long firstRank, CancellationToken cancel)
+    {
+        var rows = new List<BoardRow>();
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        long rank = firstRank;
+        while (await r.ReadAsync(cancel))
+        {
+            rows.Add(new BoardRow(rank, r.GetGuid(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2), r.GetDateTime(3), r.GetGuid(4)));
+            if (rank > 0)
+            {
+                rank++;
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>Raises a player's progress on an achievement; a lower or equal value changes nothing, so a report sent twice is harmless.</summary>
+    public async Task<double> ReportAchievementAsync(Guid player, string achievement, double progress, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            INSERT INTO achievements (player_id, achievement, progress) VALUES (@player, @id, @progress)
+            ON CONFLICT (player_id, achievement) DO UPDATE SET progress = EXCLUDED.progress, updated = now()
+                WHERE EXCLUDED.progress > achievements.progress
+            RETURNING progress
+            """);
+        cmd.Parameters.AddWithValue("player", player);
+        cmd.Parameters.AddWithValue("id", achievement);
+        cmd.Parameters.AddWithValue("progress", progress);
+        if (await cmd.ExecuteScalarAsync(cancel) is double stored)
+        {
+            return stored;
+        }
+        await using var read = db.CreateCommand("SELECT progress FROM achievements WHERE player_id = @player AND achievement = @id");
+        read.Parameters.AddWithValue("player", player);
+        read.Parameters.AddWithValue("id", achievement);
+        return (double)(await read.ExecuteScalarAsync(cancel))!;
+    }
+
+    public async Task<PlayerProfile?> GetPlayerAsync(Guid id, CancellationToken cancel)
+    {
+        await using var conn = await db.OpenConnectionAsync(cancel);
+        string? name;
+        DateTime created;
+        await using (var cmd = new NpgsqlCommand("SELECT name, created FROM players WHERE id = @id", conn))
+        {
+            cmd.Parameters.AddWithValue("id", id);
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            if (!await r.ReadAsync(cancel))
+            {
+                return null;
+            }
+            name = r.IsDBNull(0) ? null : r.GetString(0);
+            created = r.GetDateTime(1);
+        }
+        var bests = new List<PlayerBest>();
+        await using (var cmd = new NpgsqlCommand("""
+            SELECT b.board, b.value, b.achieved, b.run_id,
+                (SELECT count(*) FROM bests o WHERE o.board = b.board
+                    AND (o.rank_key, o.achieved, o.player_id) < (b.rank_key, b.achieved, b.player_id)) + 1
+            FROM bests b WHERE b.player_id = @id ORDER BY b.board
+            """, conn))
+        {
+            cmd.Parameters.AddWithValue("id", id);
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            while (await r.ReadAsync(cancel))
+            {
+                bests.Add(new PlayerBest(r.GetString(0), r.GetInt64(1), r.GetInt64(4), r.GetDateTime(2), r.GetGuid(3)));
+            }
+        }
+        var achievements = new List<PlayerAchievement>();
+        await using (var cmd = new NpgsqlCommand(
+            "SELECT achievement, progress, updated FROM achievements WHERE player_id = @id ORDER BY achievement", conn))
+        {
+            cmd.Parameters.AddWithValue("id", id);
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            while (await r.ReadAsync(cancel))
+            {
+                achievements.Add(new PlayerAchievement(r.GetString(0), r.GetDouble(1), r.GetDateTime(2)));
+            }
+        }
+        return new PlayerProfile(id, name, created, bests, achievements);
+    }
+
+    /// <summary>
+    /// Takes the oldest queued run that nobody holds (or whose holder's lease ran out), skipping rows other
+    /// workers are claiming this instant, and leases it to a fresh token.
+    /// </summary>
+    public async Task<Claim?> ClaimAsync(TimeSpan lease, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            WITH next AS (
+                SELECT run_id FROM run_queue WHERE lease_until IS NULL OR lease_until < now()
+                ORDER BY enqueued LIMIT 1 FOR UPDATE SKIP LOCKED
+            ), taken AS (
+                UPDATE run_queue q SET attempts = q.attempts + 1, lease_owner = @token,
+                    lease_until = now() + make_interval(secs => @lease)
+                FROM next WHERE q.run_id = next.run_id
+                RETURNING q.run_id, q.attempts
+            )
+            SELECT taken.run_id, taken.attempts, r.body FROM taken JOIN runs r ON r.id = taken.run_id
+            """);
+        var token = Guid.NewGuid();
+        cmd.Parameters.AddWithValue("token", token);
+        cmd.Parameters.AddWithValue("lease", lease.TotalSeconds);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        if (!await r.ReadAsync(cancel))
+        {
+            return null;
+        }
+        return new Claim(r.GetGuid(0), token, r.GetInt32(1), (byte[])r.GetValue(2));
+    }
+
+    /// <summary>
+    /// Gives a claimed run back after a failed attempt: it can be claimed again after <paramref name="delay"/>.
+    /// </summary>
+    public async Task ReleaseAsync(Claim claim, TimeSpan delay, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            UPDATE run_queue SET lease_owner = NULL, lease_until = now() + make_interval(secs => @delay)
+            WHERE run_id = @id AND lease_owner = @token
+            """);
+        cmd.Parameters.AddWithValue("id", claim.Run);
+        cmd.Parameters.AddWithValue("token", claim.Token);
+        cmd.Parameters.AddWithValue("delay", delay.TotalSeconds);
+        await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
+    /// <summary>
+    /// Writes a verdict and, for a verified run, the player's bests that it beats, in one transaction with the
+    /// removal of the queue row. Only the holder of the current claim can do it: a worker whose lease ran out and
+    /// whose run was taken by another gets false and writes nothing, so a run is decided once.
+    /// </summary>
+    public async Task<bool> SettleAsync(Claim claim, Verdict verdict, CancellationToken cancel)
+    {
+        await using var conn = await db.OpenConnectionAsync(cancel);
+        await using var tx = await conn.BeginTransactionAsync(cancel);
+        await using (var dequeue = new NpgsqlCommand("DELETE FROM run_queue WHERE run_id = @id AND lease_owner = @token", conn, tx))
+        {
+            dequeue.Parameters.AddWithValue("id", claim.Run);
+            dequeue.Parameters.AddWithValue("token", claim.Token);
+            if (await dequeue.ExecuteNonQueryAsync(cancel) != 1)
+            {
+                await tx.RollbackAsync(cancel);
+                return false;
+            }
+        }
+        Guid player;
+        DateTime submitted;
+        await using (var update = new NpgsqlCommand("""
+            UPDATE runs SET status = @status, reason = @reason, decided = now(), verdicts = verdicts + 1, verdict = @verdict::jsonb
+            WHERE id = @id AND status = 'pending'
+            RETURNING player_id, submitted
+            """, conn, tx))
+        {
+            update.Parameters.AddWithValue("id", claim.Run);
+            update.Parameters.AddWithValue("status", verdict.Verified ? "verified" : "rejected");
+            update.Parameters.Add(new NpgsqlParameter("reason", NpgsqlDbType.Text) { Value = (object?)verdict.Reason ?? DBNull.Value });
+            update.Parameters.Add(new NpgsqlParameter("verdict", NpgsqlDbType.Text) { Value = (object?)verdict.Json ?? DBNull.Value });
+            await using var r = await update.ExecuteReaderAsync(cancel);
+            if (!await r.ReadAsync(cancel))
+            {
+                await r.DisposeAsync();
+                await tx.CommitAsync(cancel);
+                return false;
+            }
+            player = r.GetGuid(0);
+            submitted = r.GetDateTime(1);
+        }
+        if (verdict.Verified)
+        {
+            foreach (var (boardId, value) in verdict.Boards)
+            {
+                if (Catalog.FindBoard(boardId) is not { } board)
+                {
+                    continue;
+                }
+                await using var best = new NpgsqlCommand("""
+                    INSERT INTO bests (board, player_id, value, rank_key, run_id, achieved)
+                    VALUES (@board, @player, @value, @key, @run, @achieved)
+                    ON CONFLICT (board, player_id) DO UPDATE
+                        SET value = EXCLUDED.value, rank_key = EXCLUDED.rank_key, run_id = EXCLUDED.run_id, achieved = EXCLUDED.achieved
+                        WHERE EXCLUDED.rank_key < bests.rank_key
+                    """, conn, tx);
+                best.Parameters.AddWithValue("board", board.Id);
+                best.Parameters.AddWithValue("player", player);
+                best.Parameters.AddWithValue("value", value);
+                best.Parameters.AddWithValue("key", board.RankKey(value));
+                best.Parameters.AddWithValue("run", claim.Run);
+                best.Parameters.Add(new NpgsqlParameter("achieved", NpgsqlDbType.TimestampTz) { Value = submitted });
+                await best.ExecuteNonQueryAsync(cancel);
+            }
+        }
+        await tx.CommitAsync(cancel);
+        return true;
+    }
+
+    /// <summary>Counts of runs by status and of queued runs, for the health of the queue and the load bench.</summary>
+    public async Task<IReadOnlyDictionary<string, long>> CountsAsync(CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            SELECT 'players', count(*) FROM players
+            UNION ALL SELECT 'runs', count(*) FROM runs
+            UNION ALL SELECT 'pending', count(*) FROM runs WHERE status = 'pending'
+            UNION ALL SELECT 'verified', count(*) FROM runs WHERE status = 'verified'
+            UNION ALL SELECT 'rejected', count(*) FROM runs WHERE status = 'rejected'
+            UNION ALL SELECT 'queued', count(*) FROM run_queue
+            UNION ALL SELECT 'decided_twice', count(*) FROM runs WHERE verdicts > 1
+            """);
+        var counts = new Dictionary<string, long>();
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel))
+        {
+            counts[r.GetString(0)] = r.GetInt64(1);
+        }
+        return counts;
+    }
+}

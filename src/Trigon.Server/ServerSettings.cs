@@ -1,0 +1,45 @@
+namespace Trigon.Server;
+
+/// <summary>The server's settings, section "Trigon" of the configuration (appsettings, environment, command line).</summary>
+public sealed class ServerSettings
+{
+    /// <summary>The game's executable, run as <c>COMMAND --verify FILE</c>; empty: found beside the server or in the repository.</summary>
+    public string VerifyCommand { get; set; } = "";
+
+    /// <summary>Verification processes at once in this server process; 0: one per core; below 0: none (a server that only answers the API).</summary>
+    public int Workers { get; set; }
+
+    /// <summary>A verification running longer than this is killed and counts as a failed attempt.</summary>
+    public double VerifyTimeoutSeconds { get; set; } = 120;
+
+    /// <summary>How long a claim on a queued run holds; past it another worker may take the run. Kept above the time limit.</summary>
+    public double LeaseSeconds { get; set; } = 180;
+
+    /// <summary>Attempts at verifying a run before it is rejected as "verification failed N times".</summary>
+    public int MaxAttempts { get; set; } = 3;
+
+    /// <summary>How often an idle worker looks at the queue.</summary>
+    public double PollSeconds { get; set; } = 0.5;
+
+    /// <summary>The largest run file accepted, in bytes.</summary>
+    public int MaxRunBytes { get; set; } = 1 << 20;
+
+    /// <summary>Requests per minute from one address; 0: no limit.</summary>
+    public int RateLimitPerAddress { get; set; } = 600;
+
+    /// <summary>Requests per minute carrying one player's token; 0: no limit.</summary>
+    public int RateLimitPerPlayer { get; set; } = 120;
+
+    /// <summary>How long the top rows of a board are served from memory before they are read again; 0: always read.</summary>
+    public double BoardCacheSeconds { get; set; } = 1;
+
+    /// <summary>Connections in this process's pool to the database.</summary>
+    public int MaxDatabaseConnections { get; set; } = 50;
+
+    public int WorkerCount => Workers switch { > 0 => Workers, 0 => Environment.ProcessorCount, _ => 0 };
+
+    public TimeSpan VerifyTimeout => TimeSpan.FromSeconds(VerifyTimeoutSeconds);
+
+    /// <summary>The lease, never shorter than the time limit plus a margin, so a live worker never loses its claim.</summary>
+    public TimeSpan Lease => TimeSpan.FromSeconds(Math.Max(LeaseSeconds, VerifyTimeoutSeconds + 5));
+}

@@ -1,0 +1,112 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Trigon.Server.Data;
+
+namespace Trigon.Server.Tests;
+
+/// <summary>A real server in this process on a free loopback port, over a database of the test's own.</summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ServerHost(WebApplication app, string connection)
+    {
+        _app = app;
+        Connection = connection;
+        BaseUrl = app.Urls.First();
+        Http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public string BaseUrl { get; }
+
+    public string Connection { get; }
+
+    public HttpClient Http { get; }
+
+    public Store Store => _app.Services.GetRequiredService<Store>();
+
+    public Verification.VerifierPool Pool => _app.Services.GetRequiredService<Verification.VerifierPool>();
+
+    public static async Task<ServerHost> StartAsync(string verifyCommand, string? connection = null, params string[] settings)
+    {
+        connection ??= await Database.NewAsync();
+        string[] args =
+        [
+            "--urls", "http://127.0.0.1:0",
+            $"--ConnectionStrings:Trigon={connection}",
+            $"--Trigon:VerifyCommand={verifyCommand}",
+            "--Trigon:Workers=2",
+            "--Trigon:PollSeconds=0.05",
+            "--Trigon:RateLimitPerAddress=0",
+            "--Trigon:RateLimitPerPlayer=0",
+            "--Logging:LogLevel:Default=Warning",
+            "--Logging:LogLevel:Trigon.Server.Verification.VerifierPool=Error",
+            .. settings.Select(s => "--Trigon:" + s),
+        ];
+        var app = ServerApp.Build(args);
+        await ServerApp.MigrateAsync(app, TimeSpan.FromSeconds(10));
+        await app.StartAsync();
+        return new ServerHost(app, connection);
+    }
+
+    public async Task<(string Id, string Token)> NewPlayerAsync(string? name = null)
+    {
+        var response = await Http.PostAsync("/api/v1/players", null);
+        Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
+        var player = (body.GetProperty("id").GetString()!, body.GetProperty("token").GetString()!);
+        if (name is not null)
+        {
+            var put = Authorized(HttpMethod.Put, "/api/v1/players/me/name", player.Item2);
+            put.Content = JsonContent.Create(new { name });
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await Http.SendAsync(put)).StatusCode);
+        }
+        return player;
+    }
+
+    public static HttpRequestMessage Authorized(HttpMethod method, string path, string token)
+    {
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return request;
+    }
+
+    public async Task<string> SubmitAsync(string token, byte[] run)
+    {
+        var request = Authorized(HttpMethod.Post, "/api/v1/runs", token);
+        request.Content = new ByteArrayContent(run);
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        var response = await Http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.Accepted, response.StatusCode);
+        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return body.GetProperty("id").GetString()!;
+    }
+
+    /// <summary>Waits until the run is decided and returns its status document.</summary>
+    public async Task<JsonElement> DecidedAsync(string run, TimeSpan? within = null)
+    {
+        var deadline = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(30));
+        while (true)
+        {
+            var body = await Http.GetFromJsonAsync<JsonElement>($"/api/v1/runs/{run}");
+            if (body.GetProperty("status").GetString() != "pending")
+            {
+                return body;
+            }
+            Assert.True(DateTime.UtcNow < deadline, $"run {run} still pending");
+            await Task.Delay(50);
+        }
+    }
+
+    public async Task<JsonElement> GetJsonAsync(string path) => await Http.GetFromJsonAsync<JsonElement>(path);
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
