@@ -237,6 +237,13 @@ public sealed class RunSession
         {
             watch?.OnRunFrame(frames);
         }
+        else if (frames >= RunFile.MaxFrames)
+        {
+            // A longer file would be refused by every replay and verifier: keep it as it stands
+            // (the game at the game-over panel for hours) and go on unrecorded.
+            world.Log.Info($"the run reached {RunFile.MaxFrames} frames, the most a run file holds: kept as it stands, the rest of this game is not recorded");
+            EndRun(world.Time.Frame);
+        }
     }
 
     /// <summary>A score report of the game (<see cref="GameReports.Score"/>): the run keeps the best value each board was sent.</summary>

@@ -106,6 +106,29 @@ public sealed class RunFileTests : IDisposable
     }
 
     [Fact]
+    public void A_game_left_at_the_game_over_panel_is_kept_at_the_longest_run_a_file_holds()
+    {
+        var world = NewWorld(MenusThenPlay);
+        var session = RunSession.Of(world)!;
+        while (!session.InRun || playerStruct.lives > 0)
+        {
+            Assert.True(world.Time.Frame < 100_000, "the ship never died");
+            world.Tick();
+        }
+        while (session.InRun)
+        {
+            Assert.True(session.RunFrames <= RunFile.MaxFrames, "the run went past what a file holds");
+            world.Tick();
+        }
+
+        // The file the game kept is one every replay can read, not one refused as damaged.
+        var run = RunFile.Load(Assert.Single(Directory.GetFiles(RunsFolder)));
+        Assert.Equal(RunFile.MaxFrames, run.Outcome.Frames);
+        Assert.Equal(RunFile.MaxFrames / RunFile.CheckEvery, run.Checks.Count);
+        Assert.Single(run.Outcome.GameOverScores);
+    }
+
+    [Fact]
     public void A_second_run_of_the_same_process_replays_too()
     {
         // What the first run left behind (coins, a kept game manager, a level counter, a spent
