@@ -1,16 +1,20 @@
 #!/usr/bin/env bash
 # Runs every test. On a fresh Debian machine as root it first installs what the
-# real-window test needs (Xvfb, the DejaVu fonts, the GL and sound libraries).
+# real-window and server tests need (Xvfb, the DejaVu fonts, the GL and sound
+# libraries, PostgreSQL for a throwaway cluster, Chromium for the web page).
 # Ends with one line: "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")"
 
-if ! command -v xvfb-run >/dev/null 2>&1 && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
-  echo "installing xvfb and fonts for the window test..." >&2
+have_postgres() { command -v initdb >/dev/null 2>&1 || ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; }
+have_chromium() { command -v chromium >/dev/null 2>&1 || command -v chromium-browser >/dev/null 2>&1; }
+if { ! command -v xvfb-run >/dev/null 2>&1 || ! have_postgres || ! have_chromium; } \
+  && [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+  echo "installing xvfb, fonts, PostgreSQL and Chromium for the window and server tests..." >&2
   export DEBIAN_FRONTEND=noninteractive
   apt-get update -qq >/dev/null 2>&1 || true
-  apt-get install -y -qq xvfb xauth fonts-dejavu-core libgl1 libasound2 >/dev/null 2>&1 \
-    || echo "warning: could not install xvfb; the window test will report it" >&2
+  apt-get install -y -qq xvfb xauth fonts-dejavu-core libgl1 libasound2 postgresql chromium >/dev/null 2>&1 \
+    || echo "warning: could not install them; the window and server tests will report it" >&2
 fi
 
 log=$(mktemp)
@@ -27,7 +31,7 @@ if [ "$status" -ne 0 ] && [ "$failed" = "0" ]; then
   failed=1 # the build or the test host failed before any test ran
 fi
 if [ -n "$skipped" ] && [ "$skipped" != "0" ]; then
-  echo "$skipped skipped (a window test skips where xvfb-run is missing; with CI set it fails instead)"
+  echo "$skipped skipped (window tests skip where xvfb-run is missing, the web page tests where Chromium is; with CI set they fail instead)"
 fi
 echo "$passed passed, $failed failed"
 exit "$status"

@@ -11,7 +11,7 @@ namespace Trigon.Desktop;
 /// Software GL shades every corner it is given, so four corners a quad instead of the six of plain
 /// triangles is a third less of its vertex work. Nothing is allocated per frame once it has grown.
 /// </summary>
-internal sealed unsafe class Batcher : IDisposable
+internal sealed unsafe partial class Batcher : IDisposable
 {
     private const string InvertFragment = """
         #version 330
@@ -52,7 +52,7 @@ internal sealed unsafe class Batcher : IDisposable
 
     /// <summary>One corner as the vertex buffer holds it: position, texture coordinate, colour.</summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1)]
-    private struct Vertex
+    internal struct Vertex
     {
         public float X;
         public float Y;
@@ -63,13 +63,16 @@ internal sealed unsafe class Batcher : IDisposable
     }
 
     /// <summary>Quads drawn with the same texture, shader and blend mode.</summary>
-    private struct Run
+    internal struct Run
     {
         public int First;
         public int Count;
         public uint Texture;
         public bool Inverted;
         public BlendMode Blend;
+
+        /// <summary>Drawn with blending off: a full-screen layer copied as it is.</summary>
+        public bool Opaque;
     }
 
     private const int GlFloat = 0x1406;
@@ -88,11 +91,19 @@ internal sealed unsafe class Batcher : IDisposable
     private uint vbo;
     private int vboCapacity;
 
-    /// <summary>Starts a new run unless the last one has the same texture, shader and blend mode.</summary>
-    public void Use(uint tex, bool invertColors, BlendMode mode)
+    private bool opaqueRun;
+
+    /// <summary>Blended pixels of the quads given since it was last set to 0, clipped to the logical screen.</summary>
+    public float Area;
+
+    /// <summary>
+    /// Starts a new run unless the last one has the same texture, shader and blend mode. An
+    /// opaque run is drawn with blending off and always a run of its own.
+    /// </summary>
+    public void Use(uint tex, bool invertColors, BlendMode mode, bool opaque = false)
     {
         invertColors &= invertReady;
-        if (open && tex == texture && invertColors == inverted && mode == blend)
+        if (open && tex == texture && invertColors == inverted && mode == blend && !opaque && !opaqueRun)
         {
             return;
         }
@@ -101,14 +112,16 @@ internal sealed unsafe class Batcher : IDisposable
         {
             Array.Resize(ref runs, runs.Length * 2);
         }
-        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Blend = mode };
+        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Blend = mode, Opaque = opaque };
+        opaqueRun = opaque;
         texture = tex;
         inverted = invertColors;
         blend = mode;
         open = true;
     }
 
-    private void CloseRun()
+    /// <summary>Ends the run being filled (before the quads are compared or drawn).</summary>
+    public void CloseRun()
     {
         if (open)
         {
@@ -126,6 +139,14 @@ internal sealed unsafe class Batcher : IDisposable
         {
             Submit();
         }
+        Discard();
+    }
+
+    /// <summary>Forgets the quads given so far without drawing them.</summary>
+    public void Discard()
+    {
+        open = false;
+        opaqueRun = false;
         vertexCount = 0;
         runCount = 0;
         texture = 0;
@@ -178,7 +199,15 @@ internal sealed unsafe class Batcher : IDisposable
                 Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
             }
             Rlgl.EnableTexture(run.Texture);
+            if (run.Opaque)
+            {
+                Rlgl.DisableColorBlend();
+            }
             DrawQuads(run.First / 4, run.Count / 4);
+            if (run.Opaque)
+            {
+                Rlgl.EnableColorBlend();
+            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -298,6 +327,29 @@ internal sealed unsafe class Batcher : IDisposable
         v[2] = new Vertex { X = br.X, Y = br.Y, Z = -0.5f, U = u1, V = v1, Rgba = color };
         v[3] = new Vertex { X = tr.X, Y = tr.Y, Z = -0.5f, U = u1, V = v0, Rgba = color };
         vertexCount += 4;
+        if (!opaqueRun)
+        {
+            Area += OnScreenArea(tl, bl, br, tr);
+        }
+    }
+
+    /// <summary>
+    /// The logical screen's pixels a quad covers: its area times the share of its bounding box
+    /// inside the screen (exact for the upright quads that are most of them).
+    /// </summary>
+    private static float OnScreenArea(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var area = MathF.Abs(((d.X - a.X) * (b.Y - a.Y)) - ((d.Y - a.Y) * (b.X - a.X)));
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        var box = (max.X - min.X) * (max.Y - min.Y);
+        if (box <= 0)
+        {
+            return 0;
+        }
+        var w = MathF.Min(max.X, Camera.ScreenWidth) - MathF.Max(min.X, 0);
+        var h = MathF.Min(max.Y, Camera.ScreenHeight) - MathF.Max(min.Y, 0);
+        return w <= 0 || h <= 0 ? 0 : area * (w * h / box);
     }
 
     public void Dispose()

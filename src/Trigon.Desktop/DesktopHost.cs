@@ -46,7 +46,7 @@ public static class DesktopHost
             loop.Run();
 
             var status = 0;
-            if (options.Screenshot is { } path && !SaveScreenshot(renderer, path, log))
+            if (options.Screenshot is { } path && !SaveScreenshot(renderer, world, path, log))
             {
                 status = 1;
             }
@@ -56,6 +56,8 @@ public static class DesktopHost
                 new("p95FrameMs", loop.Stats.Percentile(0.95)),
                 new("maxFrameMs", loop.Stats.MaxMs),
                 new("startupMs", StartupMs(loop.FirstPresentUtc)),
+                new("framesDrawn", renderer.FramesDrawn),
+                new("overdrawScreens", renderer.FramesDrawn == 0 ? 0 : Math.Round(renderer.BlendedScreens / renderer.FramesDrawn, 2)),
             }));
             return Math.Max(status, session.SaveRecording());
         }
@@ -69,6 +71,7 @@ public static class DesktopHost
     /// <summary>Opens the window hidden, sizes it to 85% of the monitor's height at 3:4, centres it and shows it.</summary>
     private static bool OpenWindow()
     {
+        SoftwareGl.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Camera.ScreenWidth, Camera.ScreenHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -97,7 +100,7 @@ public static class DesktopHost
         return true;
     }
 
-    private static bool SaveScreenshot(Renderer renderer, string path, GameLog log)
+    private static bool SaveScreenshot(Renderer renderer, World world, string path, GameLog log)
     {
         try
         {
@@ -112,6 +115,9 @@ public static class DesktopHost
             log.Error($"screenshot folder cannot be made: {e.Message}");
             return false;
         }
+        // The picture in the window is drawn at its size; the screenshot is the logical screen.
+        renderer.FitPixels(Camera.ScreenWidth, Camera.ScreenHeight);
+        renderer.Draw(world);
         var image = renderer.ReadScreen();
         try
         {
@@ -204,6 +210,8 @@ internal sealed class FrameLoop
         var next = (double)Stopwatch.GetTimestamp();
         using var worker = new FrameWorker(session);
         Letterbox? drawn = null;
+        var changed = true;
+        var presenting = new PresentGate();
         // Closing the window, YES to the title's "Quit?", Ctrl+C and SIGTERM all end the loop
         // between frames, so the run ends as after its last frame: summary, recording and screenshot.
         while (!Raylib.WindowShouldClose() && !session.QuitRequested && !StopSignals.Requested)
@@ -229,7 +237,7 @@ internal sealed class FrameLoop
             {
                 worker.Begin(count);
             }
-            if (drawn is { } previous)
+            if (drawn is { } previous && presenting.Due(changed, previous, Raylib.IsWindowFocused(), start))
             {
                 renderer.Present(previous);
                 if (FirstPresentUtc == default)
@@ -239,6 +247,10 @@ internal sealed class FrameLoop
                     audio.Prefetch(session.SoundsToPrefetch);
                 }
             }
+            else if (drawn is not null)
+            {
+                Raylib.PollInputEvents(); // a present polls the window's events; without one the loop does
+            }
             if (count > 0)
             {
                 worker.Wait();
@@ -246,7 +258,8 @@ internal sealed class FrameLoop
             Ticks += count;
             audio.Update();
             audio.PrefetchMusic(session.MusicToPrefetch);
-            renderer.Draw(session.World);
+            renderer.Fit(box);
+            changed = renderer.Draw(session.World);
             drawn = box;
             var end = Stopwatch.GetTimestamp();
 
@@ -274,24 +287,21 @@ internal sealed class FrameLoop
         }
     }
 
+    /// <summary>
+    /// Sleeps until the deadline, never spinning: a frame starts at most about a millisecond late,
+    /// which the next deadline (a whole period after this one, not after the wake-up) absorbs.
+    /// </summary>
     private static void WaitUntil(double deadline)
     {
-        var sleepMargin = Stopwatch.Frequency * 0.002;
+        var toMs = 1000.0 / Stopwatch.Frequency;
         while (true)
         {
-            var left = deadline - Stopwatch.GetTimestamp();
+            var left = (deadline - Stopwatch.GetTimestamp()) * toMs;
             if (left <= 0)
             {
                 return;
             }
-            if (left > sleepMargin)
-            {
-                Thread.Sleep(1);
-            }
-            else
-            {
-                Thread.SpinWait(64);
-            }
+            Thread.Sleep(Math.Max(1, (int)left));
         }
     }
 }

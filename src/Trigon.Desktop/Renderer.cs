@@ -35,15 +35,40 @@ internal sealed class Renderer : IDisposable
     {
         this.sheet = sheet;
         this.log = log;
-        target = Raylib.LoadRenderTexture(Camera.ScreenWidth, Camera.ScreenHeight);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        // Scaled into the window, the picture is filtered: its bottom row must not blend in the
-        // top row (or the right column the left one), as a repeating texture would.
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         batch = new Batcher(log);
     }
 
-    public Texture2D Target => target.Texture;
+    /// <summary>
+    /// The size in window pixels the logical screen is drawn at: that of the letterbox, so that a
+    /// present is a copy of the pixels, not a filtered scaling of them (with software GL that
+    /// scaling cost as much as drawing a light frame, sixty times a second).
+    /// </summary>
+    private int pixelWidth = Camera.ScreenWidth;
+    private int pixelHeight = Camera.ScreenHeight;
+
+    /// <summary>Draws the next frames at the letterbox's size in the window's pixels.</summary>
+    public void Fit(Letterbox box)
+    {
+        var k = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        FitPixels((int)MathF.Round(box.Width * k), (int)MathF.Round(box.Height * k));
+    }
+
+    /// <summary>Draws the next frames at this size; a new size draws the next frame whatever it holds.</summary>
+    public void FitPixels(int width, int height)
+    {
+        width = Math.Clamp(width, 1, 8192);
+        height = Math.Clamp(height, 1, 8192);
+        if (width == pixelWidth && height == pixelHeight && target.Id != 0)
+        {
+            return;
+        }
+        pixelWidth = width;
+        pixelHeight = height;
+        UnloadLayers();
+        last.Forget();
+        backdropHeld.Forget();
+        stillHeld = false;
+    }
 
     /// <summary>Sprite quads per art: the whole region (glow margin included) and its world half size.</summary>
     private struct ArtQuad
@@ -153,21 +178,160 @@ internal sealed class Renderer : IDisposable
         return Math.Max(0, limit - 1);
     }
 
-    /// <summary>Draws the world into the logical screen texture.</summary>
-    public void Draw(World world)
+    /// <summary>
+    /// Draws the world into the logical screen texture, unless it would be the very picture drawn
+    /// last time: the frame's quads are laid out first and compared with the last frame's, and a
+    /// frame that is the same is not drawn. Returns whether it was.
+    /// </summary>
+    public bool Draw(World world)
     {
-        sheet.RefreshIfStale(log);
+        var restocked = sheet.RefreshIfStale(log);
         if (!ReferenceEquals(mapped, sheet.Atlas))
         {
             MapArt(world.Art);
+            restocked = true;
         }
-        Raylib.BeginTextureMode(target);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(ToColor(world.Background.WithAlpha(1f)));
-        DrawRenderables(world);
-        DrawParticles(world);
+        var background = world.Background.WithAlpha(1f);
+        batch.Area = 0;
+        backdropComposed = false;
+        // Under the pause the world's picture is a still: laid out and drawn once, then copied
+        // under the UI until play goes on.
+        var hold = world.Drawing.Still;
+        var stillComposed = false;
+        if (!hold || !stillHeld || restocked)
+        {
+            LayWorld(world, background, restocked);
+            if (hold)
+            {
+                RenderInto(ref still, background, backdropShown ? backdrop : null);
+                stillHeld = stillComposed = true;
+            }
+        }
+        stillHeld &= hold;
         DrawUi(world);
+        RenderTexture2D? under = hold ? still : backdropShown ? backdrop : null;
+        var layer = under?.Id ?? 0;
+        if (!restocked && !backdropComposed && !stillComposed && layer == lastLayer && batch.Matches(last, background))
+        {
+            batch.Discard();
+            return false;
+        }
+        batch.KeepIn(last, background);
+        lastLayer = layer;
+        RenderInto(ref target, background, under);
+        FramesDrawn++;
+        BlendedScreens += batch.Area / (Camera.ScreenWidth * Camera.ScreenHeight);
+        return true;
+    }
+
+    /// <summary>Frames drawn into the logical screen (a frame the same as the last is not).</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Blended pixels of the drawn frames, in whole logical screens (720 x 960).</summary>
+    public double BlendedScreens { get; private set; }
+
+    /// <summary>The frame drawn last, to tell whether the next one is any different.</summary>
+    private readonly Batcher.DrawnFrame last = new();
+
+    /// <summary>The layer the last frame was drawn on (0: none, the clear colour).</summary>
+    private uint lastLayer;
+
+    /// <summary>What the backdrop layer holds, and whether it was composed again this frame.</summary>
+    private readonly Batcher.DrawnFrame backdropHeld = new();
+    private RenderTexture2D backdrop;
+    private bool backdropShown;
+    private bool backdropComposed;
+
+    /// <summary>The world's picture held under the pause.</summary>
+    private RenderTexture2D still;
+    private bool stillHeld;
+
+    /// <summary>The backdrop, then the world's renderables and particles.</summary>
+    private void LayWorld(World world, Rgba background, bool restocked)
+    {
+        var count = SortRenderables(world);
+        var first = ComposeBackdrop(world, count, background, restocked);
+        DrawRenderables(world, first, count);
+        DrawParticles(world);
+    }
+
+    /// <summary>
+    /// Lays out the backdrop sprites (the first of the sorted renderables, those marked as
+    /// backdrop) and composes them into the backdrop layer when they differ from what it holds.
+    /// Returns the index of the first renderable that is not backdrop.
+    /// </summary>
+    private int ComposeBackdrop(World world, int n, Rgba background, bool restocked)
+    {
+        var list = world.Drawing.Renderables;
+        var count = 0;
+        while (count < n && list[slots[count]].Backdrop)
+        {
+            count++;
+        }
+        backdropShown = count > 0;
+        if (count == 0)
+        {
+            return 0;
+        }
+        var camera = world.Camera;
+        for (var k = 0; k < count; k++)
+        {
+            if (list[slots[k]] is Sprite s)
+            {
+                DrawSprite(s, camera.PixelsPerUnit, camera.Center, snap: true);
+            }
+        }
+        if (!restocked && backdrop.Id != 0 && batch.Matches(backdropHeld, background))
+        {
+            batch.Area = 0;
+            batch.Discard();
+            return count;
+        }
+        batch.KeepIn(backdropHeld, background);
+        RenderInto(ref backdrop, background, null);
+        backdropComposed = true;
+        return count;
+    }
+
+    /// <summary>rlgl's framebuffer blit (the binding of this version declares an older form without its arguments).</summary>
+    [System.Runtime.InteropServices.DllImport(Rlgl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private const int GlFramebuffer = 0x8D40;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// Draws the quads laid out so far into a logical-screen texture (made on first use), over a
+    /// copy of the layer <paramref name="under"/> or else over the clear colour. The layer is
+    /// opaque and the same size: it is copied as a framebuffer blit, which software GL does as a
+    /// memory copy rather than shading a screen of pixels.
+    /// </summary>
+    private void RenderInto(ref RenderTexture2D layer, Rgba background, RenderTexture2D? under)
+    {
+        if (layer.Id == 0)
+        {
+            layer = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
+        }
+        Raylib.BeginTextureMode(layer);
+        Rlgl.DisableBackfaceCulling();
+        // The quads are laid out in logical pixels.
+        Rlgl.Scalef((float)pixelWidth / Camera.ScreenWidth, (float)pixelHeight / Camera.ScreenHeight, 1f);
+        if (under is { } copy)
+        {
+            Rlgl.BindFramebuffer(GlReadFramebuffer, copy.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, layer.Id);
+            // rlgl passes these on as corners: x0, y0, x1, y1.
+            BlitFramebuffer(0, 0, pixelWidth, pixelHeight, 0, 0, pixelWidth, pixelHeight, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, layer.Id);
+        }
+        else
+        {
+            Raylib.ClearBackground(ToColor(background));
+        }
         batch.Flush();
+        Rlgl.LoadIdentity();
         Raylib.EndTextureMode();
     }
 
@@ -176,20 +340,26 @@ internal sealed class Renderer : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        var src = new Rectangle(0, 0, Camera.ScreenWidth, -Camera.ScreenHeight);
-        var dst = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        // Copied as it is: the logical screen's colours are final, its alpha channel means nothing.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(target.Texture, src, dst, Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (target.Id != 0)
+        {
+            // Copied as it is, pixel for pixel (the picture was drawn at the letterbox's size):
+            // its colours are final, its alpha channel means nothing. GL counts rows from the bottom.
+            var k = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+            var x = (int)MathF.Round(box.X * k);
+            var y = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * k) - pixelHeight;
+            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, pixelWidth, pixelHeight, x, y, x + pixelWidth, y + pixelHeight, GlColorBufferBit);
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        }
         Raylib.EndDrawing();
     }
 
     // ---- world --------------------------------------------------------------------------------
 
-    private void DrawRenderables(World world)
+    /// <summary>Sorts the drawn renderables into <see cref="slots"/>: backdrop first, then by order and creation.</summary>
+    private int SortRenderables(World world)
     {
         var list = world.Drawing.Renderables;
         if (keys.Length < list.Count)
@@ -206,23 +376,29 @@ internal sealed class Renderer : IDisposable
             {
                 continue;
             }
-            // Order in the top 22 bits, creation sequence below: one integer sort gives both.
-            var order = (ulong)(Math.Clamp(r.Order, -(1 << 21), (1 << 21) - 1) + (1 << 21));
+            // Order in the top 22 bits, creation sequence below: one integer sort gives both. The
+            // backdrop takes order 0, under every other.
+            var order = r.Backdrop ? 0UL : (ulong)(Math.Clamp(r.Order, 1 - (1 << 21), (1 << 21) - 1) + (1 << 21));
             keys[n] = (order << 42) | ((ulong)r.Sequence & ((1UL << 42) - 1));
             slots[n] = i;
             n++;
         }
         keys.AsSpan(0, n).Sort(slots.AsSpan(0, n));
+        return n;
+    }
 
+    private void DrawRenderables(World world, int first, int n)
+    {
+        var list = world.Drawing.Renderables;
         var camera = world.Camera;
         var ppu = camera.PixelsPerUnit;
         var center = camera.Center;
-        for (var k = 0; k < n; k++)
+        for (var k = first; k < n; k++)
         {
             var r = list[slots[k]];
             if (r is Sprite s)
             {
-                DrawSprite(s, ppu, center);
+                DrawSprite(s, ppu, center, snap: false);
             }
             else if (r is TextLabel t)
             {
@@ -231,7 +407,7 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    private void DrawSprite(Sprite s, float ppu, Vector2 center)
+    private void DrawSprite(Sprite s, float ppu, Vector2 center, bool snap)
     {
         var index = s.ArtIndex;
         if ((uint)index >= (uint)arts.Length)
@@ -245,6 +421,10 @@ internal sealed class Renderer : IDisposable
         var hx = a.HalfWidth * scale.X * s.Size.X * ppu;
         var hy = a.HalfHeight * scale.Y * s.Size.Y * ppu;
         var c = new Vector2((Camera.ScreenWidth / 2f) + ((p.X - center.X) * ppu), (Camera.ScreenHeight / 2f) - ((p.Y - center.Y) * ppu));
+        if (snap)
+        {
+            c = new Vector2(MathF.Round(c.X), MathF.Round(c.Y));
+        }
         var reach = MathF.Abs(hx) + MathF.Abs(hy);
         if (c.X + reach < 0 || c.X - reach > Camera.ScreenWidth || c.Y + reach < 0 || c.Y - reach > Camera.ScreenHeight)
         {
@@ -523,6 +703,10 @@ internal sealed class Renderer : IDisposable
     /// <summary>The logical screen as an image, right way up (the caller unloads it).</summary>
     public Image ReadScreen()
     {
+        if (target.Id == 0)
+        {
+            return Raylib.GenImageColor(pixelWidth, pixelHeight, Color.Black);
+        }
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         // The screen is opaque; what blending left in the alpha channel is not part of the picture.
@@ -530,13 +714,21 @@ internal sealed class Renderer : IDisposable
         return image;
     }
 
+    private void UnloadLayers()
+    {
+        foreach (var layer in new[] { target, backdrop, still })
+        {
+            if (layer.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(layer);
+            }
+        }
+        target = backdrop = still = default;
+    }
+
     public void Dispose()
     {
         batch.Dispose();
-        if (target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(target);
-            target = default;
-        }
+        UnloadLayers();
     }
 }

@@ -55,6 +55,7 @@ public sealed class PauseMenu : Component
         scaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
         canvas.Enabled = true;
+        World.Drawing.Still = true;
     }
 
     public void Resume()
@@ -64,6 +65,7 @@ public sealed class PauseMenu : Component
             return;
         }
         canvas.Enabled = false;
+        World.Drawing.Still = false;
         Time.TimeScale = scaleBefore;
     }
 
@@ -74,6 +76,14 @@ public sealed class PauseMenu : Component
         gameOver.iscont = true;
         levelStruct.level = 0;
         World.LoadScene("introScreen");
+    }
+
+    protected internal override void OnRemove()
+    {
+        if (IsPaused)
+        {
+            World.Drawing.Still = false; // the next scene starts moving
+        }
     }
 
     public void Options() => Find("options")?.GetComponent<OptionsMenu>()?.Open();

@@ -34,6 +34,10 @@ public sealed class DecorationDrift : Component
 
     protected internal override void OnFrame()
     {
+        if (PauseMenu.Holds(World))
+        {
+            return; // the picture under the pause stands still
+        }
         Object.LocalPosition -= new Vector3(0, Fall, 0);
         Object.LocalRotation += Spin;
         age += DeltaTime;

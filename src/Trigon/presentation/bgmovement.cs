@@ -17,6 +17,10 @@ public sealed class bgmovement : Component
 
     protected internal override void OnFrame()
     {
+        if (PauseMenu.Holds(World))
+        {
+            return; // the picture under the pause stands still
+        }
         var p = Object.LocalPosition;
         if (p.Y < -1.3f)
         {

@@ -9,7 +9,7 @@ public static class EndScene
 
     private static void Lay(SceneLayout scene)
     {
-        Starfield.AddTo(scene, 90);
+        Starfield.AddTo(scene, 90, stepped: true);
         MenuLook.AddMusic(scene);
         scene.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
         scene.Add("persistance", o => o.With<persistance>());
@@ -20,7 +20,7 @@ public static class EndScene
             .At(0, 1.5f)
             .Scaled(2.2f, 2.2f)
             .With<Sprite>(s => { s.SpriteId = "triangle-mark"; s.Order = 2; })
-            .With<FrameSpin>(f => f.DegreesPerFrame = 0.6f));
+            .With<FrameSpin>(f => { f.Beat = MenuBeat.Frames; f.DegreesPerStep = 4.8f; }));
         MenuLook.Canvas(scene, "words", c =>
         {
             MenuLook.Label(c, "congrats", "WELL FLOWN", MenuLook.CenterX, 640, 80, BasicArt.Cyan, 680);

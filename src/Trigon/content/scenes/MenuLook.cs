@@ -19,7 +19,7 @@ public static class MenuLook
     /// <summary>Stars, the menus' music, the progress load and the time scale back to 1.</summary>
     public static void Backdrop(SceneLayout scene)
     {
-        Starfield.AddTo(scene, 80);
+        Starfield.AddTo(scene, 80, stepped: true);
         AddMusic(scene);
         scene.Add("persistance", o => o.With<persistance>());
         scene.Add("starttime", o => o.With<starttime>());

@@ -19,7 +19,7 @@ public static class TitleScene
             .At(0, 1.95f)
             .Scaled(1.8f, 1.8f)
             .With<Sprite>(s => { s.SpriteId = "triangle-mark"; s.Order = 2; })
-            .With<FrameSpin>(f => f.DegreesPerFrame = 0.5f));
+            .With<FrameSpin>(f => { f.Beat = MenuBeat.Frames; f.DegreesPerStep = 4f; }));
 
         MenuLook.Canvas(scene, "menu", c =>
         {

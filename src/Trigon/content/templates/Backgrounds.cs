@@ -56,8 +56,8 @@ public static class Backgrounds
         return new Template($"background{level}", o =>
         {
             o.With<bgmovement>();
-            o.Child("nebula-a", c => c.At(-1.5f, 1.5f).With<Sprite>(s => { s.SpriteId = "bg-nebula-a"; s.Order = BackOrder; s.Color = colorA.WithAlpha(0.17f); }));
-            o.Child("nebula-b", c => c.At(2f, -2f).With<Sprite>(s => { s.SpriteId = "bg-nebula-b"; s.Order = BackOrder + 1; s.Color = colorB.WithAlpha(0.15f); }));
+            o.Child("nebula-a", c => c.At(-1.5f, 1.5f).With<Sprite>(s => { s.SpriteId = "bg-nebula-a"; s.Backdrop = true; s.Order = BackOrder; s.Color = colorA.WithAlpha(0.17f); }));
+            o.Child("nebula-b", c => c.At(2f, -2f).With<Sprite>(s => { s.SpriteId = "bg-nebula-b"; s.Backdrop = true; s.Order = BackOrder + 1; s.Color = colorB.WithAlpha(0.15f); }));
             o.Child("feature", c => c.At(fx, fy).With<Sprite>(s =>
             {
                 s.SpriteId = feature switch
@@ -69,6 +69,7 @@ public static class Backgrounds
                     _ => "bg-spiral",
                 };
                 s.Order = BackOrder + 2;
+                s.Backdrop = true;
                 // The lattice sits under hexagonal enemies, so it is the faintest.
                 s.Color = (feature == Feature.Planet ? colorB : colorA).WithAlpha(feature switch
                 {

@@ -15,6 +15,13 @@ public sealed class DrawList
 
     public ParticleField Particles { get; } = new();
 
+    /// <summary>
+    /// The world's picture is held (the pause): nothing under the UI is meant to move, so a
+    /// renderer may draw the renderables and particles once, as they are when this is set, and
+    /// afterwards draw only the UI over that still picture.
+    /// </summary>
+    public bool Still { get; set; }
+
     internal void Add(Renderable r)
     {
         r.DrawSlot = renderables.Count;

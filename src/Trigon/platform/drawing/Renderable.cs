@@ -24,6 +24,13 @@ public abstract class Renderable : Component
 
     public Material Material { get; } = new();
 
+    /// <summary>
+    /// Part of the slow backdrop behind play: drawn before everything else whatever its order, its
+    /// position rounded to whole pixels, so that a renderer can keep the backdrop in one opaque
+    /// layer and compose it again only when it changes.
+    /// </summary>
+    public bool Backdrop;
+
     /// <summary>Drawn this frame: visible, enabled, on an active object.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled;
 

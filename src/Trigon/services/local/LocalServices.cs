@@ -12,12 +12,18 @@ public static class LocalServices
     public static LocalGameServices Install(World world, bool online = true, AdvertAnswer advert = AdvertAnswer.Show)
     {
         var client = new LocalGameServices(world.Files, online);
-        client.Bind(world);
+        Attach(world, client, client.Bind, advert);
+        return client;
+    }
+
+    /// <summary>Makes <paramref name="client"/> the world's services, beside the local advert service.</summary>
+    internal static void Attach(World world, IGameServices client, Action<World> bind, AdvertAnswer advert)
+    {
+        bind(world);
         world.GameServices = client;
         var adverts = new LocalAdvertService(advert);
         adverts.Bind(world);
         world.Adverts = adverts;
-        return client;
     }
 
     /// <summary>The answers of --advert, by name.</summary>

@@ -46,11 +46,7 @@ public static class OnlineServices
             return LocalServices.Install(world, online, advert);
         }
         var client = new OnlineGameServices(new LocalGameServices(world.Files), server, linkOptions);
-        client.Bind(world);
-        world.GameServices = client;
-        var adverts = new LocalAdvertService(advert);
-        adverts.Bind(world);
-        world.Adverts = adverts;
+        LocalServices.Attach(world, client, client.Bind, advert);
         return client;
     }
 
