@@ -36,10 +36,18 @@ public sealed class SteadyStateTests
         }
 
         game.RunUntil(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        game.Tick(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Frame by frame, so a failure names the frames that allocated; the figures go in an
+        // array made beforehand, so the measuring itself allocates nothing.
+        var perFrame = new long[600];
+        for (var f = 0; f < perFrame.Length; f++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            game.Tick(1);
+            perFrame[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var allocated = perFrame.Sum();
 
-        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 600 frames");
+        var frames = perFrame.Select((bytes, f) => (bytes, f)).Where(x => x.bytes > 0).Select(x => $"frame {x.f}: {x.bytes} B");
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 600 frames: {string.Join("; ", frames.Take(8))}");
     }
 }
