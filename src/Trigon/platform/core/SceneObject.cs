@@ -250,7 +250,7 @@ public sealed class SceneObject
     /// </summary>
     public T Add<T>(Action<T>? configure = null) where T : Component, new()
     {
-        var c = new T();
+        var c = ComponentConstructor<T>.New();
         c.Object = this;
         configure?.Invoke(c);
         components.Add(c);
