@@ -178,7 +178,13 @@ public sealed class RunSession
 
     private RunFile NewRecording(ulong seed)
     {
-        var profile = world.GameServices as LocalGameServices;
+        // Online, the profile is this machine's, behind the link to the server.
+        var profile = world.GameServices switch
+        {
+            LocalGameServices local => local,
+            Services.OnlineGameServices online => online.Local,
+            _ => null,
+        };
         var pilot = profile?.ProfileName is { Length: > 0 } name ? name : "PILOT";
         var ship = Array.Find(ShipChoice.Names, IsChosen) ?? RunStart.NoShip;
         return new RunFile
