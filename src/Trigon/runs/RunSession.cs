@@ -178,7 +178,13 @@ public sealed class RunSession
 
     private RunFile NewRecording(ulong seed)
     {
-        var profile = world.GameServices as LocalGameServices;
+        // Online, the profile is this machine's, behind the link to the server.
+        var profile = world.GameServices switch
+        {
+            LocalGameServices local => local,
+            Services.OnlineGameServices online => online.Local,
+            _ => null,
+        };
         var pilot = profile?.ProfileName is { Length: > 0 } name ? name : "PILOT";
         var ship = Array.Find(ShipChoice.Names, IsChosen) ?? RunStart.NoShip;
         return new RunFile
@@ -236,6 +242,13 @@ public sealed class RunSession
         if (mode == Mode.Watching)
         {
             watch?.OnRunFrame(frames);
+        }
+        else if (frames >= RunFile.MaxFrames)
+        {
+            // A longer file would be refused by every replay and verifier: keep it as it stands
+            // (the game at the game-over panel for hours) and go on unrecorded.
+            world.Log.Info($"the run reached {RunFile.MaxFrames} frames, the most a run file holds: kept as it stands, the rest of this game is not recorded");
+            EndRun(world.Time.Frame);
         }
     }
 

@@ -106,6 +106,61 @@ public sealed class RunFileTests : IDisposable
     }
 
     [Fact]
+    public void A_game_left_at_the_game_over_panel_is_kept_at_the_longest_run_a_file_holds()
+    {
+        var world = NewWorld(MenusThenPlay);
+        var session = RunSession.Of(world)!;
+        while (!session.InRun || playerStruct.lives > 0)
+        {
+            Assert.True(world.Time.Frame < 100_000, "the ship never died");
+            world.Tick();
+        }
+        while (session.InRun)
+        {
+            Assert.True(session.RunFrames <= RunFile.MaxFrames, "the run went past what a file holds");
+            world.Tick();
+        }
+
+        // The file the game kept is one every replay can read, not one refused as damaged.
+        var run = RunFile.Load(Assert.Single(Directory.GetFiles(RunsFolder)));
+        Assert.Equal(RunFile.MaxFrames, run.Outcome.Frames);
+        Assert.Equal(RunFile.MaxFrames / RunFile.CheckEvery, run.Checks.Count);
+        Assert.Single(run.Outcome.GameOverScores);
+    }
+
+    [Fact]
+    public void A_run_played_with_a_game_server_names_the_signed_in_pilot()
+    {
+        using var server = new Trigon.Tests.Services.Online.FakeGameServer(up: false);
+        var files = new DataDirectory(data.Path);
+        using var online = new Trigon.Services.OnlineGameServices(
+            new Trigon.Services.LocalGameServices(files, online: true, signInFrames: 2),
+            Trigon.Services.ServerAddress.Parse(server.Address),
+            Trigon.Tests.Services.Online.LinkFixture.Fast());
+        var world = GameContent.CreateWorld(new WorldOptions
+        {
+            Files = files,
+            Log = new GameLog(null, toConsole: false),
+            GameServices = online,
+            Input = new ScriptedInput(InputScript.Parse(MenusThenPlay)),
+        });
+        online.Bind(world);
+        world.LoadScene(TitleScene.Name);
+        var session = RunSession.Of(world)!;
+        while (!session.InRun)
+        {
+            Assert.True(world.Time.Frame < 1_000, "the run never began");
+            world.Tick();
+        }
+        world.Run(60);
+        var run = session.EndRun()!;
+
+        Assert.NotEqual("", online.Local.ProfileId);
+        Assert.Equal(online.Local.ProfileName, run.Pilot);
+        Assert.Equal(online.Local.ProfileId, run.PilotId);
+    }
+
+    [Fact]
     public void A_second_run_of_the_same_process_replays_too()
     {
         // What the first run left behind (coins, a kept game manager, a level counter, a spent

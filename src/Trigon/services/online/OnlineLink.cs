@@ -230,10 +230,11 @@ public sealed partial class OnlineLink : IDisposable
             {
                 Setup();
                 QueueAchievements(); // handed over after the loop's last round
+                ScanRuns(); // the run the game kept as it closed, with the scores reported during it
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"game server: the outbox {outbox.Folder} cannot be written ({e.Message}); {achievements.Count} achievement reports are not kept");
+                log.Error($"game server: the outbox {outbox.Folder} cannot be written ({e.Message}); {achievements.Count} achievement reports are not kept now (runs are queued at the next start)");
             }
         }
         api.Dispose();

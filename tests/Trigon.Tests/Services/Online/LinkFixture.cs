@@ -14,12 +14,12 @@ public sealed class LinkFixture : IDisposable
 
     private readonly ConcurrentQueue<Action> toMain = new();
 
-    public LinkFixture(string dataPath, FakeGameServer server, TimeSpan? timeout = null)
+    public LinkFixture(string dataPath, FakeGameServer server, TimeSpan? timeout = null, OnlineLinkOptions? options = null)
     {
         DataPath = dataPath;
         Log = new GameLog(null, toConsole: false);
         Files = new DataDirectory(dataPath);
-        Link = new OnlineLink(ServerAddress.Parse(server.Address), Files, Log, toMain.Enqueue, Fast(timeout));
+        Link = new OnlineLink(ServerAddress.Parse(server.Address), Files, Log, toMain.Enqueue, options ?? Fast(timeout));
     }
 
     public string DataPath { get; }

@@ -117,6 +117,27 @@ public sealed class OutboxTests
     }
 
     [Fact]
+    public void TheRunKeptAsTheGameClosesIsQueuedBeforeItEndsWithTheScoresReportedDuringIt()
+    {
+        using var data = new TempDirectory();
+        using var server = new FakeGameServer(up: false);
+        // Runs/ is looked at only at the start: the run written at the end is caught by the close alone.
+        var slow = LinkFixture.Fast();
+        slow.ScanInterval = TimeSpan.FromHours(1);
+        using (var game = new LinkFixture(data.Path, server, options: slow).Start())
+        {
+            LinkFixture.WaitFor(() => game.Lines(LogLevel.Warning).Length > 0, "the first round (the server found down)");
+            game.Link.NoteScore(GPGSIds.leaderboard_generalscore, 638, lowerIsBetter: false);
+            LinkFixture.WriteRun(data.Path, "last.run", "the run that ended with the game", T0);
+        }
+
+        using var next = new LinkFixture(data.Path, server, options: slow);
+        Assert.Equal(["run:" + Sha("the run that ended with the game")], next.Outbox());
+        var state = File.ReadAllText(Path.Combine(data.Path, OnlineLink.FolderName, ServerAddress.Parse(server.Address).Key, "state.json"));
+        Assert.Contains($"\"{GPGSIds.leaderboard_generalscore}\":638", state, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void WritesCutShortByACrashAreRemovedAtStartAndNeverSent()
     {
         using var data = new TempDirectory();
