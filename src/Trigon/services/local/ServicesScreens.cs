@@ -259,7 +259,7 @@ public sealed class ServicesScreen : Component
         ServicesScreens.Label(into, "head", "#", 130, 222, 60, 18, ServicesScreens.Faint, TextAlign.Right);
         ServicesScreens.Label(into, "head", "PILOT", 300, 222, 220, 18, ServicesScreens.Faint, TextAlign.Left);
         ServicesScreens.Label(into, "head", entry.Format == BoardFormat.Time ? "TIME" : "POINTS", 430, 222, 120, 18, ServicesScreens.Faint, TextAlign.Right);
-        ServicesScreens.Label(into, "head", "SET ON", 540, 222, 130, 18, ServicesScreens.Faint, TextAlign.Right);
+        ServicesScreens.Label(into, "head", "SET ON", 510, 222, 130, 18, ServicesScreens.Faint, TextAlign.Right);
         var rows = client.Ranked(Board);
         var ownRank = rows.FindIndex(r => r.PlayerId == client.ProfileId);
         const float top = 262, step = 50;
@@ -292,7 +292,7 @@ public sealed class ServicesScreen : Component
             return;
         }
         var world = World;
-        ServicesScreens.Button(into, "watchrun", "WATCH", 648, y, 76, 36, () =>
+        ServicesScreens.Button(into, "watchrun", "WATCH", 620, y, 72, 36, () =>
         {
             Close();
             Runs.RunWatch.Begin(world, path);
@@ -310,6 +310,6 @@ public sealed class ServicesScreen : Component
         ServicesScreens.Label(into, "rank", rank.ToString(CultureInfo.InvariantCulture), 130, y, 60, 24, color, TextAlign.Right);
         ServicesScreens.Label(into, "pilot", row.PlayerName, 300, y, 220, 24, color, TextAlign.Left);
         ServicesScreens.Label(into, "value", ServicesCatalog.Format(entry.Format, row.Value), 430, y, 120, 24, color, TextAlign.Right);
-        ServicesScreens.Label(into, "date", ServicesScreens.Date(row.SetAt), 540, y, 130, 16, ServicesScreens.Faint, TextAlign.Right);
+        ServicesScreens.Label(into, "date", ServicesScreens.Date(row.SetAt), 510, y, 130, 16, ServicesScreens.Faint, TextAlign.Right);
     }
 }

@@ -31,7 +31,7 @@ public static class ServerBoardRows
         ServicesScreens.Label(into, "head", "#", 130, 222, 60, 18, ServicesScreens.Faint, TextAlign.Right);
         ServicesScreens.Label(into, "head", "PILOT", 300, 222, 220, 18, ServicesScreens.Faint, TextAlign.Left);
         ServicesScreens.Label(into, "head", entry.Format == BoardFormat.Time ? "TIME" : "POINTS", 430, 222, 120, 18, ServicesScreens.Faint, TextAlign.Right);
-        ServicesScreens.Label(into, "head", "SET ON", 530, 222, 120, 18, ServicesScreens.Faint, TextAlign.Right);
+        ServicesScreens.Label(into, "head", "SET ON", 512, 222, 120, 18, ServicesScreens.Faint, TextAlign.Right);
 
         var me = online.Snapshot.PlayerId;
         var lines = Lines(shown, online.PendingOn(board), entry, client.ProfileName);
@@ -107,14 +107,14 @@ public static class ServerBoardRows
         ServicesScreens.Label(into, "value", ServicesCatalog.Format(entry.Format, line.Value), 430, y, 120, 24, color, TextAlign.Right);
         if (line.Row is null)
         {
-            ServicesScreens.Label(into, "date", "PENDING", 530, y, 120, 16, ServicesScreens.Amber, TextAlign.Right);
+            ServicesScreens.Label(into, "date", "PENDING", 512, y, 120, 16, ServicesScreens.Amber, TextAlign.Right);
             return;
         }
         var date = line.Row.Date is { } d ? ServicesScreens.Date(d.UtcDateTime) : "";
-        ServicesScreens.Label(into, "date", date, 530, y, 120, 16, ServicesScreens.Faint, TextAlign.Right);
+        ServicesScreens.Label(into, "date", date, 512, y, 120, 16, ServicesScreens.Faint, TextAlign.Right);
         if (line.Row.Run is { } run)
         {
-            ServicesScreens.Button(into, WatchButtonName, "WATCH", 640, y, 84, 36, () => online.Watch(run), order: 6, fontSize: 15);
+            ServicesScreens.Button(into, WatchButtonName, "WATCH", 620, y, 72, 36, () => online.Watch(run), order: 6, fontSize: 15);
         }
     }
 
