@@ -1,3 +1,4 @@
+using Trigon.Tests.Fixture;
 using System.Numerics;
 using Microsoft.Data.Sqlite;
 using Trigon.Platform;
@@ -15,29 +16,10 @@ public sealed class ServicesScreensTests
         var screen = world.Find(ServicesScreens.RootName);
         Assert.NotNull(screen);
         var texts = new List<string>();
-        Collect(screen, texts);
+        ScreenText.Collect(screen, texts);
         return texts.ToArray();
     }
 
-    private static void Collect(SceneObject o, List<string> into)
-    {
-        if (!o.ActiveInHierarchy)
-        {
-            return;
-        }
-        if (o.GetComponent<UiLabel>() is { } label)
-        {
-            into.Add(label.Text);
-        }
-        if (o.GetComponent<Button>() is { Text.Length: > 0 } button)
-        {
-            into.Add(button.Text);
-        }
-        foreach (var child in o.Children)
-        {
-            Collect(child, into);
-        }
-    }
 
     private static void Click(World world, Vector2 at)
     {

@@ -41,30 +41,11 @@ public sealed class OnlineWorld : IDisposable
         var texts = new List<string>();
         foreach (var root in World.Objects.Where(o => o.Parent is null && !o.IsRemoved).ToArray())
         {
-            Collect(root, texts);
+            ScreenText.Collect(root, texts);
         }
         return texts.ToArray();
     }
 
-    private static void Collect(SceneObject o, List<string> into)
-    {
-        if (!o.ActiveInHierarchy || o.IsRemoved)
-        {
-            return;
-        }
-        if (o.GetComponent<UiLabel>() is { } label)
-        {
-            into.Add(label.Text);
-        }
-        if (o.GetComponent<Button>() is { Text.Length: > 0 } button)
-        {
-            into.Add(button.Text);
-        }
-        foreach (var child in o.Children)
-        {
-            Collect(child, into);
-        }
-    }
 
     public void Dispose()
     {
