@@ -1,8 +1,8 @@
-using Trigon.Tests.Fixture;
 using System.Numerics;
 using Microsoft.Data.Sqlite;
 using Trigon.Platform;
 using Trigon.Services;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Services;
 
