@@ -84,18 +84,19 @@ public partial class DataDirectory
 
     /// <summary>
     /// Deletes the temporary files that a run which stopped in the middle of a write left in the
-    /// directory: regular files named as <see cref="WriteAtomic"/> names them (or as earlier builds
-    /// named them: "nxnx.gd.tmp", "settings.json.tmp"), and nothing else. Call
-    /// it only while holding the directory's <see cref="DataDirectoryLock"/>, when no other writer can
-    /// be half way through. Returns the names removed.
+    /// directory, or in <paramref name="folder"/> (one of its own folders): regular files named as
+    /// <see cref="WriteAtomic"/> names them (or as earlier builds named them: "nxnx.gd.tmp",
+    /// "settings.json.tmp"), and nothing else. Call it only while holding the directory's
+    /// <see cref="DataDirectoryLock"/>, when no other writer can be half way through. Returns the
+    /// names removed.
     /// </summary>
-    public IReadOnlyList<string> RemoveLeftoverTemporaryFiles()
+    public IReadOnlyList<string> RemoveLeftoverTemporaryFiles(string? folder = null)
     {
         var removed = new List<string>();
         IEnumerable<string> candidates;
         try
         {
-            candidates = Directory.EnumerateFiles(Path, "*" + TemporarySuffix);
+            candidates = Directory.EnumerateFiles(folder ?? Path, "*" + TemporarySuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -326,9 +326,9 @@ public sealed partial class OnlineLink : IDisposable
             return;
         }
         Directory.CreateDirectory(Folder);
-        Outbox.RemoveLeftovers(Folder); // state.json and player.json
+        files.RemoveLeftoverTemporaryFiles(Folder); // state.json and player.json
         outbox.RemoveLeftovers();
-        Outbox.RemoveLeftovers(Path.Combine(files.Path, RunsFolderName, DownloadsFolderName));
+        files.RemoveLeftoverTemporaryFiles(Path.Combine(files.Path, RunsFolderName, DownloadsFolderName));
         state = LoadState();
         // The outbox is the truth of what was queued: a crash between an item and the state keeps both.
         foreach (var item in outbox.Items())

@@ -85,41 +85,11 @@ public sealed partial class Outbox
     }
 
     /// <summary>Removes the temporary files a write cut short left (at start, before anything is written).</summary>
-    public void RemoveLeftovers() => RemoveLeftovers(Folder);
-
-    /// <summary>
-    /// Removes from <paramref name="folder"/> the temporary files that the game's atomic writes
-    /// name ("NAME.~16 hex digits.tmp") and a write cut short left; nothing else. Only while the
-    /// game holds the data directory, when no write of another can be under way.
-    /// </summary>
-    public static void RemoveLeftovers(string folder)
-    {
-        if (!Directory.Exists(folder))
-        {
-            return;
-        }
-        foreach (var file in Directory.EnumerateFiles(folder, "*.tmp"))
-        {
-            if (Leftover().IsMatch(System.IO.Path.GetFileName(file)) && new FileInfo(file).LinkTarget is null)
-            {
-                try
-                {
-                    File.Delete(file);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // tried again at the next start
-                }
-            }
-        }
-    }
+    public void RemoveLeftovers() => writer.RemoveLeftoverTemporaryFiles(Folder);
 
     /// <summary>A key that is safe in a file name (an achievement id, a hash).</summary>
     public static bool IsKey(string key) => key.Length is > 0 and <= 80 && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_');
 
     [GeneratedRegex(@"^([0-9]{12})-(run|ach)-([A-Za-z0-9._]{1,80})\.(run|json)$", RegexOptions.CultureInvariant)]
     private static partial Regex ItemName();
-
-    [GeneratedRegex(@"^[A-Za-z0-9._-]{1,120}\.(run|json)\.~[0-9a-f]{16}\.tmp$", RegexOptions.CultureInvariant)]
-    private static partial Regex Leftover();
 }
