@@ -42,6 +42,7 @@ public static class RunLibrary
             return null;
         }
         world.Log.Info($"run kept: {Path.GetFileName(path)} ({run.Mode}, score {run.Outcome.Score}, {run.Outcome.Frames} frames)");
+        world.Files.RemoveLeftoverTemporaryFiles(folder); // a write an earlier game was cut in
         Trim(folder, world.Log);
         return path;
     }

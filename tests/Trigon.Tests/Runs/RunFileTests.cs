@@ -336,11 +336,12 @@ public sealed class RunFileTests : IDisposable
     // ---- the folder and watching -------------------------------------------------------------------
 
     [Fact]
-    public void The_folder_keeps_the_best_of_each_board_and_the_newest_twenty_and_leaves_subfolders_alone()
+    public void The_folder_keeps_the_best_of_each_board_and_the_newest_twenty_sweeps_cut_writes_and_leaves_subfolders_alone()
     {
         var template = RunFile.Parse(Encoding.UTF8.GetBytes(RecordedText(700)));
         Directory.CreateDirectory(Path.Combine(RunsFolder, "online"));
         File.WriteAllText(Path.Combine(RunsFolder, "online", "someone.run"), "downloaded");
+        File.WriteAllText(Path.Combine(RunsFolder, "20261130-000000-campaign-1.run.~0123456789abcdef.tmp"), "a write cut short");
         var log = new GameLog(null, toConsole: false);
         var world = new World(new WorldOptions { Files = new DataDirectory(data.Path), Log = log });
         var start = new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc);
