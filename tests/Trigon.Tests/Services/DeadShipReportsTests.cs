@@ -17,6 +17,13 @@ public sealed class DeadShipReporter : Component
         GameReports.Score(playerStruct.gscore, GPGSIds.leaderboard_bosschallengescore);
         GameReports.Score(playerStruct.gscore, GPGSIds.leaderboard_generalscore);
     }
+
+    /// <summary>Adds a scene "dead" to <paramref name="world"/>: the services' sign-in and this reporter, nothing else.</summary>
+    public static void AddScene(World world) => world.Scenes.Add(new Scene("dead", s =>
+    {
+        s.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
+        s.Add("pusher", o => o.With<DeadShipReporter>());
+    }));
 }
 
 /// <summary>Ten minutes of frames with the ship dead: the reports must cost the frame nothing noticeable.</summary>
@@ -32,11 +39,7 @@ public sealed class DeadShipReportsTests(ITestOutputHelper output) : IDisposable
     {
         GameRecords.ResetForTests();
         using var game = new LocalServicesWorld(signInFrames: LocalGameServices.DefaultSignInFrames);
-        game.World.Scenes.Add(new Scene("dead", s =>
-        {
-            s.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
-            s.Add("pusher", o => o.With<DeadShipReporter>());
-        }));
+        DeadShipReporter.AddScene(game.World);
         playerStruct.phealth = 0;
         playerStruct.gscore = 4_321;
         game.World.LoadScene("dead");
@@ -127,11 +130,7 @@ public sealed class DeadShipSignInTests : IDisposable
         using var game = new LocalServicesWorld(online: online, signInFrames: LocalGameServices.DefaultSignInFrames, log: new GameLog(file, "trigon.log", toConsole: false));
         var counting = new CountingSignIns(game.Client);
         game.World.GameServices = counting;
-        game.World.Scenes.Add(new Scene("dead", s =>
-        {
-            s.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
-            s.Add("pusher", o => o.With<DeadShipReporter>());
-        }));
+        DeadShipReporter.AddScene(game.World);
         playerStruct.phealth = 0;
         game.World.LoadScene("dead");
 

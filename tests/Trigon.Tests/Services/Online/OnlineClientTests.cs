@@ -151,11 +151,7 @@ public sealed class OnlineClientTests(ITestOutputHelper output)
             using var data = new TempDirectory();
             using var server = new FakeGameServer(up: false);
             using var game = new OnlineWorld(data.Path, server);
-            game.World.Scenes.Add(new Scene("dead", s =>
-            {
-                s.Add("Authenticator", o => o.With<initializeGPGs>().With<GPGlogin>());
-                s.Add("pusher", o => o.With<DeadShipReporter>());
-            }));
+            DeadShipReporter.AddScene(game.World);
             playerStruct.phealth = 0;
             playerStruct.gscore = 4_321;
             game.World.LoadScene("dead");
