@@ -72,6 +72,7 @@ public static class DesktopHost
     private static bool OpenWindow()
     {
         SoftwareGl.LimitThreads();
+        ComposeTable.SkipForThisProcess();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Camera.ScreenWidth, Camera.ScreenHeight, Title);
         if (!Raylib.IsWindowReady())
