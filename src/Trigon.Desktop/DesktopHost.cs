@@ -24,14 +24,11 @@ public static class DesktopHost
         var input = new DesktopInput(session) { Log = log };
         using var audio = new DesktopAudio(log);
 
-        // While the window opens, the pictures and letters are rasterised on one worker and the
-        // world (content, services, the first scene) is made on another.
-        var art = GameContent.BuildArt();
-        var preparing = Task.Run(() => Sheet.Prepare(art));
-        var building = Task.Run(() => session.CreateWorld(input, audio, art));
+        // The pictures and the world are made while the window opens (WindowStart.cs).
+        var start = WindowStart.Begin(session, input, audio);
         NativeLog.Route(log);
-        var opened = OpenWindow();
-        var world = building.GetAwaiter().GetResult();
+        var opened = start.OpenWindow(OpenWindow, log);
+        var world = start.World();
         if (!opened)
         {
             log.Error("no window could be opened (is there a display?)");
@@ -39,11 +36,11 @@ public static class DesktopHost
         }
         try
         {
-            using var sheet = preparing.GetAwaiter().GetResult();
-            sheet.Upload(log);
+            using var sheet = start.UploadSheet(log);
             using var renderer = new Renderer(sheet, log);
             var loop = new FrameLoop(session, input, audio, renderer, options.Frames);
             loop.Run();
+            StartupTimes.Log(log, StartupMs(loop.FirstPresentUtc), StartupMs(DateTime.UtcNow));
 
             var status = 0;
             if (options.Screenshot is { } path && !SaveScreenshot(renderer, world, path, log))
