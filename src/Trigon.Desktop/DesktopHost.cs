@@ -205,7 +205,7 @@ internal sealed class FrameLoop
         session.SettingsChanged += () => settingsChanged = true;
         var period = Stopwatch.Frequency / 60.0;
         var toMs = 1000.0 / Stopwatch.Frequency;
-        var next = (double)Stopwatch.GetTimestamp();
+        var next = (double)Stopwatch.GetTimestamp() - period; // the first picture goes up as soon as it is drawn
         using var worker = new FrameWorker(session);
         Letterbox? drawn = null;
         var changed = true;
