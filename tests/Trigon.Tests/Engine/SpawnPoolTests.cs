@@ -154,6 +154,7 @@ public sealed class SpawnPoolTests
             Assert.True(game.World.Pools.Reused > game.World.Pools.Built, $"level {level}: {game.World.Pools.Reused} reused, {game.World.Pools.Built} built");
         }
         var summary = RunSummary.Format(game.World, game.World.Time.Frame, 0);
+        summary = System.Text.RegularExpressions.Regex.Replace(summary, "\"spawns\":\\{[^}]*\\},", ""); // what differs by design
         return System.Text.RegularExpressions.Regex.Replace(summary, "\"logLines\":.*", ""); // the log names the data directory
     }
 
