@@ -42,12 +42,19 @@ internal static unsafe class FirstFrameWarmup
     }
 
     /// <summary>
-    /// Draws a few quads from <paramref name="atlas"/> into a small layer, as the renderer draws a
-    /// frame into its own (alpha blending, then additive for particles), and copies the layer into
-    /// the window's back buffer as a present does.
+    /// While <paramref name="waiting"/> holds (the atlas's pixels are not ready yet, so this
+    /// thread would only wait), copies a small layer into the window's back buffer as a present
+    /// does, then draws quads from <paramref name="atlas"/> into it as the renderer draws a frame
+    /// (alpha blending, then additive for particles). With the pixels ready, the first frame does
+    /// the rest itself: these steps cost what they save, and the quads a little more (a batcher
+    /// and its shader of their own).
     /// </summary>
-    public static void Run(Texture2D atlas, GameLog log)
+    public static void Run(Texture2D atlas, GameLog log, Func<bool> waiting)
     {
+        if (!waiting())
+        {
+            return;
+        }
         var layer = Raylib.LoadRenderTexture(LayerWidth, LayerHeight);
         if (layer.Id == 0)
         {
@@ -55,25 +62,31 @@ internal static unsafe class FirstFrameWarmup
         }
         try
         {
-            using (var batch = new Batcher(log))
-            {
-                // Without an atlas texture the quads would be drawn from none, another combination.
-                Raylib.BeginTextureMode(layer);
-                Rlgl.DisableBackfaceCulling();
-                Raylib.ClearBackground(Color.Black);
-                batch.SetColor(Rgba.White);
-                foreach (var mode in atlas.Id == 0 ? Array.Empty<BlendMode>() : new[] { BlendMode.Alpha, BlendMode.Additive })
-                {
-                    batch.Use(atlas.Id, false, mode);
-                    batch.Quad(new Vector2(0, 0), new Vector2(0, LayerHeight), new Vector2(LayerWidth, LayerHeight), new Vector2(LayerWidth, 0), 0, 0, 1, 1);
-                }
-                batch.Flush();
-                Raylib.EndTextureMode();
-            }
+            Raylib.BeginTextureMode(layer);
+            Raylib.ClearBackground(Color.Black);
+            Raylib.EndTextureMode();
             Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Id);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
             BlitFramebuffer(0, 0, LayerWidth, LayerHeight, 0, 0, LayerWidth, LayerHeight, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            StartupTimes.Mark("copy warmed");
+            // Without an atlas texture the quads would be drawn from none: another combination.
+            if (atlas.Id == 0 || !waiting())
+            {
+                return;
+            }
+            using var batch = new Batcher(log);
+            Raylib.BeginTextureMode(layer);
+            Rlgl.DisableBackfaceCulling();
+            batch.SetColor(Rgba.White);
+            foreach (var mode in new[] { BlendMode.Alpha, BlendMode.Additive })
+            {
+                batch.Use(atlas.Id, false, mode);
+                batch.Quad(new Vector2(0, 0), new Vector2(0, LayerHeight), new Vector2(LayerWidth, LayerHeight), new Vector2(LayerWidth, 0), 0, 0, 1, 1);
+            }
+            batch.Flush();
+            Raylib.EndTextureMode();
+            StartupTimes.Mark("quads warmed");
         }
         finally
         {

@@ -56,7 +56,7 @@ internal sealed class WindowStart
         }
         var (width, height) = atlasSize.Task.GetAwaiter().GetResult(); // known a few ms after the sheet began
         atlasTexture = width > 0 ? FirstFrameWarmup.MakeAtlasTexture(width, height) : default;
-        FirstFrameWarmup.Run(atlasTexture, log);
+        FirstFrameWarmup.Run(atlasTexture, log, () => !preparing.IsCompleted);
         // The window's events so far, among them its size as it opened: the first frame is laid
         // out for the window as it is, not as it was asked for.
         Raylib.PollInputEvents();
