@@ -313,6 +313,13 @@ internal sealed unsafe partial class Batcher : IDisposable
 
     public void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1)
     {
+        // A corner colour of alpha 0 leaves every pixel as it was, under alpha and additive
+        // blending and through the inversion shader alike: such a quad is not drawn at all. The
+        // damage flash, faded out, stays a screen-sized quad of alpha 0 for the rest of the level.
+        if (currentColor >> 24 == 0 && !opaqueRun)
+        {
+            return;
+        }
         if (vertexCount + 4 > vertices.Length)
         {
             var bigger = GC.AllocateArray<Vertex>(vertices.Length * 2, pinned: true);
