@@ -339,7 +339,6 @@ internal sealed class Renderer : IDisposable
     public void Present(Letterbox box)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
         Rlgl.DrawRenderBatchActive();
         if (target.Id != 0)
         {
@@ -348,12 +347,43 @@ internal sealed class Renderer : IDisposable
             var k = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
             var x = (int)MathF.Round(box.X * k);
             var y = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * k) - pixelHeight;
+            ClearBars(x, y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
             BlitFramebuffer(0, 0, pixelWidth, pixelHeight, x, y, x + pixelWidth, y + pixelHeight, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
         }
+        else
+        {
+            Raylib.ClearBackground(Color.Black);
+        }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Clears the window's pixels around the picture at (x, y) (GL's corner, rows from the bottom)
+    /// and only those: the picture's copy covers the rest. With software GL, clearing the whole
+    /// window first cost a fifth of a core in play, for bars a pixel wide or none at all.
+    /// </summary>
+    private void ClearBars(int x, int y, int width, int height)
+    {
+        var bars = new PictureBars(x, y, pixelWidth, pixelHeight, width, height);
+        if (bars.None)
+        {
+            return;
+        }
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.EnableScissorTest();
+        for (var i = 0; i < PictureBars.Count; i++)
+        {
+            var (bx, by, bw, bh) = bars[i];
+            if (bw > 0 && bh > 0)
+            {
+                Rlgl.Scissor(bx, by, bw, bh);
+                Rlgl.ClearScreenBuffers();
+            }
+        }
+        Rlgl.DisableScissorTest();
     }
 
     // ---- world --------------------------------------------------------------------------------
