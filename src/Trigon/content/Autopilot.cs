@@ -18,11 +18,12 @@ public sealed class Autopilot : IInputSource
 
     // Sized for a crowded screen from the start, so a wave larger than any before does not grow them mid-run.
     private const int Room = 512;
-    private readonly Dictionary<SceneObject, Vector2> lastSeen = new(Room);
-    private readonly Dictionary<SceneObject, Vector2> seenNow = new(Room);
-    private readonly Dictionary<SceneObject, Vector2> enemyVelocity = new(Room);
-    private readonly Dictionary<SceneObject, (float Min, float Max)> patrols = new(Room);
-    private readonly List<SceneObject> gone = new(Room);
+    // What it has seen, by object and life: a pooled object that comes back is a new sighting.
+    private readonly Dictionary<Sighting, Vector2> lastSeen = new(Room);
+    private readonly Dictionary<Sighting, Vector2> seenNow = new(Room);
+    private readonly Dictionary<Sighting, Vector2> enemyVelocity = new(Room);
+    private readonly Dictionary<Sighting, (float Min, float Max)> patrols = new(Room);
+    private readonly List<Sighting> gone = new(Room);
     private readonly List<Threat> threats = new(Room);
     private readonly IInputSource? inner;
     private long lastBomb = -BombCooldownFrames;
@@ -65,7 +66,7 @@ public sealed class Autopilot : IInputSource
             gone.Clear();
             foreach (var o in patrols.Keys)
             {
-                if (o.IsRemoved)
+                if (o.Object.IsRemoved || o.Object.Serial != o.Serial)
                 {
                     gone.Add(o);
                 }
@@ -137,8 +138,9 @@ public sealed class Autopilot : IInputSource
     /// Where an enemy will be across the screen <paramref name="frames"/> frames from now, going on
     /// as it moves and turning back at the ends of the stretch it has been seen to patrol.
     /// </summary>
-    private float Meet(SceneObject e, float x, float frames)
+    private float Meet(SceneObject enemy, float x, float frames)
     {
+        var e = new Sighting(enemy);
         if (!enemyVelocity.TryGetValue(e, out var v))
         {
             return x;
@@ -173,12 +175,13 @@ public sealed class Autopilot : IInputSource
         {
             var p3 = o.Position;
             var p = new Vector2(p3.X, p3.Y);
-            seenNow[o] = p;
-            var v = lastSeen.TryGetValue(o, out var before) ? p - before : Vector2.Zero; // per frame
+            var seen = new Sighting(o);
+            seenNow[seen] = p;
+            var v = lastSeen.TryGetValue(seen, out var before) ? p - before : Vector2.Zero; // per frame
             if (tag == "enem")
             {
-                enemyVelocity[o] = v;
-                patrols[o] = patrols.TryGetValue(o, out var span) ? (MathF.Min(span.Min, p.X), MathF.Max(span.Max, p.X)) : (p.X, p.X);
+                enemyVelocity[seen] = v;
+                patrols[seen] = patrols.TryGetValue(seen, out var span) ? (MathF.Min(span.Min, p.X), MathF.Max(span.Max, p.X)) : (p.X, p.X);
             }
             var dy = p.Y - me.Y;
             if (dy < -0.6f || dy > reach)
@@ -197,4 +200,13 @@ public sealed class Autopilot : IInputSource
     }
 
     private readonly record struct Threat(float X, float LandX, float Weight);
+}
+
+/// <summary>One life of an object: the object and its serial number then.</summary>
+internal readonly record struct Sighting(SceneObject Object, long Serial)
+{
+    public Sighting(SceneObject o)
+        : this(o, o.Serial)
+    {
+    }
 }

@@ -66,8 +66,10 @@ public sealed class leaveStation : Component
             return;
         }
         Leaving = true;
-        foreach (var c in Object.Components)
+        var components = Object.Components;
+        for (var i = 0; i < components.Count; i++) // by index: the list's interface would box an enumerator
         {
+            var c = components[i];
             if (c != this && Moves(c))
             {
                 c.Enabled = false;

@@ -7,7 +7,28 @@ public sealed class LevelChanger : Component
 
     public bool haveIchanged;
 
+    // The 5 s rest after a raise, in game time. It runs down where a timed routine would (after
+    // the frame's callbacks, from the frame after the raise, only while this is active), without
+    // making a routine at every wave.
+    private const double Rest = 5.0;
+    private double restLeft;
+    private long restFrom = -1;
+
     protected internal override void OnFrame() => LoadNextLevel();
+
+    protected internal override void OnGui()
+    {
+        if (restFrom < 0 || Time.Frame == restFrom)
+        {
+            return;
+        }
+        restLeft -= DeltaTime;
+        if (restLeft <= 1e-6)
+        {
+            restFrom = -1;
+            haveIchanged = false;
+        }
+    }
 
     public void LoadNextLevel()
     {
@@ -20,13 +41,8 @@ public sealed class LevelChanger : Component
         {
             GameManager.level += 1;
             haveIchanged = true;
-            StartRoutine(resethaveichanged());
+            restLeft = Rest;
+            restFrom = Time.Frame;
         }
-    }
-
-    private IEnumerator<float> resethaveichanged()
-    {
-        yield return 5f;
-        haveIchanged = false;
     }
 }

@@ -20,7 +20,7 @@ public sealed class ScorePopup : Component
     /// <summary>Gold: a colour the ship, its shots and the enemy shots never use.</summary>
     public static readonly Rgba Colour = new(1f, 0.86f, 0.3f, 1f);
 
-    public static readonly Template Template = new("scorePopup", o => o
+    public static readonly Template Template = Template.Pool("scorePopup", o => o
         .With<TextLabel>(t => { t.Height = 0.42f; t.Color = Colour; t.Order = 45; })
         .With<ScorePopup>());
 

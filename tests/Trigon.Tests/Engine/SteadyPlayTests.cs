@@ -1,4 +1,3 @@
-using System.Reflection;
 using Trigon.Content;
 using Trigon.Platform;
 using Trigon.Services;
@@ -10,15 +9,16 @@ namespace Trigon.Tests.Engine;
 /// <summary>
 /// Real play allocates nothing per frame: levels flown by the autopilot, invulnerable, as
 /// `--headless --scene transparency --level L --autopilot --invulnerable` runs them, measured
-/// frame by frame after a warm-up in which the lists and tables reach their working sizes.
+/// frame by frame after a warm-up in which the lists, tables and pools reach their working sizes.
 /// <para>
-/// What is allowed, and why: a frame that makes objects (a shot, a blast, a wave of enemies)
-/// allocates the new objects themselves, what their templates build (under 1 KB for a shot, about
-/// 2 KB for an enemy or a power-up with its text). A few other frames carry a game event that
-/// allocates in the game's own components, not in the engine: a routine started when a wave
-/// ends (its iterator and handle, about 90 B) or the services' answer to a score report at the end
-/// of a level. A frame in which a level's scene loads is not steady play and is not measured.
-/// Anything that allocates every frame, or at every shot or hit, fails.
+/// Shots, blasts, enemies, items and decorations come from pools: a spawn that reuses a removed
+/// copy allocates nothing, so every frame without a new object must allocate 0 B. What is
+/// allowed, and why: a frame that builds a new object (a template met for the first time, or more
+/// copies of one alive at once than ever before) allocates that object, its template's tree
+/// (a few KB); a few frames carry a game event met once in the stretch, which allocates in the
+/// game's own components (a boss's end, a level's change, the services' answer to a score
+/// report). A frame in which a level's scene loads is not steady play and is not measured.
+/// Anything that allocates every frame, or at every shot, hit or wave, fails.
 /// </para>
 /// </summary>
 public sealed class SteadyPlayTests(ITestOutputHelper output)
@@ -26,16 +26,16 @@ public sealed class SteadyPlayTests(ITestOutputHelper output)
     private const int WarmUpFrames = 3000;
     private const int MeasuredFrames = 6000;
 
-    /// <summary>The most a new object may cost on average in a frame that makes some (its own tree: object, lists, components).</summary>
-    private const long BytesPerObjectMade = 4096;
+    /// <summary>
+    /// The most a new object may cost on average in a frame that builds some: its own tree (object,
+    /// lists, components), and for a template met for the first time its pool and the blank
+    /// components its copies are put back from.
+    /// </summary>
+    private const long BytesPerObjectBuilt = 8192;
 
-    /// <summary>Frames without spawns that may carry a game event, and the most each may allocate.</summary>
+    /// <summary>Frames without new objects that may carry a game event met once, and the most each may allocate.</summary>
     private const int EventFrames = 8;
     private const long BytesPerEvent = 1024;
-
-    private static readonly FieldInfo MadeSoFar = typeof(SceneObject).GetField("nextSerial", BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    private static long Made() => (long)MadeSoFar.GetValue(null)!;
 
     [Theory]
     [InlineData(0)]
@@ -61,45 +61,49 @@ public sealed class SteadyPlayTests(ITestOutputHelper output)
 
         var faults = new List<string>();
         var events = new List<string>();
-        long quietFrames = 0, spawnBytes = 0, made = 0;
+        long quietFrames = 0, allocatingFrames = 0, bytesBuilding = 0, total = 0;
+        var (reusedBefore, builtBefore) = (world.Pools.Reused, world.Pools.Built);
         for (var f = 0; f < MeasuredFrames; f++)
         {
-            // Read outside the measured stretch: the reflection read boxes.
-            var madeBefore = Made();
+            var builtFrom = world.Pools.Built;
             var loadsBefore = world.SceneLoads;
             var before = GC.GetAllocatedBytesForCurrentThread();
             world.Tick();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var madeNow = Made() - madeBefore;
+            var built = world.Pools.Built - builtFrom;
             if (world.SceneLoads != loadsBefore)
             {
                 continue;
             }
-            if (madeNow == 0)
+            total += bytes;
+            allocatingFrames += bytes > 0 ? 1 : 0;
+            if (built == 0)
             {
                 quietFrames++;
                 if (bytes > BytesPerEvent)
                 {
-                    faults.Add($"frame {world.Time.Frame}: {bytes} B with nothing made");
+                    faults.Add($"frame {world.Time.Frame}: {bytes} B with nothing built");
                 }
                 else if (bytes > 0)
                 {
-                    events.Add($"frame {world.Time.Frame}: {bytes} B with nothing made");
+                    events.Add($"frame {world.Time.Frame}: {bytes} B with nothing built");
                 }
                 continue;
             }
-            spawnBytes += bytes;
-            made += madeNow;
-            if (bytes > madeNow * BytesPerObjectMade)
+            bytesBuilding += bytes;
+            if (bytes > built * BytesPerObjectBuilt)
             {
-                faults.Add($"frame {world.Time.Frame}: {bytes} B for {madeNow} objects made");
+                faults.Add($"frame {world.Time.Frame}: {bytes} B for {built} objects built");
             }
         }
-        output.WriteLine($"level {level}: {quietFrames} frames made nothing, {made} objects made for {spawnBytes} B ({(made > 0 ? spawnBytes / made : 0)} B each)");
+        var (reused, builtNew) = (world.Pools.Reused - reusedBefore, world.Pools.Built - builtBefore);
+        output.WriteLine($"level {level}: {total} B over {MeasuredFrames} frames ({(double)total / MeasuredFrames:0.#} B a frame), {allocatingFrames} frames allocated; "
+            + $"{reused} spawns reused a copy, {builtNew} built anew for {bytesBuilding} B; {quietFrames} frames built nothing");
         faults.ForEach(output.WriteLine);
         events.ForEach(output.WriteLine);
-        Assert.True(quietFrames > MeasuredFrames / 2, $"level {level}: only {quietFrames} frames without spawns");
-        Assert.True(events.Count <= EventFrames, $"level {level}: {events.Count} frames without spawns allocated: {string.Join("; ", events.Take(8))}");
+        Assert.True(quietFrames > MeasuredFrames * 9 / 10, $"level {level}: only {quietFrames} frames without new objects");
+        Assert.True(reused > 3 * builtNew, $"level {level}: {reused} spawns reused a copy, {builtNew} built anew");
+        Assert.True(events.Count <= EventFrames, $"level {level}: {events.Count} frames without new objects allocated: {string.Join("; ", events.Take(8))}");
         Assert.True(faults.Count == 0, $"level {level}: {faults.Count} frames allocated: {string.Join("; ", faults.Take(8))}");
     }
 }

@@ -26,6 +26,14 @@ public sealed class TestGameBuilder
     private GameLog? log;
     private Action? records;
     private LaunchOptions? launch;
+    private bool pools = true;
+
+    /// <summary>Off: every spawn builds its objects anew, as before objects were reused (to compare with).</summary>
+    public TestGameBuilder Pools(bool on)
+    {
+        pools = on;
+        return this;
+    }
 
     public TestGameBuilder Seed(ulong value)
     {
@@ -166,6 +174,7 @@ public sealed class TestGameBuilder
             Adverts = adverts,
             Scenes = scenes,
             Art = art,
+            Pools = pools,
         };
         var world = gameContent ? Content.GameContent.CreateWorld(options) : new World(options);
         return new TestGame(world, gameLog, ownsLog, owned, session: null);

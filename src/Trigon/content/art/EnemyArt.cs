@@ -40,11 +40,20 @@ public static class EnemyArt
         Sky, Teal, Coral, BasicArt.Violet, BasicArt.Magenta, Rose, Gold, Rgba.White,
     };
 
-    public static string SmallId(int i) => $"enemy-{i}";
+    public static string SmallId(int i) => Id(SmallIds, "enemy-", i);
 
-    public static string BossId(int i) => $"boss-{i}";
+    public static string BossId(int i) => Id(BossIds, "boss-", i);
 
-    public static string HaloId(int i) => $"halo-{i}";
+    public static string HaloId(int i) => Id(HaloIds, "halo-", i);
+
+    // The ids are made once: templates ask for them at every spawn.
+    private static readonly string[] SmallIds = Ids("enemy-");
+    private static readonly string[] BossIds = Ids("boss-");
+    private static readonly string[] HaloIds = Ids("halo-");
+
+    private static string[] Ids(string prefix) => Enumerable.Range(0, 32).Select(i => prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    private static string Id(string[] made, string prefix, int i) => (uint)i < (uint)made.Length ? made[i] : prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static void AddTo(ArtCatalog art)
     {

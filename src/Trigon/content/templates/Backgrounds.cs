@@ -100,7 +100,7 @@ public static class Backgrounds
             ("deco-galaxy", a, 0.45f),
             ("deco-sparkle", b, 0.5f),
         };
-        return kinds.Select(k => (Template?)new Template($"{k.Art}-{level}", o => o
+        return kinds.Select(k => (Template?)Template.Pool($"{k.Art}-{level}", o => o
             .With<Sprite>(s => { s.SpriteId = k.Art; s.Order = BackOrder + 5; s.Color = k.Color.WithAlpha(k.Alpha); })
             .With<dissapearBackg>()
             .With<DecorationDrift>())).ToArray();

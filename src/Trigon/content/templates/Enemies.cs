@@ -67,7 +67,7 @@ public static class Enemies
     // ---- projectiles of the easy enemies -----------------------------------------------------
 
     /// <summary>A slow shot (3 units a second) for the enemies a new pilot meets first.</summary>
-    public static readonly Template SlowBullet = new("slowBullet", o => o
+    public static readonly Template SlowBullet = Template.Pool("slowBullet", o => o
         .EnemyShot("enemy-shot", 0.1f, EnemyShots.ShotBurst, fired: false)
         .With<basicMoveDown>(m => m.speed = -0.06f));
 
@@ -82,6 +82,8 @@ public static class Enemies
     private static Template?[] BuildSmall()
     {
         var c = EnemyArt.SmallColours;
+        // Made once: a template made in a build would be a new one (and a new pool) at every spawn.
+        var shards = new[] { Shard(0, c[16]), Shard(1, c[16]), Shard(2, c[16]) };
         return new Template?[]
         {
             // 0 carrier: the dropper reads the patrol two levels up (carrier > arm > bay).
@@ -156,7 +158,7 @@ public static class Enemies
                 .With<ellipticalMove>(m => { m.xaxis = 1.6f; m.yaxis = 0.6f; m.timedo = 4f; })
                 .With<shootDown>(s => s.bulletEnem = EnemyShots.Bullet)
                 .With<soundhitenem>()
-                .With<pentagonExplode>(p => { p.leaves1 = Shard(0, c[16]); p.leaves2 = Shard(1, c[16]); p.leaves3 = Shard(2, c[16]); }), stationY: 3f),
+                .With<pentagonExplode>(p => { p.leaves1 = shards[0]; p.leaves2 = shards[1]; p.leaves3 = shards[2]; }), stationY: 3f),
         };
     }
 
@@ -283,23 +285,38 @@ public static class Enemies
     /// <summary>The parts every enemy has: tag, picture, body, health, explosion.</summary>
     public static SceneObject Body(SceneObject o, string art, Rgba colour, float health, int points, float radius, bool boss = false)
     {
-        o.Tagged("enem")
-            .With<Sprite>(s => { s.SpriteId = art; s.Order = boss ? 11 : 10; })
-            .With<CircleCollider>(c => c.Radius = radius)
-            .With<enemyHealth>(h => h.pcurhealth = health)
-            .With<pbulletshurtme>()
-            .With<IdissapearEnem>(d => d.points = points)
-            .With<explode>(e => e.partexplo = EnemyExplosions.For(colour, boss))
-            .With<enemsHurt>(h => { h.damage = boss ? 3 : 1; h.explosion = EnemyShots.ShotBurst; })
-            .With<leaveStation>(l => l.Stay = boss ? BossStay : SmallStay);
+        // Set after adding rather than in lambdas: lambdas over this method's arguments would be
+        // made anew at every spawn, and a pooled enemy's rebuild makes nothing.
+        o.Tagged("enem");
+        var look = o.Add<Sprite>();
+        look.SpriteId = art;
+        look.Order = boss ? 11 : 10;
+        o.Add<CircleCollider>().Radius = radius;
+        o.Add<enemyHealth>().pcurhealth = health;
+        o.Add<pbulletshurtme>();
+        o.Add<IdissapearEnem>().points = points;
+        o.Add<explode>().partexplo = EnemyExplosions.For(colour, boss);
+        var hurts = o.Add<enemsHurt>();
+        hurts.damage = boss ? 3 : 1;
+        hurts.explosion = EnemyShots.ShotBurst;
+        o.Add<leaveStation>().Stay = boss ? BossStay : SmallStay;
         return o;
     }
 
+    /// <summary>The way in to the enemy's station (set directly: see <see cref="Body"/>).</summary>
+    private static void Entry(SceneObject o, float stationY, float xShare, float sideX)
+    {
+        var entry = o.Add<EnemyEntry>();
+        entry.StationY = stationY;
+        entry.XShare = xShare;
+        entry.SideX = sideX;
+    }
+
     private static Template SmallOne(int i, float health, int points, Action<SceneObject> build, float stationY = 3.4f, float xShare = 1f, float sideX = 4.6f) =>
-        new($"enemy{i}", o =>
+        Template.Pool($"enemy{i}", o =>
         {
             Body(o, EnemyArt.SmallId(i), EnemyArt.SmallColours[i], health, points, 0.4f);
-            o.With<EnemyEntry>(e => { e.StationY = stationY; e.XShare = xShare; e.SideX = sideX; });
+            Entry(o, stationY, xShare, sideX);
             build(o);
         });
 
@@ -314,16 +331,16 @@ public static class Enemies
         });
 
     private static Template HaloOne(int i, float health, Action<SceneObject> build, float stationY = 3.4f, float xShare = 1f, float scale = 1f, float sideX = 4.6f) =>
-        new($"halo{i}", o =>
+        Template.Pool($"halo{i}", o =>
         {
             Body(o, EnemyArt.HaloId(i), EnemyArt.HaloColours[i], health, 4, 0.48f);
             o.Scaled(scale, scale);
-            o.With<EnemyEntry>(e => { e.StationY = stationY; e.XShare = xShare; e.SideX = sideX; });
+            Entry(o, stationY, xShare, sideX);
             build(o);
         });
 
     /// <summary>Something that only brings <paramref name="release"/> into the field and leaves it at its station.</summary>
-    private static Template Carrier(string name, Template release, float stationY) => new(name, o => o
+    private static Template Carrier(string name, Template release, float stationY) => Template.Pool(name, o => o
         .Tagged("enem")
         .With<Sprite>(s => { s.SpriteId = "spark"; s.Order = 9; })
         .With<EnemyEntry>(e => { e.StationY = stationY; e.Release = release; e.Speed = 4f; }));
@@ -358,7 +375,7 @@ public static class Enemies
             .With<DestroyMePart>(d => d.timeDie = 1f);
     });
 
-    private static Template Piece(int i, Rgba colour, Action<SceneObject> move) => new($"swarmPiece{i}", o =>
+    private static Template Piece(int i, Rgba colour, Action<SceneObject> move) => Template.Pool($"swarmPiece{i}", o =>
     {
         Body(o, EnemyArt.SmallId(4), colour, 1.5f, 1, 0.32f);
         o.Scaled(0.7f, 0.7f).With<decideOrient>().With<shootDownNoTurn>(s => s.bulletEnem = SlowBullet);
@@ -366,7 +383,7 @@ public static class Enemies
     });
 
     /// <summary>A throwing star held by four escorts round it; once they are gone it throws itself at the ship.</summary>
-    private static Template EscortedStar(Rgba colour) => new("ninjaStar", o =>
+    private static Template EscortedStar(Rgba colour) => Template.Pool("ninjaStar", o =>
     {
         o.EnemyShot("ninja-star", 0.32f, EnemyShots.StarBurst, fired: false, order: 13)
             .With<spinRound>(r => r.speedr = 25f)
@@ -383,7 +400,7 @@ public static class Enemies
     });
 
     /// <summary>A splitter's shard: falls away from where it split, drifting left, straight or right, and leaves the field.</summary>
-    private static Template Shard(int drift, Rgba colour) => new($"shard{drift}", o =>
+    private static Template Shard(int drift, Rgba colour) => Template.Pool($"shard{drift}", o =>
     {
         Body(o, EnemyArt.SmallId(16), colour, 1f, 1, 0.26f);
         o.Scaled(0.45f, 0.45f)
@@ -393,7 +410,7 @@ public static class Enemies
     });
 
     /// <summary>The elevator and the lane it rides: markers above and below it, carried in as one.</summary>
-    private static Template Lane(Rgba colour) => new("elevatorLane", o =>
+    private static Template Lane(Rgba colour) => Template.Pool("elevatorLane", o =>
     {
         o.With<EnemyEntry>().With<LaneCleanup>()
             .Child("upcross", c => c.At(0, 1.1f))

@@ -83,8 +83,10 @@ public sealed class EnemyEntry : Component
 
     private void Hold(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++) // by index: the list's interface would box an enumerator
         {
+            var c = components[i];
             if (c == this || !c.Enabled || c.GetType().Namespace != "Trigon" || Kept.Contains(c.GetType().Name))
             {
                 continue;

@@ -24,7 +24,7 @@ public static class EnemyShots
     public static readonly Template StarBurst = Burst("starBurst", 18, 1.2f, 3.6f, 0.2f, EnemyShotArt.StarSilver);
 
     /// <summary>A shot striking a shield: a white flash and orange sparks, colours no ship uses.</summary>
-    public static readonly Template ShieldSpark = new("shieldSpark", o => o
+    public static readonly Template ShieldSpark = Template.Pool("shieldSpark", o => o
         .With<Sprite>(s => { s.SpriteId = "blast-flash"; s.Color = new Rgba(1f, 0.62f, 0.25f, 0.95f); s.Order = 31; s.Size = new Vector2(0.8f, 0.8f); })
         .With<FlashOut>(f => { f.Life = 0.2f; f.Grow = 2f; })
         .With<ParticleEmitter>(p =>
@@ -58,12 +58,12 @@ public static class EnemyShots
     // ---- projectiles ------------------------------------------------------------------------
 
     /// <summary>The plain enemy shot: straight down at 4 units a second.</summary>
-    public static readonly Template Bullet = new("enemyBullet", o => o
+    public static readonly Template Bullet = Template.Pool("enemyBullet", o => o
         .EnemyShot("enemy-shot", 0.1f, ShotBurst)
         .With<basicMoveDown>(m => m.speed = -0.08f));
 
     /// <summary>The aimed shot: flies in a straight line to where the ship was.</summary>
-    public static readonly Template AimedShot = new("bloodShot", o => o
+    public static readonly Template AimedShot = Template.Pool("bloodShot", o => o
         .EnemyShot("blood-shot", 0.12f, BloodBurst)
         .With<bloodtoyou>());
 
@@ -88,7 +88,7 @@ public static class EnemyShots
     /// <paramref name="escort"/>, set round it at <paramref name="radius"/> as its children; the
     /// star spins them round itself until the last is gone, then throws itself at the ship.
     /// </summary>
-    public static Template Star(string name, Template escort, int escorts, float radius) => new(name, o =>
+    public static Template Star(string name, Template escort, int escorts, float radius) => Template.Pool(name, o =>
     {
         o.EnemyShot("ninja-star", 0.32f, StarBurst, fired: false, order: 13)
             .With<spinRound>(r => r.speedr = 90f)
@@ -105,17 +105,17 @@ public static class EnemyShots
 
     // ---- builders ---------------------------------------------------------------------------
 
-    private static Template BombOf(string name, int drift) => new(name, o => o
+    private static Template BombOf(string name, int drift) => Template.Pool(name, o => o
         .EnemyShot("enemy-bomb", 0.2f, BombBlast)
         .With<bombmomentumMov>(m => m.dir = drift)
         .With<basicMoveDown>(m => m.speed = -0.04f));
 
-    private static Template ThornOf(string name, int drift) => new(name, o => o
+    private static Template ThornOf(string name, int drift) => Template.Pool(name, o => o
         .EnemyShot("thorn", 0.09f, ShotBurst)
         .With<bombmomentumMov>(m => m.dir = drift)
         .With<basicMoveDown>(m => m.speed = -0.07f));
 
-    private static Template Burst(string name, int count, float speedMin, float speedMax, float size, Rgba colour) => new(name, o => o
+    private static Template Burst(string name, int count, float speedMin, float speedMax, float size, Rgba colour) => Template.Pool(name, o => o
         .With<ParticleEmitter>(p =>
         {
             p.PlayOnFirstFrame = true;

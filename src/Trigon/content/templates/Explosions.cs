@@ -12,7 +12,7 @@ public static class Explosions
     public const float ImpactVolume = 1f;
 
     /// <summary>A bullet's impact: a few sparks of the bullet's colour.</summary>
-    public static Template Impact(string name, Rgba color) => new(name, o => o
+    public static Template Impact(string name, Rgba color) => Template.Pool(name, o => o
         .With<ParticleEmitter>(p =>
         {
             p.PlayOnFirstFrame = true;
@@ -29,7 +29,7 @@ public static class Explosions
         .With<DestroyMePart>(d => d.timeDie = 0.5f));
 
     /// <summary>An enemy going up: coloured sparks, white shards and a flash.</summary>
-    public static Template Burst(string name, Rgba color, float size = 1f, AudioClip? sound = null, bool flash = true) => new(name, o => o
+    public static Template Burst(string name, Rgba color, float size = 1f, AudioClip? sound = null, bool flash = true) => Template.Pool(name, o => o
         .With<Sprite>(s => { s.SpriteId = "blast-flash"; s.Color = color.WithAlpha(flash ? 0.9f : 0f); s.Order = 30; s.Size = new Vector2(size, size); s.Visible = flash; })
         .With<FlashOut>(f => { f.Life = 0.25f; f.Grow = 2.2f * size; })
         .With<ParticleEmitter>(p =>
@@ -76,7 +76,7 @@ public static class Explosions
     public static readonly Template ShipDeathSoft = Burst("ship-death-soft", Rgba.FromHex(0xFFB070), 1.5f, BigBang, flash: false);
 
     /// <summary>The ship's wreck, burning: set off at death and every tenth of a second while destroyed.</summary>
-    public static Template Ship(Rgba color) => new("ship-explosion", o => o
+    public static Template Ship(Rgba color) => Template.Pool("ship-explosion", o => o
         .With<ParticleEmitter>(p =>
         {
             p.PlayOnFirstFrame = true;

@@ -31,7 +31,7 @@ public static class Items
     public static readonly Template ItemBoxEN = Box("itemboxEN", "itembox-en", BasicArt.Violet, health: 5, blinks: true,
         Give1Up, IncreaseHealth, GiveBomb, StrongerShot);
 
-    private static Template Box(string name, string art, Rgba color, float health, bool blinks, params Template[] powerups) => new(name, o =>
+    private static Template Box(string name, string art, Rgba color, float health, bool blinks, params Template[] powerups) => Template.Pool(name, o =>
     {
         o.With<Sprite>(s => { s.SpriteId = art; s.Order = 9; })
             .With<CircleCollider>(c => c.Radius = 0.38f)
@@ -48,10 +48,10 @@ public static class Items
 
     private static Template PowerUp<T>(string name, string art, Rgba color, string words, Template? sound = null) where T : PowerUp, new()
     {
-        var label = new Template(name + "-text", o => o
+        var label = Template.Pool(name + "-text", o => o
             .With<TextLabel>(t => { t.Text = words; t.Height = 0.42f; t.Align = TextAlign.Left; t.Color = color; t.Order = 50; })
             .With<dissapearTextFast>(d => d.timetobe = 1f));
-        return new Template(name, o => o
+        return Template.Pool(name, o => o
             .With<Sprite>(s => { s.SpriteId = art; s.Order = 14; })
             .With<CircleCollider>(c => c.Radius = 0.36f)
             .With<T>(p => { p.text = label; p.sounder = sound ?? Sounder; })
@@ -69,7 +69,7 @@ public static class Items
             }));
     }
 
-    private static Template SoundOnce(string name, AudioClip clip) => new(name, o => o
+    private static Template SoundOnce(string name, AudioClip clip) => Template.Pool(name, o => o
         .With<AudioSource>(a => { a.Clip = clip; a.PlayOnFirstFrame = true; })
         .With<DestroyMePart>(d => d.timeDie = clip.Length + 0.1f));
 }

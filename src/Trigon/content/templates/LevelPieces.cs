@@ -10,7 +10,7 @@ public static class LevelPieces
 
     public static readonly Template ItemBoxEN = Items.ItemBoxEN;
 
-    public static readonly Template Rocket = new("rocket", o => o
+    public static readonly Template Rocket = Template.Pool("rocket", o => o
         .Tagged("playerBomb")
         .With<Sprite>(s => { s.SpriteId = "rocket"; s.Order = 12; })
         .With<BoxCollider>(b => b.Size = new Vector2(0.25f, 0.7f))

@@ -38,7 +38,7 @@ public static class LevelTexts
             .With<dissapearTextFast>(d => d.timetobe = 5f)),
     };
 
-    private static Template CoinText(string words) => new(words == "+1 COIN" ? "cointext" : "cointext2", o => o
+    private static Template CoinText(string words) => Template.Pool(words == "+1 COIN" ? "cointext" : "cointext2", o => o
         .With<TextLabel>(t => { t.Text = words; t.Height = 0.6f; t.Align = TextAlign.Left; t.Color = BasicArt.Amber; t.Order = 50; })
         .With<crossEntrance>(c => c.sizeReal = new Vector2(1, 1))
         .With<AudioSource>(a => { a.Clip = Sounds.Coin; a.PlayOnFirstFrame = true; })

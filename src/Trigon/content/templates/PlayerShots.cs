@@ -15,14 +15,14 @@ public static class PlayerShots
     {
         var tint = Rgba.Lerp(color, Rgba.White, 0.35f);
         var impact = Explosions.Impact(name + "-impact", color);
-        return new(name, o => o
+        return Template.Pool(name, o => o
             .Shot("pbullet", "pshot", 15, new Vector2(0.14f, 0.4f), tint)
             .Hits(impact, Sounds.Shot, ShotVolume)
             .With<basicMoveUp>());
     }
 
     /// <summary>The bomb: a shock ring that grows from the ship, hurting enemies and clearing their shots.</summary>
-    public static readonly Template Bomb = new("bomb", o => o
+    public static readonly Template Bomb = Template.Pool("bomb", o => o
         .Tagged("pbomb")
         .With<Sprite>(s => { s.SpriteId = "bomb-ring"; s.Color = Rgba.FromHex(0xFFD27A); s.Order = 28; })
         .With<CircleCollider>(c => c.Radius = 1f)

@@ -55,6 +55,28 @@ public abstract class Component
     internal int StepSlot = -1;
     internal int GuiSlot = -1;
 
+    // ---- reuse (see Template) -----------------------------------------------------------------
+
+    /// <summary>Made by a pooled template's build (not added later by the game).</summary>
+    internal bool FromBuild;
+
+    /// <summary>What the component made for itself when it was constructed, kept for its reuse.</summary>
+    internal object?[]? Owned;
+
+    /// <summary>Which life of the component this is: counts its reuses, so that what was started in an earlier one (a routine) ends with it.</summary>
+    internal int LifeNumber;
+
+    /// <summary>The engine's part of putting a used component back as new; its class's own fields are put back by its reset table.</summary>
+    internal void BeginReuse()
+    {
+        enabled = true;
+        Started = false;
+        Created = false;
+        Removed = false;
+        FrameSlot = StepSlot = GuiSlot = -1;
+        LifeNumber++;
+    }
+
     internal bool HandlesContacts => (HookSet & Hooks.Contact) != 0;
 
     // ---- callbacks ----------------------------------------------------------------------------

@@ -12,13 +12,19 @@ public sealed class Routine
     internal double Remaining;
     internal long WaitFrame;
 
+    private readonly int ownerLife;
+
     internal Routine(Component owner, IEnumerator<float> body)
     {
         Owner = owner;
         Body = body;
+        ownerLife = owner.LifeNumber;
     }
 
     public Component Owner { get; }
+
+    /// <summary>The owner was removed (it may be living another life by now, reused from a pool).</summary>
+    internal bool OwnerGone => Owner.Removed || Owner.LifeNumber != ownerLife;
 
     public bool IsDone { get; private set; }
 
@@ -71,7 +77,7 @@ internal sealed class RoutineScheduler
     {
         foreach (var r in running)
         {
-            if (r.Owner == owner)
+            if (r.Owner == owner && !r.OwnerGone)
             {
                 r.Stop();
             }
@@ -87,7 +93,7 @@ internal sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = running[i];
-            if (r.IsDone || r.Owner.Removed)
+            if (r.IsDone || r.OwnerGone)
             {
                 r.Stop();
                 continue;
@@ -108,7 +114,7 @@ internal sealed class RoutineScheduler
     /// <summary>Ends every routine of removed components (scene load, removal).</summary>
     public void Sweep() => running.RemoveAll(static r =>
     {
-        if (r.Owner.Removed)
+        if (r.OwnerGone)
         {
             r.Stop();
         }

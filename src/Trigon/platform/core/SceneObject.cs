@@ -22,8 +22,12 @@ public sealed class SceneObject
         Serial = Interlocked.Increment(ref nextSerial);
     }
 
-    /// <summary>A number that grows with every object made; used for stable ordering.</summary>
-    public long Serial { get; }
+    /// <summary>
+    /// A number that grows with every object made, and again when a pooled object is reused; used
+    /// for stable ordering. With the object it names one life of it: a reference kept past the
+    /// object's removal sees another number once the object is reused.
+    /// </summary>
+    public long Serial { get; private set; }
 
     public World? World { get; internal set; }
 
@@ -100,6 +104,82 @@ public sealed class SceneObject
     internal int WorldSlot = -1;
     internal int NameSlot = -1;
     internal int TagSlot = -1;
+
+    // ---- reuse (see Template) -----------------------------------------------------------------
+
+    /// <summary>The pooled template whose spawn made this tree (on its root only).</summary>
+    internal Template? SpawnedFrom;
+
+    /// <summary>The root of the template build that made this object, or null when a build did not.</summary>
+    internal SceneObject? BuildRoot;
+
+    /// <summary>Its place among the children its parent's build made.</summary>
+    internal int BuildOrdinal;
+
+    /// <summary>Set while a template builds or rebuilds this object.</summary>
+    internal bool Building;
+
+    /// <summary>The tree can be built again in place: its build made every part of it.</summary>
+    internal bool Reusable = true;
+
+    // While a template rebuilds the object: the next of its own components and children to take.
+    private bool replaying;
+    private int replayComponent;
+    private int replayChild;
+
+    /// <summary>Puts a used object back as a new one of this name, before its template's build runs over it again.</summary>
+    internal void BeginReuse(string newName)
+    {
+        name = newName;
+        tag = "";
+        activeSelf = true;
+        ActiveInHierarchy = true;
+        LocalPosition = default;
+        LocalRotation = 0;
+        LocalScale = Vector3.One;
+        KeepAcrossLoads = false;
+        RemoveRemaining = double.PositiveInfinity;
+        RemoveRequestFrame = 0;
+        HasContactHandlers = false;
+        WorldSlot = NameSlot = TagSlot = -1;
+        World = null;
+        IsRemoved = false;
+        Serial = Interlocked.Increment(ref nextSerial);
+        Building = true;
+        replaying = true;
+        replayComponent = 0;
+        replayChild = 0;
+    }
+
+    /// <summary>The build ran over the object: what it did not make again was added later in the old life and goes.</summary>
+    internal void EndReuse()
+    {
+        for (var i = replayComponent; i < components.Count; i++)
+        {
+            if (components[i].FromBuild)
+            {
+                throw new ReuseMismatch($"{name}: the build made fewer components than before");
+            }
+        }
+        if (replayComponent < components.Count)
+        {
+            components.RemoveRange(replayComponent, components.Count - replayComponent);
+        }
+        for (var i = replayChild; i < children.Count; i++)
+        {
+            if (children[i].BuildRoot == BuildRoot)
+            {
+                throw new ReuseMismatch($"{name}: the build made fewer children than before");
+            }
+            children[i].Parent = null;
+        }
+        if (replayChild < children.Count)
+        {
+            children.RemoveRange(replayChild, children.Count - replayChild);
+        }
+        replaying = false;
+        Building = false;
+    }
 
     public void SetActive(bool value)
     {
@@ -206,6 +286,15 @@ public sealed class SceneObject
     /// <summary>Adds a child; while building (detached) this is how templates lay out a tree.</summary>
     public SceneObject AddChild(SceneObject child)
     {
+        if (Building && child.BuildRoot != BuildRoot && BuildRoot is not null)
+        {
+            // The build put in an object it made itself: that cannot be made again in place.
+            if (replaying)
+            {
+                throw new ReuseMismatch($"{name}: the build adds an object of its own");
+            }
+            BuildRoot.Reusable = false;
+        }
         if (child.Parent is not null)
         {
             throw new InvalidOperationException($"{child.Name} already has a parent");
@@ -230,8 +319,29 @@ public sealed class SceneObject
     /// <summary>Adds a child built by <paramref name="build"/> and returns this object, for template chains.</summary>
     public SceneObject Child(string childName, Action<SceneObject> build)
     {
+        if (replaying)
+        {
+            var index = replayChild++;
+            if (index >= children.Count || children[index] is not { } used || used.BuildRoot != BuildRoot || used.BuildOrdinal != index)
+            {
+                throw new ReuseMismatch($"{name}: child {index} is not the one the build made");
+            }
+            used.BuildRoot = BuildRoot;
+            used.BeginReuse(childName);
+            build(used);
+            used.EndReuse();
+            used.RefreshActive(ActiveInHierarchy);
+            return this;
+        }
         var child = new SceneObject(childName);
+        if (Building)
+        {
+            child.BuildRoot = BuildRoot;
+            child.BuildOrdinal = children.Count;
+            child.Building = true;
+        }
         build(child);
+        child.Building = false;
         AddChild(child);
         return this;
     }
@@ -250,20 +360,52 @@ public sealed class SceneObject
     /// </summary>
     public T Add<T>(Action<T>? configure = null) where T : Component, new()
     {
-        var c = ComponentConstructor<T>.New();
+        var c = replaying ? Reuse<T>() : ComponentConstructor<T>.New();
+        if (Building && !replaying)
+        {
+            c.FromBuild = true;
+            if (ComponentReuse.For(typeof(T)) is { } entry)
+            {
+                c.Owned = entry.Capture?.Invoke(c);
+                entry.Fresh ??= ComponentConstructor<T>.New(); // made now, so that the first reuse makes nothing
+            }
+            else if (BuildRoot is not null)
+            {
+                BuildRoot.Reusable = false;
+            }
+        }
         c.Object = this;
         configure?.Invoke(c);
-        components.Add(c);
         if (c.HandlesContacts)
         {
             HasContactHandlers = true;
         }
+        if (replaying)
+        {
+            return c; // already in its place in the list
+        }
+        components.Add(c);
         if (World is not null)
         {
             World.AttachComponent(c);
             World.RunCreate(c);
         }
         return c;
+    }
+
+    /// <summary>The component the build made in this place last time, put back as new.</summary>
+    private T Reuse<T>() where T : Component, new()
+    {
+        var index = replayComponent++;
+        if (index >= components.Count || components[index] is not { FromBuild: true } used || used.GetType() != typeof(T)
+            || ComponentReuse.For(typeof(T)) is not { } entry)
+        {
+            throw new ReuseMismatch($"{name}: component {index} is not a {typeof(T).Name} made by the build");
+        }
+        entry.Fresh ??= ComponentConstructor<T>.New();
+        used.BeginReuse();
+        entry.Reset(used, entry.Fresh, used.Owned);
+        return (T)used;
     }
 
     /// <summary>Adds a component and returns the object, for template chains.</summary>

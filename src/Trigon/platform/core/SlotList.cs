@@ -16,7 +16,12 @@ public sealed class SlotList<T>
     private int holes;
 
     /// <param name="reslot">Stores an item's slot in the item (-1 once it is removed).</param>
-    public SlotList(Action<T, int> reslot) => this.reslot = reslot;
+    /// <param name="capacity">Room made at once, so that a list sized for its busiest moment never grows in it.</param>
+    public SlotList(Action<T, int> reslot, int capacity = 0)
+    {
+        this.reslot = reslot;
+        items = capacity > 0 ? new T?[capacity] : [];
+    }
 
     /// <summary>Slots in use, holes included: the bound of a walk.</summary>
     public int Count => count;

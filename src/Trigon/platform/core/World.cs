@@ -25,9 +25,9 @@ public sealed class World
     private const double Tolerance = 1e-6;
 
     private readonly List<SceneObject> objects = new();
-    private readonly SlotList<Component> frameList = new(static (c, i) => c.FrameSlot = i);
-    private readonly SlotList<Component> stepList = new(static (c, i) => c.StepSlot = i);
-    private readonly SlotList<Component> guiList = new(static (c, i) => c.GuiSlot = i);
+    private readonly SlotList<Component> frameList = new(static (c, i) => c.FrameSlot = i, capacity: 2048);
+    private readonly SlotList<Component> stepList = new(static (c, i) => c.StepSlot = i, capacity: 2048);
+    private readonly SlotList<Component> guiList = new(static (c, i) => c.GuiSlot = i, capacity: 256);
     // Sized for a busy frame of play from the start, so that the first frame with more spawns or
     // removals than any before does not grow them in the middle of a level.
     private const int FrameRoom = 256;
@@ -60,6 +60,7 @@ public sealed class World
         (GameServices as NullGameServices)?.Bind(this);
         (Adverts as NullAdvertService)?.Bind(this);
         Routines = new RoutineScheduler(this);
+        Pools = new SpawnPools(options.Pools);
         Contacts = new ContactSystem(this);
         Drawing = new DrawList();
         Ui = new UiSystem(this);
@@ -126,6 +127,9 @@ public sealed class World
     internal ObjectIndex Index { get; } = new();
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>The removed copies of pooled templates, for their next spawns.</summary>
+    public SpawnPools Pools { get; }
 
     internal ContactSystem Contacts { get; }
 
@@ -225,7 +229,17 @@ public sealed class World
     /// </summary>
     public SceneObject Spawn(Template template, Vector3 position, float rotation = 0, SceneObject? parent = null)
     {
-        var o = template.Build();
+        SceneObject? o;
+        if (template.Pooled)
+        {
+            o = Pools.Take(template);
+        }
+        else
+        {
+            o = null;
+            Pools.NoteBuilt();
+        }
+        o ??= template.Build();
         o.LocalPosition = position;
         o.LocalRotation = rotation;
         if (parent is not null)
@@ -412,6 +426,10 @@ public sealed class World
     {
         o.DetachFromParent();
         RemoveRecursive(o);
+        if (o.SpawnedFrom is not null)
+        {
+            Pools.Keep(o);
+        }
     }
 
     private void RemoveRecursive(SceneObject o)
@@ -641,6 +659,9 @@ public sealed record WorldOptions
     public IAdvertService? Adverts { get; init; }
     public SceneCatalog? Scenes { get; init; }
     public ArtCatalog? Art { get; init; }
+
+    /// <summary>Whether pooled templates reuse removed copies (off: every spawn builds anew, for comparison).</summary>
+    public bool Pools { get; init; } = true;
 }
 
 /// <summary>A scene load that took effect, and the first frame that ran in the new scene.</summary>

@@ -26,4 +26,18 @@ public sealed class Material
         name == InversionParameter ? Inversion : others is not null && others.TryGetValue(name, out var v) ? v : 0;
 
     public bool IsInverted => Inversion == 1;
+
+    /// <summary>Takes <paramref name="other"/>'s values (a reused sprite keeps its own material).</summary>
+    public void ReuseFrom(Material other)
+    {
+        Inversion = other.Inversion;
+        others?.Clear();
+        if (other.others is { Count: > 0 })
+        {
+            foreach (var (name, value) in other.others)
+            {
+                SetInt(name, value);
+            }
+        }
+    }
 }

@@ -54,6 +54,16 @@ public sealed class TextBuffer
         Version++;
     }
 
+    /// <summary>Takes <paramref name="other"/>'s text into this buffer (a reused label keeps its own); the version still moves on.</summary>
+    public void ReuseFrom(TextBuffer other)
+    {
+        Ensure(other.Length);
+        other.Chars.CopyTo(chars);
+        Length = other.Length;
+        cached = other.cached;
+        Version++;
+    }
+
     private void Ensure(int size)
     {
         if (chars.Length < size)

@@ -26,6 +26,11 @@ public static class RunSummary
             json.WriteEndObject();
             json.WriteString("scene", world.ActiveScene);
             json.WriteNumber("objects", world.ObjectCount);
+            json.WriteStartObject("spawns");
+            json.WriteNumber("reused", world.Pools.Reused);
+            json.WriteNumber("built", world.Pools.Built);
+            json.WriteNumber("kept", world.Pools.Kept);
+            json.WriteEndObject();
             json.WriteNumber("physicsSteps", world.Time.Steps);
             json.WriteNumber("timeScale", world.Time.TimeScale);
             json.WriteNumber("seed", world.Seed);

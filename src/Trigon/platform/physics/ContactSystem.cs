@@ -40,7 +40,7 @@ internal sealed class ContactSystem
     private const float MinSweepSpacing = 0.005f;
 
     private readonly World world;
-    private readonly SlotList<Collider> colliders = new(static (c, i) => c.Slot = i);
+    private readonly SlotList<Collider> colliders = new(static (c, i) => c.Slot = i, capacity: 1024);
     private PairSet previous = new();
     private PairSet current = new();
     private readonly List<(Collider A, Collider B)> begins = new();
@@ -50,8 +50,8 @@ internal sealed class ContactSystem
     private int[] bucketHandlers = new int[MinBuckets];
     private int bucketShift = 32 - 8;
     private Shape[] shapes = new Shape[256];
-    private Box[] boxes = new Box[16];
-    private Sweep[] sweeps = new Sweep[16];
+    private Box[] boxes = new Box[256];
+    private Sweep[] sweeps = new Sweep[256];
     private Entry[] entries = new Entry[1024];
 
     public ContactSystem(World world) => this.world = world;

@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Trigon.Content;
+using Trigon.Platform;
+using Trigon.Services;
+using Trigon.Tests.Fixture;
+
+namespace Trigon.Tests.Engine;
+
+/// <summary>
+/// Pooled templates: a removed copy comes back as the copy its template builds, with nothing of
+/// its old life left, and a game with reuse is the game without it.
+/// </summary>
+public sealed class SpawnPoolTests
+{
+    public class ProbeBase : Component
+    {
+        protected int baseCount;
+
+        public List<int> Seen { get; } = new();
+
+        public int BaseCount => baseCount;
+
+        protected internal override void OnFrame() => baseCount++;
+    }
+
+    public sealed class PoolProbe : ProbeBase
+    {
+        private readonly HashSet<string> names = new();
+        public int[] Slots = new int[3];
+        public float Speed = 2f;
+        public string Label = "new";
+        public int Resumed;
+
+        public IReadOnlyCollection<string> Names => names;
+
+        protected internal override void OnCreate() => StartRoutine(Count());
+
+        public void Scribble()
+        {
+            Speed = 9f;
+            Label = "used";
+            names.Add("a");
+            Seen.Add(4);
+            Slots[1] = 7;
+            baseCount = 40;
+        }
+
+        private IEnumerator<float> Count()
+        {
+            while (true)
+            {
+                yield return 0.1f;
+                Resumed++;
+            }
+        }
+    }
+
+    private static readonly Template Probe = Template.Pool("probe", o => o
+        .Tagged("probe")
+        .With<PoolProbe>(p => p.Label = "set")
+        .Child("part", c => c.At(0, 1).With<Sprite>(s => s.SpriteId = "spark")));
+
+    [Fact]
+    public void A_removed_copy_comes_back_as_new_with_its_own_collections()
+    {
+        using var game = TestGame.Builder().Build();
+        var world = game.World;
+        var first = world.Spawn(Probe, new Vector3(1, 2, 0));
+        var probe = first.GetComponent<PoolProbe>()!;
+        var (names, seen, slots) = (probe.Names, probe.Seen, probe.Slots);
+        var serial = first.Serial;
+        world.Run(30);
+        probe.Scribble();
+        first.FindChild("part")!.SetActive(false);
+        first.Add<Sprite>(); // added in play: not part of the build
+        Assert.True(probe.Resumed > 0);
+        world.Destroy(first);
+        world.Tick();
+
+        var again = world.Spawn(Probe, new Vector3(-3, 0, 0));
+
+        Assert.Same(first, again);
+        Assert.True(again.Serial > serial);
+        Assert.Equal(1, world.Pools.Reused);
+        Assert.Same(probe, again.GetComponent<PoolProbe>());
+        Assert.Equal((2f, "set", 0, 0), (probe.Speed, probe.Label, probe.BaseCount, probe.Resumed));
+        Assert.Empty(probe.Names);
+        Assert.Empty(probe.Seen);
+        Assert.Equal(new int[3], probe.Slots);
+        Assert.Same(names, probe.Names);
+        Assert.Same(seen, probe.Seen);
+        Assert.Same(slots, probe.Slots);
+        Assert.Single(again.Components); // the sprite added in play is gone
+        Assert.True(again.FindChild("part")!.ActiveSelf);
+        Assert.Equal(new Vector3(-3, 1, 0), again.FindChild("part")!.Position);
+        Assert.Same(again, world.FindWithTag("probe"));
+
+        // The routine of the first life ended with it; the new life has its own.
+        world.Run(7);
+        Assert.Equal(1, probe.Resumed);
+    }
+
+    [Fact]
+    public void Copies_that_cannot_be_made_again_in_place_are_built_anew()
+    {
+        var made = 0;
+        var ownObject = Template.Pool("own", o => o.AddChild(new SceneObject("spot")));
+        var changing = Template.Pool("changing", o =>
+        {
+            if (made++ % 2 == 0)
+            {
+                o.With<PoolProbe>();
+            }
+            else
+            {
+                o.With<Sprite>();
+            }
+        });
+        using var game = TestGame.Builder().Build();
+        var world = game.World;
+        foreach (var template in new[] { ownObject, changing })
+        {
+            var a = world.Spawn(template, Vector3.Zero);
+            world.Destroy(a);
+            world.Tick();
+            var b = world.Spawn(template, Vector3.Zero);
+            Assert.NotSame(a, b);
+        }
+        Assert.Equal(0, world.Pools.Reused);
+    }
+
+    /// <summary>The game's summary after a stretch of a level, with or without reuse.</summary>
+    private static string Play(int level, bool pools, bool invulnerable)
+    {
+        using var game = TestGame.Builder()
+            .GameContent()
+            .Pools(pools)
+            .Seed(11)
+            .Input(new Autopilot())
+            .Records(() =>
+            {
+                Assert.True(ShipChoice.TryChoose("triangle"));
+                levelStruct.level = level;
+                playerHealth.Invulnerable = invulnerable;
+            })
+            .Build();
+        using var services = LocalServices.Install(game.World);
+        game.World.LoadScene(GameplayScene.Name);
+        game.World.Run(9000);
+        if (pools)
+        {
+            Assert.True(game.World.Pools.Reused > game.World.Pools.Built, $"level {level}: {game.World.Pools.Reused} reused, {game.World.Pools.Built} built");
+        }
+        var summary = RunSummary.Format(game.World, game.World.Time.Frame, 0);
+        summary = System.Text.RegularExpressions.Regex.Replace(summary, "\"spawns\":\\{[^}]*\\},", ""); // what differs by design
+        return System.Text.RegularExpressions.Regex.Replace(summary, "\"logLines\":.*", ""); // the log names the data directory
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(3, false)]
+    [InlineData(8, true)]
+    [InlineData(9, false)]
+    public void Reuse_plays_the_same_game_as_building_anew(int level, bool invulnerable)
+    {
+        Assert.Equal(Play(level, pools: false, invulnerable), Play(level, pools: true, invulnerable));
+    }
+
+    [Fact]
+    public void Every_copy_the_game_reuses_matches_a_new_build_field_by_field()
+    {
+        using var game = TestGame.Builder()
+            .GameContent()
+            .Input(new Autopilot())
+            .Records(() =>
+            {
+                Assert.True(ShipChoice.TryChoose("triangle"));
+                playerHealth.Invulnerable = true;
+            })
+            .Build();
+        var world = game.World;
+        using var services = LocalServices.Install(world);
+        var compared = new List<string>();
+        foreach (var level in new[] { 0, 2, 5, 9 })
+        {
+            levelStruct.level = level;
+            world.LoadScene(GameplayScene.Name);
+            world.Run(6000);
+            world.LoadScene(GameplayScene.Name); // everything goes: the pools fill
+            world.Tick();
+            foreach (var template in world.Pools.Templates.ToList())
+            {
+                if (compared.Contains(template.Name) || world.Pools.Take(template) is not { } used)
+                {
+                    continue;
+                }
+                var fresh = template.Build();
+                var differences = new List<string>();
+                CompareTrees(used, fresh, template.Name, differences);
+                Assert.True(differences.Count == 0, string.Join("\n", differences.Take(12)));
+                compared.Add(template.Name);
+            }
+        }
+        // Shots, blasts, enemies, items and decorations all came back at least once.
+        foreach (var name in new[] { "triangle-bullet", "enemyBullet", "enemyBlast", "enemy1", "itembox", "scorePopup" })
+        {
+            Assert.Contains(name, compared);
+        }
+    }
+
+    private static void CompareTrees(SceneObject used, SceneObject fresh, string path, List<string> differences)
+    {
+        void Same(string what, object? a, object? b)
+        {
+            if (!Equals(a, b))
+            {
+                differences.Add($"{path}: {what} is {a}, a new build has {b}");
+            }
+        }
+        Same("name", used.Name, fresh.Name);
+        Same("tag", used.Tag, fresh.Tag);
+        Same("active", used.ActiveSelf, fresh.ActiveSelf);
+        Same("position", used.LocalPosition, fresh.LocalPosition);
+        Same("rotation", used.LocalRotation, fresh.LocalRotation);
+        Same("scale", used.LocalScale, fresh.LocalScale);
+        Same("world", used.World, fresh.World);
+        Same("removed", used.IsRemoved, fresh.IsRemoved);
+        Same("components", string.Join(",", used.Components.Select(c => c.GetType().Name)), string.Join(",", fresh.Components.Select(c => c.GetType().Name)));
+        Same("children", used.ChildCount, fresh.ChildCount);
+        if (differences.Count > 0)
+        {
+            return;
+        }
+        for (var i = 0; i < used.Components.Count; i++)
+        {
+            CompareFields(used.Components[i], fresh.Components[i], $"{path}/{used.Components[i].GetType().Name}", differences);
+        }
+        for (var i = 0; i < used.ChildCount; i++)
+        {
+            CompareTrees(used.GetChild(i), fresh.GetChild(i), $"{path}/{used.GetChild(i).Name}", differences);
+        }
+    }
+
+    /// <summary>Engine bookkeeping that tells one life or one object from another.</summary>
+    private static readonly HashSet<string> Bookkeeping = ["LifeNumber", "Owned", "FromBuild", "<Object>k__BackingField"];
+
+    private static void CompareFields(Component used, Component fresh, string path, List<string> differences)
+    {
+        for (var type = used.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (Bookkeeping.Contains(f.Name))
+                {
+                    continue;
+                }
+                var (a, b) = (f.GetValue(used), f.GetValue(fresh));
+                if (!SameValue(a, b))
+                {
+                    differences.Add($"{path}.{f.Name}: {Show(a)}, a new build has {Show(b)}");
+                }
+            }
+        }
+    }
+
+    private static bool SameValue(object? a, object? b) => (a, b) switch
+    {
+        (null, null) => true,
+        (null, _) or (_, null) => false,
+        // What points into the copy's own tree differs by nature; being set or not must not.
+        (SceneObject, SceneObject) or (Component, Component) => true,
+        (Material x, Material y) => x.Inversion == y.Inversion,
+        (TextBuffer x, TextBuffer y) => x.Text == y.Text,
+        (string x, string y) => x == y,
+        (IEnumerable x, IEnumerable y) => x.Cast<object?>().SequenceEqual(y.Cast<object?>()),
+        _ when a.GetType().IsValueType => a.Equals(b),
+        _ => ReferenceEquals(a, b),
+    };
+
+    private static string Show(object? v) => v is IEnumerable e and not string ? $"[{string.Join(",", e.Cast<object?>())}]" : $"{v}";
+}
