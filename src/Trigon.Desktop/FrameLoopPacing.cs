@@ -82,14 +82,14 @@ internal sealed partial class FrameLoop
 
     /// <summary>
     /// Whether the loop goes on without sleeping: the swap paces and the next frame presents a
-    /// new picture, so its swap waits for the screen. Never sooner than half a refresh after the
-    /// last swap, should a swap stop waiting.
+    /// new picture, so its swap waits for the screen. Never sooner than three quarters of a
+    /// refresh after the last swap, should a swap stop waiting.
     /// </summary>
     private bool SwapPaces(bool nextPresents)
     {
         if (Pacing.SwapPaced && nextPresents)
         {
-            var floor = lastSwap + (Pacing.RefreshMs * 0.5 / TicksToMs);
+            var floor = lastSwap + (Pacing.RefreshMs * 0.75 / TicksToMs);
             if (Stopwatch.GetTimestamp() < floor)
             {
                 WaitUntil(floor);

@@ -76,7 +76,8 @@ internal sealed class SwapPacing
     /// <summary>
     /// One gap between two frames presented one after the other while the swap paces. Returns
     /// false when the swap stops pacing: most of the last <see cref="Watched"/> gaps took 1.5
-    /// refreshes or more, or under three quarters of one.
+    /// refreshes or more, or under nine tenths of one (a swap that stopped waiting, or a screen
+    /// whose rate changed, as a window moved to another one may see).
     /// </summary>
     public bool Observe(double gapMs)
     {
@@ -89,7 +90,7 @@ internal sealed class SwapPacing
         {
             misses--;
         }
-        missed[slot] = gapMs >= RefreshMs * 1.5 || gapMs < RefreshMs * 0.75;
+        missed[slot] = gapMs >= RefreshMs * 1.5 || gapMs < RefreshMs * 0.9;
         if (missed[slot])
         {
             misses++;

@@ -36,7 +36,9 @@ public sealed class WindowPacingTests
     [Theory]
     [InlineData("frames that fit a refresh", 16.7, true)]
     [InlineData("frames that take two refreshes", 33.4, false)]
-    [InlineData("swaps that stopped waiting (a hidden window)", 8.4, false)]
+    [InlineData("frames a little late or early", 17.9, true)]
+    [InlineData("swaps that stopped waiting (a hidden window)", 12.5, false)]
+    [InlineData("a window moved to a 75 Hz screen", 13.3, false)]
     public void PacingGivesUpWhenMostGapsMissARefresh(string what, double gap, bool stillPaced)
     {
         var pacing = new SwapPacing();
