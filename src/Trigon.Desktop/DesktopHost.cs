@@ -160,6 +160,7 @@ public static class DesktopHost
 /// The frame loop: input and world frame, drawing and presenting, then a wait for the next
 /// 1/60 s. Raylib's own frame limiter is off; the loop paces itself so that the time it records
 /// per frame is the work alone (world frame + drawing + buffer swap and event poll), never the wait.
+/// Where the screen's refresh paces the swap, the swap waits instead (FrameLoopPacing.cs).
 /// </summary>
 internal sealed partial class FrameLoop
 {
