@@ -17,7 +17,7 @@ namespace Trigon.Generators;
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentHookGenerator : IIncrementalGenerator
 {
-    private const string ComponentName = "Trigon.Platform.Component";
+    private const string ComponentName = ComponentSymbols.ComponentName;
 
     /// <summary>Hook methods and their flags, as the engine's <c>Component.Hooks</c> numbers them.</summary>
     private static readonly (string Method, int Flag)[] HookMethods =
@@ -77,43 +77,13 @@ public sealed class ComponentHookGenerator : IIncrementalGenerator
         var list = ImmutableArray.CreateBuilder<Entry>();
         if (component is not null)
         {
-            var stack = new Stack<INamespaceOrTypeSymbol>();
-            stack.Push(compilation.Assembly.GlobalNamespace);
-            while (stack.Count > 0)
+            foreach (var type in ComponentSymbols.Classes(compilation, component, token))
             {
-                token.ThrowIfCancellationRequested();
-                var current = stack.Pop();
-                foreach (var member in current.GetMembers())
-                {
-                    if (member is INamespaceSymbol ns)
-                    {
-                        stack.Push(ns);
-                    }
-                    else if (member is INamedTypeSymbol type)
-                    {
-                        stack.Push(type);
-                        if (type.TypeKind == TypeKind.Class && DerivesFrom(type, component))
-                        {
-                            list.Add(new Entry(Accessible(type) ? TypeOf(type) : null, MetadataName(type), HooksOf(type, component)));
-                        }
-                    }
-                }
+                list.Add(new Entry(ComponentSymbols.Accessible(type) ? TypeOf(type) : null, MetadataName(type), HooksOf(type, component)));
             }
         }
         var sorted = list.OrderBy(e => e.MetadataName, System.StringComparer.Ordinal).ToImmutableArray();
         return new Table(compilation.AssemblyName ?? "", sorted);
-    }
-
-    private static bool DerivesFrom(INamedTypeSymbol type, INamedTypeSymbol component)
-    {
-        for (var b = type.BaseType; b is not null; b = b.BaseType)
-        {
-            if (SymbolEqualityComparer.Default.Equals(b.OriginalDefinition, component))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>The hooks overridden anywhere between the type and Component, the type included.</summary>
@@ -146,19 +116,6 @@ public sealed class ComponentHookGenerator : IIncrementalGenerator
             }
         }
         return false;
-    }
-
-    /// <summary>Whether code elsewhere in the assembly can write typeof(...) of it.</summary>
-    private static bool Accessible(INamedTypeSymbol type)
-    {
-        for (var t = type; t is not null; t = t.ContainingType)
-        {
-            if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private static string TypeOf(INamedTypeSymbol type)

@@ -20,7 +20,7 @@ namespace Trigon.Generators;
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentResetGenerator : IIncrementalGenerator
 {
-    private const string ComponentName = "Trigon.Platform.Component";
+    private const string ComponentName = ComponentSymbols.ComponentName;
 
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
@@ -69,28 +69,8 @@ public sealed class ComponentResetGenerator : IIncrementalGenerator
         {
             return "";
         }
-        var classes = new List<INamedTypeSymbol>();
-        var stack = new Stack<INamespaceOrTypeSymbol>();
-        stack.Push(compilation.Assembly.GlobalNamespace);
-        while (stack.Count > 0)
-        {
-            token.ThrowIfCancellationRequested();
-            foreach (var member in stack.Pop().GetMembers())
-            {
-                if (member is INamespaceSymbol ns)
-                {
-                    stack.Push(ns);
-                }
-                else if (member is INamedTypeSymbol type)
-                {
-                    stack.Push(type);
-                    if (type.TypeKind == TypeKind.Class && !type.IsAbstract && DerivesFrom(type, component))
-                    {
-                        classes.Add(type);
-                    }
-                }
-            }
-        }
+        var classes = ComponentSymbols.Classes(compilation, component, token);
+        classes.RemoveAll(t => t.IsAbstract);
         classes.Sort((a, b) => string.CompareOrdinal(a.ToDisplayString(), b.ToDisplayString()));
 
         var body = new StringBuilder();
@@ -100,7 +80,7 @@ public sealed class ComponentResetGenerator : IIncrementalGenerator
         var index = 0;
         foreach (var type in classes)
         {
-            if (!Accessible(type) || type.IsGenericType)
+            if (!ComponentSymbols.Accessible(type) || type.IsGenericType)
             {
                 continue; // not nameable from the table: such objects are built anew
             }
@@ -206,7 +186,7 @@ public sealed class ComponentResetGenerator : IIncrementalGenerator
         foreach (var t in chain)
         {
             var owner = t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-            if (!Accessible(t))
+            if (!ComponentSymbols.Accessible(t))
             {
                 return $"{t.ToDisplayString()} cannot be named here";
             }
@@ -313,32 +293,8 @@ public sealed class ComponentResetGenerator : IIncrementalGenerator
     private static bool Nameable(ITypeSymbol type) => type switch
     {
         IArrayTypeSymbol array => Nameable(array.ElementType),
-        INamedTypeSymbol named => Accessible(named) && named.TypeArguments.All(Nameable),
+        INamedTypeSymbol named => ComponentSymbols.Accessible(named) && named.TypeArguments.All(Nameable),
         ITypeParameterSymbol => false,
         _ => true,
     };
-
-    private static bool DerivesFrom(INamedTypeSymbol type, INamedTypeSymbol component)
-    {
-        for (var b = type.BaseType; b is not null; b = b.BaseType)
-        {
-            if (SymbolEqualityComparer.Default.Equals(b.OriginalDefinition, component))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static bool Accessible(INamedTypeSymbol type)
-    {
-        for (var t = type; t is not null; t = t.ContainingType)
-        {
-            if (t.DeclaredAccessibility is not (Accessibility.Public or Accessibility.Internal or Accessibility.ProtectedOrInternal or Accessibility.NotApplicable))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
 }
