@@ -743,7 +743,9 @@ internal sealed class Renderer : IDisposable
 
     private void FillRect(Vector2 topLeft, Vector2 size, Rgba color)
     {
-        batch.Use(sheet.TextureId, false, BlendMode.Alpha);
+        // The white texel gives the colour alone: a large fill (the damage flash, a dimmed
+        // screen) is blended without sampling.
+        batch.Use(sheet.TextureId, false, BlendMode.Alpha, flatRun: MathF.Abs(size.X * size.Y) >= FlatPartPixels);
         batch.SetColor(color);
         var br = topLeft + size;
         batch.Quad(topLeft, new Vector2(topLeft.X, br.Y), br, new Vector2(br.X, topLeft.Y), whiteUv.X, whiteUv.Y, whiteUv.X, whiteUv.Y);
