@@ -27,13 +27,30 @@ internal sealed unsafe partial class Batcher : IDisposable
         }
         """;
 
+    /// <summary>
+    /// Corner colours alone, no texture: for the parts of pictures that are one flat colour,
+    /// which software GL then blends without sampling (a large share of the pixels of play).
+    /// </summary>
+    private const string FlatFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     private Shader invert;
     private bool invertReady;
+    private Shader flat;
 
     // The run being filled: its texture, shader and blend mode.
     private bool open;
     private uint texture;
     private bool inverted;
+    private bool flatColor;
     private BlendMode blend = BlendMode.Alpha;
 
     public Batcher(GameLog log)
@@ -48,7 +65,16 @@ internal sealed unsafe partial class Batcher : IDisposable
         {
             log.Warning("the colour inversion shader did not compile; inverted sprites are drawn plain");
         }
+        code = System.Text.Encoding.UTF8.GetBytes(FlatFragment + "\0");
+        fixed (byte* fs = code)
+        {
+            flat = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        }
+        FlatReady = flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault();
     }
+
+    /// <summary>Whether flat runs can be drawn (their shader compiled); else the caller draws those parts from the texture.</summary>
+    public bool FlatReady { get; private set; }
 
     /// <summary>One corner as the vertex buffer holds it: position, texture coordinate, colour.</summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1)]
@@ -69,6 +95,7 @@ internal sealed unsafe partial class Batcher : IDisposable
         public int Count;
         public uint Texture;
         public bool Inverted;
+        public bool Flat;
         public BlendMode Blend;
 
         /// <summary>Drawn with blending off: a full-screen layer copied as it is.</summary>
@@ -98,12 +125,14 @@ internal sealed unsafe partial class Batcher : IDisposable
 
     /// <summary>
     /// Starts a new run unless the last one has the same texture, shader and blend mode. An
-    /// opaque run is drawn with blending off and always a run of its own.
+    /// opaque run is drawn with blending off and always a run of its own; a flat one (see
+    /// <see cref="FlatReady"/>) takes its colour from the corners alone.
     /// </summary>
-    public void Use(uint tex, bool invertColors, BlendMode mode, bool opaque = false)
+    public void Use(uint tex, bool invertColors, BlendMode mode, bool opaque = false, bool flatRun = false)
     {
         invertColors &= invertReady;
-        if (open && tex == texture && invertColors == inverted && mode == blend && !opaque && !opaqueRun)
+        flatRun &= FlatReady && !invertColors;
+        if (open && tex == texture && invertColors == inverted && flatRun == flatColor && mode == blend && !opaque && !opaqueRun)
         {
             return;
         }
@@ -112,10 +141,11 @@ internal sealed unsafe partial class Batcher : IDisposable
         {
             Array.Resize(ref runs, runs.Length * 2);
         }
-        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Blend = mode, Opaque = opaque };
+        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Flat = flatRun, Blend = mode, Opaque = opaque };
         opaqueRun = opaque;
         texture = tex;
         inverted = invertColors;
+        flatColor = flatRun;
         blend = mode;
         open = true;
     }
@@ -151,6 +181,7 @@ internal sealed unsafe partial class Batcher : IDisposable
         runCount = 0;
         texture = 0;
         inverted = false;
+        flatColor = false;
         blend = BlendMode.Alpha;
     }
 
@@ -188,11 +219,11 @@ internal sealed unsafe partial class Batcher : IDisposable
                 shader = 0;
                 Rlgl.EnableVertexArray(vao);
             }
-            var id = run.Inverted ? invert.Id : Rlgl.GetShaderIdDefault();
+            var id = run.Flat ? flat.Id : run.Inverted ? invert.Id : Rlgl.GetShaderIdDefault();
             if (id != shader)
             {
                 shader = id;
-                var locs = run.Inverted ? invert.Locs : Rlgl.GetShaderLocsDefault();
+                var locs = run.Flat ? flat.Locs : run.Inverted ? invert.Locs : Rlgl.GetShaderLocsDefault();
                 Rlgl.EnableShader(id);
                 Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
                 Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
@@ -313,6 +344,13 @@ internal sealed unsafe partial class Batcher : IDisposable
 
     public void Quad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1)
     {
+        // A corner colour of alpha 0 leaves every pixel as it was, under alpha and additive
+        // blending and through the inversion shader alike: such a quad is not drawn at all. The
+        // damage flash, faded out, stays a screen-sized quad of alpha 0 for the rest of the level.
+        if (currentColor >> 24 == 0 && !opaqueRun)
+        {
+            return;
+        }
         if (vertexCount + 4 > vertices.Length)
         {
             var bigger = GC.AllocateArray<Vertex>(vertices.Length * 2, pinned: true);
@@ -359,6 +397,11 @@ internal sealed unsafe partial class Batcher : IDisposable
         {
             Raylib.UnloadShader(invert);
             invertReady = false;
+        }
+        if (FlatReady)
+        {
+            Raylib.UnloadShader(flat);
+            FlatReady = false;
         }
     }
 }

@@ -38,7 +38,7 @@ public static class DesktopHost
         {
             using var sheet = start.UploadSheet(log);
             using var renderer = new Renderer(sheet, log);
-            var loop = new FrameLoop(session, input, audio, renderer, options.Frames);
+            var loop = new FrameLoop(session, input, audio, renderer, options.Frames) { Log = log };
             loop.Run();
             StartupTimes.Log(log, StartupMs(loop.FirstPresentUtc), StartupMs(DateTime.UtcNow));
 
@@ -49,6 +49,10 @@ public static class DesktopHost
             }
             Console.Out.WriteLine(RunSummary.Format(world, loop.Ticks, loop.Stats.MeanMs, new KeyValuePair<string, double>[]
             {
+                // See FrameLoopPacing.cs for these three.
+                new("swapPaced", loop.Pacing.SwapPaced ? 1 : 0),
+                new("windowBytesPerFrame", Math.Round(loop.Allocations.WindowBytesPerFrame, 1)),
+                new("worldBytesPerFrame", Math.Round(loop.Allocations.WorldBytesPerFrame, 1)),
                 new("p50FrameMs", loop.Stats.Percentile(0.50)),
                 new("p95FrameMs", loop.Stats.Percentile(0.95)),
                 new("maxFrameMs", loop.Stats.MaxMs),
@@ -154,8 +158,9 @@ public static class DesktopHost
 /// The frame loop: input and world frame, drawing and presenting, then a wait for the next
 /// 1/60 s. Raylib's own frame limiter is off; the loop paces itself so that the time it records
 /// per frame is the work alone (world frame + drawing + buffer swap and event poll), never the wait.
+/// Where the screen's refresh paces the swap, the swap waits instead (FrameLoopPacing.cs).
 /// </summary>
-internal sealed class FrameLoop
+internal sealed partial class FrameLoop
 {
     private readonly ISessionView session;
     private readonly DesktopInput input;
@@ -210,6 +215,7 @@ internal sealed class FrameLoop
         Letterbox? drawn = null;
         var changed = true;
         var presenting = new PresentGate();
+        AskForSwapControl();
         // Closing the window, YES to the title's "Quit?", Ctrl+C and SIGTERM all end the loop
         // between frames, so the run ends as after its last frame: summary, recording and screenshot.
         while (!Raylib.WindowShouldClose() && !session.QuitRequested && !StopSignals.Requested)
@@ -220,6 +226,7 @@ internal sealed class FrameLoop
             // last time (with software GL, presenting is where the pixels are filled), then this
             // thread draws the new frame. The world is never touched by both at once.
             var start = Stopwatch.GetTimestamp();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             input.Box = box;
             input.Capture();
@@ -235,15 +242,20 @@ internal sealed class FrameLoop
             {
                 worker.Begin(count);
             }
+            var presented = false;
             if (drawn is { } previous && presenting.Due(changed, previous, Raylib.IsWindowFocused(), start))
             {
+                var presentStart = Stopwatch.GetTimestamp();
                 renderer.Present(previous);
+                presented = true;
                 if (FirstPresentUtc == default)
                 {
                     FirstPresentUtc = DateTime.UtcNow;
                     audio.Start(); // after the title is up, so opening the device never delays it
                     audio.Prefetch(session.SoundsToPrefetch);
+                    ProbeSwaps(previous);
                 }
+                next = Swapped(presentStart, next);
             }
             else if (drawn is not null)
             {
@@ -260,11 +272,12 @@ internal sealed class FrameLoop
             changed = renderer.Draw(session.World);
             drawn = box;
             var end = Stopwatch.GetTimestamp();
+            Allocations.Add(Ticks, session.World.SceneLoads, GC.GetAllocatedBytesForCurrentThread() - allocated, count > 0 ? worker.Allocated : 0);
 
             if (Ticks > 2)
             {
                 // The first frames also pay for warming up the code; they are in startupMs instead.
-                Stats.Add((end - start) * toMs);
+                Stats.Add((end - start - (presented ? swapWait : 0)) * toMs);
             }
             if (frames is { } limit && Ticks >= limit)
             {
@@ -277,7 +290,10 @@ internal sealed class FrameLoop
             {
                 next = now; // far behind: go on from here instead of rushing frames to catch up
             }
-            WaitUntil(next);
+            if (!SwapPaces(changed))
+            {
+                WaitUntil(next);
+            }
         }
         if (drawn is { } last)
         {
@@ -317,6 +333,7 @@ internal sealed class FrameWorker : IDisposable
     private readonly Thread thread;
     private volatile bool stopping;
     private volatile int frames = 1;
+    private long allocated;
     private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure;
 
     public FrameWorker(ISessionView session)
@@ -332,6 +349,9 @@ internal sealed class FrameWorker : IDisposable
         frames = count;
         go.Release();
     }
+
+    /// <summary>Bytes this thread allocated in the frames of the last <see cref="Begin"/> (read after <see cref="Wait"/>).</summary>
+    public long Allocated => allocated;
 
     /// <summary>Waits for the frame to end; a failure in it is thrown here, on the caller's thread.</summary>
     public void Wait()
@@ -353,6 +373,7 @@ internal sealed class FrameWorker : IDisposable
             {
                 return;
             }
+            var before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
                 for (var i = 0; i < frames; i++)
@@ -364,6 +385,7 @@ internal sealed class FrameWorker : IDisposable
             {
                 failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             done.Release();
         }
     }

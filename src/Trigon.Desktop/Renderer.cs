@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Trigon.Platform;
 
@@ -83,6 +84,16 @@ internal sealed class Renderer : IDisposable
         public float BoxX;
         public float BoxY;
         public float Largest;
+
+        /// <summary>
+        /// A stretch of whole rows of one flat colour (<see cref="Solid"/>, alpha above 0), from
+        /// <see cref="SolidTop"/> to <see cref="SolidBottom"/> (shares of the quad's height, at the
+        /// centres of its first and last rows, where bilinear sampling gives that colour alone);
+        /// both 0 when there is none.
+        /// </summary>
+        public float SolidTop;
+        public float SolidBottom;
+        public Rgba Solid;
     }
 
     private readonly struct UiEntry
@@ -133,10 +144,54 @@ internal sealed class Renderer : IDisposable
                 HalfHeight = world.Y * 0.5f * box.Y,
                 Largest = MathF.Max(world.X, world.Y),
             };
+            SolidRows(atlas.Image, r, ref arts[i]);
         }
         var white = atlas.White;
         whiteUv = new Vector2((white.X + (white.Width / 2f)) / w, (white.Y + (white.Height / 2f)) / h);
         mapped = atlas;
+    }
+
+    /// <summary>The fewest rows a flat stretch has for its art to be drawn in parts (each part is a run of its own).</summary>
+    private const int SolidRowsAtLeast = 16;
+
+    /// <summary>
+    /// Finds the longest stretch of rows of a region whose pixels are all the one colour, if it
+    /// holds at least <see cref="SolidRowsAtLeast"/> rows and a quarter of the region.
+    /// </summary>
+    private static void SolidRows(RgbaImage image, AtlasRegion r, ref ArtQuad quad)
+    {
+        if (r.Height < SolidRowsAtLeast || r.Width <= 0)
+        {
+            return;
+        }
+        var px = MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan());
+        int bestFirst = 0, bestCount = 0, first = 0, count = 0;
+        uint colour = 0, bestColour = 0;
+        for (var y = r.Y; y < r.Y + r.Height; y++)
+        {
+            var row = px.Slice((y * image.Width) + r.X, r.Width);
+            var c = row[0];
+            var flat = c >> 24 != 0 && !row.ContainsAnyExcept(c);
+            if (flat && count > 0 && c == colour)
+            {
+                count++;
+            }
+            else
+            {
+                (first, count, colour) = flat ? (y, 1, c) : (0, 0, 0u);
+            }
+            if (count > bestCount)
+            {
+                (bestFirst, bestCount, bestColour) = (first, count, colour);
+            }
+        }
+        if (bestCount < SolidRowsAtLeast || bestCount * 4 < r.Height)
+        {
+            return;
+        }
+        quad.SolidTop = (bestFirst - r.Y + 0.5f) / r.Height;
+        quad.SolidBottom = (bestFirst - r.Y + bestCount - 0.5f) / r.Height;
+        quad.Solid = new Rgba((bestColour & 0xFF) / 255f, ((bestColour >> 8) & 0xFF) / 255f, ((bestColour >> 16) & 0xFF) / 255f, (bestColour >> 24) / 255f);
     }
 
     /// <summary>
@@ -339,7 +394,6 @@ internal sealed class Renderer : IDisposable
     public void Present(Letterbox box)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
         Rlgl.DrawRenderBatchActive();
         if (target.Id != 0)
         {
@@ -348,12 +402,43 @@ internal sealed class Renderer : IDisposable
             var k = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
             var x = (int)MathF.Round(box.X * k);
             var y = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * k) - pixelHeight;
+            ClearBars(x, y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
             BlitFramebuffer(0, 0, pixelWidth, pixelHeight, x, y, x + pixelWidth, y + pixelHeight, GlColorBufferBit);
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
         }
+        else
+        {
+            Raylib.ClearBackground(Color.Black);
+        }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Clears the window's pixels around the picture at (x, y) (GL's corner, rows from the bottom)
+    /// and only those: the picture's copy covers the rest. With software GL, clearing the whole
+    /// window first cost a fifth of a core in play, for bars a pixel wide or none at all.
+    /// </summary>
+    private void ClearBars(int x, int y, int width, int height)
+    {
+        var bars = new PictureBars(x, y, pixelWidth, pixelHeight, width, height);
+        if (bars.None)
+        {
+            return;
+        }
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.EnableScissorTest();
+        for (var i = 0; i < PictureBars.Count; i++)
+        {
+            var (bx, by, bw, bh) = bars[i];
+            if (bw > 0 && bh > 0)
+            {
+                Rlgl.Scissor(bx, by, bw, bh);
+                Rlgl.ClearScreenBuffers();
+            }
+        }
+        Rlgl.DisableScissorTest();
     }
 
     // ---- world --------------------------------------------------------------------------------
@@ -439,9 +524,42 @@ internal sealed class Renderer : IDisposable
         // Screen vectors of the art's right and up half axes (screen y grows downwards).
         var ax = new Vector2(cos * hx, -sin * hx);
         var ay = new Vector2(-sin * hy, -cos * hy);
+        if (a.SolidBottom > 0 && !s.Material.IsInverted && batch.FlatReady && MathF.Abs(hx * hy) * 4 * (a.SolidBottom - a.SolidTop) >= FlatPartPixels)
+        {
+            DrawInParts(in a, s.Color, c, ax, ay);
+            return;
+        }
         batch.Use(sheet.TextureId, s.Material.IsInverted, BlendMode.Alpha);
         batch.SetColor(s.Color);
         batch.Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, a.U0, a.V0, a.U1, a.V1);
+    }
+
+    /// <summary>The least area (logical pixels) of a flat stretch drawn as a part of its own: below it, the extra runs cost more than they save.</summary>
+    private const float FlatPartPixels = 8192;
+
+    /// <summary>
+    /// A sprite with a flat stretch of rows, in three parts: the rows above it and below it from
+    /// the texture, and the stretch itself in its colour without sampling (the same pixels: between
+    /// the centres of its first and last rows, bilinear sampling gives that colour alone). The dark
+    /// bands over the field are most of the pixels blended in play, and mostly such a stretch.
+    /// </summary>
+    private void DrawInParts(in ArtQuad a, Rgba tint, Vector2 c, Vector2 ax, Vector2 ay)
+    {
+        // Corners at a share of the height: top (+ay) at 0, bottom (-ay) at 1.
+        Vector2 left0 = c - ax + ay, right0 = c + ax + ay, down = -2 * ay;
+        var top = a.SolidTop;
+        var bottom = a.SolidBottom;
+        var vTop = a.V0 + ((a.V1 - a.V0) * top);
+        var vBottom = a.V0 + ((a.V1 - a.V0) * bottom);
+        batch.Use(sheet.TextureId, false, BlendMode.Alpha);
+        batch.SetColor(tint);
+        batch.Quad(left0, left0 + (down * top), right0 + (down * top), right0, a.U0, a.V0, a.U1, vTop);
+        batch.Use(sheet.TextureId, false, BlendMode.Alpha, flatRun: true);
+        batch.SetColor(new Rgba(tint.r * a.Solid.r, tint.g * a.Solid.g, tint.b * a.Solid.b, tint.a * a.Solid.a));
+        batch.Quad(left0 + (down * top), left0 + (down * bottom), right0 + (down * bottom), right0 + (down * top), whiteUv.X, whiteUv.Y, whiteUv.X, whiteUv.Y);
+        batch.Use(sheet.TextureId, false, BlendMode.Alpha);
+        batch.SetColor(tint);
+        batch.Quad(left0 + (down * bottom), left0 + down, right0 + down, right0 + (down * bottom), a.U0, vBottom, a.U1, a.V1);
     }
 
     private void DrawWorldText(TextLabel t, float ppu, Vector2 center)
@@ -625,7 +743,9 @@ internal sealed class Renderer : IDisposable
 
     private void FillRect(Vector2 topLeft, Vector2 size, Rgba color)
     {
-        batch.Use(sheet.TextureId, false, BlendMode.Alpha);
+        // The white texel gives the colour alone: a large fill (the damage flash, a dimmed
+        // screen) is blended without sampling.
+        batch.Use(sheet.TextureId, false, BlendMode.Alpha, flatRun: MathF.Abs(size.X * size.Y) >= FlatPartPixels);
         batch.SetColor(color);
         var br = topLeft + size;
         batch.Quad(topLeft, new Vector2(topLeft.X, br.Y), br, new Vector2(br.X, topLeft.Y), whiteUv.X, whiteUv.Y, whiteUv.X, whiteUv.Y);

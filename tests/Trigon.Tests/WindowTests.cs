@@ -111,6 +111,32 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.True(PngImage.Read(shot).DistinctColors() >= 8, "the screenshot of the last frame");
     }
 
+    /// <summary>
+    /// Steady play (after the first 600 frames, away from scene loads) allocates nothing on the
+    /// window's thread: input, present, drawing and sound. The world's thread is reported beside it.
+    /// </summary>
+    [WindowFact]
+    public void SteadyPlayAllocatesNothingOnTheWindowsThread()
+    {
+        if (XvfbRun() is not { } xvfb)
+        {
+            return;
+        }
+        using var data = new TempDirectory();
+
+        var run = RunInWindow(xvfb, data, "--scene", "transparency", "--level", "9", "--autopilot", "--invulnerable", "--frames", "960");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+        using var summary = JsonDocument.Parse(line);
+        var root = summary.RootElement;
+        Assert.Equal(960, root.GetProperty("frames").GetInt64());
+        Assert.Equal("transparency", root.GetProperty("scene").GetString());
+        output.WriteLine($"bytes a frame: window's thread {root.GetProperty("windowBytesPerFrame").GetDouble()}, world's {root.GetProperty("worldBytesPerFrame").GetDouble()}");
+        Assert.Equal(0, root.GetProperty("windowBytesPerFrame").GetDouble());
+        Assert.Equal(0, root.GetProperty("swapPaced").GetDouble()); // a virtual display has no refresh to wait for
+    }
+
     [WindowFact]
     public void HudDrawnAfterAdditiveSparksStillShows()
     {
