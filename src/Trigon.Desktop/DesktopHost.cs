@@ -24,14 +24,11 @@ public static class DesktopHost
         var input = new DesktopInput(session) { Log = log };
         using var audio = new DesktopAudio(log);
 
-        // While the window opens, the pictures and letters are rasterised on one worker and the
-        // world (content, services, the first scene) is made on another.
-        var art = GameContent.BuildArt();
-        var preparing = Task.Run(() => Sheet.Prepare(art));
-        var building = Task.Run(() => session.CreateWorld(input, audio, art));
+        // The pictures and the world are made while the window opens (WindowStart.cs).
+        var start = WindowStart.Begin(session, input, audio);
         NativeLog.Route(log);
-        var opened = OpenWindow();
-        var world = building.GetAwaiter().GetResult();
+        var opened = start.OpenWindow(OpenWindow, log);
+        var world = start.World();
         if (!opened)
         {
             log.Error("no window could be opened (is there a display?)");
@@ -39,11 +36,11 @@ public static class DesktopHost
         }
         try
         {
-            using var sheet = preparing.GetAwaiter().GetResult();
-            sheet.Upload(log);
+            using var sheet = start.UploadSheet(log);
             using var renderer = new Renderer(sheet, log);
             var loop = new FrameLoop(session, input, audio, renderer, options.Frames) { Log = log };
             loop.Run();
+            StartupTimes.Log(log, StartupMs(loop.FirstPresentUtc), StartupMs(DateTime.UtcNow));
 
             var status = 0;
             if (options.Screenshot is { } path && !SaveScreenshot(renderer, world, path, log))
@@ -76,6 +73,7 @@ public static class DesktopHost
     private static bool OpenWindow()
     {
         SoftwareGl.LimitThreads();
+        ComposeTable.SkipForThisProcess();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Camera.ScreenWidth, Camera.ScreenHeight, Title);
         if (!Raylib.IsWindowReady())
@@ -212,7 +210,7 @@ internal sealed partial class FrameLoop
         session.SettingsChanged += () => settingsChanged = true;
         var period = Stopwatch.Frequency / 60.0;
         var toMs = 1000.0 / Stopwatch.Frequency;
-        var next = (double)Stopwatch.GetTimestamp();
+        var next = (double)Stopwatch.GetTimestamp() - period; // the first picture goes up as soon as it is drawn
         using var worker = new FrameWorker(session);
         Letterbox? drawn = null;
         var changed = true;

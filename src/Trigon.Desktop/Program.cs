@@ -19,6 +19,7 @@ public static class Program
     public static int Main(string[] args)
     {
         LaunchTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupTimes.Mark("main");
         NativeHeap.CapArenas();
         var scene = new Option<string>("--scene") { Description = "Scene to start in (default: the title).", DefaultValueFactory = _ => GameContent.FirstScene };
         var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1UL, CustomParser = ParseSeed };

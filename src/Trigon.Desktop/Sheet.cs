@@ -136,8 +136,12 @@ internal sealed unsafe class Sheet : IDisposable
         return faces[^1];
     }
 
-    /// <summary>Rasterises the art and the letters (no window needed; safe on a worker thread).</summary>
-    public static Sheet Prepare(ArtCatalog catalog)
+    /// <summary>
+    /// Rasterises the art and the letters (no window needed; safe on a worker thread).
+    /// <paramref name="sized"/>, if given, learns the atlas's size as soon as the letters are made,
+    /// before the pictures are drawn, so that the window can make the texture meanwhile.
+    /// </summary>
+    public static Sheet Prepare(ArtCatalog catalog, Action<int, int>? sized = null)
     {
         var ttf = EmbeddedFont();
         var fontFile = ttf is null ? null : FontResource;
@@ -151,6 +155,11 @@ internal sealed unsafe class Sheet : IDisposable
                 faces.Add(LoadFace(ttf, size, sizes, maskList));
             }
         }
+        if (sized is not null)
+        {
+            var (width, height) = AtlasSize(catalog, CollectionsMarshal.AsSpan(sizes));
+            sized(width, height);
+        }
         var atlas = ArtRasterizer.BuildAtlas(catalog, CollectionsMarshal.AsSpan(sizes));
         for (var i = 0; i < maskList.Count; i++)
         {
@@ -160,6 +169,29 @@ internal sealed unsafe class Sheet : IDisposable
         sheet.maskSizes.AddRange(sizes);
         sheet.masks.AddRange(maskList);
         return sheet;
+    }
+
+    /// <summary>
+    /// The size <see cref="ArtRasterizer.BuildAtlas"/> gives the atlas of these arts and extra
+    /// images, worked out the way it packs them (each art with its padding, each extra with a
+    /// one-pixel border, the 4 x 4 white block, a two-pixel gap) without drawing anything. A
+    /// forecast: <see cref="Upload"/> uses a texture made at this size only if the atlas has it.
+    /// </summary>
+    internal static (int Width, int Height) AtlasSize(ArtCatalog catalog, ReadOnlySpan<(int Width, int Height)> extras)
+    {
+        var arts = catalog.All;
+        var boxes = new (int Width, int Height)[arts.Count + extras.Length + 1];
+        for (var i = 0; i < arts.Count; i++)
+        {
+            var pad = ArtRasterizer.Padding(arts[i]);
+            boxes[i] = (arts[i].PixelSize.Width + (2 * pad), arts[i].PixelSize.Height + (2 * pad));
+        }
+        for (var i = 0; i < extras.Length; i++)
+        {
+            boxes[arts.Count + i] = (extras[i].Width + 2, extras[i].Height + 2);
+        }
+        boxes[^1] = (4, 4);
+        return AtlasPacker.Pack(boxes, new (int X, int Y)[boxes.Length], 2);
     }
 
     private static GlyphFace LoadFace(byte[] ttf, int size, List<(int Width, int Height)> sizes, List<byte[]> maskList)
@@ -218,18 +250,37 @@ internal sealed unsafe class Sheet : IDisposable
         return face;
     }
 
-    /// <summary>Sends the pixels to the GPU (main thread, window open); falls back to raylib's own font when no font file was found.</summary>
-    public void Upload(GameLog log)
+    /// <summary>
+    /// Sends the pixels to the GPU (main thread, window open); falls back to raylib's own font when
+    /// no font file was found. <paramref name="made"/>, a texture made beforehand for the atlas
+    /// (RGBA, one level), is filled and kept when it has the atlas's size, and unloaded otherwise.
+    /// </summary>
+    public void Upload(GameLog log, Texture2D made = default)
     {
         if (texture.Id != 0)
         {
             Raylib.UnloadTexture(texture);
+            texture = default;
         }
         var img = Atlas.Image;
+        if (made.Id != 0 && (made.Width != img.Width || made.Height != img.Height))
+        {
+            log.Debug($"the atlas is {img.Width} x {img.Height}, not the {made.Width} x {made.Height} of the texture made for it");
+            Raylib.UnloadTexture(made);
+            made = default;
+        }
         fixed (byte* px = img.Pixels)
         {
-            var image = new Image { Data = px, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
+            if (made.Id != 0)
+            {
+                texture = made;
+                Rlgl.UpdateTexture(texture.Id, 0, 0, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, px);
+            }
+            else
+            {
+                var image = new Image { Data = px, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Trigon.Desktop;
 
 /// <summary>
@@ -10,20 +8,13 @@ namespace Trigon.Desktop;
 /// percent more in play (none: 50 %), but the stress scene then takes 16 to 38 ms a frame
 /// against 14.5. A value the player has set is kept; hardware drivers never read it.
 /// </summary>
-internal static partial class SoftwareGl
+internal static class SoftwareGl
 {
-    private const string Threads = "LP_NUM_THREADS";
-
     public static void LimitThreads()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Threads) is not null)
+        if (OperatingSystem.IsLinux())
         {
-            return;
+            NativeEnvironment.SetDefault("LP_NUM_THREADS", "4");
         }
-        // The driver reads the C library's environment, which Environment.SetEnvironmentVariable leaves alone.
-        _ = SetEnv(Threads, "4", 0);
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }

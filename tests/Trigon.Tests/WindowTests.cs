@@ -49,6 +49,45 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.Equal("introScreen", summary.RootElement.GetProperty("scene").GetString());
     }
 
+    /// <summary>
+    /// With debug lines on, the start-up's steps come out as one line, in the order the window's
+    /// thread does them and ending with the title at the summary's startupMs; and the atlas fills
+    /// the texture made for it at its forecast size (a forecast that has drifted from the atlas's
+    /// packing makes a second texture on the way to the title, and says so).
+    /// </summary>
+    [WindowFact]
+    public void StartupStepsComeOutInOrderAndTheAtlasFillsTheTextureMadeForIt()
+    {
+        if (XvfbRun() is not { } xvfb)
+        {
+            return;
+        }
+        using var data = new TempDirectory();
+
+        var run = GameProcess.Run(["--frames", "30"], data.Path, TimeSpan.FromMinutes(3), xvfb, "-a", "-s", "-screen 0 1280x1024x24", "env", "TRIGON_LOG=debug");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("of the texture made for it", run.Stderr);
+        var line = run.Stderr.Split('\n').Single(l => l.Contains("start-up, ms from the process's start:", StringComparison.Ordinal));
+        var words = line[(line.IndexOf(':') + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var steps = new List<(string Name, double Ms)>();
+        for (var i = 0; i < words.Length; i++)
+        {
+            var name = words[i];
+            while (!double.TryParse(words[i + 1], System.Globalization.CultureInfo.InvariantCulture, out _))
+            {
+                name += " " + words[++i];
+            }
+            steps.Add((name, double.Parse(words[++i], System.Globalization.CultureInfo.InvariantCulture)));
+        }
+        var names = steps.Select(s => s.Name).ToList();
+        Assert.True(names.IndexOf("main") == 0 && names.IndexOf("window") < names.IndexOf("warm-up") && names.IndexOf("warm-up") < names.IndexOf("atlas uploaded") && names[^1] == "title shown", line);
+        Assert.True(steps.Zip(steps.Skip(1)).All(p => p.First.Ms <= p.Second.Ms), line);
+        using var summary = JsonDocument.Parse(run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last());
+        var startupMs = summary.RootElement.GetProperty("startupMs").GetDouble();
+        Assert.InRange(steps[^1].Ms, startupMs - 1, startupMs + 1);
+    }
+
     /// <summary>SIGTERM ends a windowed run as its last frame would: the summary, the recording and the screenshot come out.</summary>
     [WindowFact]
     public void SigtermEndsAWindowedRunWithItsSummaryRecordingAndScreenshot()
