@@ -191,7 +191,7 @@ public static class ArtRasterizer
         var pad = Padding(art);
         var (pw, ph) = art.PixelSize;
         var image = new RgbaImage(pw + (2 * pad), ph + (2 * pad));
-        Rasterize(art, image.Pixels, image.Width, 0, 0, pad);
+        Rasterize(art, image.Pixels, image.Width, 0, 0, pad, new Scratch());
         return image;
     }
 
@@ -228,12 +228,23 @@ public static class ArtRasterizer
         }
 
         // Every picture has a region (and gutter) of its own, so they are drawn side by side: the
-        // atlas is on the way to the title screen.
-        Parallel.For(0, arts.Count, i =>
+        // atlas is on the way to the title screen. Each worker takes the largest picture left and
+        // draws it with buffers of its own, sized by its first (so largest) picture and reused
+        // for the rest: fresh memory, which the window opening beside this also needs the kernel
+        // for, is a few buffers rather than three for every picture.
+        var order = LargestFirst(sizes.AsSpan(0, arts.Count));
+        var next = -1;
+        Parallel.For(0, Math.Min(Environment.ProcessorCount, order.Length), _ =>
         {
-            var r = regions[i];
-            Rasterize(arts[i], image.Pixels, width, r.X, r.Y, r.Pad);
-            Extrude(image, r);
+            var scratch = new Scratch();
+            int k;
+            while ((k = Interlocked.Increment(ref next)) < order.Length)
+            {
+                var i = order[k];
+                var r = regions[i];
+                Rasterize(arts[i], image.Pixels, width, r.X, r.Y, r.Pad, scratch);
+                Extrude(image, r);
+            }
         });
         var white = regions[count - 1];
         for (var y = white.Y - Gutter; y < white.Y + white.Height + Gutter; y++)
@@ -241,6 +252,20 @@ public static class ArtRasterizer
             image.Pixels.AsSpan(((y * width) + white.X - Gutter) * 4, (white.Width + (2 * Gutter)) * 4).Fill(255);
         }
         return new ArtAtlas(image, regions[..arts.Count], regions[arts.Count..(count - 1)], new AtlasRegion(white.X, white.Y, white.Width, white.Height, 0), catalog.Version);
+    }
+
+    /// <summary>The indices of the sizes, largest area first (ties in index order).</summary>
+    private static int[] LargestFirst(ReadOnlySpan<(int Width, int Height)> sizes)
+    {
+        var order = new int[sizes.Length];
+        var areas = new long[sizes.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+            areas[i] = -((long)sizes[i].Width * sizes[i].Height);
+        }
+        Array.Sort(areas, order);
+        return order;
     }
 
     /// <summary>Copies a region's edge pixels one pixel outwards.</summary>
@@ -263,18 +288,50 @@ public static class ArtRasterizer
             px.AsSpan(((sy * w) + sx) * 4, 4).CopyTo(px.AsSpan(((dy * w) + dx) * 4, 4));
     }
 
+    /// <summary>
+    /// The working buffers of one picture at a time: grown to the largest picture drawn with
+    /// them, and only as much of them used as the picture at hand needs.
+    /// </summary>
+    private sealed class Scratch
+    {
+        /// <summary>Premultiplied colour of the shapes, composited in order.</summary>
+        public Vector4[] Accum = Array.Empty<Vector4>();
+
+        /// <summary>One shape's coverage, then the glow's alpha.</summary>
+        public float[] Coverage = Array.Empty<float>();
+
+        /// <summary>Distances to a shape's edges, then the glow's blur between passes.</summary>
+        public float[] Distance = Array.Empty<float>();
+
+        /// <summary>A shape's points in pixel space.</summary>
+        public Vector2[] Points = Array.Empty<Vector2>();
+
+        /// <summary>Ready for a picture of <paramref name="n"/> pixels, with no colour in it yet.</summary>
+        public void Fit(int n)
+        {
+            if (Accum.Length < n)
+            {
+                Accum = new Vector4[n];
+                Coverage = new float[n];
+                Distance = new float[n];
+                return;
+            }
+            Accum.AsSpan(0, n).Clear();
+        }
+    }
+
     /// <summary>Draws the art into a destination RGBA buffer at (ox, oy), its box inset by the pad.</summary>
-    private static void Rasterize(VectorArt art, byte[] dest, int destWidth, int ox, int oy, int pad)
+    private static void Rasterize(VectorArt art, byte[] dest, int destWidth, int ox, int oy, int pad, Scratch buffers)
     {
         var (pw, ph) = art.PixelSize;
         var w = pw + (2 * pad);
         var h = ph + (2 * pad);
         var n = w * h;
-        // Premultiplied colour of the shapes, composited in order.
-        var accum = new Vector4[n];
-        var coverage = new float[n];
-        var scratch = new float[n];
-        var canvas = new Canvas(w, h, pad, pw, ph, coverage, scratch);
+        buffers.Fit(n);
+        var accum = buffers.Accum;
+        var coverage = buffers.Coverage;
+        var scratch = buffers.Distance;
+        var canvas = new Canvas(w, h, pad, pw, ph, buffers);
 
         foreach (var shape in art.Shapes)
         {
@@ -403,16 +460,18 @@ public static class ArtRasterizer
         private readonly float sy;
         private readonly float[] coverage;
         private readonly float[] distance;
+        private readonly Scratch buffers;
 
-        public Canvas(int w, int h, int pad, int pw, int ph, float[] coverage, float[] distance)
+        public Canvas(int w, int h, int pad, int pw, int ph, Scratch buffers)
         {
             this.w = w;
             this.h = h;
             this.pad = pad;
             sx = pw / 2f;
             sy = ph / 2f;
-            this.coverage = coverage;
-            this.distance = distance;
+            coverage = buffers.Coverage;
+            distance = buffers.Distance;
+            this.buffers = buffers;
         }
 
         /// <summary>Box point (y up) to pixel space (y down, pixel centres at +0.5).</summary>
@@ -452,9 +511,14 @@ public static class ArtRasterizer
             return (x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
         }
 
-        private Vector2[] PixelPoints(Vector2[] points)
+        /// <summary>The points in pixel space, in the scratch's point buffer (valid until the next shape).</summary>
+        private ReadOnlySpan<Vector2> PixelPoints(Vector2[] points)
         {
-            var pts = new Vector2[points.Length];
+            if (buffers.Points.Length < points.Length)
+            {
+                buffers.Points = new Vector2[Math.Max(points.Length, 2 * buffers.Points.Length)];
+            }
+            var pts = buffers.Points.AsSpan(0, points.Length);
             for (var i = 0; i < points.Length; i++)
             {
                 pts[i] = ToPixels(points[i]);
