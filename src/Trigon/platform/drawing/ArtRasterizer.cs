@@ -45,22 +45,30 @@ public sealed class RgbaImage
 /// <summary>
 /// Every picture of a catalog in one RGBA image (straight alpha, rows from the top), with the
 /// region of each art (by catalog index), of each extra image the caller asked room for (glyphs),
-/// and a small solid white block for flat fills.
+/// and a small solid white block for flat fills. It is meant for a texture of
+/// <see cref="Width"/> x <see cref="Height"/> (texture coordinates are shares of those), of which
+/// the image holds the first rows, those with pictures in them: the rest is clear and never sampled.
 /// </summary>
 public sealed class ArtAtlas
 {
-    internal ArtAtlas(RgbaImage image, AtlasRegion[] arts, AtlasRegion[] extras, AtlasRegion white, int catalogVersion)
+    internal ArtAtlas(RgbaImage image, int height, AtlasRegion[] arts, AtlasRegion[] extras, AtlasRegion white, int catalogVersion)
     {
         Image = image;
+        Height = height;
         Arts = arts;
         Extras = extras;
         White = white;
         CatalogVersion = catalogVersion;
     }
 
+    /// <summary>The texture's first <see cref="RgbaImage.Height"/> rows.</summary>
     public RgbaImage Image { get; }
+
+    /// <summary>The texture's width, the image's too.</summary>
     public int Width => Image.Width;
-    public int Height => Image.Height;
+
+    /// <summary>The texture's height (a power of two), at least the image's.</summary>
+    public int Height { get; }
 
     /// <summary>Region of each art, by its index in the catalog; the pad is the glow margin.</summary>
     public AtlasRegion[] Arts { get; }
@@ -97,76 +105,6 @@ public sealed class ArtAtlas
     }
 }
 
-/// <summary>Packs rectangles into rows ("shelves"), tallest first.</summary>
-public static class AtlasPacker
-{
-    /// <summary>
-    /// Places rectangles of the given sizes without overlap, with <paramref name="gap"/> pixels
-    /// between them and from the edges. Returns the atlas size: the width is a power of two
-    /// chosen from the total area, the height the next power of two that holds every row.
-    /// </summary>
-    public static (int Width, int Height) Pack(ReadOnlySpan<(int Width, int Height)> sizes, Span<(int X, int Y)> positions, int gap)
-    {
-        if (positions.Length < sizes.Length)
-        {
-            throw new ArgumentException("one position per size", nameof(positions));
-        }
-        long area = 0;
-        var widest = 1;
-        for (var i = 0; i < sizes.Length; i++)
-        {
-            var (w, h) = sizes[i];
-            if (w < 0 || h < 0)
-            {
-                throw new ArgumentException("sizes must not be negative", nameof(sizes));
-            }
-            area += (long)(w + gap) * (h + gap);
-            widest = Math.Max(widest, w + (2 * gap));
-        }
-        var width = NextPowerOfTwo(Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.15))));
-        width = Math.Max(width, 64);
-
-        var order = new int[sizes.Length];
-        for (var i = 0; i < order.Length; i++)
-        {
-            order[i] = i;
-        }
-        var heights = new int[sizes.Length];
-        for (var i = 0; i < sizes.Length; i++)
-        {
-            heights[i] = -sizes[i].Height; // tallest first
-        }
-        Array.Sort(heights, order);
-
-        int x = gap, y = gap, shelf = 0;
-        foreach (var i in order)
-        {
-            var (w, h) = sizes[i];
-            if (x + w + gap > width)
-            {
-                x = gap;
-                y += shelf + gap;
-                shelf = 0;
-            }
-            positions[i] = (x, y);
-            x += w + gap;
-            shelf = Math.Max(shelf, h);
-        }
-        var height = NextPowerOfTwo(Math.Max(y + shelf + gap, 1));
-        return (width, height);
-    }
-
-    private static int NextPowerOfTwo(int v)
-    {
-        var p = 1;
-        while (p < v)
-        {
-            p <<= 1;
-        }
-        return p;
-    }
-}
-
 /// <summary>
 /// Turns vector art into pixels: anti-aliased fills and strokes, composited in order, with the
 /// glow (the shape's alpha blurred, tinted with the glow colour) baked in underneath. The art's
@@ -177,6 +115,13 @@ public static class ArtRasterizer
 {
     /// <summary>Extrusion ring around each region, so filtering at a region's edge never reads a neighbour.</summary>
     private const int Gutter = 1;
+
+    /// <summary>
+    /// Threads that draw the atlas: half the cores. The window opens beside them at start-up
+    /// (its thread, the X server, the world being made), and with a worker on every core the title
+    /// came up 15 to 18 ms later here (15 cores; the atlas itself is drawn as fast with 6 to 10).
+    /// </summary>
+    private static int Workers => Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Half-width of each of the three box blurs that make the glow for a radius.</summary>
     private static int BlurHalfWidth(float radius) =>
@@ -219,8 +164,8 @@ public static class ArtRasterizer
         sizes[count - 1] = (4, 4);
 
         var positions = new (int X, int Y)[count];
-        var (width, height) = AtlasPacker.Pack(sizes, positions, 2 * Gutter);
-        var image = new RgbaImage(width, height);
+        var (width, height, rows) = AtlasPacker.Pack(sizes, positions, 2 * Gutter);
+        var image = new RgbaImage(width, rows);
         var regions = new AtlasRegion[count];
         for (var i = 0; i < count; i++)
         {
@@ -234,7 +179,7 @@ public static class ArtRasterizer
         // for, is a few buffers rather than three for every picture.
         var order = LargestFirst(sizes.AsSpan(0, arts.Count));
         var next = -1;
-        Parallel.For(0, Math.Min(Environment.ProcessorCount, order.Length), _ =>
+        Parallel.For(0, Math.Min(Workers, order.Length), _ =>
         {
             var scratch = new Scratch();
             int k;
@@ -251,7 +196,7 @@ public static class ArtRasterizer
         {
             image.Pixels.AsSpan(((y * width) + white.X - Gutter) * 4, (white.Width + (2 * Gutter)) * 4).Fill(255);
         }
-        return new ArtAtlas(image, regions[..arts.Count], regions[arts.Count..(count - 1)], new AtlasRegion(white.X, white.Y, white.Width, white.Height, 0), catalog.Version);
+        return new ArtAtlas(image, height, regions[..arts.Count], regions[arts.Count..(count - 1)], new AtlasRegion(white.X, white.Y, white.Width, white.Height, 0), catalog.Version);
     }
 
     /// <summary>The indices of the sizes, largest area first (ties in index order).</summary>
