@@ -26,7 +26,9 @@ internal sealed partial class Batcher
     /// </summary>
     internal sealed class DrawnFrame
     {
-        private Vertex[] corners = new Vertex[1024];
+        // As much room as the batch has, so that a busier picture than any before (a boss's
+        // burst of sparks) does not grow the copy in the middle of play.
+        private Vertex[] corners = new Vertex[4 * 8192];
         private int cornerCount = -1;
         private Run[] held = new Run[64];
         private int runCount;

@@ -25,6 +25,7 @@ public sealed class Autopilot : IInputSource
     private readonly Dictionary<Sighting, (float Min, float Max)> patrols = new(Room);
     private readonly List<Sighting> gone = new(Room);
     private readonly List<Threat> threats = new(Room);
+    private readonly List<Target> targets = new(Room);
     private readonly IInputSource? inner;
     private long lastBomb = -BombCooldownFrames;
     private bool bombHeld;
@@ -82,12 +83,13 @@ public sealed class Autopilot : IInputSource
             lastSeen[o] = p;
         }
 
+        FindTargets(world, me);
         var best = float.NegativeInfinity;
         var chosen = me.X;
         for (var x = -Reach; x <= Reach + 0.001f; x += Lane)
         {
             var score = -0.03f * MathF.Abs(x - me.X); // moving costs a little, less than the pull of a far enemy
-            score += Attraction(world, x, me);
+            score += Attraction(x);
             foreach (var t in threats)
             {
                 score -= t.Weight * (Near(t.X, x) + Near(t.LandX, x));
@@ -116,9 +118,21 @@ public sealed class Autopilot : IInputSource
     /// Enemies above pull the ship under them, the lowest (nearest) the most: under where each will
     /// be when a shot fired now reaches its height, so moving targets are met, not chased.
     /// </summary>
-    private float Attraction(World world, float x, Vector2 me)
+    private float Attraction(float x)
     {
         var pull = 0f;
+        foreach (var t in targets)
+        {
+            var dx = MathF.Abs(t.MeetX - x);
+            pull = MathF.Max(pull, (1f / (1f + (dx * dx * 4f))) * t.Weight);
+        }
+        return pull;
+    }
+
+    /// <summary>The enemies that pull, with where each will be met and how hard it pulls: the same for every lane, so found once a frame.</summary>
+    private void FindTargets(World world, Vector2 me)
+    {
+        targets.Clear();
         var shotPerFrame = MathF.Max(playerStruct.speedb, 0.02f) * (1f / 60f) / GameClock.StepLength;
         foreach (var e in world.FindAllWithTag("enem"))
         {
@@ -128,11 +142,11 @@ public sealed class Autopilot : IInputSource
             {
                 continue;
             }
-            var dx = MathF.Abs(Meet(e, p.X, dy / shotPerFrame) - x);
-            pull = MathF.Max(pull, (1f / (1f + (dx * dx * 4f))) * (3f / (2f + dy)));
+            targets.Add(new Target(Meet(e, p.X, dy / shotPerFrame), 3f / (2f + dy)));
         }
-        return pull;
     }
+
+    private readonly record struct Target(float MeetX, float Weight);
 
     /// <summary>
     /// Where an enemy will be across the screen <paramref name="frames"/> frames from now, going on
