@@ -9,18 +9,12 @@ namespace Trigon.Desktop;
 /// window's thread while the atlas is still being drawn on the others: the atlas texture is made
 /// at its forecast size, and quads and a copy into the window go through the driver the way the
 /// renderer sends them. A software GL driver builds machine code for each new combination of
-/// shader, blending, texture and target the first time it draws with it (the copy of the picture
-/// into the window: 30 to 50 ms here, every start; a texture of 32 MB: 20 to 30 ms of fresh
-/// memory), so the first frame no longer waits for those. Nothing is shown: the window's back
-/// buffer is drawn over by the first present.
+/// shader, blending, texture and target the first time it draws with it, or finds it in its cache
+/// (a texture of 32 MB: 20 to 30 ms of fresh memory here), so the first frame no longer waits
+/// for those. Nothing is shown: the window's back buffer is drawn over by the first present.
 /// </summary>
 internal static unsafe class FirstFrameWarmup
 {
-    private const int GlReadFramebuffer = 0x8CA8;
-    private const int GlDrawFramebuffer = 0x8CA9;
-    private const int GlFramebuffer = 0x8D40;
-    private const int GlColorBufferBit = 0x4000;
-
     /// <summary>
     /// A layer whose sides are not powers of two, as the renderer's (letterbox-sized) layers
     /// almost always are: the driver's code for sampling a texture depends on that.
@@ -44,7 +38,7 @@ internal static unsafe class FirstFrameWarmup
     /// <summary>
     /// While <paramref name="waiting"/> holds (the atlas's pixels are not ready yet, so this
     /// thread would only wait), copies a small layer into the window's back buffer as a present
-    /// does, then draws quads from <paramref name="atlas"/> into it as the renderer draws a frame
+    /// does (<see cref="WindowCopy"/>), then draws quads from <paramref name="atlas"/> into it as the renderer draws a frame
     /// (alpha blending, then additive for particles). With the pixels ready, the first frame does
     /// the rest itself: these steps cost what they save, and the quads a little more (a batcher
     /// and its shader of their own).
@@ -65,10 +59,7 @@ internal static unsafe class FirstFrameWarmup
             Raylib.BeginTextureMode(layer);
             Raylib.ClearBackground(Color.Black);
             Raylib.EndTextureMode();
-            Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, LayerWidth, LayerHeight, 0, 0, LayerWidth, LayerHeight, GlColorBufferBit);
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            WindowCopy.Draw(layer.Texture.Id, LayerWidth, LayerHeight, 0, 0);
             StartupTimes.Mark("copy warmed");
             // Without an atlas texture the quads would be drawn from none: another combination.
             if (atlas.Id == 0 || !waiting())
@@ -93,8 +84,4 @@ internal static unsafe class FirstFrameWarmup
             Raylib.UnloadRenderTexture(layer);
         }
     }
-
-    /// <summary>rlgl's framebuffer blit, in the form the renderer calls it (corners: x0, y0, x1, y1).</summary>
-    [System.Runtime.InteropServices.DllImport(Rlgl.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

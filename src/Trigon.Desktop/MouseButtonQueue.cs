@@ -38,6 +38,21 @@ internal static unsafe class MouseButtonQueue
 
     public static void Clear() => count = 0;
 
+    private static Task<IntPtr?>? finding;
+
+    /// <summary>
+    /// Starts looking for the setter on another thread (reading raylib's file and the process's
+    /// memory map: some 8 ms that the first frame waited for), so that <see cref="Install"/> only
+    /// takes the answer. Once, on the window's thread.
+    /// </summary>
+    public static void FindAhead()
+    {
+        if (OperatingSystem.IsLinux() && finding is null && !tried)
+        {
+            finding = Task.Run(FindSetter);
+        }
+    }
+
     /// <summary>Puts the queue in front of raylib's button callback; once, after the window is open. Says why when it cannot.</summary>
     public static void Install(GameLog? log)
     {
@@ -48,7 +63,7 @@ internal static unsafe class MouseButtonQueue
         tried = true;
         try
         {
-            if (!OperatingSystem.IsLinux() || FindSetter() is not { } setter)
+            if (!OperatingSystem.IsLinux() || (finding is { } found ? found.GetAwaiter().GetResult() : FindSetter()) is not { } setter)
             {
                 log?.Info("mouse clicks are read once a frame (the window library's button callback is out of reach)");
                 return;

@@ -403,10 +403,7 @@ internal sealed class Renderer : IDisposable
             var x = (int)MathF.Round(box.X * k);
             var y = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * k) - pixelHeight;
             ClearBars(x, y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Rlgl.BindFramebuffer(GlReadFramebuffer, target.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            BlitFramebuffer(0, 0, pixelWidth, pixelHeight, x, y, x + pixelWidth, y + pixelHeight, GlColorBufferBit);
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            WindowCopy.Draw(target.Texture.Id, pixelWidth, pixelHeight, x, y);
         }
         else
         {

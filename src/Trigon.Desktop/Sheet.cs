@@ -191,7 +191,8 @@ internal sealed unsafe class Sheet : IDisposable
             boxes[arts.Count + i] = (extras[i].Width + 2, extras[i].Height + 2);
         }
         boxes[^1] = (4, 4);
-        return AtlasPacker.Pack(boxes, new (int X, int Y)[boxes.Length], 2);
+        var (width, height, _) = AtlasPacker.Pack(boxes, new (int X, int Y)[boxes.Length], 2);
+        return (width, height);
     }
 
     private static GlyphFace LoadFace(byte[] ttf, int size, List<(int Width, int Height)> sizes, List<byte[]> maskList)
@@ -263,24 +264,17 @@ internal sealed unsafe class Sheet : IDisposable
             texture = default;
         }
         var img = Atlas.Image;
-        if (made.Id != 0 && (made.Width != img.Width || made.Height != img.Height))
+        log.Debug($"the atlas is {Atlas.Width} x {Atlas.Height}, pictures in its first {img.Height} rows ({img.Pixels.Length / (1 << 20)} MiB)");
+        if (made.Id != 0 && (made.Width != Atlas.Width || made.Height != Atlas.Height))
         {
-            log.Debug($"the atlas is {img.Width} x {img.Height}, not the {made.Width} x {made.Height} of the texture made for it");
+            log.Debug($"the atlas is {Atlas.Width} x {Atlas.Height}, not the {made.Width} x {made.Height} of the texture made for it");
             Raylib.UnloadTexture(made);
             made = default;
         }
+        texture = made.Id != 0 ? made : FirstFrameWarmup.MakeAtlasTexture(Atlas.Width, Atlas.Height);
         fixed (byte* px = img.Pixels)
         {
-            if (made.Id != 0)
-            {
-                texture = made;
-                Rlgl.UpdateTexture(texture.Id, 0, 0, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, px);
-            }
-            else
-            {
-                var image = new Image { Data = px, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                texture = Raylib.LoadTextureFromImage(image);
-            }
+            Rlgl.UpdateTexture(texture.Id, 0, 0, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, px);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -311,9 +305,9 @@ internal sealed unsafe class Sheet : IDisposable
                 }
                 var r = Atlas.Extras[g.Extra];
                 g.U0 = (float)r.InnerX / img.Width;
-                g.V0 = (float)r.InnerY / img.Height;
+                g.V0 = (float)r.InnerY / Atlas.Height;
                 g.U1 = (float)(r.InnerX + r.InnerWidth) / img.Width;
-                g.V1 = (float)(r.InnerY + r.InnerHeight) / img.Height;
+                g.V1 = (float)(r.InnerY + r.InnerHeight) / Atlas.Height;
             }
         }
     }

@@ -54,6 +54,7 @@ internal sealed class WindowStart
         {
             return false;
         }
+        MouseButtonQueue.FindAhead(); // while the GL work below goes on
         var (width, height) = atlasSize.Task.GetAwaiter().GetResult(); // known a few ms after the sheet began
         atlasTexture = width > 0 ? FirstFrameWarmup.MakeAtlasTexture(width, height) : default;
         FirstFrameWarmup.Run(atlasTexture, log, () => !preparing.IsCompleted);

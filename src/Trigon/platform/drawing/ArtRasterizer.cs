@@ -45,22 +45,30 @@ public sealed class RgbaImage
 /// <summary>
 /// Every picture of a catalog in one RGBA image (straight alpha, rows from the top), with the
 /// region of each art (by catalog index), of each extra image the caller asked room for (glyphs),
-/// and a small solid white block for flat fills.
+/// and a small solid white block for flat fills. It is meant for a texture of
+/// <see cref="Width"/> x <see cref="Height"/> (texture coordinates are shares of those), of which
+/// the image holds the first rows, those with pictures in them: the rest is clear and never sampled.
 /// </summary>
 public sealed class ArtAtlas
 {
-    internal ArtAtlas(RgbaImage image, AtlasRegion[] arts, AtlasRegion[] extras, AtlasRegion white, int catalogVersion)
+    internal ArtAtlas(RgbaImage image, int height, AtlasRegion[] arts, AtlasRegion[] extras, AtlasRegion white, int catalogVersion)
     {
         Image = image;
+        Height = height;
         Arts = arts;
         Extras = extras;
         White = white;
         CatalogVersion = catalogVersion;
     }
 
+    /// <summary>The texture's first <see cref="RgbaImage.Height"/> rows.</summary>
     public RgbaImage Image { get; }
+
+    /// <summary>The texture's width, the image's too.</summary>
     public int Width => Image.Width;
-    public int Height => Image.Height;
+
+    /// <summary>The texture's height (a power of two), at least the image's.</summary>
+    public int Height { get; }
 
     /// <summary>Region of each art, by its index in the catalog; the pad is the glow margin.</summary>
     public AtlasRegion[] Arts { get; }
@@ -97,76 +105,6 @@ public sealed class ArtAtlas
     }
 }
 
-/// <summary>Packs rectangles into rows ("shelves"), tallest first.</summary>
-public static class AtlasPacker
-{
-    /// <summary>
-    /// Places rectangles of the given sizes without overlap, with <paramref name="gap"/> pixels
-    /// between them and from the edges. Returns the atlas size: the width is a power of two
-    /// chosen from the total area, the height the next power of two that holds every row.
-    /// </summary>
-    public static (int Width, int Height) Pack(ReadOnlySpan<(int Width, int Height)> sizes, Span<(int X, int Y)> positions, int gap)
-    {
-        if (positions.Length < sizes.Length)
-        {
-            throw new ArgumentException("one position per size", nameof(positions));
-        }
-        long area = 0;
-        var widest = 1;
-        for (var i = 0; i < sizes.Length; i++)
-        {
-            var (w, h) = sizes[i];
-            if (w < 0 || h < 0)
-            {
-                throw new ArgumentException("sizes must not be negative", nameof(sizes));
-            }
-            area += (long)(w + gap) * (h + gap);
-            widest = Math.Max(widest, w + (2 * gap));
-        }
-        var width = NextPowerOfTwo(Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.15))));
-        width = Math.Max(width, 64);
-
-        var order = new int[sizes.Length];
-        for (var i = 0; i < order.Length; i++)
-        {
-            order[i] = i;
-        }
-        var heights = new int[sizes.Length];
-        for (var i = 0; i < sizes.Length; i++)
-        {
-            heights[i] = -sizes[i].Height; // tallest first
-        }
-        Array.Sort(heights, order);
-
-        int x = gap, y = gap, shelf = 0;
-        foreach (var i in order)
-        {
-            var (w, h) = sizes[i];
-            if (x + w + gap > width)
-            {
-                x = gap;
-                y += shelf + gap;
-                shelf = 0;
-            }
-            positions[i] = (x, y);
-            x += w + gap;
-            shelf = Math.Max(shelf, h);
-        }
-        var height = NextPowerOfTwo(Math.Max(y + shelf + gap, 1));
-        return (width, height);
-    }
-
-    private static int NextPowerOfTwo(int v)
-    {
-        var p = 1;
-        while (p < v)
-        {
-            p <<= 1;
-        }
-        return p;
-    }
-}
-
 /// <summary>
 /// Turns vector art into pixels: anti-aliased fills and strokes, composited in order, with the
 /// glow (the shape's alpha blurred, tinted with the glow colour) baked in underneath. The art's
@@ -177,6 +115,13 @@ public static class ArtRasterizer
 {
     /// <summary>Extrusion ring around each region, so filtering at a region's edge never reads a neighbour.</summary>
     private const int Gutter = 1;
+
+    /// <summary>
+    /// Threads that draw the atlas: half the cores. The window opens beside them at start-up
+    /// (its thread, the X server, the world being made), and with a worker on every core the title
+    /// came up 15 to 18 ms later here (15 cores; the atlas itself is drawn as fast with 6 to 10).
+    /// </summary>
+    private static int Workers => Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Half-width of each of the three box blurs that make the glow for a radius.</summary>
     private static int BlurHalfWidth(float radius) =>
@@ -191,7 +136,7 @@ public static class ArtRasterizer
         var pad = Padding(art);
         var (pw, ph) = art.PixelSize;
         var image = new RgbaImage(pw + (2 * pad), ph + (2 * pad));
-        Rasterize(art, image.Pixels, image.Width, 0, 0, pad);
+        Rasterize(art, image.Pixels, image.Width, 0, 0, pad, new Scratch());
         return image;
     }
 
@@ -219,8 +164,8 @@ public static class ArtRasterizer
         sizes[count - 1] = (4, 4);
 
         var positions = new (int X, int Y)[count];
-        var (width, height) = AtlasPacker.Pack(sizes, positions, 2 * Gutter);
-        var image = new RgbaImage(width, height);
+        var (width, height, rows) = AtlasPacker.Pack(sizes, positions, 2 * Gutter);
+        var image = new RgbaImage(width, rows);
         var regions = new AtlasRegion[count];
         for (var i = 0; i < count; i++)
         {
@@ -228,19 +173,44 @@ public static class ArtRasterizer
         }
 
         // Every picture has a region (and gutter) of its own, so they are drawn side by side: the
-        // atlas is on the way to the title screen.
-        Parallel.For(0, arts.Count, i =>
+        // atlas is on the way to the title screen. Each worker takes the largest picture left and
+        // draws it with buffers of its own, sized by its first (so largest) picture and reused
+        // for the rest: fresh memory, which the window opening beside this also needs the kernel
+        // for, is a few buffers rather than three for every picture.
+        var order = LargestFirst(sizes.AsSpan(0, arts.Count));
+        var next = -1;
+        Parallel.For(0, Math.Min(Workers, order.Length), _ =>
         {
-            var r = regions[i];
-            Rasterize(arts[i], image.Pixels, width, r.X, r.Y, r.Pad);
-            Extrude(image, r);
+            var scratch = new Scratch();
+            int k;
+            while ((k = Interlocked.Increment(ref next)) < order.Length)
+            {
+                var i = order[k];
+                var r = regions[i];
+                Rasterize(arts[i], image.Pixels, width, r.X, r.Y, r.Pad, scratch);
+                Extrude(image, r);
+            }
         });
         var white = regions[count - 1];
         for (var y = white.Y - Gutter; y < white.Y + white.Height + Gutter; y++)
         {
             image.Pixels.AsSpan(((y * width) + white.X - Gutter) * 4, (white.Width + (2 * Gutter)) * 4).Fill(255);
         }
-        return new ArtAtlas(image, regions[..arts.Count], regions[arts.Count..(count - 1)], new AtlasRegion(white.X, white.Y, white.Width, white.Height, 0), catalog.Version);
+        return new ArtAtlas(image, height, regions[..arts.Count], regions[arts.Count..(count - 1)], new AtlasRegion(white.X, white.Y, white.Width, white.Height, 0), catalog.Version);
+    }
+
+    /// <summary>The indices of the sizes, largest area first (ties in index order).</summary>
+    private static int[] LargestFirst(ReadOnlySpan<(int Width, int Height)> sizes)
+    {
+        var order = new int[sizes.Length];
+        var areas = new long[sizes.Length];
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+            areas[i] = -((long)sizes[i].Width * sizes[i].Height);
+        }
+        Array.Sort(areas, order);
+        return order;
     }
 
     /// <summary>Copies a region's edge pixels one pixel outwards.</summary>
@@ -263,18 +233,50 @@ public static class ArtRasterizer
             px.AsSpan(((sy * w) + sx) * 4, 4).CopyTo(px.AsSpan(((dy * w) + dx) * 4, 4));
     }
 
+    /// <summary>
+    /// The working buffers of one picture at a time: grown to the largest picture drawn with
+    /// them, and only as much of them used as the picture at hand needs.
+    /// </summary>
+    private sealed class Scratch
+    {
+        /// <summary>Premultiplied colour of the shapes, composited in order.</summary>
+        public Vector4[] Accum = Array.Empty<Vector4>();
+
+        /// <summary>One shape's coverage, then the glow's alpha.</summary>
+        public float[] Coverage = Array.Empty<float>();
+
+        /// <summary>Distances to a shape's edges, then the glow's blur between passes.</summary>
+        public float[] Distance = Array.Empty<float>();
+
+        /// <summary>A shape's points in pixel space.</summary>
+        public Vector2[] Points = Array.Empty<Vector2>();
+
+        /// <summary>Ready for a picture of <paramref name="n"/> pixels, with no colour in it yet.</summary>
+        public void Fit(int n)
+        {
+            if (Accum.Length < n)
+            {
+                Accum = new Vector4[n];
+                Coverage = new float[n];
+                Distance = new float[n];
+                return;
+            }
+            Accum.AsSpan(0, n).Clear();
+        }
+    }
+
     /// <summary>Draws the art into a destination RGBA buffer at (ox, oy), its box inset by the pad.</summary>
-    private static void Rasterize(VectorArt art, byte[] dest, int destWidth, int ox, int oy, int pad)
+    private static void Rasterize(VectorArt art, byte[] dest, int destWidth, int ox, int oy, int pad, Scratch buffers)
     {
         var (pw, ph) = art.PixelSize;
         var w = pw + (2 * pad);
         var h = ph + (2 * pad);
         var n = w * h;
-        // Premultiplied colour of the shapes, composited in order.
-        var accum = new Vector4[n];
-        var coverage = new float[n];
-        var scratch = new float[n];
-        var canvas = new Canvas(w, h, pad, pw, ph, coverage, scratch);
+        buffers.Fit(n);
+        var accum = buffers.Accum;
+        var coverage = buffers.Coverage;
+        var scratch = buffers.Distance;
+        var canvas = new Canvas(w, h, pad, pw, ph, buffers);
 
         foreach (var shape in art.Shapes)
         {
@@ -403,16 +405,18 @@ public static class ArtRasterizer
         private readonly float sy;
         private readonly float[] coverage;
         private readonly float[] distance;
+        private readonly Scratch buffers;
 
-        public Canvas(int w, int h, int pad, int pw, int ph, float[] coverage, float[] distance)
+        public Canvas(int w, int h, int pad, int pw, int ph, Scratch buffers)
         {
             this.w = w;
             this.h = h;
             this.pad = pad;
             sx = pw / 2f;
             sy = ph / 2f;
-            this.coverage = coverage;
-            this.distance = distance;
+            coverage = buffers.Coverage;
+            distance = buffers.Distance;
+            this.buffers = buffers;
         }
 
         /// <summary>Box point (y up) to pixel space (y down, pixel centres at +0.5).</summary>
@@ -452,9 +456,14 @@ public static class ArtRasterizer
             return (x0, y0, Math.Max(x0, x1), Math.Max(y0, y1));
         }
 
-        private Vector2[] PixelPoints(Vector2[] points)
+        /// <summary>The points in pixel space, in the scratch's point buffer (valid until the next shape).</summary>
+        private ReadOnlySpan<Vector2> PixelPoints(Vector2[] points)
         {
-            var pts = new Vector2[points.Length];
+            if (buffers.Points.Length < points.Length)
+            {
+                buffers.Points = new Vector2[Math.Max(points.Length, 2 * buffers.Points.Length)];
+            }
+            var pts = buffers.Points.AsSpan(0, points.Length);
             for (var i = 0; i < points.Length; i++)
             {
                 pts[i] = ToPixels(points[i]);
