@@ -326,7 +326,6 @@ public sealed class SceneObject
             {
                 throw new ReuseMismatch($"{name}: child {index} is not the one the build made");
             }
-            used.BuildRoot = BuildRoot;
             used.BeginReuse(childName);
             build(used);
             used.EndReuse();
@@ -402,9 +401,8 @@ public sealed class SceneObject
         {
             throw new ReuseMismatch($"{name}: component {index} is not a {typeof(T).Name} made by the build");
         }
-        entry.Fresh ??= ComponentConstructor<T>.New();
         used.BeginReuse();
-        entry.Reset(used, entry.Fresh, used.Owned);
+        entry.Reset(used, entry.Fresh!, used.Owned); // made with the first copy (see Add)
         return (T)used;
     }
 

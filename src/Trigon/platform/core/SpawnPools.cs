@@ -38,7 +38,6 @@ public sealed class SpawnPools
     {
         if (!Enabled)
         {
-            Built++;
             return null;
         }
         if (!pools.TryGetValue(template, out var pool))
@@ -61,11 +60,10 @@ public sealed class SpawnPools
             Kept -= pool.Count;
             pool.Clear();
         }
-        Built++;
         return null;
     }
 
-    /// <summary>Counts a spawn of a template that is not pooled.</summary>
+    /// <summary>Counts a spawn that built a new tree.</summary>
     internal void NoteBuilt() => Built++;
 
     /// <summary>Keeps a removed tree of a pooled template for its template's next spawn.</summary>

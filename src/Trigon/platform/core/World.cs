@@ -229,17 +229,12 @@ public sealed class World
     /// </summary>
     public SceneObject Spawn(Template template, Vector3 position, float rotation = 0, SceneObject? parent = null)
     {
-        SceneObject? o;
-        if (template.Pooled)
+        var o = template.Pooled ? Pools.Take(template) : null;
+        if (o is null)
         {
-            o = Pools.Take(template);
-        }
-        else
-        {
-            o = null;
             Pools.NoteBuilt();
+            o = template.Build();
         }
-        o ??= template.Build();
         o.LocalPosition = position;
         o.LocalRotation = rotation;
         if (parent is not null)
