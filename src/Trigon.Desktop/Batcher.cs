@@ -55,22 +55,14 @@ internal sealed unsafe partial class Batcher : IDisposable
 
     public Batcher(GameLog log)
     {
-        var code = System.Text.Encoding.UTF8.GetBytes(InvertFragment + "\0");
-        fixed (byte* fs = code)
-        {
-            invert = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-        }
-        invertReady = invert.Id != 0 && invert.Id != Rlgl.GetShaderIdDefault();
+        invert = FragmentShader.Load(InvertFragment);
+        invertReady = FragmentShader.IsOwn(invert);
         if (!invertReady)
         {
             log.Warning("the colour inversion shader did not compile; inverted sprites are drawn plain");
         }
-        code = System.Text.Encoding.UTF8.GetBytes(FlatFragment + "\0");
-        fixed (byte* fs = code)
-        {
-            flat = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-        }
-        FlatReady = flat.Id != 0 && flat.Id != Rlgl.GetShaderIdDefault();
+        flat = FragmentShader.Load(FlatFragment);
+        FlatReady = FragmentShader.IsOwn(flat);
     }
 
     /// <summary>Whether flat runs can be drawn (their shader compiled); else the caller draws those parts from the texture.</summary>

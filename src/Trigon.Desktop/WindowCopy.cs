@@ -38,11 +38,7 @@ internal static unsafe class WindowCopy
         if (!loaded)
         {
             loaded = true;
-            var code = System.Text.Encoding.UTF8.GetBytes(Fragment + "\0");
-            fixed (byte* fs = code)
-            {
-                shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
-            }
+            shader = FragmentShader.Load(Fragment);
         }
         var windowWidth = Raylib.GetRenderWidth();
         var windowHeight = Raylib.GetRenderHeight();
@@ -55,7 +51,7 @@ internal static unsafe class WindowCopy
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        var own = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        var own = FragmentShader.IsOwn(shader);
         if (own)
         {
             Rlgl.SetShader(shader.Id, shader.Locs);
