@@ -1,6 +1,6 @@
 using Trigon.Platform;
 
-namespace Trigon.Tests.Engine;
+namespace Trigon.Engine.Tests;
 
 /// <summary>
 /// The slot list under the world's callback lists and the colliders: a removal leaves a hole

@@ -1,7 +1,7 @@
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>The fixed frame, the physics steps it feeds, and what time scale 0 stops.</summary>
 public sealed class FrameClockTests

@@ -1,6 +1,6 @@
 using Trigon.Platform;
 
-namespace Trigon.Tests.Fixture;
+namespace Trigon.Engine.Tests.Fixture;
 
 /// <summary>
 /// A test component that notes every callback it gets in the journal ("create", "first",

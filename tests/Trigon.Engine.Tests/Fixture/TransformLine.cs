@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Trigon.Tests.Fixture;
+namespace Trigon.Engine.Tests.Fixture;
 
 /// <summary>
 /// A transform as a table cell reads: "at 1 2 rot 90 scale 2 -1"; any part may be left out.

@@ -1,25 +1,38 @@
 using System.Numerics;
 using Trigon.Platform;
 
-namespace Trigon.Tests.Fixture;
+namespace Trigon.Engine.Tests.Fixture;
 
 /// <summary>
-/// A headless world with a scene catalog the test fills, and a journal its probes write to.
-/// Frame numbers in the journal are the engine's own (the first frame is 1).
+/// A headless world on the engine alone, with a scene catalog the test fills, a journal its
+/// probes write to and a log that only keeps its lines. Frame numbers in the journal are the
+/// engine's own (the first frame is 1). Nothing here writes files: the data directory is never
+/// made. Disposing it closes the log and forgets the world as the process's current one.
 /// </summary>
 public sealed class EngineFixture : IDisposable
 {
-    private readonly TestGame game;
-
-    public EngineFixture(ulong seed = 1) =>
-        // Nothing here writes files: the data directory is never made.
-        game = TestGame.Builder().Seed(seed).Scenes(Scenes).DataDirectoryNotMade().Build();
+    public EngineFixture(ulong seed = 1, IInputSource? input = null, IAudioOutput? audio = null)
+    {
+        World.ForgetCurrent();
+        Log = new GameLog(null, toConsole: false);
+        World = new World(new WorldOptions
+        {
+            Seed = seed,
+            Files = new DataDirectory(Path.Combine(Path.GetTempPath(), "trigon-engine-tests", Guid.NewGuid().ToString("N"))),
+            Log = Log,
+            Input = input,
+            AudioOutput = audio,
+            Scenes = Scenes,
+        });
+    }
 
     public Journal Journal { get; } = new();
 
     public SceneCatalog Scenes { get; } = new();
 
-    public World World => game.World;
+    public World World { get; }
+
+    public GameLog Log { get; }
 
     public long Frame => World.Time.Frame;
 
@@ -67,9 +80,29 @@ public sealed class EngineFixture : IDisposable
 
     public void Tick(int frames = 1) => World.Run(frames);
 
-    /// <inheritdoc cref="TestGame.RunUntil(Func{bool}, int, string, Action?)"/>
-    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null) =>
-        game.RunUntil(condition, maxFrames, because, eachFrame);
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds (looked at before the first frame and
+    /// after each), calling <paramref name="eachFrame"/> after every frame; fails saying what was
+    /// awaited once <paramref name="maxFrames"/> frames ran without it. Returns the frames run.
+    /// </summary>
+    public int RunUntil(Func<bool> condition, int maxFrames, string because, Action? eachFrame = null)
+    {
+        var frames = 0;
+        while (!condition())
+        {
+            if (frames == maxFrames)
+            {
+                Assert.Fail($"waited {frames} frames for {because}, in vain (at frame {Frame}, {World.Time.GameTime:F2} s of game time, scene \"{World.ActiveScene}\")");
+            }
+            World.Tick();
+            frames++;
+            eachFrame?.Invoke();
+        }
+        return frames;
+    }
+
+    /// <summary>The log's lines at one level, oldest first.</summary>
+    public string[] Lines(LogLevel level) => Log.Recent.Where(l => l.Level == level).Select(l => l.Text).ToArray();
 
     /// <summary>Runs frames until frame <paramref name="frame"/> has run.</summary>
     public void RunTo(long frame)
@@ -102,5 +135,9 @@ public sealed class EngineFixture : IDisposable
         }));
     }
 
-    public void Dispose() => game.Dispose();
+    public void Dispose()
+    {
+        Log.Dispose();
+        World.ForgetCurrent();
+    }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests.Engine;
+namespace Trigon.Engine.Tests;
 
 /// <summary>
 /// The contact grid sizes its cells from the shapes and skips cells no handler would hear of:
@@ -47,7 +47,7 @@ public sealed class ContactGridTests
     /// <summary>Every contact heard, step by step, each step's as a sorted set.</summary>
     private static List<string> RunCrowd(float? cell, out float lastCell)
     {
-        using var game = TestGame.Builder().Seed(3).DataDirectoryNotMade().Build();
+        using var game = new EngineFixture(seed: 3);
         var world = game.World;
         world.Contacts.CellSize = cell;
         var heard = new List<(long Step, string Pair)>();

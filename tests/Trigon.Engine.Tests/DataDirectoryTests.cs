@@ -1,8 +1,8 @@
 using System.Text;
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>Where the game keeps its files, and writing them whole.</summary>
 public sealed class DataDirectoryTests

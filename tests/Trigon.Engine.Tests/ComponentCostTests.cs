@@ -1,6 +1,6 @@
 using Trigon.Platform;
 
-namespace Trigon.Tests.Engine;
+namespace Trigon.Engine.Tests;
 
 /// <summary>
 /// A component costs the same whenever it is made: what a spawn allocates must not depend on

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Trigon.Platform;
 
-namespace Trigon.Tests.Fixture;
+namespace Trigon.Engine.Tests.Fixture;
 
 /// <summary>
 /// A collider on an object, written as a table cell reads: "circle 0.5 at 1 2",

@@ -1,7 +1,7 @@
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>Finding objects by name and by tag.</summary>
 public sealed class LookupTests

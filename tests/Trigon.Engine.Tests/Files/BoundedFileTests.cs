@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Trigon.Platform;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>Reading outside files: only regular files, never more than the cap, never waiting on a pipe.</summary>
 public sealed class BoundedFileTests : IDisposable

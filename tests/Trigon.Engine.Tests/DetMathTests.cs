@@ -1,7 +1,7 @@
 using Trigon.Platform;
 using Xunit.Abstractions;
 
-namespace Trigon.Tests.Engine;
+namespace Trigon.Engine.Tests;
 
 /// <summary>
 /// The simulation's own transcendental functions: within an ulp of the exact value (the double

@@ -1,7 +1,7 @@
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>Removal now and after a delay, repeated requests, and children.</summary>
 public sealed class RemovalTests

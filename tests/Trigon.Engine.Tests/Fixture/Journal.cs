@@ -1,4 +1,4 @@
-namespace Trigon.Tests.Fixture;
+namespace Trigon.Engine.Tests.Fixture;
 
 /// <summary>One thing that happened: who (a probe's label), what (a callback or a note) and in which frame.</summary>
 public readonly record struct Note(string Who, string What, long Frame)

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Trigon.Content;
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 public class InputScriptTests
 {
@@ -73,29 +72,11 @@ public class InputScriptTests
         Assert.True(e.Message.Length < 300, $"a message of {e.Message.Length} characters");
     }
 
-    /// <summary>Button and key names are held against those of the game: its scenes' buttons and the given keys.</summary>
-    [Fact]
-    public void NamesAreCheckedAgainstTheGamesButtonsAndKeys()
-    {
-        var names = InputNames.Of(GameContent.BuildScenes(), ["servicesClose"], ["Space", "J", "Left"]);
-
-        // The title's start, the HUD's bomb, a shelf button of the store, one made at run time.
-        var script = InputScript.Parse("10 tap start\n+1 press bomb\n+1 unpress stinggrayu\n+1 tap servicesClose\n+1 key space\n+1 key J\n+1 key 161", "in.txt", names);
-        Assert.Equal(["start", "start", "bomb", "stinggrayu", "servicesClose", "servicesClose", "Space", "J", "161"], script.Changes.Select(c => c.Name));
-
-        foreach (var (line, says) in new[] { ("10 tap strat", "'strat' is not the name of an on-screen button"), ("10 key Jay", "'Jay' is not a key"), ("10 key F1", "'F1' is not a key") })
-        {
-            var e = Assert.Throws<FormatException>(() => InputScript.Parse(line, "in.txt", names));
-            Assert.StartsWith("in.txt:1: ", e.Message);
-            Assert.Contains(says, e.Message);
-        }
-    }
-
     /// <summary>Only a regular file of a sensible size is read as a script.</summary>
     [Fact]
     public void ScriptFilesAreReadOnlyWhenRegularAndSmall()
     {
-        using var dir = new Fixture.TempDirectory();
+        using var dir = new TempDirectory();
         var zero = dir["zero.txt"];
         File.CreateSymbolicLink(zero, "/dev/zero");
         Directory.CreateDirectory(dir["folder.txt"]);
@@ -158,7 +139,7 @@ public class InputScriptTests
     {
         const int names = 20_000;
         var recorder = new RecordingInput(new ManyNames(names));
-        using var game = TestGame.Builder().Input(recorder).DataDirectoryNotMade().Build();
+        using var game = new EngineFixture(input: recorder);
         var world = game.World;
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -192,7 +173,7 @@ public class InputScriptTests
     /// <summary>What the game would see in each frame, as text (events are taken before delivery).</summary>
     private static List<string> Observe(IInputSource source, int frames)
     {
-        using var game = TestGame.Builder().Input(new SnoopingInput(source, out var seen)).DataDirectoryNotMade().Build();
+        using var game = new EngineFixture(input: new SnoopingInput(source, out var seen));
         game.Tick(frames);
         return seen;
     }
@@ -217,26 +198,5 @@ public class InputScriptTests
         }
 
         private static string Touch(InputState s) => s.TouchCount > 0 ? $"{s.Touch0.X},{s.Touch0.Y}" : "-";
-    }
-
-    [Fact]
-    public void ScriptsPlayInHeadlessRunsAndRecordingsAreWritten()
-    {
-        using var dir = new Fixture.TempDirectory();
-        var script = Path.Combine(dir.Path, "in.txt");
-        var recording = Path.Combine(dir.Path, "out.txt");
-        File.WriteAllText(script, "30 click 360 860\n");
-
-        var run = Fixture.GameProcess.Run(new[] { "--headless", "--frames", "40", "--input", script, "--record", recording }, dir.Path, TimeSpan.FromSeconds(60));
-
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var recorded = InputScript.Load(recording).Changes;
-        Assert.Equal(new[] { (30L, InputChangeKind.Down), (31L, InputChangeKind.Up) }, recorded.Select(c => (c.Frame, c.Kind)));
-        Assert.All(recorded, c => Assert.Equal(new Vector2(360, 860), c.Position));
-
-        File.WriteAllText(script, "30 wiggle\n");
-        var bad = Fixture.GameProcess.Run(new[] { "--headless", "--frames", "40", "--input", script }, dir.Path, TimeSpan.FromSeconds(60));
-        Assert.Equal(2, bad.ExitCode);
-        Assert.Contains("in.txt:1", bad.Stderr);
     }
 }

@@ -1,8 +1,7 @@
-using Trigon.Content;
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>Scene loads: when they take effect, what goes, what is kept, and scene names.</summary>
 public sealed class SceneTests
@@ -92,32 +91,6 @@ public sealed class SceneTests
         Assert.NotNull(f.World.Find("c"));
         Assert.Equal("three", f.World.ActiveScene);
         Assert.Equal(3, f.World.SceneLoads);
-    }
-
-    [Theory]
-    [InlineData("introScreen")]
-    [InlineData("IntroScreen")]
-    public void TitleSceneLoadsUnderBothNames(string name)
-    {
-        static TestGame Title(string name)
-        {
-            var game = TestGame.Builder().GameContent().Seed(9).Build();
-            Assert.True(game.World.LoadScene(name));
-            game.Tick(120);
-            return game;
-        }
-
-        using var asked = Title(name);
-        var world = asked.World;
-        using var first = Title(GameContent.FirstScene);
-        var reference = first.World;
-
-        Assert.Equal(GameContent.FirstScene, world.ActiveScene);
-        Assert.Equal(1, world.SceneLoads);
-        Assert.True(world.ObjectCount > 0);
-        Assert.Equal(reference.ObjectCount, world.ObjectCount);
-        Assert.Equal(reference.CountTags(), world.CountTags());
-        Assert.Equal(0, world.Log.ErrorCount);
     }
 
     [Fact]

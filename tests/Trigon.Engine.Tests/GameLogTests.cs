@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Trigon.Platform;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>The log: repeats counted instead of rewritten, escapes, the debug level, and a file that fails.</summary>
 public sealed class GameLogTests

@@ -1,7 +1,7 @@
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>Creation callbacks of a scene or a spawn, and when first-frame callbacks follow.</summary>
 public sealed class LifecycleTests

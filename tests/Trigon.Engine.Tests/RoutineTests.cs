@@ -1,7 +1,7 @@
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>Timed routines: how long waits take, what pauses them and what ends them.</summary>
 public sealed class RoutineTests

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Trigon.Platform;
-using Trigon.Tests.Fixture;
+using Trigon.Engine.Tests.Fixture;
 
-namespace Trigon.Tests;
+namespace Trigon.Engine.Tests;
 
 /// <summary>When contacts begin, how often, and who hears of them.</summary>
 public sealed class ContactTests
