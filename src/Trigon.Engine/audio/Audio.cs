@@ -169,7 +169,7 @@ public interface IAudioOutput
 }
 
 /// <summary>No sound device: nothing is heard; the game's clock still says what is playing.</summary>
-public sealed class SilentAudio : IAudioOutput
+internal sealed class SilentAudio : IAudioOutput
 {
     private float music = 1f;
     private float sound = 1f;

@@ -9,7 +9,7 @@ namespace Trigon.Platform;
 /// register themselves when their assembly loads. The engine reads no method at run time, so a
 /// trimmed, ahead-of-time compiled game calls the same hooks as the JIT-compiled one.
 /// </summary>
-public static class ComponentHooks
+internal static class ComponentHooks
 {
     /// <summary>One component class: its type (null when it is private to another type), its run-time full name and its hooks.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]

@@ -10,7 +10,7 @@ namespace Trigon.Platform;
 /// constructed; what the class makes for itself in an initialiser (a list, a set, a dictionary,
 /// an array, a text buffer) stays the component's own and takes the new one's contents.
 /// </summary>
-public static class ComponentReuse
+internal static class ComponentReuse
 {
     /// <summary>Puts <c>used</c> back as <c>fresh</c> is; <c>owned</c> is what <see cref="Capture"/> kept of <c>used</c> when it was made.</summary>
     [EditorBrowsable(EditorBrowsableState.Never)]

@@ -14,7 +14,7 @@ namespace Trigon.Platform;
 /// (so sin(1e30) is right too); the reduced angle is at most pi/4, where short Taylor series are
 /// exact to double precision.
 /// </summary>
-public static class DetMath
+internal static class DetMath
 {
     private const double TwoOverPi = 0.6366197723675814;
     private const double PiOver2 = 1.5707963267948966;

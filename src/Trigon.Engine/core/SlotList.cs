@@ -7,7 +7,7 @@ namespace Trigon.Platform;
 /// and telling each moved item its new slot. Nothing is allocated but the growth of the backing
 /// array, which doubles as a list's does.
 /// </summary>
-public sealed class SlotList<T>
+internal sealed class SlotList<T>
     where T : class
 {
     private readonly Action<T, int> reslot;

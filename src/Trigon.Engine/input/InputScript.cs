@@ -358,7 +358,7 @@ public sealed class InputScript
 /// Plays a script back as the game's input: each frame applies the changes of that frame to
 /// what was held before, so the game sees the same input state as when it was recorded.
 /// </summary>
-public sealed class ScriptedInput : IInputSource
+internal sealed class ScriptedInput : IInputSource
 {
     private readonly IReadOnlyList<InputChange> changes;
     private readonly long firstFrame;
@@ -414,7 +414,7 @@ public sealed class ScriptedInput : IInputSource
 /// Passes another source's input through and notes every change, frame by frame, in the form
 /// <see cref="ScriptedInput"/> plays back. Only changes are kept, so a long game stays small.
 /// </summary>
-public sealed class RecordingInput : IInputSource
+internal sealed class RecordingInput : IInputSource
 {
     private readonly IInputSource inner;
     private readonly List<InputChange> changes;

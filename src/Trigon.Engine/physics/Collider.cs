@@ -78,13 +78,13 @@ public abstract class Collider : Component
 }
 
 /// <summary>A circle of <see cref="Radius"/> world units (times the object's larger scale).</summary>
-public sealed class CircleCollider : Collider
+internal sealed class CircleCollider : Collider
 {
     public float Radius = 0.5f;
 }
 
 /// <summary>A box of <see cref="Size"/> world units (times the object's scale), turned with the object.</summary>
-public sealed class BoxCollider : Collider
+internal sealed class BoxCollider : Collider
 {
     public Vector2 Size = Vector2.One;
 }

@@ -40,7 +40,7 @@ public interface IGameServices
 }
 
 /// <summary>A client that is never signed in: every sign-in and report fails (tests, offline).</summary>
-public sealed class NullGameServices : IGameServices, ILocalUser
+internal sealed class NullGameServices : IGameServices, ILocalUser
 {
     private World? world;
 
@@ -118,7 +118,7 @@ public interface IAdvertService
 }
 
 /// <summary>No adverts: every request fails, reported on the main thread.</summary>
-public sealed class NullAdvertService : IAdvertService
+internal sealed class NullAdvertService : IAdvertService
 {
     private World? world;
 
