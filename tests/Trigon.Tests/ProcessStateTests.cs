@@ -36,6 +36,12 @@ public sealed class ProcessStateTests : IDisposable
         ["Trigon.Services.OnlineJson.<Default>k__BackingField"] = "the online client's JSON metadata, made the first time a message is written or read",
     };
 
+    /// <summary>Fields of content objects that are made on their first use (by whichever test or backend asks first): null in a fresh copy.</summary>
+    private static readonly Dictionary<string, string> MadeOnFirstUse = new()
+    {
+        ["Trigon.Platform.AudioClip.samples"] = "a sound's samples, synthesised when a sound device first needs them",
+    };
+
     private readonly TempDirectory dir = new();
     private readonly GameLog log = new(null, toConsole: false);
 
@@ -265,7 +271,8 @@ public sealed class ProcessStateTests : IDisposable
                         twin = twin.BaseType!;
                     }
                     var other = twin.GetField(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)!;
-                    if (Differ(f.GetValue(a), other.GetValue(b), $"{path}.{f.Name}", depth - 1) is { } why)
+                    var fields = MadeOnFirstUse.ContainsKey($"{t.FullName}.{f.Name}") ? new Comparison(cache: true) : this;
+                    if (fields.Differ(f.GetValue(a), other.GetValue(b), $"{path}.{f.Name}", depth - 1) is { } why)
                     {
                         return why;
                     }
