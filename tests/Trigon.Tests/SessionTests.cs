@@ -74,6 +74,13 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(0, levelStruct.level);
         Assert.False(shipChooser.vshape);
         Assert.Null(World.Current);
+
+        // The next session's world starts from none of what the last one's kept.
+        using var next = GameSession.Start(new LaunchOptions("transparency", 7, 30, Headless: true, null), new DataDirectory(dir.Path), log);
+        var state = PlayState.Of(next.World);
+        Assert.Equal((false, 1, 0, 0), (state.Invulnerable, state.StressScale, state.Run.Kills, state.Bosses.Count));
+        Assert.Null(state.Director);
+        Assert.Null(state.Ship);
     }
 
     [Fact]

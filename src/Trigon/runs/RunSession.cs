@@ -54,12 +54,12 @@ public sealed class RunSession
     public static RunSession Attach(World world)
     {
         var session = new RunSession(world);
-        PlayState.Of(world).Runs = session;
+        PlayState.Of(world).Recorder = session;
         return session;
     }
 
     /// <summary>The session of <paramref name="world"/>, if the game's content gave it one.</summary>
-    public static RunSession? Of(World? world) => world is null ? null : PlayState.Of(world).Runs;
+    public static RunSession? Of(World? world) => world is null ? null : PlayState.Of(world).Recorder;
 
     /// <summary>True while a run file is being watched or verified in the running world: nothing may be saved or reported.</summary>
     public static bool Watching => Of(World.Current) is { mode: Mode.WatchPending or Mode.Watching };

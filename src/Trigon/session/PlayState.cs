@@ -53,5 +53,5 @@ public sealed class PlayState
     internal int WarnedNoAuthenticator { get; set; } = -1;
 
     /// <summary>The world's run recorder and watcher, when the game's content made the world.</summary>
-    internal Runs.RunSession? Runs { get; set; }
+    internal Runs.RunSession? Recorder { get; set; }
 }
