@@ -43,14 +43,13 @@ public static class ServerApp
                 new ValueTask(Errors.WriteAsync(context.HttpContext.Response, "too many requests; try again later", cancel));
         });
         builder.Services.AddProblemDetails();
-        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractJson.Default));
-        builder.Services.AddPlayerTokens();
-        builder.Services.AddOpenApi(o => o.AddDocumentTransformer((document, _, _) =>
+        builder.Services.ConfigureHttpJsonOptions(o =>
         {
-            document.Info.Title = "Trigon game server";
-            document.Info.Description = "Players, achievements and leaderboards whose every row is a run the server replayed.";
-            return Task.CompletedTask;
-        }));
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractJson.Default);
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+        });
+        builder.Services.AddPlayerTokens();
+        builder.Services.AddApiDocument();
 
         var app = builder.Build();
         app.UseExceptionHandler(error => error.Run(async context =>

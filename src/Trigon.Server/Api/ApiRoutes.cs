@@ -17,19 +17,31 @@ public static class ApiRoutes
 
     public static void Map(WebApplication app)
     {
-        var api = app.MapGroup(Prefix);
+        var api = app.MapGroup(Prefix).WithTags("api");
 
-        api.MapGet("/health", Health).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable);
-        api.MapPost("/players", CreatePlayer);
-        api.MapPut("/players/me/name", SetName).RequirePlayer();
+        api.MapGet("/health", Health).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
+            .WithSummary("200 once the database answers, 503 otherwise");
+        api.MapPost("/players", CreatePlayer)
+            .WithSummary("A new anonymous player; its token is shown once");
+        api.MapPut("/players/me/name", SetName).RequirePlayer().Body<NameRequest>()
+            .WithSummary("The player's name: 1 to 16 printable characters, no space at either end");
         api.MapGet("/players/me", (ClaimsPrincipal user, Store store, CancellationToken cancel) =>
-            Player(PlayerToken.Of(user), store, cancel)).RequirePlayer();
-        api.MapGet("/players/{id:guid}", (Guid id, Store store, CancellationToken cancel) => Player(id, store, cancel));
-        api.MapPost("/runs", SubmitRun).RequirePlayer();
-        api.MapGet("/runs/{id:guid}", Run);
-        api.MapGet("/runs/{id:guid}/file", RunFile);
-        api.MapGet("/boards/{board}", BoardRows);
-        api.MapPost("/achievements/{id}", ReportAchievement).RequirePlayer();
+            Player(PlayerToken.Of(user), store, cancel)).RequirePlayer()
+            .WithSummary("The token's player");
+        api.MapGet("/players/{id:guid}", (Guid id, Store store, CancellationToken cancel) => Player(id, store, cancel))
+            .WithSummary("A player's bests, ranks, achievements and progress");
+        api.MapPost("/runs", SubmitRun).RequirePlayer().Body<byte[]>("application/octet-stream")
+            .WithSummary("A run file (at most MaxRunBytes), queued for verification; the same bytes give the same id");
+        api.MapGet("/runs/{id:guid}", Run)
+            .WithSummary("A run's verdict so far");
+        api.MapGet("/runs/{id:guid}/file", RunFile).Produces(StatusCodes.Status200OK, typeof(byte[]), "application/octet-stream")
+            .WithSummary("The run file");
+        api.MapGet("/boards/{board}", BoardRows)
+            .WithSummary("?top=N (1 to 100, default 10): the first rows (no rank); ?player=ID&around=K (0 to 50, default 5): "
+                + "the player's rank, null without a value there, and the rows about it");
+        api.MapPost("/achievements/{id}", ReportAchievement).RequirePlayer().Body<ProgressRequest>()
+            .WithSummary("An achievement's progress, 0 to 100; it only rises");
+
         // Any other path is a 404 and a method a route does not take a 405, each with the error body that the
         // status pages write (ServerApp).
     }

@@ -56,7 +56,7 @@ public static class PlayerToken
 
     /// <summary>The route acts on the token's player: without one the answer is 401.</summary>
     public static RouteHandlerBuilder RequirePlayer(this RouteHandlerBuilder route) =>
-        route.RequireAuthorization().Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized);
+        route.RequireAuthorization().Produces<ErrorAnswer>(StatusCodes.Status401Unauthorized).TokenInDocument();
 
     /// <summary>The player the scheme found for this request.</summary>
     public static Guid Of(ClaimsPrincipal user) => Guid.Parse(user.FindFirstValue(ClaimTypes.NameIdentifier)!);
