@@ -44,13 +44,13 @@ public sealed record RunView(
     Dictionary<string, long>? Boards);
 
 /// <summary>GET /boards/{board}?top=N: the board's first rows.</summary>
-public sealed record BoardTop(string Board, bool LowerIsBetter, IReadOnlyList<BoardEntry> Rows);
+public sealed record BoardTop(string Board, bool LowerIsBetter, IReadOnlyList<RankedRow> Rows);
 
 /// <summary>GET /boards/{board}?player=ID&amp;around=K: the player's rank (null when it has no value there) and the rows about it.</summary>
-public sealed record BoardAround(string Board, bool LowerIsBetter, long? Rank, IReadOnlyList<BoardEntry> Rows);
+public sealed record BoardAround(string Board, bool LowerIsBetter, long? Rank, IReadOnlyList<RankedRow> Rows);
 
 /// <summary>One ranked row: the player, the value, when it was set (UTC, to the second) and the run that set it.</summary>
-public sealed record BoardEntry(
+public sealed record RankedRow(
     long Rank,
     string Player,
     string? Name,

@@ -180,8 +180,8 @@ public static class ApiRoutes
     private static byte[] EncodeTop(Board board, IReadOnlyList<BoardRow> rows) =>
         JsonSerializer.SerializeToUtf8Bytes(new BoardTop(board.Id, board.LowerIsBetter, Entries(rows)), ContractJson.Default.BoardTop);
 
-    private static BoardEntry[] Entries(IReadOnlyList<BoardRow> rows) =>
-        rows.Select(r => new BoardEntry(r.Rank, r.Player.ToString(), r.Name, r.Value, r.Date, r.Run.ToString())).ToArray();
+    private static RankedRow[] Entries(IReadOnlyList<BoardRow> rows) =>
+        rows.Select(r => new RankedRow(r.Rank, r.Player.ToString(), r.Name, r.Value, r.Date, r.Run.ToString())).ToArray();
 
     private static int? ParseCount(string? text, int fallback, int min, int max)
     {
