@@ -107,28 +107,46 @@ public static class ServerApp
     /// <summary>
     /// The connection string the pool uses: the one given, with the server's own defaults for what it does not
     /// set (the pool's size from <see cref="ServerSettings.MaxDatabaseConnections"/>, no reset on close, statements
-    /// prepared automatically). Keys are read as Npgsql reads them, in any of their spellings and cases.
+    /// prepared automatically). Keys are read as Npgsql reads them, in any of their spellings and cases; one it
+    /// does not know stops the start, naming the key.
     /// </summary>
     public static string DatabaseConnection(string connection, ServerSettings settings)
     {
-        var given = new NpgsqlConnectionStringBuilder(connection);
-        var builder = new NpgsqlConnectionStringBuilder(connection);
-        if (!given.ContainsKey(nameof(NpgsqlConnectionStringBuilder.MaxPoolSize)))
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connection);
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the key, never the string (it may hold a password).
+            throw new InvalidOperationException($"the connection string ConnectionStrings__Trigon cannot be used: {e.Message}", e);
+        }
+        var given = builder.Keys.ToHashSet(StringComparer.OrdinalIgnoreCase); // the keys set, each as Npgsql names it
+        if (!Sets(given, b => b.MaxPoolSize = 1))
         {
             builder.MaxPoolSize = settings.MaxDatabaseConnections;
         }
         // The server never changes a session's state (no SET, no temporary tables, only transaction-scoped
         // locks), so a pooled connection needs no reset; its few statements are prepared once per connection.
         // Together they took the cost of a one-query request down by a third in the load bench.
-        if (!given.ContainsKey(nameof(NpgsqlConnectionStringBuilder.NoResetOnClose)))
+        if (!Sets(given, b => b.NoResetOnClose = true))
         {
             builder.NoResetOnClose = true;
         }
-        if (!given.ContainsKey(nameof(NpgsqlConnectionStringBuilder.MaxAutoPrepare)))
+        if (!Sets(given, b => b.MaxAutoPrepare = 1))
         {
             builder.MaxAutoPrepare = 32;
         }
         return builder.ConnectionString;
+    }
+
+    /// <summary>Whether the keys given include the one that <paramref name="set"/> sets (found by setting it on a blank builder).</summary>
+    private static bool Sets(HashSet<string> given, Action<NpgsqlConnectionStringBuilder> set)
+    {
+        var probe = new NpgsqlConnectionStringBuilder();
+        set(probe);
+        return probe.Keys.Any(given.Contains);
     }
 
     private static string ReasonPhrase(int status) => status switch
