@@ -95,6 +95,8 @@ public sealed class ContractTests(ITestOutputHelper output) : IDisposable
                 Assert.Equal((RunStatuses.Verified, player, file.Length), (r.Status, r.Player, r.Size));
                 Assert.Equal(700, r.Boards![General]);
             })),
+            // A public read ignores a token, even a forged one (the client sends its own with every status poll).
+            new("GET", "/api/v1/runs/{id:guid}", $"/api/v1/runs/{run}", null, Auth.Forged, 200, Json<RunView>(r => Assert.Equal(run, r.Id))),
             new("GET", "/api/v1/runs/{id:guid}", $"/api/v1/runs/{unknown}", null, Auth.None, 404, Error),
             new("GET", "/api/v1/runs/{id:guid}/file", $"/api/v1/runs/{run}/file", null, Auth.None, 200,
                 Content("application/octet-stream", "run file", b => b.AsSpan().SequenceEqual(file))),
