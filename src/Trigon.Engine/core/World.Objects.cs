@@ -46,6 +46,7 @@ public sealed partial class World
     private void Register(SceneObject o, bool parentActive)
     {
         o.World = this;
+        o.Serial = NextSequence();
         o.WorldSlot = objects.Count;
         objects.Add(o);
         // The object's own active flag was set while detached; work out the hierarchy state.

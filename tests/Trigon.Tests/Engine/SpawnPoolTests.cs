@@ -26,8 +26,8 @@ public sealed class SpawnPoolTests
             {
                 Assert.True(ShipChoice.TryChoose("triangle"));
                 levelStruct.level = level;
-                playerHealth.Invulnerable = invulnerable;
             })
+            .Play(p => p.Invulnerable = invulnerable)
             .Build();
         using var services = LocalServices.Install(game.World);
         game.World.LoadScene(GameplayScene.Name);
@@ -60,8 +60,8 @@ public sealed class SpawnPoolTests
             .Records(() =>
             {
                 Assert.True(ShipChoice.TryChoose("triangle"));
-                playerHealth.Invulnerable = true;
             })
+            .Play(p => p.Invulnerable = true)
             .Build();
         var world = game.World;
         using var services = LocalServices.Install(world);
