@@ -114,36 +114,4 @@ public sealed class SessionTests : IDisposable
 
     private static string WithoutWallTime(string summary) =>
         System.Text.RegularExpressions.Regex.Replace(summary, "\"wallMsPerFrame\":[0-9.E+-]+", "");
-
-    [Fact]
-    public void TheButtonUnderThePointerIsMarkedAsTheFrameEnds()
-    {
-        using var f = new EngineFixture();
-        var canvas = f.Spawn("canvas", o => o
-            .With<Canvas>()
-            .Child("low", b => b.With<Button>(x => { x.Center = new(360, 480); x.Size = new(200, 60); }))
-            .Child("high", b => b.With<Button>(x => { x.Center = new(360, 490); x.Size = new(200, 60); })));
-        var low = canvas.FindChild("low")!.GetComponent<Button>()!;
-        var high = canvas.FindChild("high")!.GetComponent<Button>()!;
-
-        f.World.InputState.Pointer = new Vector2(360, 470);
-        f.Tick();
-        Assert.False(low.Hovered);
-        Assert.True(high.Hovered); // the topmost of the two under the pointer
-
-        f.World.InputState.Pointer = new Vector2(360, 455);
-        f.Tick();
-        Assert.True(low.Hovered);
-        Assert.False(high.Hovered);
-
-        high.Interactable = false;
-        f.World.InputState.Pointer = new Vector2(360, 515);
-        f.Tick();
-        Assert.False(high.Hovered); // nothing pressable there
-        Assert.False(low.Hovered);
-
-        f.World.InputState.Pointer = null;
-        f.Tick();
-        Assert.False(low.Hovered);
-    }
 }

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Trigon.Platform;
 
 namespace Trigon.Runs;
@@ -42,8 +43,25 @@ public static class RunChecksum
     }
 }
 
-/// <summary>The game build a run was recorded by: the Trigon assembly's module version id, which a deterministic build makes the same for the same source on any machine.</summary>
+/// <summary>
+/// The game build a run was recorded by: a hash of the module version ids of the game and of the
+/// engine it runs on (a change to either can change a replay), which a deterministic build makes
+/// the same for the same source on any machine.
+/// </summary>
 public static class RunBuild
 {
-    public static string Id { get; } = typeof(RunBuild).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+    public static string Id { get; } = Of(
+        typeof(RunBuild).Assembly.ManifestModule.ModuleVersionId,
+        typeof(World).Assembly.ManifestModule.ModuleVersionId);
+
+    /// <summary>The id of a build of these two assemblies: 32 hexadecimal digits.</summary>
+    internal static string Of(Guid game, Guid engine)
+    {
+        Span<byte> both = stackalloc byte[32];
+        game.TryWriteBytes(both[..16]);
+        engine.TryWriteBytes(both[16..]);
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(both, hash);
+        return Convert.ToHexStringLower(hash[..16]);
+    }
 }

@@ -1,4 +1,6 @@
+using Trigon.Content;
 using Trigon.Platform;
+using Trigon.Tests.Fixture;
 
 namespace Trigon.Tests.Menus;
 
@@ -69,6 +71,32 @@ public sealed class SceneMapTests
         Assert.Equal("introScreen", f.World.ActiveScene);
         Assert.Equal("START", f.Button("start").Text);
         Assert.True(f.Button("storebutton").IsPressable);
+    }
+
+    [Theory]
+    [InlineData("introScreen")]
+    [InlineData("IntroScreen")]
+    public void TitleSceneLoadsTheSameUnderBothNames(string name)
+    {
+        static TestGame Title(string name)
+        {
+            var game = TestGame.Builder().GameContent().Seed(9).Build();
+            Assert.True(game.World.LoadScene(name));
+            game.Tick(120);
+            return game;
+        }
+
+        using var asked = Title(name);
+        var world = asked.World;
+        using var first = Title(GameContent.FirstScene);
+        var reference = first.World;
+
+        Assert.Equal(GameContent.FirstScene, world.ActiveScene);
+        Assert.Equal(1, world.SceneLoads);
+        Assert.True(world.ObjectCount > 0);
+        Assert.Equal(reference.ObjectCount, world.ObjectCount);
+        Assert.Equal(reference.CountTags(), world.CountTags());
+        Assert.Equal(0, world.Log.ErrorCount);
     }
 
     [Theory]
