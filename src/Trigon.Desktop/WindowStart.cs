@@ -16,11 +16,13 @@ internal sealed class WindowStart
     private readonly TaskCompletionSource<(int Width, int Height)> atlasSize = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<Sheet> preparing;
     private readonly Task<World> building;
+    private readonly WindowIcon? icon;
     private Texture2D atlasTexture;
 
     private WindowStart(GameSession session, DesktopInput input, DesktopAudio audio)
     {
         var art = GameContent.BuildArt();
+        icon = WindowIcon.Begin(art); // the ship's art is taken now, before the world may add to the catalog
         preparing = Task.Run(() =>
         {
             try
@@ -55,6 +57,7 @@ internal sealed class WindowStart
             return false;
         }
         MouseButtonQueue.FindAhead(); // while the GL work below goes on
+        icon?.Show();
         var (width, height) = atlasSize.Task.GetAwaiter().GetResult(); // known a few ms after the sheet began
         atlasTexture = width > 0 ? FirstFrameWarmup.MakeAtlasTexture(width, height) : default;
         FirstFrameWarmup.Run(atlasTexture, log, () => !preparing.IsCompleted);
