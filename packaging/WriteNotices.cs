@@ -1,5 +1,6 @@
 // The build step that writes THIRD-PARTY-NOTICES.txt (packaging/Notices.targets loads it).
 // Compiled by MSBuild when the game is built; not part of any project.
+#nullable enable
 using System;
 using System.Collections.Generic;
 using System.IO;
