@@ -16,7 +16,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 out=$(mkdir -p "${1:-dist}" && cd "${1:-dist}" && pwd)
 work="$out/.work"
-id=org.trigon.Trigon # the desktop entry's, the icons' and the AppStream file's name
+id=org.trigon.trigon # the desktop entry's, the icons' and the AppStream file's name
 
 linker=()
 if ! command -v clang >/dev/null 2>&1; then
@@ -196,7 +196,7 @@ gzip -9n -c "$work/linux/THIRD-PARTY-NOTICES.txt" >"$deb/usr/share/doc/trigon/TH
   echo "Upstream-Name: Trigon"
   echo
   echo "Files: *"
-  echo "Copyright: The Trigon developers"
+  echo "Copyright: $(date -u -d "@$SOURCE_DATE_EPOCH" +%Y) The Trigon developers"
   echo "License: LicenseRef-Trigon"
   echo " The game itself. The software it is made with, with its licences, is listed in"
   echo " /usr/share/doc/trigon/THIRD-PARTY-NOTICES.txt.gz, whose licence texts follow the list."
@@ -227,6 +227,10 @@ progress, options and the log (\fBTRIGON_DATA_DIR\fR sets another folder).
 .SH SEE ALSO
 /usr/share/doc/trigon/README.txt
 MAN
+# The .NET runtime's compression code (zlib-ng) is compiled into the one native executable;
+# it cannot be linked against the system's zlib.
+mkdir -p "$deb/usr/share/lintian/overrides"
+echo "trigon: embedded-library zlib [usr/lib/trigon/trigon]" >"$deb/usr/share/lintian/overrides/trigon"
 mkdir -p "$deb/DEBIAN"
 cat >"$deb/DEBIAN/control" <<CONTROL
 Package: trigon
