@@ -57,7 +57,6 @@ internal sealed class WindowStart
             return false;
         }
         MouseButtonQueue.FindAhead(); // while the GL work below goes on
-        icon?.Show();
         var (width, height) = atlasSize.Task.GetAwaiter().GetResult(); // known a few ms after the sheet began
         atlasTexture = width > 0 ? FirstFrameWarmup.MakeAtlasTexture(width, height) : default;
         FirstFrameWarmup.Run(atlasTexture, log, () => !preparing.IsCompleted);
@@ -77,6 +76,7 @@ internal sealed class WindowStart
         var sheet = preparing.GetAwaiter().GetResult();
         sheet.Upload(log, atlasTexture);
         atlasTexture = default; // the sheet's now
+        icon?.Show(); // drawn long since, beside the atlas: the first frame never waits for it
         StartupTimes.Mark("atlas uploaded");
         return sheet;
     }
