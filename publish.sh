@@ -50,7 +50,7 @@ echo "== version $version" >&2
 
 echo "== win-x64 (self-contained, ReadyToRun, GUI)" >&2
 dotnet publish src/Trigon.Desktop -c Release -r win-x64 -p:TrigonPlayersBuild=r2r \
-  -p:TrigonWindowsIcon="$work/icons/trigon.ico" -o "$work/windows" --nologo -v:q
+  -p:TrigonWindowsIcon="$work/icons/trigon.ico" -p:TrigonBuildVersion="$version" -o "$work/windows" --nologo -v:q
 rm -f "$work/windows"/*.pdb
 mv "$work/windows/Trigon.Desktop.exe" "$work/windows/Trigon.exe"
 
