@@ -1,6 +1,8 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 using Raylib_cs;
 using Trigon;
 using Trigon.Content;
@@ -20,6 +22,10 @@ public static class Program
     {
         LaunchTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         StartupTimes.Mark("main");
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsConsole.AttachToParent(); // a GUI program: print to the console it was started from
+        }
         NativeHeap.CapArenas();
         var scene = new Option<string>("--scene") { Description = "Scene to start in (default: the title).", DefaultValueFactory = _ => GameContent.FirstScene };
         var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1UL, CustomParser = ParseSeed };
@@ -48,12 +54,17 @@ public static class Program
         var advert = OneOf("--advert", "Answer every advert at once: finish, skip or fail (default: show the advert break).", "finish", "skip", "fail");
         var exportAudio = new Option<string?>("--export-audio") { Description = "Write every music track and sound effect as a WAV file into this folder, then exit." };
         var exportIcon = new Option<string?>("--export-icon") { Description = "Write the game's icon as a PNG file, then exit.", Hidden = true };
+        var exportIcons = new Option<string?>("--export-icons") { Description = "Write the game's icons for the packages into this folder (the hicolor sizes and a Windows icon), then exit.", Hidden = true };
 
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
         var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {LaunchOptions.MaxStressScale}).", 1, LaunchOptions.MaxStressScale);
         var verify = new Option<string?>("--verify") { Description = "Replay a run file headless and print one JSON line saying whether it is the game it claims (exit 0 same, 1 different, 2 unreadable)." };
         var replay = new Option<string?>("--replay") { Description = "Watch a run file (in the window, or headless with --headless)." };
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, invulnerable, stressScale, verify, replay };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay };
+        foreach (var version in root.Options.OfType<VersionOption>())
+        {
+            version.Action = new VersionAction();
+        }
         // No response files: an argument "@path" is a value like any other, never a file read for more arguments.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
@@ -111,6 +122,10 @@ public static class Program
         {
             return IconExport.Run(iconPath, Console.Out, Console.Error);
         }
+        if (FullPath(parsed.GetValue(exportIcons)) is { } iconsPath)
+        {
+            return IconExport.RunAll(iconsPath, Console.Out, Console.Error);
+        }
         if (!options.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
@@ -118,6 +133,25 @@ public static class Program
         }
         using var stop = StopSignals.Listen();
         return Launch(options, scenes, script, stop.Token);
+    }
+
+    /// <summary>The game's version (with the commit between releases) and the build id of its run files.</summary>
+    public static string VersionLine
+    {
+        get
+        {
+            var version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            return $"Trigon {version} (build {Trigon.Runs.RunBuild.Id})";
+        }
+    }
+
+    private sealed class VersionAction : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionLine);
+            return 0;
+        }
     }
 
     /// <summary>A whole-number option whose error says in words what it expects.</summary>

@@ -16,11 +16,13 @@ internal sealed class WindowStart
     private readonly TaskCompletionSource<(int Width, int Height)> atlasSize = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<Sheet> preparing;
     private readonly Task<World> building;
+    private readonly WindowIcon? icon;
     private Texture2D atlasTexture;
 
     private WindowStart(GameSession session, DesktopInput input, DesktopAudio audio)
     {
         var art = GameContent.BuildArt();
+        icon = WindowIcon.Begin(art); // the ship's art is taken now, before the world may add to the catalog
         preparing = Task.Run(() =>
         {
             try
@@ -74,6 +76,7 @@ internal sealed class WindowStart
         var sheet = preparing.GetAwaiter().GetResult();
         sheet.Upload(log, atlasTexture);
         atlasTexture = default; // the sheet's now
+        icon?.Show(); // drawn long since, beside the atlas: the first frame never waits for it
         StartupTimes.Mark("atlas uploaded");
         return sheet;
     }

@@ -16,4 +16,7 @@ public static class ProcessCollections
     public const string ExportAudio = "game process: audio export";
 
     public const string SingleInstance = "game process: one game a folder";
+
+    /// <summary>The built game's notices and version, the build step's refusals, and the packages publish.sh made.</summary>
+    public const string Packages = "game process: packages";
 }
