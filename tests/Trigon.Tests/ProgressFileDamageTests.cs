@@ -93,7 +93,7 @@ public sealed class ProgressFileDamageTests : ProgressFileFixture
         Assert.Equal([stamp, stamp + "-2"], KeptCopies());
         Assert.Equal(first, File.ReadAllBytes(stamp));
         Assert.Equal(second, File.ReadAllBytes(stamp + "-2"));
-        Assert.Equal(2, log.Recent.Count(l => l is (LogLevel.Info, "SAVED")));
+        Assert.Equal(2, log.Recent.Count(l => l is (LogLevel.Info, persistance.SavedLine)));
     }
 
     [Theory]
@@ -111,7 +111,7 @@ public sealed class ProgressFileDamageTests : ProgressFileFixture
         Assert.Equal(3, persistance.Decode(File.ReadAllBytes(ProgressPath)).ncoins);
         var kept = Assert.Single(KeptCopies());
         Assert.True(original is null ? Directory.Exists(kept) : original.SequenceEqual(File.ReadAllBytes(kept)));
-        Assert.True(log.Contains(LogLevel.Info, "SAVED"));
+        Assert.True(log.Contains(LogLevel.Info, persistance.SavedLine));
     }
 
     [Fact]
@@ -125,6 +125,6 @@ public sealed class ProgressFileDamageTests : ProgressFileFixture
 
         Assert.True(shipstruct.sg);
         Assert.Equal(9, coinmanager.ncoins);
-        Assert.True(log.Contains(LogLevel.Info, "LOADED"));
+        Assert.True(log.Contains(LogLevel.Debug, persistance.LoadedLine));
     }
 }

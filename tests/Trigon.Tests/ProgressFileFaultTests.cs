@@ -85,7 +85,7 @@ public sealed class ProgressFileFaultTests : ProgressFileFixture
         persistance.LoadShips();
 
         Assert.Equal(12, coinmanager.ncoins);
-        Assert.True(log.Contains(LogLevel.Info, "SAVED"));
+        Assert.True(log.Contains(LogLevel.Info, persistance.SavedLine));
     }
 
     // ---- files that cannot be read --------------------------------------------------------------
@@ -189,7 +189,7 @@ public sealed class ProgressFileFaultTests : ProgressFileFixture
         var line = Assert.Single(log.Recent);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(ProgressPath, line.Text);
-        Assert.False(log.Contains(LogLevel.Info, "SAVED"));
+        Assert.False(log.Contains(LogLevel.Info, persistance.SavedLine));
     }
 
     private static bool CanCreateFileIn(string directory)

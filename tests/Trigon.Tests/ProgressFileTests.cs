@@ -22,7 +22,7 @@ public sealed class ProgressFileTests : ProgressFileFixture
         var bytes = File.ReadAllBytes(ProgressPath);
         Assert.Equal(Expected(OurLibrary, [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0]), bytes);
         Assert.Equal(129 + Encoding.UTF8.GetByteCount(OurLibrary), bytes.Length);
-        Assert.True(log.Contains(LogLevel.Info, "SAVED"));
+        Assert.True(log.Contains(LogLevel.Info, persistance.SavedLine));
         Assert.Equal(0, log.ErrorCount);
         Assert.False(File.Exists(ProgressPath + ".tmp"));
     }
@@ -79,7 +79,7 @@ public sealed class ProgressFileTests : ProgressFileFixture
         persistance.LoadShips();
 
         Assert.Equal(saved, Snapshot());
-        Assert.True(log.Contains(LogLevel.Info, "LOADED"));
+        Assert.True(log.Contains(LogLevel.Debug, persistance.LoadedLine));
         Assert.Equal(0, log.ErrorCount);
     }
 
@@ -108,7 +108,7 @@ public sealed class ProgressFileTests : ProgressFileFixture
         Assert.Equal((false, true, false, true), (shipstruct.sg, shipstruct.vs, shipstruct.sgm, shipstruct.vsm));
         Assert.Equal(300, coinmanager.ncoins);
         Assert.Equal((false, true, true, false), (gmstruct.endur, gmstruct.bossch, structfull.hist, structfull.boss));
-        Assert.True(log.Contains(LogLevel.Info, "LOADED"));
+        Assert.True(log.Contains(LogLevel.Debug, persistance.LoadedLine));
     }
 
     [Fact]
@@ -157,6 +157,6 @@ public sealed class ProgressFileTests : ProgressFileFixture
         world.Tick();
 
         Assert.Equal(12, coinmanager.ncoins);
-        Assert.Equal(2, log.Recent.Count(l => l is (LogLevel.Info, "LOADED")));
+        Assert.Equal(2, log.Recent.Count(l => l is (LogLevel.Debug, persistance.LoadedLine)));
     }
 }

@@ -35,7 +35,7 @@ public sealed class iamTriangle : Component
         }
         if (name == "triangle")
         {
-            Log.Info("triangle");
+            Log.Debug("triangle");
         }
         playerStruct.phealth = row.Health;
         playerStruct.lives = row.Lives;

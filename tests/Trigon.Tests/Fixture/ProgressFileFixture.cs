@@ -5,8 +5,9 @@ using Trigon.Platform;
 namespace Trigon.Tests.Fixture;
 
 /// <summary>
-/// A game on a data directory of its own for the progress file's tests, with a log they read;
-/// the directory is made writable again and removed afterwards.
+/// A game on a data directory of its own for the progress file's tests, with a log they read
+/// (debug lines included: a load that reads a good file is one); the directory is made writable
+/// again and removed afterwards.
 /// </summary>
 public abstract class ProgressFileFixture : IDisposable
 {
@@ -19,7 +20,7 @@ public abstract class ProgressFileFixture : IDisposable
     {
         dir = Path.Combine(Path.GetTempPath(), "trigon-progress-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        log = new GameLog(null, toConsole: false);
+        log = new GameLog(null, toConsole: false) { DebugEnabled = true };
         game = TestGame.Builder().DataDirectory(dir).Log(log).Build();
         world = game.World;
     }
