@@ -131,8 +131,9 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(quiet.InfoCount, traced.InfoCount);
     }
 
+    /// <summary>The summary without the wall time and the pilot's name (each data directory makes a profile of its own).</summary>
     private static string WithoutWallTime(string summary) =>
-        System.Text.RegularExpressions.Regex.Replace(summary, "\"wallMsPerFrame\":[0-9.E+-]+", "");
+        System.Text.RegularExpressions.Regex.Replace(summary, "\"wallMsPerFrame\":[0-9.E+-]+|PILOT [0-9A-F]{4}", "");
 
     [Fact]
     public void TheButtonUnderThePointerIsMarkedAsTheFrameEnds()
