@@ -110,7 +110,7 @@ public sealed class GameServicesSignInTests
     public void SetUpRunsAtCreationAndAgainOnTheFirstFrameInOrder()
     {
         var services = new RecordingGameServices();
-        using var game = new GameTestWorld(services);
+        using var game = new GameTestWorld(services, traces: true);
 
         game.Spawn("services", o => o.With<initializeGPGs>());
         Assert.Equal(SetUp(1), services.Calls);
@@ -123,7 +123,7 @@ public sealed class GameServicesSignInTests
     public void FirstFrameSignInComesAfterSetUpAndWritesNoUserLine()
     {
         var services = new RecordingGameServices();
-        using var game = new GameTestWorld(services);
+        using var game = new GameTestWorld(services, traces: true);
 
         // The sign-in object comes first in the scene; set-up at creation still precedes it.
         game.Spawn("Authenticator", o => o.With<GPGlogin>());
@@ -133,7 +133,7 @@ public sealed class GameServicesSignInTests
         Assert.Single(services.Calls, "sign in");
         Assert.True(services.Calls.IndexOf("activate") < services.Calls.IndexOf("sign in"));
         Assert.DoesNotContain("read user", services.Calls);
-        Assert.Empty(game.Lines(LogLevel.Info));
+        Assert.Empty(game.Lines(LogLevel.Debug));
     }
 
     [Theory]
@@ -142,14 +142,14 @@ public sealed class GameServicesSignInTests
     public void SignInResultIsLoggedWhenItArrives(bool success, string line)
     {
         var services = new RecordingGameServices();
-        using var game = new GameTestWorld(services);
+        using var game = new GameTestWorld(services, traces: true);
         game.Spawn("Authenticator", o => o.With<GPGlogin>());
         game.Tick();
-        Assert.Empty(game.Lines(LogLevel.Info));
+        Assert.Empty(game.Lines(LogLevel.Debug));
 
         services.FinishSignIns(success);
 
-        Assert.Equal([line], game.Lines(LogLevel.Info));
+        Assert.Equal([line], game.Lines(LogLevel.Debug));
         Assert.Equal(0, game.Log.WarningCount + game.Log.ErrorCount);
     }
 
@@ -159,7 +159,7 @@ public sealed class GameServicesSignInTests
     public void AuthWritesTheUserLineAtOnceEvenWhenTheSignInFails(bool underage, string flag)
     {
         var services = new RecordingGameServices { Underage = underage };
-        using var game = new GameTestWorld(services);
+        using var game = new GameTestWorld(services, traces: true);
         var login = game.Spawn("INLOGGER", o => o.With<GPGlogin>()).GetComponent<GPGlogin>()!;
         game.Tick();
         services.FinishSignIns(true);
@@ -170,10 +170,10 @@ public sealed class GameServicesSignInTests
 
         // The user is read after the sign-in was started, and logged before it ends.
         Assert.Equal(["sign in", "read user"], services.Calls);
-        Assert.Equal(userLine, game.Lines(LogLevel.Info)[^1]);
+        Assert.Equal(userLine, game.Lines(LogLevel.Debug)[^1]);
 
         services.FinishSignIns(false);
-        Assert.Equal([userLine, "(Tarrywick) Sign-in failed..."], game.Lines(LogLevel.Info)[^2..]);
+        Assert.Equal([userLine, "(Tarrywick) Sign-in failed..."], game.Lines(LogLevel.Debug)[^2..]);
     }
 }
 
@@ -183,7 +183,7 @@ public sealed class GameReportsTests
     private static (RecordingGameServices Services, GameTestWorld Game) Scene(bool signedIn, bool withAuthenticator = true)
     {
         var services = new RecordingGameServices { SignedIn = signedIn };
-        var game = new GameTestWorld(services);
+        var game = new GameTestWorld(services, traces: true);
         if (withAuthenticator)
         {
             game.Spawn("Authenticator", o => o.With<GPGlogin>());
@@ -194,7 +194,7 @@ public sealed class GameReportsTests
         return (services, game);
     }
 
-    private static string[] InfoAfter(GameTestWorld game, int skip) => game.Lines(LogLevel.Info).Skip(skip).ToArray();
+    private static string[] TracesAfter(GameTestWorld game, int skip) => game.Lines(LogLevel.Debug).Skip(skip).ToArray();
 
     [Theory]
     [InlineData(true, "(Tarrywick) Welcome Unlock: True")]
@@ -203,15 +203,15 @@ public sealed class GameReportsTests
     {
         var (services, game) = Scene(signedIn: true);
         using var _ = game;
-        var before = game.Lines(LogLevel.Info).Length;
+        var before = game.Lines(LogLevel.Debug).Length;
 
         GameReports.Achievement(GPGSIds.achievement_beat_one_level);
 
         Assert.Equal(["progress 100 for trigon.achievement.beat_one_level"], services.Calls);
-        Assert.Empty(InfoAfter(game, before));
+        Assert.Empty(TracesAfter(game, before));
 
         services.FinishReports(success);
-        Assert.Equal([line], InfoAfter(game, before));
+        Assert.Equal([line], TracesAfter(game, before));
     }
 
     [Fact]
@@ -219,13 +219,13 @@ public sealed class GameReportsTests
     {
         var (services, game) = Scene(signedIn: false);
         using var _ = game;
-        var before = game.Log.InfoCount;
+        var before = game.Log.InfoCount + game.Log.DebugCount;
 
         GameReports.Achievement(GPGSIds.achievement_full_game);
         game.Tick();
 
         Assert.Empty(services.Calls);
-        Assert.Equal(before, game.Log.InfoCount);
+        Assert.Equal(before, game.Log.InfoCount + game.Log.DebugCount);
     }
 
     [Fact]
@@ -237,7 +237,7 @@ public sealed class GameReportsTests
         GameReports.Score(5_000_000_000L, GPGSIds.leaderboard_generalscore);
 
         Assert.Equal(["sign in", "read user", "score 5000000000 to trigon.leaderboard.generalscore"], services.Calls);
-        Assert.Equal(@"Username: Kestrel\nUser ID: g-4021\nIsUnderage: False", game.Lines(LogLevel.Info)[^1]);
+        Assert.Equal(@"Username: Kestrel\nUser ID: g-4021\nIsUnderage: False", game.Lines(LogLevel.Debug)[^1]);
     }
 
     [Theory]
@@ -247,13 +247,13 @@ public sealed class GameReportsTests
     {
         var (services, game) = Scene(signedIn: true);
         using var _ = game;
-        var before = game.Log.InfoCount;
+        var before = game.Log.InfoCount + game.Log.DebugCount;
 
         GameReports.Score(0, GPGSIds.leaderboard_haloscore);
         services.FinishReports(success);
 
         Assert.Equal(["score 0 to trigon.leaderboard.haloscore"], services.Calls);
-        Assert.Equal(before, game.Log.InfoCount);
+        Assert.Equal(before, game.Log.InfoCount + game.Log.DebugCount);
         Assert.Equal(0, game.Log.WarningCount + game.Log.ErrorCount);
     }
 

@@ -6,14 +6,18 @@ namespace Trigon.Tests;
 
 /// <summary>
 /// A headless world for the game's components, with its own empty data directory (removed
-/// afterwards) and a quiet log the tests read. Records and options start fresh and are put back.
+/// afterwards) and a quiet log the tests read, with the debug traces in it when <c>traces</c> is
+/// set. Records and options start fresh and are put back.
 /// </summary>
 public sealed class GameTestWorld : IDisposable
 {
     private readonly TestGame game;
 
-    public GameTestWorld(IGameServices? services = null, ulong seed = 1) =>
+    public GameTestWorld(IGameServices? services = null, ulong seed = 1, bool traces = false)
+    {
         game = TestGame.Builder().Seed(seed).Services(services).Build();
+        game.Log.DebugEnabled = traces;
+    }
 
     public World World => game.World;
 

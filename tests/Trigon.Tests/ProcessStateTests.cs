@@ -34,6 +34,7 @@ public sealed class ProcessStateTests : IDisposable
         ["Trigon.dialogCaption.CaptionCache"] = "the caption lines of a store shelf, laid out the first time it is shown",
         ["Trigon.SettingsJson.<Default>k__BackingField"] = "the settings file's JSON metadata, made the first time it is written or read",
         ["Trigon.Services.OnlineJson.<Default>k__BackingField"] = "the online client's JSON metadata, made the first time a message is written or read",
+        ["Trigon.Contracts.ContractJson.<Default>k__BackingField"] = "the API's JSON metadata, made the first time a request or an answer is written or read",
     };
 
     /// <summary>Fields of content objects that are made on their first use (by whichever test or backend asks first): null in a fresh copy.</summary>

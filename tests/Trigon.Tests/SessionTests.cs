@@ -112,6 +112,29 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(viaSession, WithoutWallTime(HeadlessHost.Run(world, "transparency", 240)).Replace(dir["w"], "DIR"));
     }
 
+    [Fact]
+    public void APlayedLevelLogsWhatHappenedInSentences_AndItsTracesOnlyAtTheDebugLevel()
+    {
+        // the first level cleared (a save, an achievement) with the triangle, whose set-up is traced
+        const int Frames = 10_000;
+        var options = new LaunchOptions("transparency", 1, Frames, Headless: true, null, Level: 0, Autopilot: true, Invulnerable: true);
+        var quiet = new GameLog(null, toConsole: false) { DebugEnabled = false };
+        var traced = new GameLog(null, toConsole: false) { DebugEnabled = true };
+        foreach (var (log, folder) in new[] { (quiet, "quiet"), (traced, "traced") })
+        {
+            using var session = GameSession.Start(options, new DataDirectory(dir[folder]), log);
+            HeadlessHost.Run(session, Frames);
+        }
+
+        Assert.Contains(persistance.SavedLine, quiet.CountsByText.Keys);
+        Assert.All(quiet.CountsByText.Keys, line => Assert.Matches(@"^[a-z][\w']*:? \S", line)); // no bare word, counter or client's trace
+        Assert.Equal(0, quiet.DebugCount);
+        Assert.Contains(traced.Recent, l => l is (LogLevel.Debug, "triangle"));
+        Assert.Contains(traced.Recent, l => l is (LogLevel.Debug, "(Tarrywick) Signed in!"));
+        Assert.Equal(quiet.InfoCount, traced.InfoCount);
+    }
+
+    /// <summary>The summary without the wall time and the pilot's name (each data directory makes a profile of its own).</summary>
     private static string WithoutWallTime(string summary) =>
-        System.Text.RegularExpressions.Regex.Replace(summary, "\"wallMsPerFrame\":[0-9.E+-]+", "");
+        System.Text.RegularExpressions.Regex.Replace(summary, "\"wallMsPerFrame\":[0-9.E+-]+|PILOT [0-9A-F]{4}", "");
 }

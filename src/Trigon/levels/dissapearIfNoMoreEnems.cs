@@ -10,7 +10,10 @@ public sealed class dissapearIfNoMoreEnems : Component
     protected internal override void OnFrame()
     {
         children = Object.ChildCount;
-        Log.Info(children.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Log.DebugEnabled)
+        {
+            Log.Debug(children.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         if (children == 0)
         {
             Destroy(Object, 1f);

@@ -83,7 +83,8 @@ public static class GameSettings
     private const int MaxFileBytes = 64 * 1024;
 
     /// <summary>
-    /// Reads the settings file; a missing or damaged one leaves the defaults and logs one warning.
+    /// Reads the settings file; a missing one (a first start) leaves the defaults with one info
+    /// line, a damaged one with one warning.
     /// The file is read through <see cref="BoundedFile"/>, so a pipe, a directory or a link to an
     /// endless device is refused at once. A damaged file is kept aside (renamed) before the next
     /// save writes a new one, so what the player had is never overwritten silently.
@@ -102,7 +103,7 @@ public static class GameSettings
         }
         catch (FileNotFoundException)
         {
-            gameLog.Warning($"no settings file at {path}: using the default options");
+            gameLog.Info($"no settings file at {path}: using the default options");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or InvalidOperationException or ArgumentException or FormatException)
         {

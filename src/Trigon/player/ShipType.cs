@@ -5,7 +5,7 @@ namespace Trigon;
 /// (its <see cref="shipChooser"/> flag and the <c>--ship</c> name), the name its object takes in
 /// play, its template's index in the spawner's list, its place on the select screen, its starting
 /// figures, whether it carries the two side guns, and for a ship that has to be bought, its place
-/// in the store. The named members elsewhere (<see cref="iamTriangle.Stats"/>,
+/// in the store. The named members elsewhere (<see cref="iamTriangle.initme"/>'s figures,
 /// <see cref="playerHealth.FullHealth"/>, <see cref="shipSpawner.Types"/>, the select rows,
 /// <see cref="StoreItems.Ships"/>, the <c>--ship</c> names) are read from <see cref="All"/>.
 /// </summary>

@@ -8,10 +8,6 @@ namespace Trigon;
 /// </summary>
 public sealed class iamTriangle : Component
 {
-    /// <summary>Starting statistics by ship name (the object's), from <see cref="ShipType.All"/>.</summary>
-    public static readonly (string Name, float Health, int Lives, float Speed, float BulletSpeed, float ShootFreq, float Damage)[] Stats =
-        ShipType.All.Select(t => (t.ObjectName, t.Health, t.Lives, t.Speed, t.BulletSpeed, t.ShootFreq, t.Damage)).ToArray();
-
     private readonly List<constantShoot> guns = new();
 
     protected internal override void OnCreate()
@@ -39,7 +35,7 @@ public sealed class iamTriangle : Component
         }
         if (name == "triangle")
         {
-            Log.Info("triangle");
+            Log.Debug("triangle");
         }
         playerStruct.phealth = row.Health;
         playerStruct.lives = row.Lives;

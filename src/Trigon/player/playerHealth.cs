@@ -204,11 +204,11 @@ public sealed class playerHealth : Component
             var wasOn = (SideGun(4) ?? SideGun(3))?.Enabled ?? false;
             if (on)
             {
-                Log.Info("vrevive");
+                Log.Debug("vrevive");
             }
             else if (wasOn)
             {
-                Log.Info("vdeath");
+                Log.Debug("vdeath");
             }
             SetSideGun(4, on);
             SetSideGun(3, on);

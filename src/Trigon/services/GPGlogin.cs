@@ -42,12 +42,12 @@ public sealed class GPGlogin : Component
         }
         Start();
         var user = World.GameServices.LocalUser;
-        Log.Info("Username: " + user.UserName + "\nUser ID: " + user.Id + "\nIsUnderage: " + (user.IsUnderage ? "True" : "False"));
+        Log.Debug("Username: " + user.UserName + "\nUser ID: " + user.Id + "\nIsUnderage: " + (user.IsUnderage ? "True" : "False"));
     }
 
-    /// <summary>The end of a sign-in: only logged, nothing else changes.</summary>
+    /// <summary>The end of a sign-in: only traced, nothing else changes (the services say once a session how it went).</summary>
     public void SIcallback(bool success) =>
-        Log.Info(success ? "(Tarrywick) Signed in!" : "(Tarrywick) Sign-in failed...");
+        Log.Debug(success ? "(Tarrywick) Signed in!" : "(Tarrywick) Sign-in failed...");
 
     private void Start()
     {

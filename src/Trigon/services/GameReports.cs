@@ -26,7 +26,7 @@ public static class GameReports
         }
         var log = world.Log;
         services.ReportProgress(achievementId, 100.0, success =>
-            log.Info("(Tarrywick) Welcome Unlock: " + (success ? "True" : "False")));
+            log.Debug("(Tarrywick) Welcome Unlock: " + (success ? "True" : "False")));
     }
 
     /// <summary>

@@ -10,6 +10,9 @@ public abstract class RewardedAdvert : Component
     /// <summary>Kept as a setting; every request goes to "rewardedVideo".</summary>
     public string placementId = "rewardedVideo";
 
+    /// <summary>The info line of a viewing that counts.</summary>
+    public const string WatchedLine = "an advert was watched to the end";
+
     /// <summary>0: a finished viewing counts; 1: one was just counted.</summary>
     public int counter;
 
@@ -51,9 +54,9 @@ public abstract class RewardedAdvert : Component
         {
             Reward();
             counter = 1;
-            Log.Info("Video completed - Offer a reward to the player");
+            Log.Info(WatchedLine);
         }
-        Log.Info(counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Debug(counter.ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartResetClock();
     }
 

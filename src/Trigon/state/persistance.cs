@@ -31,7 +31,7 @@ namespace Trigon;
 /// <item>A save that fails (directory not writable, disk full, an immutable file) leaves the old file
 /// as it was and the records as they are. Until a save succeeds, loads leave the records alone, so
 /// the progress in memory is not undone by the file it could not replace; the next save tries
-/// again. "SAVED" is logged only after the file is in place.</item>
+/// again. <see cref="SavedLine"/> is logged only after the file is in place.</item>
 /// <item>Each refusal is one error line, however often the same one comes again (the component loads
 /// twice per scene); the player is told once, by a <see cref="ProgressNotice"/>, that the file was
 /// kept aside, could not be read or that progress could not be saved.</item>
@@ -41,6 +41,12 @@ public sealed class persistance : Component
 {
     /// <summary>The progress file's name, appended directly to the data directory's path.</summary>
     internal const string FileName = "/nxnx.gd";
+
+    /// <summary>The info line of a save that got through.</summary>
+    public const string SavedLine = "progress saved";
+
+    /// <summary>The debug line of a load that read a good file.</summary>
+    public const string LoadedLine = "progress loaded";
 
     /// <summary>The class name stored in the file; files written by any library are accepted.</summary>
     internal const string RecordClassName = "persistance+ships";
@@ -95,7 +101,7 @@ public sealed class persistance : Component
 
     protected internal override void OnFirstFrame() => LoadShips();
 
-    /// <summary>Writes the stored records to the progress file and logs "SAVED".</summary>
+    /// <summary>Writes the stored records to the progress file and logs <see cref="SavedLine"/>.</summary>
     public static void SaveShips()
     {
         if (AttractDemo.Running || Runs.RunSession.Watching) return; // a demo on the title, or a watched run, leaves the progress file alone
@@ -128,11 +134,11 @@ public sealed class persistance : Component
         }
         session.Unsaved = false;
         session.Succeeded();
-        world.Log.Info("SAVED");
+        world.Log.Info(SavedLine);
     }
 
     /// <summary>
-    /// Reads the progress file, if there is one, into the stored records and logs "LOADED".
+    /// Reads the progress file, if there is one, into the stored records and traces <see cref="LoadedLine"/>.
     /// A file that is not a good progress file changes nothing, logs one error and is kept aside;
     /// while a save has failed, the records are left as they are.
     /// </summary>
@@ -154,7 +160,7 @@ public sealed class persistance : Component
         ToRecords(stored!);
         session.Unread = null;
         session.Succeeded();
-        world.Log.Info("LOADED");
+        world.Log.Debug(LoadedLine);
     }
 
     /// <summary>What <see cref="Inspect"/> found at the progress file's place.</summary>

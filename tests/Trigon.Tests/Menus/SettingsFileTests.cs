@@ -143,7 +143,7 @@ public sealed class SettingsFileTests
     public void AGoodMissingOrShortFileIsNeverKeptAside()
     {
         using var f = new MenuFixture();
-        GameSettings.Load(new DataDirectory(f.DataDir), f.Log); // missing: one warning, nothing to keep
+        GameSettings.Load(new DataDirectory(f.DataDir), f.Log); // missing (a first start): one info line, nothing to keep
         GameSettings.SetMusicVolume(0.4f);
         GameSettings.ResetForTests();
         GameSettings.Load(new DataDirectory(f.DataDir), f.Log);
@@ -153,7 +153,7 @@ public sealed class SettingsFileTests
         GameSettings.SetFullscreen(true);
 
         Assert.Empty(Aside(f));
-        Assert.Equal(2, f.Log.WarningCount);
+        Assert.Equal(1, f.Log.WarningCount); // the older file's missing names
         Assert.Equal("0.3 True", $"{GameSettings.MusicVolume:0.##} {GameSettings.Fullscreen}");
     }
 }

@@ -16,12 +16,12 @@ public sealed class SettingsTests
     private const string Defaults = "0.8 0.8 False False Left Right Space";
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("")]
-    [InlineData("{\"musicVolume\": 0.3,")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("\u0000\u0001garbage")]
-    public void AMissingOrDamagedFileGivesTheDefaultsAndOneWarning(string? content)
+    [InlineData(null, LogLevel.Info)] // a first start
+    [InlineData("", LogLevel.Warning)]
+    [InlineData("{\"musicVolume\": 0.3,", LogLevel.Warning)]
+    [InlineData("[1, 2, 3]", LogLevel.Warning)]
+    [InlineData("\u0000\u0001garbage", LogLevel.Warning)]
+    public void AMissingFileGivesTheDefaultsWithOneInfoLine_ADamagedOneWithOneWarning(string? content, LogLevel level)
     {
         using var f = new MenuFixture();
         if (content is not null)
@@ -33,7 +33,9 @@ public sealed class SettingsTests
         Load(f);
 
         Assert.Equal(Defaults, Current());
-        Assert.Single(f.Log.Recent, l => l.Level == LogLevel.Warning);
+        var line = Assert.Single(f.Log.Recent, l => l.Text.Contains(SettingsFile(f), StringComparison.Ordinal));
+        Assert.Equal(level, line.Level);
+        Assert.Equal(level == LogLevel.Warning ? 1 : 0, f.Log.WarningCount);
         Assert.Equal(0, f.Log.ErrorCount);
     }
 

@@ -28,7 +28,7 @@ public sealed class StoreTests
     public void ABuySpendsThePriceSetsTheFlagSavesAndClosesTheDialog(string tile, int coins, int left, string flag)
     {
         using var f = ShipStore(coins);
-        var saves = f.Count(LogLevel.Info, "SAVED");
+        var saves = f.Count(LogLevel.Info, persistance.SavedLine);
 
         f.Tap(tile);
         Assert.True(Dialog(f).Enabled);
@@ -37,7 +37,7 @@ public sealed class StoreTests
         Assert.Equal(left, coinmanager.ncoins);
         Assert.Equal(left, f.StoredCoins());
         Assert.Equal(flag, Unlocked());
-        Assert.Equal(saves + 1, f.Count(LogLevel.Info, "SAVED"));
+        Assert.Equal(saves + 1, f.Count(LogLevel.Info, persistance.SavedLine));
         Assert.False(Dialog(f).Enabled);
         Assert.Equal(0, Notices(f));
     }
@@ -49,7 +49,7 @@ public sealed class StoreTests
     {
         using var f = ShipStore(29);
         f.Tap("stinggrayu");
-        var saves = f.Count(LogLevel.Info, "SAVED");
+        var saves = f.Count(LogLevel.Info, persistance.SavedLine);
 
         f.Tap("unlockbutton");
 
@@ -57,7 +57,7 @@ public sealed class StoreTests
         var notice = f.World.Objects.First(o => o.Name == "nenough");
         Assert.Equal(new Vector3(-3f, 3.7f, 0f), notice.Position);
         Assert.Equal((29, "", true), (coinmanager.ncoins, Unlocked(), Dialog(f).Enabled));
-        Assert.Equal(saves, f.Count(LogLevel.Info, "SAVED"));
+        Assert.Equal(saves, f.Count(LogLevel.Info, persistance.SavedLine));
         f.RunSeconds(3);
         Assert.Equal(0, Notices(f)); // the notice fades and goes
     }
@@ -112,13 +112,13 @@ public sealed class StoreTests
         using var f = ShipStore(100, sg: true);
         f.Tap("vshapeu");
         f.Get<whichshipbuyFun>("BuyerGuide").wship = index;
-        var saves = f.Count(LogLevel.Info, "SAVED");
+        var saves = f.Count(LogLevel.Info, persistance.SavedLine);
 
         f.Get<unlockship>("unlocker").BuyShip();
         f.Tick();
 
         Assert.Equal((100, "sg", true, 0), (coinmanager.ncoins, Unlocked(), Dialog(f).Enabled, Notices(f)));
-        Assert.Equal(saves, f.Count(LogLevel.Info, "SAVED"));
+        Assert.Equal(saves, f.Count(LogLevel.Info, persistance.SavedLine));
     }
 
     [Fact]

@@ -245,16 +245,16 @@ public sealed class HealthTests
     [Fact]
     public void VShipsStopAndRestartTheirSideGunsWithTheShip()
     {
-        using var f = new ShipFixture("vshapemod");
+        using var f = new ShipFixture("vshapemod", traces: true);
         var side = new[] { f.TheShip.GetChild(3).GetComponent<constantShoot>()!, f.TheShip.GetChild(4).GetComponent<constantShoot>()! };
         playerStruct.phealth = 0;
         f.Tick(30);
         Assert.All(side, g => Assert.False(g.Enabled));
-        Assert.Equal(1, f.Log.CountsByText["vdeath"]);
+        Assert.Equal(1, f.Log.Recent.Count(l => l is (LogLevel.Debug, "vdeath")));
 
         f.RunFor(1.6);
         Assert.All(side, g => Assert.True(g.Enabled));
-        Assert.Equal(1, f.Log.CountsByText["vrevive"]);
+        Assert.Equal(1, f.Log.Recent.Count(l => l is (LogLevel.Debug, "vrevive")));
     }
 
     [Fact]

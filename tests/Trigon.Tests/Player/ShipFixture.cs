@@ -8,13 +8,14 @@ namespace Trigon.Tests.Player;
 /// <summary>
 /// The gameplay scene's ship and controls (and nothing else: no director, no enemies), with a
 /// chosen ship and level index. The records are reset before and after. A test writes touches
-/// and held buttons straight into the world's input state.
+/// and held buttons straight into the world's input state. With <c>traces</c> the log keeps the
+/// debug lines too.
 /// </summary>
 internal sealed class ShipFixture : IDisposable
 {
     private readonly TestGame game;
 
-    public ShipFixture(string? ship = "triangle", int level = 0, bool iscont = true, Action? records = null, ulong seed = 1)
+    public ShipFixture(string? ship = "triangle", int level = 0, bool iscont = true, Action? records = null, ulong seed = 1, bool traces = false)
     {
         var scenes = new SceneCatalog();
         scenes.Add(new Scene("transparency", PlayerSceneObjects.AddTo) { Camera = GameplayScene.View });
@@ -33,6 +34,7 @@ internal sealed class ShipFixture : IDisposable
                 records?.Invoke();
             })
             .Build();
+        game.Log.DebugEnabled = traces;
         game.Load("transparency");
     }
 

@@ -85,7 +85,7 @@ public sealed class ShipTypesTests
     [MemberData(nameof(SetUpCases))]
     public void StatisticsAreSetUpWhenARunStartsAndCarriedOverBetweenLevels(int level, bool iscont, bool setUp)
     {
-        using var f = new ShipFixture("triangle", level, iscont, records: () =>
+        using var f = new ShipFixture("triangle", level, iscont, traces: true, records: () =>
         {
             playerStruct.speed = 0.2f;  // raised by power-ups on the level before
             playerStruct.lives = 1;
@@ -96,7 +96,7 @@ public sealed class ShipTypesTests
         Assert.Equal(setUp ? 3 : 1, playerStruct.lives);
         Assert.Equal(setUp ? 3f : 1.5f, playerStruct.phealth);
         Assert.False(gameOver.iscont); // cleared by the spawner, or never set
-        Assert.Equal(setUp, f.Log.CountsByText.ContainsKey("triangle"));
+        Assert.Equal(setUp, f.Log.Contains(LogLevel.Debug, "triangle"));
     }
 
     [Fact]

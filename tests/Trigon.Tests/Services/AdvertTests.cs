@@ -31,7 +31,7 @@ public sealed class ScriptedAdverts : IAdvertService
 /// <summary>The two advert buttons: what a viewing pays, and the guard against a doubled report.</summary>
 public sealed class AdvertButtonTests : IDisposable
 {
-    private const string Completed = "Video completed - Offer a reward to the player";
+    private const string Completed = RewardedAdvert.WatchedLine;
 
     public AdvertButtonTests() => GameSession.ResetProcessState();
 
@@ -39,7 +39,7 @@ public sealed class AdvertButtonTests : IDisposable
 
     private static (GameTestWorld Game, ScriptedAdverts Adverts) World()
     {
-        var game = new GameTestWorld();
+        var game = new GameTestWorld(traces: true);
         var adverts = new ScriptedAdverts { World = game.World };
         game.World.Adverts = adverts;
         return (game, adverts);
@@ -71,8 +71,8 @@ public sealed class AdvertButtonTests : IDisposable
 
         Assert.Equal(coins, coinmanager.ncoins);
         Assert.Equal(coins, game.Lines(LogLevel.Info).Count(l => l == Completed));
-        Assert.Equal(coins, game.Lines(LogLevel.Info).Count(l => l == "SAVED"));
-        Assert.Equal(2, game.Lines(LogLevel.Info).Count(l => l == "1")); // the counter, after each finished report
+        Assert.Equal(coins, game.Lines(LogLevel.Info).Count(l => l == persistance.SavedLine));
+        Assert.Equal(2, game.Lines(LogLevel.Debug).Count(l => l == "1")); // the counter, traced after each finished report
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public sealed class AdvertButtonTests : IDisposable
         game.Tick();
         Assert.Equal(0, coinmanager.ncoins);
         Assert.Equal([line], game.Lines(level));
-        Assert.DoesNotContain("SAVED", game.Lines(LogLevel.Info));
+        Assert.DoesNotContain(persistance.SavedLine, game.Lines(LogLevel.Info));
 
         // Straight after: the guard is still 0, so the finished viewing pays.
         button.showAd();
@@ -131,7 +131,7 @@ public sealed class AdvertButtonTests : IDisposable
         FinishedAt(game, adverts, 3.5); // the guard has reset
         Assert.Equal(0, coinmanager.ncoins);
         Assert.Equal(2, game.Lines(LogLevel.Info).Count(l => l == Completed));
-        Assert.DoesNotContain("SAVED", game.Lines(LogLevel.Info));
+        Assert.DoesNotContain(persistance.SavedLine, game.Lines(LogLevel.Info));
     }
 }
 

@@ -80,6 +80,9 @@ internal sealed class CountingSignIns(LocalGameServices client) : IGameServices,
 {
     public int SignIns { get; private set; }
 
+    /// <summary>Sign-ins that ended in failure.</summary>
+    public int Failures { get; private set; }
+
     public object BuildDefaultConfiguration() => client.BuildDefaultConfiguration();
 
     public bool DebugLogEnabled { get => client.DebugLogEnabled; set => client.DebugLogEnabled = value; }
@@ -101,7 +104,11 @@ internal sealed class CountingSignIns(LocalGameServices client) : IGameServices,
     public void Authenticate(Action<bool> callback)
     {
         SignIns++;
-        client.Authenticate(callback);
+        client.Authenticate(ok =>
+        {
+            Failures += ok ? 0 : 1;
+            callback(ok);
+        });
     }
 
     public void ReportScore(long value, string leaderboardId, Action<bool> callback) => client.ReportScore(value, leaderboardId, callback);
@@ -140,8 +147,7 @@ public sealed class DeadShipSignInTests : IDisposable
         // online the first one signs in and no more are needed.
         var most = Frames / LocalGameServices.DefaultSignInFrames + 1;
         Assert.InRange(counting.SignIns, online ? 1 : most / 2, online ? 2 : most);
-        var failed = game.Log.CountsByText.GetValueOrDefault("(Tarrywick) Sign-in failed...");
-        Assert.Equal(online ? 0 : counting.SignIns - 1, failed); // every attempt but the one under way has ended
+        Assert.Equal(online ? 0 : counting.SignIns - 1, counting.Failures); // every attempt but the one under way has ended
         var written = System.Text.Encoding.UTF8.GetString(file.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.InRange(written.Length, 1, 8);
     }

@@ -15,17 +15,27 @@ public sealed class ServicesCommandLineTests
         return json.RootElement.GetProperty("logLines").Clone();
     }
 
+    /// <summary>The log's lines that begin with <paramref name="start"/>, counted; the client's own traces are never among them.</summary>
+    private static int LinesStartingWith(ProcessResult run, string start)
+    {
+        var lines = LogLines(run).EnumerateObject().ToArray();
+        Assert.DoesNotContain(lines, l => l.Name.StartsWith("(Tarrywick)", StringComparison.Ordinal));
+        return lines.Where(l => l.Name.StartsWith(start, StringComparison.Ordinal)).Sum(l => l.Value.GetInt32());
+    }
+
+    private const string SignedIn = "signed in to the game services as PILOT ";
+
     [Theory]
-    [InlineData(new string[0], "(Tarrywick) Signed in!")]
-    [InlineData(new[] { "--services", "online", "--advert", "finish" }, "(Tarrywick) Signed in!")]
-    [InlineData(new[] { "--services", "offline" }, "(Tarrywick) Sign-in failed...")]
+    [InlineData(new string[0], SignedIn)]
+    [InlineData(new[] { "--services", "online", "--advert", "finish" }, SignedIn)]
+    [InlineData(new[] { "--services", "offline" }, "game services offline: scores and achievements are not kept")]
     public void TheTitleSignsInOnlineAndFailsOffline(string[] options, string line)
     {
         using var data = new TempDirectory();
         var run = GameProcess.Run(["--headless", "--frames", "90", .. options], data.Path, Timeout);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal(1, LogLines(run).GetProperty(line).GetInt32());
+        Assert.Equal(1, LinesStartingWith(run, line));
         Assert.True(File.Exists(data["services.db"]), "the services keep their database in the data directory");
     }
 
@@ -61,7 +71,7 @@ public sealed class ServicesCommandLineTests
         var run = GameProcess.Run(["--headless", "--frames", "120", "--services", server.Address], data.Path, Timeout);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal(1, LogLines(run).GetProperty("(Tarrywick) Signed in!").GetInt32());
+        Assert.Equal(1, LinesStartingWith(run, SignedIn));
         Assert.True(File.Exists(data["services.db"]), "this machine's services are still kept");
         Assert.True(Directory.Exists(data["online"]), "the server's folder is made in the data directory");
     }

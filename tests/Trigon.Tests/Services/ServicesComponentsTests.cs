@@ -13,7 +13,7 @@ public sealed class ServicesComponentsTests : IDisposable
     private static (RecordingGameServices Services, GameTestWorld Game) Signed(bool signedIn)
     {
         var services = new RecordingGameServices();
-        var game = new GameTestWorld(services);
+        var game = new GameTestWorld(services, traces: true);
         game.Spawn("INLOGGER", o => o.With<GPGlogin>());
         game.Tick();
         services.SignedIn = signedIn;
@@ -42,7 +42,7 @@ public sealed class ServicesComponentsTests : IDisposable
 
         // The sign-in is still under way when the screen is shown; the log shows the line's newlines as escapes.
         Assert.Equal(["sign in", "read user", screen], services.Calls);
-        Assert.Equal(@"Username: Kestrel\nUser ID: g-4021\nIsUnderage: False", game.Lines(LogLevel.Info)[^1]);
+        Assert.Equal(@"Username: Kestrel\nUser ID: g-4021\nIsUnderage: False", game.Lines(LogLevel.Debug)[^1]);
     }
 
     [Fact]
@@ -172,19 +172,24 @@ public sealed class ServicesComponentsTests : IDisposable
 public sealed class LocalSignInTests
 {
     [Theory]
-    [InlineData(true, "(Tarrywick) Signed in!")]
-    [InlineData(false, "(Tarrywick) Sign-in failed...")]
-    public void AuthLogsTheUserAsTheClientHoldsItBeforeTheSignInEnds(bool online, string ending)
+    [InlineData(true, "(Tarrywick) Signed in!", "signed in to the game services as ")]
+    [InlineData(false, "(Tarrywick) Sign-in failed...", "game services offline: scores and achievements are not kept")]
+    public void AuthTracesTheUserAsTheClientHoldsItBeforeTheSignInEnds_AndTheOutcomeIsToldOnce(bool online, string ending, string told)
     {
         using var game = new LocalServicesWorld(online: online, signInFrames: 4);
+        game.Log.DebugEnabled = true;
         var login = game.World.Spawn(new Template("INLOGGER", o => o.With<GPGlogin>()), default).GetComponent<GPGlogin>()!;
 
         login.Auth();
         // Not signed in yet: the client holds no name or id at this moment.
-        Assert.Equal([@"Username: \nUser ID: \nIsUnderage: False"], game.Lines(LogLevel.Info));
+        Assert.Equal([@"Username: \nUser ID: \nIsUnderage: False"], game.Lines(LogLevel.Debug));
 
         game.Tick(10);
-        Assert.Equal(ending, game.Lines(LogLevel.Info)[1]);
+        login.Auth();   // a second sign-in: traced again, not told again
+        game.Tick(10);
+        Assert.Equal(ending, game.Lines(LogLevel.Debug)[1]);
+        Assert.Equal(2, game.Lines(LogLevel.Debug).Count(l => l == ending));
+        Assert.StartsWith(told, Assert.Single(game.Lines(LogLevel.Info)));
         Assert.Equal(online, game.Client.IsAuthenticated);
     }
 }

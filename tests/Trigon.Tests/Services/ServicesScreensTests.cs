@@ -292,7 +292,7 @@ public sealed class ServicesSceneObjectsTests : IDisposable
         game.Tick();
 
         Assert.Equal(1, coinmanager.ncoins);
-        Assert.Contains("Video completed - Offer a reward to the player", game.Lines(LogLevel.Info));
+        Assert.Contains(RewardedAdvert.WatchedLine, game.Lines(LogLevel.Info));
     }
 }
 

@@ -9,8 +9,6 @@ namespace Trigon.Content;
 /// </summary>
 public static class MenuArt
 {
-    public static readonly string[] ShipIds = { "ship-triangle", "ship-vshape", "ship-sgray", "ship-vshapemod", "ship-sgraymod" };
-
     public static void AddTo(ArtCatalog art)
     {
         var panel = BasicArt.Bevel(0.96f, 0.96f, 0.08f);

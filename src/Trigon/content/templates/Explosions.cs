@@ -62,10 +62,6 @@ public static class Explosions
         .With<AudioSource>(a => { a.Clip = sound ?? SmallBang; a.PlayOnFirstFrame = true; a.Volume = 0.6f; })
         .With<DestroyMePart>(d => d.timeDie = 1.2f));
 
-    public static readonly Template Enemy = Burst("enemy-explosion", BasicArt.Amber);
-
-    public static readonly Template Boss = Burst("boss-explosion", BasicArt.Magenta, 2f, BigBang);
-
     /// <summary>Set off by an enemy ramming the ship.</summary>
     public static readonly Template Ram = Burst("ram-explosion", Rgba.FromHex(0xFF5040), 0.8f);
 

@@ -238,6 +238,7 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
             if (world is not null)
             {
                 ServicesToast.Show(world, "ACHIEVEMENT UNLOCKED", ServicesCatalog.Achievements[index].Title);
+                world.Log.Info($"achievement unlocked: {ServicesCatalog.Achievements[index].Title}");
             }
         }
         Complete(callback, true);
@@ -309,6 +310,7 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
         {
             toldSignIn = true; // once a session: an offline client fails every later sign-in too
             ServicesToast.Show(world, Online ? "SIGNED IN" : "GAME SERVICES OFFLINE", Online ? "Welcome, " + profileName : "Scores and achievements are not kept");
+            world.Log.Info(Online ? $"signed in to the game services as {profileName}" : "game services offline: scores and achievements are not kept");
         }
         foreach (var waiter in signInWaiters)
         {

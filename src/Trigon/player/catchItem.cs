@@ -1,6 +1,0 @@
-namespace Trigon;
-
-/// <summary>Kept for the templates that carry it; it has no behaviour.</summary>
-public sealed class catchItem : Component
-{
-}
