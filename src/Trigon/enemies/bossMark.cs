@@ -14,6 +14,9 @@ public sealed class bossMark : Component
 
     public enemyHealth? Health { get; private set; }
 
+    /// <summary>Its phases and enrage, when it has them.</summary>
+    public BossEscalation? Escalation { get; private set; }
+
     private static long made;
 
     /// <summary>Counts up with every boss made, so a newcomer is told from one already seen.</summary>
@@ -28,6 +31,7 @@ public sealed class bossMark : Component
     protected internal override void OnCreate()
     {
         Health = GetComponent<enemyHealth>();
+        Escalation = GetComponent<BossEscalation>();
         if (MaxHealth <= 0)
         {
             MaxHealth = Health?.pcurhealth ?? 0f;

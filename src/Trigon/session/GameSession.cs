@@ -111,6 +111,7 @@ public sealed class GameSession : ISessionView, IDisposable
             levelStruct.level = index;
         }
         playerHealth.Invulnerable = options.Invulnerable;
+        Trigon.Difficulty.Launch = Trigon.Difficulty.Parse(options.Difficulty);
         StressScene.Scale = options.StressScale;
     }
 
@@ -204,12 +205,14 @@ public sealed class GameSession : ISessionView, IDisposable
     {
         GameRecords.ResetForTests();
         RunRecord.ResetForTests();
+        Trigon.Difficulty.ResetForTests();
         GameSettings.ResetForTests();
         StressScene.Scale = 1;
         LevelDirector.ForgetActive();
         shipSpawner.ForgetShip();
         Manager.instance = null;
         bossMark.ForgetAll();
+        BossEscalation.ForgetNotices();
         AttractDemo.Forget();
         GameReports.ForgetWarnings();
         World.ForgetCurrent();

@@ -8,7 +8,8 @@ namespace Trigon.Content;
 /// (<see cref="EnemyEntry"/>) and then patrols, loops or glides there until it is shot down, or
 /// it dives out of the bottom of the field; none can hide where the ship's shots cannot reach.
 /// The enemies level 1 asks for are slow, frail and fire slow shots; those that only later levels
-/// ask for take more hits and throw more at the ship. Each boss attacks in two or more ways.
+/// ask for take more hits and throw more at the ship. Each boss attacks in two or more ways, and
+/// escalates when it is not beaten quickly (<see cref="BossEscalation"/>).
 /// </summary>
 public static class Enemies
 {
@@ -274,6 +275,9 @@ public static class Enemies
         };
     }
 
+    /// <summary>The small enemy each boss calls in at its phases and its enrage: frail ones early, armed ones later.</summary>
+    public static readonly int[] EscortOf = { 10, 1, 10, 7, 1, 7, 3, 3, 7, 15 };
+
     /// <summary>Seconds a small enemy holds its station before it flies off.</summary>
     public const float SmallStay = 16f;
 
@@ -326,7 +330,8 @@ public static class Enemies
             var size = 2.2f + (0.12f * i);
             Body(o, EnemyArt.BossId(i), EnemyArt.BossColours[i], health, points, size * 0.4f, boss: true);
             o.With<EnemyEntry>(e => { e.StationY = stationY; e.Speed = 2f; })
-                .With<bossMark>(m => m.Title = BossInfo[i].Name.ToUpperInvariant());
+                .With<bossMark>(m => m.Title = BossInfo[i].Name.ToUpperInvariant())
+                .With<BossEscalation>(e => e.escorts = Small[EscortOf[i]]);
             build(o);
         });
 

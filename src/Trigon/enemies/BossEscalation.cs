@@ -1,0 +1,155 @@
+namespace Trigon;
+
+/// <summary>
+/// A boss fight that ends. A boss goes through three phases and an enrage before it gives up:
+/// its second phase comes when it falls below two thirds of its health, or after
+/// <see cref="Phase2At"/> seconds at its station, whichever is first; its third below one third,
+/// or after <see cref="Phase3At"/>; it is enraged after <see cref="EnrageAt"/> (faster fire, a red
+/// body and a countdown on the boss bar) and flies off unbeaten at its <see cref="leaveStation"/>'s
+/// time, paying nothing, with a banner that says it escaped. Each phase and the enrage call in two
+/// escorts (<see cref="escorts"/>) from the top of the field: a new wave to fight.
+/// </summary>
+public sealed class BossEscalation : Component
+{
+    public float Phase2At = 15f;
+    public float Phase3At = 30f;
+    public float EnrageAt = 45f;
+
+    /// <summary>Times the wait between its shots in the third phase, and when enraged.</summary>
+    public const float Phase3Interval = 0.8f;
+    public const float EnragedInterval = 0.5f;
+
+    /// <summary>Where the escorts come in, either side of the centre, above the field.</summary>
+    public const float EscortX = 3f;
+    public const float EscortY = 6.5f;
+
+    /// <summary>The small enemy that comes in twice at every step.</summary>
+    public Template? escorts;
+
+    /// <summary>The red of an enraged boss.</summary>
+    public static readonly Rgba EnragedTint = new(1f, 0.35f, 0.3f, 1f);
+
+    /// <summary>1, 2 or 3.</summary>
+    public int Phase { get; private set; } = 1;
+
+    public bool Enraged { get; private set; }
+
+    /// <summary>True once it flew off unbeaten.</summary>
+    public bool Escaped { get; private set; }
+
+    /// <summary>Times the wait between its guns' shots: 1 until its third phase.</summary>
+    public float FireInterval => Enraged ? EnragedInterval : Phase >= 3 ? Phase3Interval : 1f;
+
+    /// <summary>Whole seconds left before it flies off, while enraged.</summary>
+    public int SecondsLeft => leave is null ? 0 : (int)MathF.Ceiling(MathF.Max(0f, leave.Stay - leave.held));
+
+    /// <summary>The boss bar's title while enraged: "NAME  ESCAPES IN ", the seconds after it.</summary>
+    public string CountdownPrefix { get; private set; } = "";
+
+    /// <summary>Bumped at every phase, enrage and escape of any boss, with <see cref="NoticeText"/>: the boss bar's banner follows it.</summary>
+    public static long NoticeSerial { get; private set; }
+
+    public static string NoticeText { get; private set; } = "";
+
+    private leaveStation? leave;
+    private bossMark? mark;
+    private Sprite? body;
+    private string phase2Text = "", phase3Text = "", enrageText = "", escapeText = "";
+
+    protected internal override void OnCreate()
+    {
+        leave = GetComponent<leaveStation>();
+        mark = GetComponent<bossMark>();
+        body = GetComponent<Sprite>();
+        var title = mark?.Title ?? "BOSS";
+        // Made once here: none of them is built in a frame of the fight.
+        phase2Text = title + ": PHASE 2";
+        phase3Text = title + ": PHASE 3";
+        enrageText = title + " IS ENRAGED";
+        escapeText = title + " ESCAPED";
+        CountdownPrefix = title + "  ESCAPES IN ";
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (leave is null || Escaped)
+        {
+            return;
+        }
+        if (leave.Leaving)
+        {
+            Escaped = true;
+            Notice(escapeText);
+            return;
+        }
+        var share = mark?.Share ?? 1f;
+        if (mark?.Health is { pcurhealth: <= 0 })
+        {
+            return;
+        }
+        var held = leave.held;
+        var due = share < 1f / 3f || held >= Phase3At ? 3 : share < 2f / 3f || held >= Phase2At ? 2 : 1;
+        while (Phase < due)
+        {
+            Phase++;
+            Notice(Phase == 2 ? phase2Text : phase3Text);
+            CallEscorts();
+        }
+        if (!Enraged && held >= EnrageAt)
+        {
+            Enraged = true;
+            if (body is not null)
+            {
+                body.Color = EnragedTint;
+            }
+            Notice(enrageText);
+            CallEscorts();
+        }
+    }
+
+    /// <summary>Two escorts from the top, either side: a wave of its own.</summary>
+    private void CallEscorts()
+    {
+        if (escorts is null)
+        {
+            return;
+        }
+        Spawn(escorts, new Vector3(-EscortX, EscortY, 0), 0f);
+        Spawn(escorts, new Vector3(EscortX, EscortY, 0), 0f);
+        RunRecord.Wave();
+    }
+
+    private static void Notice(string text)
+    {
+        NoticeText = text;
+        NoticeSerial++;
+    }
+
+    /// <summary>Forgets the last notice (a new run in the same process).</summary>
+    internal static void ForgetNotices()
+    {
+        NoticeSerial = 0;
+        NoticeText = "";
+    }
+}
+
+/// <summary>How often enemy guns fire: the difficulty's factor, times the boss's own when the gun is on a boss.</summary>
+public static class FireRate
+{
+    /// <summary>The factor on a gun's wait between shots (1 on NORMAL outside a boss's third phase).</summary>
+    public static float Interval(BossEscalation? boss) =>
+        boss is null ? Difficulty.Row.ShotInterval : Difficulty.Row.ShotInterval * boss.FireInterval;
+
+    /// <summary>The boss a gun belongs to: its own object's or an ancestor's escalation, or null.</summary>
+    public static BossEscalation? BossOf(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<BossEscalation>() is { } b)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+}
