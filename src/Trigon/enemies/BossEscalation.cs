@@ -7,7 +7,8 @@ namespace Trigon;
 /// or after <see cref="Phase3At"/>; it is enraged after <see cref="EnrageAt"/> (faster fire, a red
 /// body and a countdown on the boss bar) and flies off unbeaten at its <see cref="leaveStation"/>'s
 /// time, paying nothing, with a banner that says it escaped. Each phase and the enrage call in two
-/// escorts (<see cref="escorts"/>) from the top of the field: a new wave to fight.
+/// escorts (<see cref="escorts"/>, one template for each step) from the top of the field: a new
+/// wave to fight, so a fight that stalls never goes quiet for long.
 /// </summary>
 public sealed class BossEscalation : Component
 {
@@ -15,16 +16,15 @@ public sealed class BossEscalation : Component
     public float Phase3At = 30f;
     public float EnrageAt = 45f;
 
-    /// <summary>Times the wait between its shots in the third phase, and when enraged.</summary>
-    public const float Phase3Interval = 0.8f;
-    public const float EnragedInterval = 0.5f;
+    /// <summary>Times the wait between its shots when enraged.</summary>
+    public const float EnragedInterval = 0.6f;
 
     /// <summary>Where the escorts come in, either side of the centre, above the field.</summary>
     public const float EscortX = 3f;
     public const float EscortY = 6.5f;
 
-    /// <summary>The small enemy that comes in twice at every step.</summary>
-    public Template? escorts;
+    /// <summary>The small enemy that comes in twice at the second phase, the third and the enrage.</summary>
+    public Template?[] escorts = Array.Empty<Template?>();
 
     /// <summary>The red of an enraged boss.</summary>
     public static readonly Rgba EnragedTint = new(1f, 0.35f, 0.3f, 1f);
@@ -37,8 +37,8 @@ public sealed class BossEscalation : Component
     /// <summary>True once it flew off unbeaten.</summary>
     public bool Escaped { get; private set; }
 
-    /// <summary>Times the wait between its guns' shots: 1 until its third phase.</summary>
-    public float FireInterval => Enraged ? EnragedInterval : Phase >= 3 ? Phase3Interval : 1f;
+    /// <summary>Times the wait between its guns' shots: 1 until it is enraged.</summary>
+    public float FireInterval => Enraged ? EnragedInterval : 1f;
 
     /// <summary>Whole seconds left before it flies off, while enraged.</summary>
     public int SecondsLeft => leave is null ? 0 : (int)MathF.Ceiling(MathF.Max(0f, leave.Stay - leave.held));
@@ -93,7 +93,7 @@ public sealed class BossEscalation : Component
         {
             Phase++;
             Notice(Phase == 2 ? phase2Text : phase3Text);
-            CallEscorts();
+            CallEscorts(Phase - 2);
         }
         if (!Enraged && held >= EnrageAt)
         {
@@ -103,19 +103,19 @@ public sealed class BossEscalation : Component
                 body.Color = EnragedTint;
             }
             Notice(enrageText);
-            CallEscorts();
+            CallEscorts(2);
         }
     }
 
     /// <summary>Two escorts from the top, either side: a wave of its own.</summary>
-    private void CallEscorts()
+    private void CallEscorts(int step)
     {
-        if (escorts is null)
+        if ((uint)step >= (uint)escorts.Length || escorts[step] is not { } escort)
         {
             return;
         }
-        Spawn(escorts, new Vector3(-EscortX, EscortY, 0), 0f);
-        Spawn(escorts, new Vector3(EscortX, EscortY, 0), 0f);
+        Spawn(escort, new Vector3(-EscortX, EscortY, 0), 0f);
+        Spawn(escort, new Vector3(EscortX, EscortY, 0), 0f);
         RunRecord.Wave();
     }
 

@@ -9,16 +9,17 @@ public enum DifficultyLevel
 }
 
 /// <summary>
-/// One row of the difficulty table: factors on the game's own numbers. NORMAL's factors are all 1
-/// and its grace is the game's own 1.5 s, so a NORMAL run is bit for bit the game as it is written.
+/// One row of the difficulty table: factors on the game's own numbers. NORMAL's factors are all 1,
+/// its grace is the game's own 1.5 s and it adds no life, so a NORMAL run is bit for bit the game as it is written.
 /// </summary>
 /// <param name="Name">The word on the command line, in the run file and in the options file.</param>
 /// <param name="EnemyHealth">Times every enemy's starting health.</param>
 /// <param name="ShotInterval">Times the time between an enemy's shots and bombs (below 1: more shots).</param>
 /// <param name="DamageToShip">Times what each hit costs the ship.</param>
 /// <param name="ReviveGrace">Seconds a ship that came back cannot be hit.</param>
+/// <param name="ExtraLives">Lives added to the ship type's at the start of a mode.</param>
 /// <param name="BoardSuffix">Added to every leaderboard id: each difficulty ranks on boards of its own.</param>
-public sealed record DifficultyRow(string Name, float EnemyHealth, float ShotInterval, float DamageToShip, float ReviveGrace, string BoardSuffix)
+public sealed record DifficultyRow(string Name, float EnemyHealth, float ShotInterval, float DamageToShip, float ReviveGrace, int ExtraLives, string BoardSuffix)
 {
     /// <summary>The name as the menus show it.</summary>
     public string Title => Name.ToUpperInvariant();
@@ -34,9 +35,9 @@ public static class Difficulty
 {
     public static readonly DifficultyRow[] Table =
     [
-        new("easy", EnemyHealth: 0.7f, ShotInterval: 1.5f, DamageToShip: 0.5f, ReviveGrace: 3f, BoardSuffix: ".easy"),
-        new("normal", EnemyHealth: 1f, ShotInterval: 1f, DamageToShip: 1f, ReviveGrace: 1.5f, BoardSuffix: ""),
-        new("hard", EnemyHealth: 1.35f, ShotInterval: 0.7f, DamageToShip: 1.5f, ReviveGrace: 1f, BoardSuffix: ".hard"),
+        new("easy", EnemyHealth: 0.7f, ShotInterval: 1.5f, DamageToShip: 0.5f, ReviveGrace: 3f, ExtraLives: 2, BoardSuffix: ".easy"),
+        new("normal", EnemyHealth: 1f, ShotInterval: 1f, DamageToShip: 1f, ReviveGrace: 1.5f, ExtraLives: 0, BoardSuffix: ""),
+        new("hard", EnemyHealth: 1.25f, ShotInterval: 0.8f, DamageToShip: 1.25f, ReviveGrace: 1f, ExtraLives: 0, BoardSuffix: ".hard"),
     ];
 
     /// <summary>The difficulty the game plays at now.</summary>

@@ -275,8 +275,8 @@ public static class Enemies
         };
     }
 
-    /// <summary>The small enemy each boss calls in at its phases and its enrage: frail ones early, armed ones later.</summary>
-    public static readonly int[] EscortOf = { 10, 1, 10, 7, 1, 7, 3, 3, 7, 15 };
+    /// <summary>What a boss calls in at its second phase, its third and its enrage: frail enemies with slow shots, then unarmed drones.</summary>
+    public static readonly Template?[] Escorts = { Small[10], Small[1], Small[11] };
 
     /// <summary>Seconds a small enemy holds its station before it flies off.</summary>
     public const float SmallStay = 16f;
@@ -331,7 +331,7 @@ public static class Enemies
             Body(o, EnemyArt.BossId(i), EnemyArt.BossColours[i], health, points, size * 0.4f, boss: true);
             o.With<EnemyEntry>(e => { e.StationY = stationY; e.Speed = 2f; })
                 .With<bossMark>(m => m.Title = BossInfo[i].Name.ToUpperInvariant())
-                .With<BossEscalation>(e => e.escorts = Small[EscortOf[i]]);
+                .With<BossEscalation>(e => e.escorts = Escorts);
             build(o);
         });
 
