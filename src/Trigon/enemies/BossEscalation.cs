@@ -6,18 +6,19 @@ namespace Trigon;
 /// <see cref="Phase2At"/> seconds at its station, whichever is first; its third below one third,
 /// or after <see cref="Phase3At"/>; it is enraged after <see cref="EnrageAt"/> (faster fire, a red
 /// body and a countdown on the boss bar) and flies off unbeaten at its <see cref="leaveStation"/>'s
-/// time, paying nothing, with a banner that says it escaped. Each phase and the enrage call in two
-/// escorts (<see cref="escorts"/>, one template for each step) from the top of the field: a new
-/// wave to fight, so a fight that stalls never goes quiet for long.
+/// time, paying nothing, with a banner that says it escaped. At <see cref="Phase2At"/>,
+/// <see cref="Phase3At"/> and the enrage, a boss still there calls in two escorts
+/// (<see cref="escorts"/>, one template for each step) from the top of the field: a new wave to
+/// fight, so a fight that stalls never goes quiet for long, while one that goes well is not crowded.
 /// </summary>
 public sealed class BossEscalation : Component
 {
-    public float Phase2At = 15f;
-    public float Phase3At = 30f;
-    public float EnrageAt = 45f;
+    public const float Phase2At = 14f;
+    public const float Phase3At = 28f;
+    public const float EnrageAt = 42f;
 
     /// <summary>Times the wait between its shots when enraged.</summary>
-    public const float EnragedInterval = 0.6f;
+    public const float EnragedInterval = 0.7f;
 
     /// <summary>Where the escorts come in, either side of the centre, above the field.</summary>
     public const float EscortX = 3f;
@@ -55,6 +56,7 @@ public sealed class BossEscalation : Component
     private bossMark? mark;
     private Sprite? body;
     private string phase2Text = "", phase3Text = "", enrageText = "", escapeText = "";
+    private int escortCalls;
 
     protected internal override void OnCreate()
     {
@@ -93,7 +95,12 @@ public sealed class BossEscalation : Component
         {
             Phase++;
             Notice(Phase == 2 ? phase2Text : phase3Text);
-            CallEscorts(Phase - 2);
+        }
+        // The escorts keep the clock: a fight that goes well is not crowded, one that stalls is.
+        var calls = held >= Phase3At ? 2 : held >= Phase2At ? 1 : 0;
+        while (escortCalls < calls)
+        {
+            CallEscorts(escortCalls++);
         }
         if (!Enraged && held >= EnrageAt)
         {
@@ -114,8 +121,15 @@ public sealed class BossEscalation : Component
         {
             return;
         }
-        Spawn(escort, new Vector3(-EscortX, EscortY, 0), 0f);
-        Spawn(escort, new Vector3(EscortX, EscortY, 0), 0f);
+        // They hold their station no longer than the boss holds its own: they leave together.
+        var stay = MathF.Max(4f, leave!.Stay - leave.held);
+        foreach (var x in (ReadOnlySpan<float>)[-EscortX, EscortX])
+        {
+            if (Spawn(escort, new Vector3(x, EscortY, 0), 0f).GetComponent<leaveStation>() is { } away)
+            {
+                away.Stay = MathF.Min(away.Stay, stay);
+            }
+        }
         RunRecord.Wave();
     }
 

@@ -275,14 +275,14 @@ public static class Enemies
         };
     }
 
-    /// <summary>What a boss calls in at its second phase, its third and its enrage: frail enemies with slow shots, then unarmed drones.</summary>
-    public static readonly Template?[] Escorts = { Small[10], Small[1], Small[11] };
+    /// <summary>What a boss still there calls in after 14 s, 28 s and at its enrage: unarmed drones twice, then frail saucers with slow shots.</summary>
+    public static readonly Template?[] Escorts = { Small[11], Small[11], Small[10] };
 
     /// <summary>Seconds a small enemy holds its station before it flies off.</summary>
     public const float SmallStay = 16f;
 
     /// <summary>Seconds a boss holds its station before it flies off.</summary>
-    public const float BossStay = 60f;
+    public const float BossStay = 54f;
 
     // ---- builders ---------------------------------------------------------------------------
 
