@@ -133,10 +133,11 @@ public sealed class BossEscalation : Component
         RunRecord.Wave();
     }
 
-    private static void Notice(string text)
+    private void Notice(string text)
     {
         NoticeText = text;
         NoticeSerial++;
+        Log.Debug($"boss: {text} at frame {World.Time.Frame}"); // a few times a fight
     }
 
     /// <summary>Forgets the last notice (a new run in the same process).</summary>
