@@ -125,7 +125,16 @@ public static class GameSettings
 
     public static void SetReducedFlashes(bool value) => Change(() => ReducedFlashes = value);
 
-    public static void SetDifficulty(DifficultyLevel value) => Change(() => Difficulty = Enum.IsDefined(value) ? value : DifficultyLevel.Normal);
+    /// <summary>Chooses the next runs' difficulty; a value that is none of the table's changes nothing and logs a warning.</summary>
+    public static void SetDifficulty(DifficultyLevel value)
+    {
+        if (!Enum.IsDefined(value))
+        {
+            log?.Warning($"difficulty not changed: {(int)value} is none of easy, normal or hard");
+            return;
+        }
+        Change(() => Difficulty = value);
+    }
 
     /// <summary>Chooses the game server ("" for none). An address the client cannot use changes nothing and logs a warning.</summary>
     public static bool SetServicesServer(string? address)
