@@ -137,7 +137,10 @@ public sealed class BossEscalation : Component
     {
         NoticeText = text;
         NoticeSerial++;
-        Log.Debug($"boss: {text} at frame {World.Time.Frame}"); // a few times a fight
+        if (Log.DebugEnabled)
+        {
+            Log.Debug($"boss: {text} at frame {World.Time.Frame}"); // built only when traced: play allocates nothing
+        }
     }
 
     /// <summary>Forgets the last notice (a new run in the same process).</summary>
