@@ -47,10 +47,10 @@ public sealed class BossEscalation : Component
     /// <summary>The boss bar's title while enraged: "NAME  ESCAPES IN ", the seconds after it.</summary>
     public string CountdownPrefix { get; private set; } = "";
 
-    /// <summary>Bumped at every phase, enrage and escape of any boss, with <see cref="NoticeText"/>: the boss bar's banner follows it.</summary>
-    public static long NoticeSerial { get; private set; }
+    /// <summary>Bumped at every phase, enrage and escape of any boss of <paramref name="world"/>, with <see cref="NoticeText"/>: the boss bar's banner follows it.</summary>
+    public static long NoticeSerial(World world) => PlayState.Of(world).BossNotices;
 
-    public static string NoticeText { get; private set; } = "";
+    public static string NoticeText(World world) => PlayState.Of(world).BossNoticeText;
 
     private leaveStation? leave;
     private bossMark? mark;
@@ -130,24 +130,18 @@ public sealed class BossEscalation : Component
                 away.Stay = MathF.Min(away.Stay, stay);
             }
         }
-        RunRecord.Wave();
+        RunRecord.Of(World).Wave();
     }
 
     private void Notice(string text)
     {
-        NoticeText = text;
-        NoticeSerial++;
+        var state = PlayState.Of(World);
+        state.BossNoticeText = text;
+        state.BossNotices++;
         if (Log.DebugEnabled)
         {
             Log.Debug($"boss: {text} at frame {World.Time.Frame}"); // built only when traced: play allocates nothing
         }
-    }
-
-    /// <summary>Forgets the last notice (a new run in the same process).</summary>
-    internal static void ForgetNotices()
-    {
-        NoticeSerial = 0;
-        NoticeText = "";
     }
 }
 

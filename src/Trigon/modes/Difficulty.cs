@@ -26,7 +26,7 @@ public sealed record DifficultyRow(string Name, float EnemyHealth, float ShotInt
 }
 
 /// <summary>
-/// The difficulty table and the difficulty of the play under way. A recorded run takes the
+/// The difficulty table and the difficulty of the play under way (kept in the world's PlayState). A recorded run takes the
 /// player's choice (or the command line's) when it starts and keeps it to its end, so changing the
 /// option in the pause changes the next run, not this one; a watched or verified run plays at the
 /// difficulty its file records.
@@ -40,24 +40,37 @@ public static class Difficulty
         new("hard", EnemyHealth: 1.25f, ShotInterval: 0.8f, DamageToShip: 1.25f, ReviveGrace: 1f, ExtraLives: 0, BoardSuffix: ".hard"),
     ];
 
-    /// <summary>The difficulty the game plays at now.</summary>
-    public static DifficultyLevel Current { get; private set; } = DifficultyLevel.Normal;
+    /// <summary>The difficulty the game plays at now (the running world's; NORMAL with none).</summary>
+    public static DifficultyLevel Current => PlayState.OfCurrent?.Difficulty ?? DifficultyLevel.Normal;
 
     /// <summary>The row of <see cref="Current"/>.</summary>
-    public static DifficultyRow Row { get; private set; } = Table[(int)DifficultyLevel.Normal];
+    public static DifficultyRow Row => Table[(int)Current];
 
-    /// <summary>Set by <c>--difficulty</c>: every run of this process plays at it, whatever the option says.</summary>
-    public static DifficultyLevel? Launch { get; set; }
+    /// <summary>Set by <c>--difficulty</c>: every run of the session plays at it, whatever the option says, until a menu chooses.</summary>
+    public static DifficultyLevel? Launch
+    {
+        get => PlayState.OfCurrent?.LaunchDifficulty;
+        set
+        {
+            if (PlayState.OfCurrent is { } state)
+            {
+                state.LaunchDifficulty = value;
+            }
+        }
+    }
 
     /// <summary>What the next recorded run plays at: the command line's choice, else the option.</summary>
     public static DifficultyLevel ForNextRun => Launch ?? GameSettings.Difficulty;
 
     public static DifficultyRow Of(DifficultyLevel level) => Table[(int)level];
 
+    /// <summary>The running world plays at <paramref name="level"/> from now on.</summary>
     public static void Use(DifficultyLevel level)
     {
-        Current = level;
-        Row = Table[(int)level];
+        if (PlayState.OfCurrent is { } state)
+        {
+            state.Difficulty = level;
+        }
     }
 
     /// <summary>A name of the table ("easy", "normal", "hard"; any case), or null.</summary>
@@ -93,12 +106,5 @@ public static class Difficulty
             }
         }
         return DifficultyLevel.Normal;
-    }
-
-    /// <summary>Back to NORMAL with no launch choice (a fresh process state).</summary>
-    internal static void ResetForTests()
-    {
-        Launch = null;
-        Use(DifficultyLevel.Normal);
     }
 }

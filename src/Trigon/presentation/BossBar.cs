@@ -33,7 +33,7 @@ public sealed class BossBar : Component
     private float clock;
     private string warning = "";
 
-    protected internal override void OnCreate() => lastNotice = BossEscalation.NoticeSerial;
+    protected internal override void OnCreate() => lastNotice = BossEscalation.NoticeSerial(World);
 
     protected internal override void OnFirstFrame()
     {
@@ -47,7 +47,7 @@ public sealed class BossBar : Component
         float health = 0, max = 0;
         bossMark? newest = null;
         var count = 0;
-        var live = bossMark.Live;
+        var live = bossMark.LiveIn(World);
         for (var i = 0; i < live.Count; i++)
         {
             var b = live[i];
@@ -72,13 +72,13 @@ public sealed class BossBar : Component
                 banner.Text = warning;
             }
         }
-        if (BossEscalation.NoticeSerial != lastNotice)
+        if (BossEscalation.NoticeSerial(World) != lastNotice)
         {
-            lastNotice = BossEscalation.NoticeSerial;
+            lastNotice = BossEscalation.NoticeSerial(World);
             bannerLeft = BannerSeconds;
             if (banner is not null)
             {
-                banner.Text = BossEscalation.NoticeText;
+                banner.Text = BossEscalation.NoticeText(World);
             }
         }
         Share = max > 0 ? Math.Clamp(health / max, 0f, 1f) : 0f;

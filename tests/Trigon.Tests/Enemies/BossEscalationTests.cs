@@ -55,7 +55,7 @@ public sealed class BossEscalationTests : IDisposable
 
         game.RunUntil(BossEscalation.Phase2At + 0.5);
         Assert.Equal((2, 2), (e.Phase, Escorts()));
-        Assert.Equal("WARDEN OF ONE: PHASE 2", BossEscalation.NoticeText);
+        Assert.Equal("WARDEN OF ONE: PHASE 2", BossEscalation.NoticeText(game.World));
 
         game.RunUntil(BossEscalation.Phase3At + 0.5);
         Assert.Equal((3, 4), (e.Phase, Escorts()));
@@ -66,15 +66,15 @@ public sealed class BossEscalationTests : IDisposable
         Assert.Equal(2, Escorts(Content.Enemies.Escorts[2]));
         Assert.Equal(BossEscalation.EnragedInterval, e.FireInterval);
         Assert.Equal(BossEscalation.EnragedTint, body.Color);
-        Assert.Equal("WARDEN OF ONE IS ENRAGED", BossEscalation.NoticeText);
+        Assert.Equal("WARDEN OF ONE IS ENRAGED", BossEscalation.NoticeText(game.World));
         Assert.Equal((int)(Content.Enemies.BossStay - BossEscalation.EnrageAt), e.SecondsLeft);
 
         game.RunUntil(Content.Enemies.BossStay + 0.5);
         Assert.True(e.Escaped);
-        Assert.Equal("WARDEN OF ONE ESCAPED", BossEscalation.NoticeText);
+        Assert.Equal("WARDEN OF ONE ESCAPED", BossEscalation.NoticeText(game.World));
         game.RunUntil(() => boss.IsRemoved && Escorts() == 0, 60 * 8, "the boss and its escorts to leave the field together");
         Assert.Equal(0, playerStruct.gscore);
-        Assert.Equal(0, RunRecord.Kills);
+        Assert.Equal(0, RunRecord.Of(game.World).Kills);
     }
 
     [Theory]
