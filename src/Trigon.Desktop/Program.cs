@@ -56,11 +56,12 @@ public static class Program
         var exportIcon = new Option<string?>("--export-icon") { Description = "Write the game's icon as a PNG file, then exit.", Hidden = true };
         var exportIcons = new Option<string?>("--export-icons") { Description = "Write the game's icons for the packages into this folder (the hicolor sizes and a Windows icon), then exit.", Hidden = true };
 
+        var difficulty = OneOf("--difficulty", "How hard the runs are: easy, normal or hard (default: the one chosen in the options).", "easy", "normal", "hard");
         var invulnerable = new Option<bool>("--invulnerable") { Description = "Nothing lowers the ship's health (for unattended runs through whole modes)." };
         var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {LaunchOptions.MaxStressScale}).", 1, LaunchOptions.MaxStressScale);
         var verify = new Option<string?>("--verify") { Description = "Replay a run file headless and print one JSON line saying whether it is the game it claims (exit 0 same, 1 different, 2 unreadable)." };
         var replay = new Option<string?>("--replay") { Description = "Watch a run file (in the window, or headless with --headless)." };
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay, difficulty };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
             version.Action = new VersionAction();
@@ -102,7 +103,8 @@ public static class Program
             parsed.GetValue(invulnerable),
             parsed.GetValue(stressScale) ?? 1,
             FullPath(parsed.GetValue(replay)),
-            parsed.GetValue(services));
+            parsed.GetValue(services),
+            parsed.GetValue(difficulty));
 
         // Every option is checked before anything runs, the audio export included.
         var scenes = GameContent.BuildScenes();

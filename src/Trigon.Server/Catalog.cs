@@ -13,13 +13,21 @@ public sealed record Board(string Id, string Title, string Mode, string Unit, bo
 /// <summary>The game's leaderboards and achievements, by the ids the game reports them under.</summary>
 public static class Catalog
 {
-    public static readonly IReadOnlyList<Board> Boards =
+    private static readonly Board[] NormalBoards =
     [
         new(GPGSIds.leaderboard_generalscore, "Campaign", "CAMPAIGN", "points", false),
         new(GPGSIds.leaderboard_bosschallengescore, "Boss challenge", "BOSS", "points", false),
         new(GPGSIds.leaderboard_bosschallengetime, "Boss challenge time", "BOSS", "seconds", true),
         new(GPGSIds.leaderboard_endurancetime, "Endurance", "ENDURANCE", "points", false),
         new(GPGSIds.leaderboard_haloscore, "Halo challenge", "HALO", "points", false),
+    ];
+
+    /// <summary>NORMAL's boards under the game's ids, then each other difficulty's, their ids ending in its suffix (".easy", ".hard").</summary>
+    public static readonly IReadOnlyList<Board> Boards =
+    [
+        .. NormalBoards,
+        .. Difficulty.Table.Where(d => d.BoardSuffix.Length > 0)
+            .SelectMany(d => NormalBoards.Select(b => b with { Id = b.Id + d.BoardSuffix, Title = $"{b.Title} ({d.Name})" })),
     ];
 
     public static readonly IReadOnlyList<(string Id, string Title)> Achievements =

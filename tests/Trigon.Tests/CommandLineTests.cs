@@ -79,6 +79,7 @@ public sealed class CommandLineTests
     [InlineData("--headless --level 11", "--level expects a whole number from 0 to 10, got '11'")]
     [InlineData("--headless --services maybe", "--services expects online, offline or a server address (http://HOST:PORT or https://...), got 'maybe'")]
     [InlineData("--headless --advert watch", "--advert expects finish, skip or fail, got 'watch'")]
+    [InlineData("--headless --difficulty medium", "--difficulty expects easy, normal or hard, got 'medium'")]
     [InlineData("--headless --scene nowhere", "--scene expects a scene name (")]
     [InlineData("--scene nowhere --frames 10", "got 'nowhere'")]
     [InlineData("--headless --scene {escape}", "got 'a\\x1B[2Jb'")]

@@ -3,7 +3,7 @@ namespace Trigon;
 /// <summary>
 /// What the bomb droppers share: <see cref="bomb"/> dropped every <see cref="time2drop"/> ± 2 s of
 /// frame time (the offset drawn anew after each bomb), each bomb given a random extra drift speed
-/// of 0 to 0.01 through its <see cref="bombmomentumMov"/>. A bomb template without one is a
+/// of 0 to 0.01 through its <see cref="bombmomentumMov"/>; the wait is scaled by <see cref="FireRate"/>. A bomb template without one is a
 /// mistake in the template: that bomb is taken back and the dropper stops, with a warning.
 /// </summary>
 public abstract class BombDropper : Component
@@ -17,6 +17,7 @@ public abstract class BombDropper : Component
     public float time2drop = 4f;
 
     private float timer;
+    private BossEscalation? boss;
 
     /// <summary>The last bomb dropped, while it lasts.</summary>
     public SceneObject? LastBomb => bomb1;
@@ -24,6 +25,7 @@ public abstract class BombDropper : Component
     protected internal override void OnFirstFrame()
     {
         randtime = Random.Range(-2f, 2f);
+        boss = FireRate.BossOf(Object);
         if (bomb is null)
         {
             Log.Warning($"{GetType().Name} on \"{Name}\": no bomb template; it drops nothing");
@@ -34,7 +36,7 @@ public abstract class BombDropper : Component
     protected bombmomentumMov? Tick(Template bomb)
     {
         timer += DeltaTime;
-        if (timer < time2drop + randtime)
+        if (timer < (time2drop + randtime) * FireRate.Interval(boss))
         {
             return null;
         }

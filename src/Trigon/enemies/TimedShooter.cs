@@ -3,7 +3,7 @@ namespace Trigon;
 /// <summary>
 /// What the timed down-shooters share: <see cref="bulletEnem"/> fired from the object at random
 /// intervals of 1.4 to 4.4 s (0.9 s plus 0.5 to 3.5 s drawn anew after each shot), stepping with
-/// the physics, each shot at the shooter's fixed rotation.
+/// the physics, each shot at the shooter's fixed rotation; the wait scaled by <see cref="FireRate"/>.
 /// </summary>
 public abstract class TimedShooter : Component
 {
@@ -15,6 +15,7 @@ public abstract class TimedShooter : Component
     private float timet;
     private SceneObject? b1;
     private float rotation;
+    private BossEscalation? boss;
 
     protected TimedShooter(float turn) => this.turn = turn;
 
@@ -25,6 +26,7 @@ public abstract class TimedShooter : Component
     {
         deltatib = Random.Range(0.5f, 3.5f);
         rotation = turn;
+        boss = FireRate.BossOf(Object);
         if (bulletEnem is null)
         {
             Log.Warning($"{GetType().Name} on \"{Name}\": no bullet template; it fires nothing");
@@ -34,7 +36,7 @@ public abstract class TimedShooter : Component
     protected internal override void OnStep()
     {
         timet += FixedDeltaTime;
-        if (timet > timeinbet + deltatib)
+        if (timet > (timeinbet + deltatib) * FireRate.Interval(boss))
         {
             if (bulletEnem is not null)
             {

@@ -13,6 +13,9 @@ public sealed class bossMark : Component
 
     public enemyHealth? Health { get; private set; }
 
+    /// <summary>Its phases and enrage, when it has them.</summary>
+    public BossEscalation? Escalation { get; private set; }
+
     /// <summary>Counts up with every boss made in the world, so a newcomer is told from one already seen.</summary>
     public long Serial { get; private set; }
 
@@ -25,6 +28,7 @@ public sealed class bossMark : Component
     protected internal override void OnCreate()
     {
         Health = GetComponent<enemyHealth>();
+        Escalation = GetComponent<BossEscalation>();
         if (MaxHealth <= 0)
         {
             MaxHealth = Health?.pcurhealth ?? 0f;

@@ -4,6 +4,7 @@ namespace Trigon;
 /// The health of an enemy, or of anything else player shots can destroy (item boxes). Bullets
 /// lower it through <see cref="takeDamage"/>; once it is at or below 0 an object tagged "enem" is
 /// removed 0.01 s later. Objects with other tags decide for themselves what their end looks like.
+/// An enemy's starting health is its template's times the difficulty's factor.
 /// </summary>
 public sealed class enemyHealth : Component
 {
@@ -28,7 +29,14 @@ public sealed class enemyHealth : Component
     /// <summary>Kept for the templates; nothing reads it.</summary>
     public float flashSpeed = 5f;
 
-    protected internal override void OnCreate() => SR = GetComponent<Sprite>();
+    protected internal override void OnCreate()
+    {
+        SR = GetComponent<Sprite>();
+        if (Object.CompareTag("enem"))
+        {
+            pcurhealth *= Difficulty.Row.EnemyHealth; // before anything reads the starting health
+        }
+    }
 
     public void takeDamage(float damageAmount)
     {

@@ -83,6 +83,6 @@ public sealed class leaveStation : Component
     /// <summary>A pattern of the enemy's own: what is not its body, its hits or its guns.</summary>
     private static bool Moves(Component c) =>
         c is not (enemyHealth or pbulletshurtme or IdissapearEnem or explode or pentagonExplode or iblockbullets
-            or enemsHurt or TimedShooter or BombDropper or shootThorns or shootBlood or EnemyEntry)
+            or enemsHurt or TimedShooter or BombDropper or shootThorns or shootBlood or EnemyEntry or BossEscalation)
         && c.GetType().Namespace == "Trigon";
 }

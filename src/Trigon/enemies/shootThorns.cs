@@ -1,7 +1,7 @@
 namespace Trigon;
 
 /// <summary>
-/// Fires a thorn every 1.1 s, stepping with the physics, each time one drawn at random from
+/// Fires a thorn every 1.1 s (scaled by <see cref="FireRate"/>), stepping with the physics, each time one drawn at random from
 /// <see cref="thorns"/>, turned as the shooter was on its first frame.
 /// </summary>
 public sealed class shootThorns : Component
@@ -14,6 +14,7 @@ public sealed class shootThorns : Component
     private SceneObject? b1;
     private float rotation;
     private int ii;
+    private BossEscalation? boss;
 
     /// <summary>The last thorn fired, while it lasts.</summary>
     public SceneObject? LastShot => b1;
@@ -21,6 +22,7 @@ public sealed class shootThorns : Component
     protected internal override void OnFirstFrame()
     {
         rotation = Object.Rotation;
+        boss = FireRate.BossOf(Object);
         if (thorns.Count == 0)
         {
             Log.Warning($"shootThorns on \"{Name}\": the thorn list is empty; it fires nothing");
@@ -30,7 +32,7 @@ public sealed class shootThorns : Component
     protected internal override void OnStep()
     {
         timet += FixedDeltaTime;
-        if (timet > timeinbet + deltatib)
+        if (timet > (timeinbet + deltatib) * FireRate.Interval(boss))
         {
             if (thorns.Count > 0)
             {

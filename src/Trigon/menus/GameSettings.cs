@@ -63,6 +63,9 @@ public static class GameSettings
 
     public static string KeyBomb { get => S.KeyBomb; private set => S.KeyBomb = value; }
 
+    /// <summary>The difficulty the next run plays at (see <see cref="Trigon.Difficulty"/>).</summary>
+    public static DifficultyLevel Difficulty { get => S.Difficulty; private set => S.Difficulty = value; }
+
     /// <summary>The game server's address chosen on the options screen ("" for none: this machine's services alone); used from the next start.</summary>
     public static string ServicesServer { get => S.ServicesServer; private set => S.ServicesServer = value; }
 
@@ -147,6 +150,17 @@ public static class GameSettings
     public static void SetFullscreen(bool value) => Change(() => Fullscreen = value);
 
     public static void SetReducedFlashes(bool value) => Change(() => ReducedFlashes = value);
+
+    /// <summary>Chooses the next runs' difficulty; a value that is none of the table's changes nothing and logs a warning.</summary>
+    public static void SetDifficulty(DifficultyLevel value)
+    {
+        if (!Enum.IsDefined(value))
+        {
+            log?.Warning($"difficulty not changed: {(int)value} is none of easy, normal or hard");
+            return;
+        }
+        Change(() => Difficulty = value);
+    }
 
     /// <summary>Chooses the game server ("" for none). An address the client cannot use changes nothing and logs a warning.</summary>
     public static bool SetServicesServer(string? address)
@@ -250,6 +264,7 @@ public static class GameSettings
         KeyRight = DefaultKeyRight;
         KeyBomb = DefaultKeyBomb;
         ServicesServer = "";
+        Difficulty = DifficultyLevel.Normal;
     }
 
     private static void Read(byte[] bytes, string path, GameLog gameLog)
@@ -282,6 +297,7 @@ public static class GameSettings
         KeyRight = ReadKey(values, "keyRight", DefaultKeyRight, bad);
         KeyBomb = ReadKey(values, "keyBomb", DefaultKeyBomb, bad);
         ServicesServer = ReadServer(values, bad);
+        Difficulty = ReadDifficulty(values, bad);
         if (KeyLeft == KeyRight || KeyLeft == KeyBomb || KeyRight == KeyBomb)
         {
             KeyLeft = DefaultKeyLeft;
@@ -329,6 +345,21 @@ public static class GameSettings
         return fallback;
     }
 
+    /// <summary>The difficulty: NORMAL when the name is missing (files of earlier builds), else one of the table's names.</summary>
+    private static DifficultyLevel ReadDifficulty(Dictionary<string, JsonElement> o, List<string> bad)
+    {
+        if (!o.TryGetValue("difficulty", out var v))
+        {
+            return DifficultyLevel.Normal;
+        }
+        if (v.ValueKind == JsonValueKind.String && Trigon.Difficulty.Parse(v.GetString()) is { } level)
+        {
+            return level;
+        }
+        bad.Add("difficulty");
+        return DifficultyLevel.Normal;
+    }
+
     /// <summary>The server address: none when the name is missing (files of earlier builds), or an address the client can use.</summary>
     private static string ReadServer(Dictionary<string, JsonElement> o, List<string> bad)
     {
@@ -363,7 +394,7 @@ public static class GameSettings
         {
             return;
         }
-        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, ServicesServer);
+        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, ServicesServer, Trigon.Difficulty.NameOf(Difficulty));
         try
         {
             files.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(o, SettingsJson.Default.SettingsFile));

@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Trigon;
 
 /// <summary>
-/// The options overlay: volumes, fullscreen, reduced flashes and the keys for left, right and
+/// The options overlay: volumes, fullscreen, reduced flashes, the difficulty (its own button,
+/// <see cref="DifficultyButton"/>) and the keys for left, right and
 /// bomb. Every press applies and saves at once (<see cref="GameSettings"/>). A key button waits
 /// for the next key; Esc while it waits gives up the wait instead of closing the overlay.
 /// </summary>

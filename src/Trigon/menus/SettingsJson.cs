@@ -11,7 +11,8 @@ internal sealed record SettingsFile(
     [property: JsonPropertyName("keyLeft")] string KeyLeft,
     [property: JsonPropertyName("keyRight")] string KeyRight,
     [property: JsonPropertyName("keyBomb")] string KeyBomb,
-    [property: JsonPropertyName("servicesServer")] string ServicesServer);
+    [property: JsonPropertyName("servicesServer")] string ServicesServer,
+    [property: JsonPropertyName("difficulty")] string Difficulty);
 
 /// <summary>The serializer code for the options file, written at compile time (no reflection at run time).</summary>
 [JsonSourceGenerationOptions(WriteIndented = true)]

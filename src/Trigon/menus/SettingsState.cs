@@ -22,6 +22,9 @@ public sealed class SettingsState
 
     public string KeyBomb { get; internal set; } = GameSettings.DefaultKeyBomb;
 
+    /// <summary>The difficulty the next run plays at.</summary>
+    public DifficultyLevel Difficulty { get; internal set; } = DifficultyLevel.Normal;
+
     /// <summary>The game server's address chosen on the options screen ("" for none).</summary>
     public string ServicesServer { get; internal set; } = "";
 

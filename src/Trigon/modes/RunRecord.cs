@@ -161,6 +161,7 @@ public sealed class RunRecord
     {
         json.WriteStartObject("run");
         json.WriteString("mode", Mode);
+        json.WriteString("difficulty", Difficulty.NameOf(Difficulty.Current));
         json.WriteNumber("seconds", MathF.Round(Seconds, 2));
         json.WriteNumber("score", Score);
         json.WriteNumber("kills", Kills);

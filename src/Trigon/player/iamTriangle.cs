@@ -38,7 +38,7 @@ public sealed class iamTriangle : Component
             Log.Debug("triangle");
         }
         playerStruct.phealth = row.Health;
-        playerStruct.lives = row.Lives;
+        playerStruct.lives = row.Lives + Difficulty.Row.ExtraLives;
         playerStruct.speed = row.Speed;
         playerStruct.speedb = row.BulletSpeed;
         playerStruct.shootfreq = row.ShootFreq;

@@ -4,8 +4,8 @@ namespace Trigon;
 /// The ship's health and lives, kept in <see cref="playerStruct.phealth"/> and
 /// <see cref="playerStruct.lives"/>. Every hit flashes the red overlay "damageImage". At health 0
 /// the ship explodes, loses a life, hides and stops shooting and being touchable; with lives left
-/// it comes back 1.5 s later with its type's full health, fading in, and can be hit again 1.5 s
-/// after that. With no life left it stays destroyed. A death is never charged twice: a ship
+/// it comes back 1.5 s later with its type's full health, fading in, and can be hit again the
+/// difficulty's grace after that (1.5 s on NORMAL). A hit costs its damage times the difficulty's factor. With no life left it stays destroyed. A death is never charged twice: a ship
 /// spawned while the last one lay destroyed takes that death over (<see cref="TakeOverDeath"/>).
 /// </summary>
 public sealed class playerHealth : Component
@@ -66,7 +66,7 @@ public sealed class playerHealth : Component
         hit = true;
         if (!PlayState.Of(World).Invulnerable)
         {
-            playerStruct.phealth -= damageAmount;
+            playerStruct.phealth -= damageAmount * Difficulty.Row.DamageToShip;
         }
     }
 
@@ -174,7 +174,7 @@ public sealed class playerHealth : Component
 
     public IEnumerator<float> vulnerable()
     {
-        yield return 1.5f;
+        yield return Difficulty.Row.ReviveGrace;
         SetTouchable(true);
     }
 

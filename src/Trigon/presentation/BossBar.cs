@@ -3,7 +3,10 @@ namespace Trigon;
 /// <summary>
 /// The boss's health bar along the top of the field, with its title, and the warning banner that
 /// comes up when a boss arrives. With two bosses at once the bar shows what is left of both. The
-/// banner blinks for <see cref="BannerSeconds"/>, or stays steady with reduced flashes.
+/// banner blinks for <see cref="BannerSeconds"/>, or stays steady with reduced flashes. The same
+/// banner says when a boss changes phase, is enraged or escapes (<see cref="BossEscalation"/>);
+/// while the newest boss is enraged its title counts down the seconds to its escape and the bar
+/// turns a deeper red.
 /// </summary>
 public sealed class BossBar : Component
 {
@@ -26,9 +29,17 @@ public sealed class BossBar : Component
     public float bannerLeft;
 
     private long lastSerial;
+    private long lastNotice;
     private float clock;
+    private string warning = "";
 
-    protected internal override void OnFirstFrame() => Show(false);
+    protected internal override void OnCreate() => lastNotice = BossEscalation.NoticeSerial(World);
+
+    protected internal override void OnFirstFrame()
+    {
+        warning = banner?.Text ?? "";
+        Show(false);
+    }
 
     protected internal override void OnFrame()
     {
@@ -56,6 +67,19 @@ public sealed class BossBar : Component
         {
             lastSerial = newest.Serial;
             bannerLeft = BannerSeconds;
+            if (banner is not null)
+            {
+                banner.Text = warning;
+            }
+        }
+        if (BossEscalation.NoticeSerial(World) != lastNotice)
+        {
+            lastNotice = BossEscalation.NoticeSerial(World);
+            bannerLeft = BannerSeconds;
+            if (banner is not null)
+            {
+                banner.Text = BossEscalation.NoticeText(World);
+            }
         }
         Share = max > 0 ? Math.Clamp(health / max, 0f, 1f) : 0f;
         Show(count > 0);
@@ -64,8 +88,15 @@ public sealed class BossBar : Component
             var w = Width * Share;
             fill.Size = new Vector2(w, fill.Size.Y);
             fill.Center = new Vector2(Left + (w / 2f), fill.Center.Y);
-            fill.Color = Rgba.Lerp(new Rgba(1f, 0.2f, 0.15f, 1f), new Rgba(1f, 0.55f, 0.2f, 1f), Share);
-            if (title is not null && title.Text != newest!.Title)
+            var rage = newest!.Escalation is { Enraged: true, Escaped: false } e ? e : null;
+            fill.Color = rage is null
+                ? Rgba.Lerp(new Rgba(1f, 0.2f, 0.15f, 1f), new Rgba(1f, 0.55f, 0.2f, 1f), Share)
+                : new Rgba(0.85f, 0.05f, 0.2f, 1f);
+            if (title is not null && rage is not null)
+            {
+                title.Buffer.SetNumber(rage.CountdownPrefix, rage.SecondsLeft); // writes only when the second changes
+            }
+            else if (title is not null && !ReferenceEquals(title.Buffer.Text, newest.Title))
             {
                 title.Text = newest.Title;
             }

@@ -23,7 +23,7 @@ public sealed record RunOutcome(long Frames, int Score, long? BossSeconds, int L
 /// trigon-run 1
 /// build 5c0f...            the Trigon assembly's module version id
 /// level 0 / mode CAMPAIGN / ship triangle / seed 1234 / pilot NAME / pilotid ID / date 2026-12-25T06:10:00Z
-/// autopilot 0 / invulnerable 0
+/// autopilot 0 / invulnerable 0 / difficulty normal (easy, normal or hard; absent in older files: normal)
 /// state speedb=.. damage=.. ... reduced=0      the records the run started from
 /// frames N / score N / bossseconds -|N / levelsreached N / gameovers K s1 .. sK
 /// boards K, then K lines "id value"
@@ -59,6 +59,7 @@ public sealed class RunFile
     public DateTime Date;
     public bool Autopilot;
     public bool Invulnerable;
+    public DifficultyLevel Difficulty = DifficultyLevel.Normal;
     public RunStart Start = RunStart.Capture();
     public RunOutcome Outcome = new(0, 0, null, 0, Array.Empty<int>());
 
@@ -90,6 +91,7 @@ public sealed class RunFile
         Line("date", Date.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture));
         Line("autopilot", Autopilot ? "1" : "0");
         Line("invulnerable", Invulnerable ? "1" : "0");
+        Line("difficulty", Trigon.Difficulty.NameOf(Difficulty));
         Line("state", Start.Format());
         Line("frames", Number(Outcome.Frames));
         Line("score", Number(Outcome.Score));
@@ -246,6 +248,20 @@ public sealed class RunFile
             return line.ToString();
         }
 
+        /// <summary>The next line without taking it, or null at the end.</summary>
+        private string? Peek()
+        {
+            var (p, n) = (pos, lineNumber);
+            try
+            {
+                return NextLine();
+            }
+            finally
+            {
+                (pos, lineNumber) = (p, n);
+            }
+        }
+
         private string Line(string expected)
         {
             return NextLine() ?? throw new RunFileException($"run file is truncated: it ends before line {lineNumber + 1} ({expected})");
@@ -334,6 +350,13 @@ public sealed class RunFile
             }
             run.Autopilot = Flag("autopilot");
             run.Invulnerable = Flag("invulnerable");
+            if (Peek()?.StartsWith("difficulty ", StringComparison.Ordinal) == true) // absent in files of earlier builds: NORMAL
+            {
+                var difficulty = Value("difficulty");
+                run.Difficulty = Trigon.Difficulty.Parse(difficulty) is { } level && difficulty == Trigon.Difficulty.NameOf(level)
+                    ? level
+                    : throw Damaged($"'difficulty' expects easy, normal or hard, got {TextEcho.Quote(difficulty)}");
+            }
             var state = Value("state");
             run.Start = RunStart.Parse(state) ?? throw Damaged($"'state' expects the records a run starts from ({RunStart.Keys}), got {TextEcho.Quote(state)}");
 

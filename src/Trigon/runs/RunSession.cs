@@ -155,6 +155,7 @@ public sealed class RunSession
         if (watching)
         {
             seed = run!.Seed;
+            Difficulty.Use(run.Difficulty);
             player = new RunReplayInput(InputScriptOf(run), firstFrame, world.Input);
             world.Input = player;
             world.GameServices = new RunServices(world); // the watch puts the machine's back
@@ -163,6 +164,7 @@ public sealed class RunSession
         else
         {
             seed = ((ulong)world.Random.NextUInt() << 32) | world.Random.NextUInt();
+            Difficulty.Use(Difficulty.ForNextRun); // kept to the run's end, whatever the options say meanwhile
             run = NewRecording(seed);
             recorder = new RunRecordingInput(world.Input, firstFrame);
             world.Input = recorder;
@@ -196,6 +198,7 @@ public sealed class RunSession
             PilotId = profile?.ProfileId ?? "",
             Date = world.Files.UtcNow,
             Invulnerable = PlayState.Of(world).Invulnerable,
+            Difficulty = PlayState.Of(world).Difficulty,
             Start = RunStart.Capture(),
         };
     }

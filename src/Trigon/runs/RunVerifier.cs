@@ -120,6 +120,7 @@ public static class RunVerifier
             json.WriteNumber("level", run.Level);
             json.WriteString("mode", run.Mode);
             json.WriteString("ship", run.Ship);
+            json.WriteString("difficulty", Difficulty.NameOf(run.Difficulty));
             json.WriteString("pilot", run.Pilot);
             json.WriteBoolean("assisted", run.Assisted);
             json.WriteNumber("frames", run.Outcome.Frames);

@@ -40,6 +40,7 @@ public static class GameReports
         {
             return;
         }
+        leaderboardId = Difficulty.BoardId(leaderboardId, Difficulty.Current); // each difficulty ranks apart
         Runs.RunSession.Of(world)?.NoteScore(value, leaderboardId); // the run under way keeps what its reports fed
         var services = world.GameServices;
         if (!services.LocalUser.IsAuthenticated)

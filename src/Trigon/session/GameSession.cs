@@ -90,6 +90,7 @@ public sealed class GameSession : ISessionView, IDisposable
         var state = PlayState.Of(made);
         state.Settings = Settings;
         state.Invulnerable = Options.Invulnerable;
+        state.LaunchDifficulty = Trigon.Difficulty.Parse(Options.Difficulty);
         state.StressScale = Options.StressScale;
         LocalServices.TryParseAdvert(Options.Advert, out var answer);
         services = OnlineServices.Install(made, Options.Services, Settings.ServicesServer, answer);

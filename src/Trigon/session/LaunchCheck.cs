@@ -28,6 +28,10 @@ public static class LaunchCheck
         {
             return $"--ship expects a ship name ({string.Join(", ", LaunchOptions.ShipNames)}), got {TextEcho.Quote(options.Ship)}";
         }
+        if (options.Difficulty is not null && Difficulty.Parse(options.Difficulty) is null)
+        {
+            return $"--difficulty expects easy, normal or hard, got {TextEcho.Quote(options.Difficulty)}";
+        }
         if (options.Screenshot is { } shot)
         {
             if (options.Headless)

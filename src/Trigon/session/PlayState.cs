@@ -40,6 +40,17 @@ public sealed class PlayState
     /// <summary>Bosses made in this world so far.</summary>
     internal long BossesMade { get; set; }
 
+    /// <summary>The difficulty the game plays at now: the run's (<see cref="Trigon.Difficulty"/>).</summary>
+    public DifficultyLevel Difficulty { get; set; } = DifficultyLevel.Normal;
+
+    /// <summary>Set by <c>--difficulty</c>: the runs play at it, whatever the options say, until a menu chooses.</summary>
+    public DifficultyLevel? LaunchDifficulty { get; set; }
+
+    /// <summary>Bumped at every phase, enrage and escape of a boss, with <see cref="BossNoticeText"/>: the boss bar's banner follows it.</summary>
+    internal long BossNotices { get; set; }
+
+    internal string BossNoticeText { get; set; } = "";
+
     /// <summary>A test aid and a launch switch: while set, hits cost the ship no health.</summary>
     public bool Invulnerable { get; set; }
 

@@ -17,11 +17,14 @@ public sealed class PilotRun
     public bool ReachedEnd;
     public bool GameOver;
 
-    public static PilotRun Fly(int level, ulong seed, bool invulnerable, int maxFrames, int stopAtLevel = -1)
+    /// <summary>The longest stretch without a kill or a new wave on the level it started on, in seconds.</summary>
+    public float LongestQuiet;
+
+    public static PilotRun Fly(int level, ulong seed, bool invulnerable, int maxFrames, int stopAtLevel = -1, string? difficulty = null)
     {
         var run = new PilotRun();
         using var game = TestGame.Builder()
-            .Session(new LaunchOptions(GameplayScene.Name, seed, Frames: null, Headless: true, Screenshot: null, Level: level, Ship: "triangle", Autopilot: true, Invulnerable: invulnerable))
+            .Session(new LaunchOptions(GameplayScene.Name, seed, Frames: null, Headless: true, Screenshot: null, Level: level, Ship: "triangle", Autopilot: true, Invulnerable: invulnerable, Difficulty: difficulty))
             .Build();
         var world = game.World;
         var last = level;
@@ -55,6 +58,7 @@ public sealed class PilotRun
                 break;
             }
         }
+        run.LongestQuiet = RunRecord.Of(world).LongestQuietOn(level);
         return run;
     }
 

@@ -43,14 +43,16 @@ public sealed class SettingsTests
     public void ABadValueFallsBackAloneAndTheRestIsKept()
     {
         using var f = new MenuFixture();
-        File.WriteAllText(SettingsFile(f), """{"musicVolume": 7, "soundVolume": 0.25, "fullscreen": true, "reducedFlashes": "yes", "keyLeft": "A", "keyRight": "../x", "keyBomb": "B"}""");
+        File.WriteAllText(SettingsFile(f), """{"musicVolume": 7, "soundVolume": 0.25, "fullscreen": true, "reducedFlashes": "yes", "keyLeft": "A", "keyRight": "../x", "keyBomb": "B", "difficulty": "brutal"}""");
 
         Load(f);
 
         Assert.Equal("0.8 0.25 True False A Right B", Current());
+        Assert.Equal(DifficultyLevel.Normal, GameSettings.Difficulty);
         var warning = Assert.Single(f.Log.Recent, l => l.Level == LogLevel.Warning);
         Assert.Contains("musicVolume", warning.Text);
         Assert.Contains("keyRight", warning.Text);
+        Assert.Contains("difficulty", warning.Text);
     }
 
     [Fact]
@@ -68,12 +70,15 @@ public sealed class SettingsTests
             GameSettings.SetFullscreen(true);
             GameSettings.SetReducedFlashes(true);
             Assert.True(GameSettings.Bind("bomb", "X"));
+            GameSettings.SetDifficulty(DifficultyLevel.Hard);
+            GameSettings.SetDifficulty((DifficultyLevel)7); // none of the table's: nothing changes
         }
         finally
         {
             GameSettings.Changed -= Count;
         }
-        Assert.Equal(5, changes);
+        Assert.Equal(6, changes);
+        Assert.Contains(f.Log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("difficulty not changed"));
         Assert.False(File.Exists(SettingsFile(f) + ".tmp"));
         Assert.False(File.Exists(f.ProgressFile)); // options never go into the progress file
         using (JsonDocument.Parse(File.ReadAllText(SettingsFile(f))))
@@ -83,6 +88,7 @@ public sealed class SettingsTests
         GameSettings.ResetForTests();
         Load(f);
         Assert.Equal("0.3 1 True True Left Right X", Current());
+        Assert.Equal(DifficultyLevel.Hard, GameSettings.Difficulty);
     }
 
     [Theory]
@@ -113,6 +119,9 @@ public sealed class SettingsTests
         f.Tap("optionsbutton");
         f.Tap("musicdown", "musicdown", "fullscreen");
         Assert.Equal(("60%", "FULLSCREEN: ON"), (f.Get<UiLabel>("musicvalue").Text, f.Button("fullscreen").Text));
+        Assert.Equal("DIFFICULTY: NORMAL", f.Button("difficulty").Text);
+        f.Tap("difficulty", "difficulty", "difficulty", "difficulty"); // round the table and one on
+        Assert.Equal(("DIFFICULTY: HARD", DifficultyLevel.Hard), (f.Button("difficulty").Text, GameSettings.Difficulty));
 
         f.Tap("keyleft");
         Assert.Equal("LEFT: press a key...", f.Button("keyleft").Text);
@@ -134,6 +143,6 @@ public sealed class SettingsTests
 
         GameSettings.ResetForTests();
         Load(f);
-        Assert.Equal("0.6 True J", $"{GameSettings.MusicVolume:0.##} {GameSettings.Fullscreen} {GameSettings.KeyLeft}");
+        Assert.Equal("0.6 True J Hard", $"{GameSettings.MusicVolume:0.##} {GameSettings.Fullscreen} {GameSettings.KeyLeft} {GameSettings.Difficulty}");
     }
 }

@@ -2,7 +2,7 @@ using Trigon.Platform;
 
 namespace Trigon.Content;
 
-/// <summary>"gamemodeSelect": campaign, boss challenge, endurance and the halo challenge; locked modes carry a padlock.</summary>
+/// <summary>"gamemodeSelect": campaign, boss challenge, endurance and the halo challenge; locked modes carry a padlock; the difficulty beside BACK.</summary>
 public static class ModeSelectScene
 {
     public const string Name = "gamemodeSelect";
@@ -38,6 +38,7 @@ public static class ModeSelectScene
                 .With<showunlockgms>()
                 .With<LockedHint>(h => h.LockedColor = BasicArt.Amber);
             MenuLook.Back<backtotitle>(c, b => b.titlescreen());
+            MenuLook.Button<DifficultyButton>(c, "difficulty", "", 470, 900, d => d.Cycle(), w: 420, h: 70, font: 30);
         });
         scene.Add("availablegamemodes", o => o.With<availablegamemodes>());
     }

@@ -27,7 +27,8 @@ public static class OptionsPanel
             Call(c, "keyright", 706, m => m.WaitForKey("right"));
             Call(c, "keybomb", 780, m => m.WaitForKey("bomb"));
             // Inside the panel's frame, with a margin under it.
-            MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", MenuLook.CenterX, 856, Name, m => m.Close(), w: 200, h: 64, font: 30, back: true);
+            MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", 170, 856, Name, m => m.Close(), w: 200, h: 64, font: 30, back: true);
+            MenuLook.Button<DifficultyButton>(c, "difficulty", "", 465, 856, d => d.Cycle(), w: 370, h: 64, font: 26);
         }, order: Order, modal: true);
 
         // The pilot's name on the leaderboards and the game server's address: rows of the

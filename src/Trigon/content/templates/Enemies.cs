@@ -8,7 +8,8 @@ namespace Trigon.Content;
 /// (<see cref="EnemyEntry"/>) and then patrols, loops or glides there until it is shot down, or
 /// it dives out of the bottom of the field; none can hide where the ship's shots cannot reach.
 /// The enemies level 1 asks for are slow, frail and fire slow shots; those that only later levels
-/// ask for take more hits and throw more at the ship. Each boss attacks in two or more ways.
+/// ask for take more hits and throw more at the ship. Each boss attacks in two or more ways, and
+/// escalates when it is not beaten quickly (<see cref="BossEscalation"/>).
 /// </summary>
 public static class Enemies
 {
@@ -274,11 +275,14 @@ public static class Enemies
         };
     }
 
+    /// <summary>What a boss still there calls in after 14 s, 28 s and at its enrage: unarmed drones twice, then frail saucers with slow shots.</summary>
+    public static readonly Template?[] Escorts = { Small[11], Small[11], Small[10] };
+
     /// <summary>Seconds a small enemy holds its station before it flies off.</summary>
     public const float SmallStay = 16f;
 
     /// <summary>Seconds a boss holds its station before it flies off.</summary>
-    public const float BossStay = 60f;
+    public const float BossStay = 54f;
 
     // ---- builders ---------------------------------------------------------------------------
 
@@ -326,7 +330,8 @@ public static class Enemies
             var size = 2.2f + (0.12f * i);
             Body(o, EnemyArt.BossId(i), EnemyArt.BossColours[i], health, points, size * 0.4f, boss: true);
             o.With<EnemyEntry>(e => { e.StationY = stationY; e.Speed = 2f; })
-                .With<bossMark>(m => m.Title = BossInfo[i].Name.ToUpperInvariant());
+                .With<bossMark>(m => m.Title = BossInfo[i].Name.ToUpperInvariant())
+                .With<BossEscalation>(e => e.escorts = Escorts);
             build(o);
         });
 

@@ -35,7 +35,8 @@ public static class ServicesCatalog
         new(GPGSIds.achievement_unlock_modified_vship, "V-SHIP MK II", "Unlock the modified V-ship."),
     ];
 
-    public static readonly BoardEntry[] Boards =
+    /// <summary>The boards of a NORMAL run, under the ids the game has always reported to.</summary>
+    private static readonly BoardEntry[] NormalBoards =
     [
         new(GPGSIds.leaderboard_generalscore, "GENERAL", BoardFormat.Points, LowerIsBetter: false), // deaths in every mode but the halo, and the campaign's finish
         new(GPGSIds.leaderboard_bosschallengescore, "BOSS SCORE", BoardFormat.Points, LowerIsBetter: false),
@@ -43,6 +44,44 @@ public static class ServicesCatalog
         new(GPGSIds.leaderboard_endurancetime, "ENDURANCE", BoardFormat.Points, LowerIsBetter: false),
         new(GPGSIds.leaderboard_haloscore, "HALO", BoardFormat.Points, LowerIsBetter: false),
     ];
+
+    /// <summary>How many boards each difficulty has.</summary>
+    public static int BoardsPerDifficulty => NormalBoards.Length;
+
+    /// <summary>
+    /// Every board: NORMAL's first (indices 0 to 4, as they always were), then the same boards of
+    /// each other difficulty in the table's order, their ids ending in its suffix (".easy", ".hard").
+    /// </summary>
+    public static readonly BoardEntry[] Boards = WithDifficulties();
+
+    private static BoardEntry[] WithDifficulties()
+    {
+        var all = new List<BoardEntry>(NormalBoards);
+        foreach (var row in Difficulty.Table)
+        {
+            if (row.BoardSuffix.Length > 0)
+            {
+                all.AddRange(NormalBoards.Select(b => b with { Id = b.Id + row.BoardSuffix }));
+            }
+        }
+        return all.ToArray();
+    }
+
+    /// <summary>The first board index of <paramref name="level"/>'s boards.</summary>
+    public static int FirstBoardOf(DifficultyLevel level) => Math.Max(0, BoardIndex(Difficulty.BoardId(NormalBoards[0].Id, level)));
+
+    /// <summary>The catalogue's own string for <paramref name="id"/> with <paramref name="suffix"/> (no new string for a board it has).</summary>
+    public static string WithSuffix(string id, string suffix)
+    {
+        foreach (var b in Boards)
+        {
+            if (b.Id.Length == id.Length + suffix.Length && b.Id.StartsWith(id, StringComparison.Ordinal) && b.Id.EndsWith(suffix, StringComparison.Ordinal))
+            {
+                return b.Id;
+            }
+        }
+        return id + suffix;
+    }
 
     public static int AchievementIndex(string id)
     {

@@ -45,7 +45,7 @@ public static class ServicesScreens
         }
         var root = world.Spawn(new Template(RootName, o => o
             .With<Canvas>(c => { c.SortOrder = CanvasOrder; c.Navigable = true; }) // the keys stay on the screen
-            .With<ServicesScreen>(s => { s.Client = client; s.Online = online; s.Shows = kind; })), Vector3.Zero);
+            .With<ServicesScreen>(s => { s.Client = client; s.Online = online; s.Shows = kind; s.Board = ServicesCatalog.FirstBoardOf(Difficulty.ForNextRun); })), Vector3.Zero);
         world.KeepAcrossLoads(root);
     }
 
@@ -243,10 +243,16 @@ public sealed class ServicesScreen : Component
         }
         var boards = ServicesCatalog.Boards;
         const float tabWidth = 118;
-        for (var b = 0; b < boards.Length; b++)
+        // The tabs are the boards of one difficulty; the button beside the title steps to the next one's.
+        var per = ServicesCatalog.BoardsPerDifficulty;
+        var first = Board / per * per;
+        var level = Difficulty.OfBoard(boards[Board].Id);
+        var nextFirst = ServicesCatalog.FirstBoardOf(Difficulty.Next(level)) + (Board - first);
+        ServicesScreens.Button(into, "boarddifficulty", Difficulty.Of(level).Title, 620, 108, 120, 40, () => ShowBoard(nextFirst), order: 6, fontSize: 17);
+        for (var b = first; b < first + per && b < boards.Length; b++)
         {
             var index = b;
-            var tab = ServicesScreens.Button(into, "tab", boards[b].Title, 360 + ((b - 2) * (tabWidth + 4)), 168, tabWidth, 48, () => ShowBoard(index), order: 6, fontSize: 17);
+            var tab = ServicesScreens.Button(into, "tab", boards[b].Title, 360 + ((b - first - 2) * (tabWidth + 4)), 168, tabWidth, 48, () => ShowBoard(index), order: 6, fontSize: 17);
             tab.Color = b == Board ? ServicesScreens.Amber : new Rgba(0.55f, 0.6f, 0.8f, 0.8f);
             tab.FocusFirst = b == Board; // the keys' focus follows the selected tab when the rows are rebuilt
             tab.TextColor = b == Board ? Rgba.White : ServicesScreens.Faint;
