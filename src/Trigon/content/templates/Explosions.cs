@@ -29,7 +29,7 @@ public static class Explosions
         .With<DestroyMePart>(d => d.timeDie = 0.5f));
 
     /// <summary>A kill's bang: with its sound's peak, a little over the music.</summary>
-    public const float BurstVolume = 0.8f;
+    public const float BurstVolume = 0.85f;
 
     /// <summary>An enemy going up: coloured sparks, white shards and a flash.</summary>
     public static Template Burst(string name, Rgba color, float size = 1f, AudioClip? sound = null, bool flash = true) => Template.Pool(name, o => o

@@ -10,7 +10,7 @@ namespace Trigon.Content;
 internal static class Projectiles
 {
     /// <summary>The enemies' shots: with their sound's peak, a little over the music, so danger is heard as well as seen.</summary>
-    public const float EnemyShotVolume = 0.8f;
+    public const float EnemyShotVolume = 0.85f;
 
     /// <summary>Tag, picture and a round body of <paramref name="radius"/>.</summary>
     public static SceneObject Shot(this SceneObject o, string tag, string sprite, int order, float radius)
