@@ -108,6 +108,11 @@ public sealed class PlayMixTests(ITestOutputHelper output)
                 counts[p.Clip.Name] = counts.GetValueOrDefault(p.Clip.Name) + 1;
             }
         }
+        // The music's samples are big and made on demand: let them go, as the game does.
+        foreach (var p in audio.Plays.Where(p => p.Clip.Streamed))
+        {
+            p.Clip.Release();
+        }
         return new Mix(sound, music, counts);
     }
 
