@@ -73,8 +73,8 @@ public sealed class PlayMixTests(ITestOutputHelper output)
             {
                 Assert.True(ShipChoice.TryChoose("triangle"));
                 levelStruct.level = level;
-                playerHealth.Invulnerable = true;
             })
+            .Play(p => p.Invulnerable = true)
             .Build();
         var world = game.World;
         using var services = LocalServices.Install(world);
