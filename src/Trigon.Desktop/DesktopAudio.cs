@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Trigon.Content;
 using Trigon.Platform;
 
 namespace Trigon.Desktop;
@@ -109,8 +110,16 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
+        Raylib.AttachAudioMixedProcessor(&LimitMix);
         maker = new ClipMaker(log);
     }
+
+    /// <summary>The device's mix (float frames, two channels, on the device's thread) goes through the game's limiter last.</summary>
+    private static readonly MixLimiter Limiter = new(48000);
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) =>
+        Limiter.Process(new Span<float>(buffer, (int)frames * 2), 2);
 
     /// <summary>Has the samples of these clips made ahead of need, in this order, if there is a device.</summary>
     public void Prefetch(IEnumerable<AudioClip> wanted)
@@ -511,6 +520,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         }
         clips.Clear();
         active.Clear();
+        Raylib.DetachAudioMixedProcessor(&LimitMix);
         Raylib.CloseAudioDevice();
         ready = false;
     }

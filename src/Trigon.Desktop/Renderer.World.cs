@@ -148,6 +148,14 @@ internal sealed partial class Renderer
         batch.Use(sheet.TextureId, s.Material.IsInverted, BlendMode.Alpha);
         batch.SetColor(s.Color);
         batch.Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, a.U0, a.V0, a.U1, a.V1);
+        if (s.Flash > 0)
+        {
+            // A hit's flash: the same picture again, added in white.
+            var f = MathF.Min(s.Flash, 1f) * s.Color.a;
+            batch.Use(sheet.TextureId, false, BlendMode.Additive);
+            batch.SetColor(new Rgba(f, f, f, f));
+            batch.Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, a.U0, a.V0, a.U1, a.V1);
+        }
     }
 
     /// <summary>The least area (logical pixels) of a flat stretch drawn as a part of its own: below it, the extra runs cost more than they save.</summary>

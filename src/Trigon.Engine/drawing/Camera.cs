@@ -83,8 +83,9 @@ public sealed class Camera
     public Vector3 ScreenToWorld(Vector2 screen)
     {
         var ppu = PixelsPerUnit;
-        var x = Center.X + ((screen.X - (ScreenWidth / 2f)) / ppu);
-        var y = Center.Y - ((screen.Y - (ScreenHeight / 2f)) / ppu);
+        // The unshaken centre: a shake moves the picture, never where a touch lands in play.
+        var x = center.X + ((screen.X - (ScreenWidth / 2f)) / ppu);
+        var y = center.Y - ((screen.Y - (ScreenHeight / 2f)) / ppu);
         return new Vector3(x, y, 0);
     }
 

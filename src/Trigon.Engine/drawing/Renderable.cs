@@ -63,6 +63,9 @@ public sealed class Sprite : Renderable
     /// <summary>Extra size factor on top of the art's own world size.</summary>
     public Vector2 Size = Vector2.One;
 
+    /// <summary>A white flash laid over the picture, 0 (none) to 1; only its look, nothing in play reads it.</summary>
+    public float Flash;
+
     internal override void OnAttach()
     {
         ArtIndex = World.Art.IndexOf(spriteId);

@@ -209,6 +209,13 @@ internal sealed class UiSystem
     /// <summary>The button with the focus, or null.</summary>
     public Button? Focus => focused;
 
+    /// <summary>Puts the focus on the first button of the top layer now, as the keyboard's first use does.</summary>
+    public void ShowFocus()
+    {
+        keyboardMode = true;
+        KeepFocus();
+    }
+
     private bool Loading => world.SceneLoadPending;
 
     private void PointerDown(Vector2 at)

@@ -23,7 +23,12 @@ public sealed class enemyHealth : Component
     /// <summary>Set by every hit.</summary>
     public bool hit;
 
-    /// <summary>Kept for the templates: enemies do not flash.</summary>
+    /// <summary>How white an enemy flashes when hit, and how soft with reduced flashes; it fades in <see cref="FlashFrames"/> frames.</summary>
+    public const float HitFlash = 0.75f;
+    public const float SoftHitFlash = 0.25f;
+    public const int FlashFrames = 6;
+
+    /// <summary>Kept for the templates; the flash of a hit is <see cref="HitFlash"/>.</summary>
     public Rgba FlashColour = new(1f, 0f, 0f, 0.1f);
 
     /// <summary>Kept for the templates; nothing reads it.</summary>
@@ -42,6 +47,10 @@ public sealed class enemyHealth : Component
     {
         hit = true;
         pcurhealth -= damageAmount;
+        if (SR is not null)
+        {
+            SR.Flash = GameSettings.ReducedFlashes ? SoftHitFlash : HitFlash;
+        }
     }
 
     public void Death()
@@ -55,6 +64,10 @@ public sealed class enemyHealth : Component
 
     protected internal override void OnFrame()
     {
+        if (SR is { Flash: > 0 } look)
+        {
+            look.Flash = MathF.Max(0f, look.Flash - (HitFlash / FlashFrames));
+        }
         if (pcurhealth <= 0)
         {
             Death();

@@ -1,9 +1,11 @@
 namespace Trigon;
 
 /// <summary>
-/// On the canvas of the on-screen controls (left, right, bomb): while the keyboard or a gamepad
-/// steers (a held move button, a named press, a menu key), they fade out and leave the field
-/// clear; the mouse (a press, a touch, the pointer moving) brings them back. Counts frames, so it
+/// On the canvas of the on-screen controls (left, right, bomb): they start hidden and come in
+/// only once the mouse is pressed or a touch is used in play (a pointer that merely moves, as it
+/// does on a desktop, leaves the field clear); while the keyboard or a gamepad steers (a held
+/// move button, a named press, a menu key), they fade out again. They take presses the same
+/// shown or not: only their look changes. Counts frames, so it
 /// fades the same paused or not. Their owners may set their colours each frame (the bomb's
 /// charge): the fade is laid over whatever they set, in the GUI pass after everyone's frame.
 /// </summary>
@@ -12,18 +14,16 @@ public sealed class ScreenControlsFade : Component
     public const int FadeFrames = 18;
 
     /// <summary>How far they are shown, 0 (gone) to 1.</summary>
-    public float Shown { get; private set; } = 1f;
+    public float Shown { get; private set; }
 
-    /// <summary>True while the keys or the pad were used last.</summary>
-    public bool KeysInUse { get; private set; }
+    /// <summary>True while the keys or the pad were used last, or nothing has touched the screen yet.</summary>
+    public bool KeysInUse { get; private set; } = true;
 
     private readonly List<UiElement> elements = new();
     private Rgba[] owned = Array.Empty<Rgba>();
     private Rgba[] written = Array.Empty<Rgba>();
     private Rgba[] ownedText = Array.Empty<Rgba>();
     private Rgba[] writtenText = Array.Empty<Rgba>();
-    private Vector2? lastPointer;
-    private bool seen;
 
     protected internal override void OnFirstFrame()
     {
@@ -47,7 +47,7 @@ public sealed class ScreenControlsFade : Component
     protected internal override void OnFrame()
     {
         var input = World.InputState;
-        var mouse = input.TouchCount > 0 || (seen && input.Pointer is not null && input.Pointer != lastPointer);
+        var mouse = input.TouchCount > 0;
         var keys = input.GetButton("mleft") || input.GetButton("mright");
         var events = input.UiEvents;
         for (var i = 0; i < events.Count; i++)
@@ -62,8 +62,6 @@ public sealed class ScreenControlsFade : Component
                     break;
             }
         }
-        lastPointer = input.Pointer;
-        seen = true;
         if (mouse)
         {
             KeysInUse = false; // the mouse wins a frame that has both: it is what the player reaches for

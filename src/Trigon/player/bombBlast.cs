@@ -4,7 +4,8 @@ namespace Trigon;
 /// The ship's bomb: a shock ring that grows from the ship over <see cref="duration"/> seconds to
 /// <see cref="maxRadius"/>. Every enemy it reaches takes <see cref="damage"/> once, and every
 /// enemy shot or rocket it reaches bursts and is gone. It grows by physics steps, so what it hits
-/// follows the game clock; it fades as it grows and is removed when fully grown.
+/// follows the game clock; it fades as it grows and is removed when fully grown. As it goes off the
+/// view shakes a little (less with reduced flashes).
 /// </summary>
 public sealed class bombBlast : Component
 {
@@ -24,12 +25,19 @@ public sealed class bombBlast : Component
 
     public float Radius => startRadius + ((maxRadius - startRadius) * Math.Clamp(age / duration, 0f, 1f));
 
+    /// <summary>The view's small shake as a bomb goes off, and the softer one with reduced flashes.</summary>
+    public const float Shake = 0.1f;
+    public const float SoftShake = 0.035f;
+    public const float ShakeSeconds = 0.3f;
+
     protected internal override void OnCreate()
     {
         ring = GetComponent<Sprite>();
         baseAlpha = ring?.Color.a ?? 1f;
         Apply();
     }
+
+    protected internal override void OnFirstFrame() => World.Camera.Shake(GameSettings.ReducedFlashes ? SoftShake : Shake, ShakeSeconds);
 
     protected internal override void OnStep()
     {

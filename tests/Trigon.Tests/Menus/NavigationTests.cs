@@ -21,10 +21,8 @@ public sealed class NavigationTests
     {
         using var f = new MenuFixture();
         f.Load("introScreen");
-        Assert.Null(Focus(f));
-
-        f.Keys(Move(0, 1)); // the first key only shows the focus
-        Assert.Equal("start", Focus(f));
+        f.Tick();
+        Assert.Equal("start", Focus(f)); // the title shows its focus from its first frame
         Assert.True(f.Button("start").Focused);
         f.Keys(EnterDown);
         Assert.True(f.Button("start").IsHeld);
@@ -57,7 +55,7 @@ public sealed class NavigationTests
     {
         using var f = new MenuFixture();
         f.Load("introScreen");
-        f.Keys(Move(0, 1));
+        f.Tick(); // the focus is on START from the first frame
 
         f.Keys(Move(x, y));
 
@@ -69,7 +67,7 @@ public sealed class NavigationTests
     {
         using var f = new MenuFixture();
         f.Load("introScreen");
-        f.Keys(Tab);
+        f.Tick(); // the focus is on START from the first frame
         var seen = new List<string?>();
         for (var i = 0; i < 7; i++)
         {
@@ -194,13 +192,14 @@ public sealed class NavigationTests
     }
 
     [Theory]
-    [InlineData("introScreen", "gamemodeSelect")]   // START
-    [InlineData("gamemodeSelect", "shipSelect")]    // CAMPAIGN
-    public void TheFirstEnterOnAScreenPressesItsFirstButton(string scene, string next)
+    [InlineData("introScreen", "start", "gamemodeSelect")]   // START, its focus shown from the first frame
+    [InlineData("gamemodeSelect", null, "shipSelect")]       // CAMPAIGN, its focus shown by the first key
+    public void TheFirstEnterOnAScreenPressesItsFirstButton(string scene, string? shown, string next)
     {
         using var f = new MenuFixture();
         f.Load(scene);
-        Assert.Null(Focus(f));
+        f.Tick();
+        Assert.Equal(shown, Focus(f));
 
         f.Keys(EnterDown);
         f.Keys(EnterUp);

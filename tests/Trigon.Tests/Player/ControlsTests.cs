@@ -178,16 +178,41 @@ public sealed class ControlsTests
         Assert.Equal(0.8f, f.TheShip.Position.X, 4);
     }
 
-    [Theory]
-    [InlineData("held key")]
-    [InlineData("pad bomb")]
-    [InlineData("menu key")]
-    public void KeysOrAPadFadeTheScreenButtonsOutAndTheMouseBringsThemBack(string how)
+    [Fact]
+    public void TheScreenButtonsWaitForAPressOrATouchNotAMereMove()
     {
         using var f = new ShipFixture();
         var fade = f.World.Find("controls")!.GetComponent<ScreenControlsFade>()!;
         var buttons = new[] { "leftButton", "rightButton", "bomb" }.Select(n => f.World.Find(n)!.GetComponent<Button>()!).ToArray();
         f.Tick(3);
+        Assert.All(buttons, b => Assert.Equal(0f, b.Color.a));
+
+        f.World.InputState.Pointer = new Vector2(300, 500);
+        f.Tick();
+        f.World.InputState.Pointer = new Vector2(320, 500); // a desktop's mouse passing over the field
+        f.Tick(ScreenControlsFade.FadeFrames + 2);
+        Assert.All(buttons, b => Assert.Equal(0f, b.Color.a));
+
+        f.World.InputState.TouchCount = 1; // a finger, or the mouse held down
+        f.World.InputState.Touch0 = new Vector2(320, 500);
+        f.Tick(ScreenControlsFade.FadeFrames + 2);
+        Assert.False(fade.KeysInUse);
+        Assert.All(buttons, b => Assert.True(b.Color.a > 0.5f && b.TextColor.a > 0.5f, $"{b.Object.Name} is shown"));
+    }
+
+    [Theory]
+    [InlineData("held key")]
+    [InlineData("pad bomb")]
+    [InlineData("menu key")]
+    public void KeysOrAPadFadeTheScreenButtonsOutAndAMousePressBringsThemBack(string how)
+    {
+        using var f = new ShipFixture();
+        var fade = f.World.Find("controls")!.GetComponent<ScreenControlsFade>()!;
+        var buttons = new[] { "leftButton", "rightButton", "bomb" }.Select(n => f.World.Find(n)!.GetComponent<Button>()!).ToArray();
+        f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, new Vector2(360, 100)));
+        f.Tick();
+        f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerUp, new Vector2(360, 100)));
+        f.Tick(ScreenControlsFade.FadeFrames + 2);
         Assert.All(buttons, b => Assert.True(b.Color.a > 0.5f));
 
         switch (how)
@@ -211,9 +236,12 @@ public sealed class ControlsTests
         // The bomb's own charge display sets its colours every frame: the fade still holds over it.
         Assert.All(buttons, b => Assert.Equal((0f, 0f), (b.Color.a, b.TextColor.a)));
 
-        f.World.InputState.Pointer = new Vector2(300, 500);
+        f.World.InputState.Pointer = new Vector2(320, 500); // a move alone brings nothing back
+        f.Tick(ScreenControlsFade.FadeFrames + 2);
+        Assert.True(fade.KeysInUse);
+        f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerDown, new Vector2(360, 100)));
         f.Tick();
-        f.World.InputState.Pointer = new Vector2(320, 500); // the mouse moves
+        f.World.InputState.UiEvents.Add(new UiEvent(UiEventKind.PointerUp, new Vector2(360, 100)));
         f.Tick(ScreenControlsFade.FadeFrames + 2);
         Assert.False(fade.KeysInUse);
         Assert.All(buttons, b => Assert.True(b.Color.a > 0.5f && b.TextColor.a > 0.5f, $"{b.Object.Name} is back"));

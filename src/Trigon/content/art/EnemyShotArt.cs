@@ -5,7 +5,9 @@ namespace Trigon.Content;
 /// <summary>
 /// Pictures of what enemies throw at the ship: shots, aimed shots, bombs, thorns and stars. They
 /// keep to hot reds and oranges, which no ship and no player shot uses, and each has a dark rim
-/// round a white-hot core, so it reads over the brightest background and right beside the ship.
+/// round a wide white-hot core: most of a shot's body is nearly white, so it stands out at least
+/// 4.5:1 from the background around it on every level, and under every kind of colour blindness
+/// it stays a bright, pale body, apart from the ships' saturated colours.
 /// </summary>
 public static class EnemyShotArt
 {
@@ -14,6 +16,9 @@ public static class EnemyShotArt
     public static readonly Rgba BombOrange = Rgba.FromHex(0xFF4A08);
     public static readonly Rgba ThornOrange = Rgba.FromHex(0xFF3C10);
     public static readonly Rgba StarSilver = Rgba.FromHex(0xFFD8D0);
+
+    /// <summary>The white-hot middle of every enemy shot, a little warm.</summary>
+    public static readonly Rgba Core = Rgba.FromHex(0xFFF4EC);
 
     /// <summary>The rim round every enemy shot: nearly black, a little red.</summary>
     public static readonly Rgba Rim = Rgba.FromHex(0x1A0004);
@@ -27,35 +32,34 @@ public static class EnemyShotArt
         Vector2[] capsule = { new(0, 0.95f), new(0.6f, 0.45f), new(0.6f, -0.45f), new(0, -0.95f), new(-0.6f, -0.45f), new(-0.6f, 0.45f) };
         art.Add(new VectorArt("enemy-shot", 40, 68, 0.34f, 0.58f)
             .Polygon(Rim, capsule)
-            .Polygon(ShotRed, Scale(capsule, 0.72f))
-            .Polygon(Rgba.White, Scale(capsule, 0.36f))
+            .Polygon(ShotRed, Scale(capsule, 0.8f))
+            .Polygon(Core, Scale(capsule, 0.62f))
             .Glow(6, 0.9f, ShotRed));
 
         // The aimed shot: a hot red ball, dark-rimmed, with a white core.
         art.Add(new VectorArt("blood-shot", 60, 60, 0.5f, 0.5f)
             .Circle(Rim, Vector2.Zero, 0.78f)
-            .Circle(BloodRed, Vector2.Zero, 0.6f)
-            .Circle(Rgba.White, Vector2.Zero, 0.3f)
+            .Circle(BloodRed, Vector2.Zero, 0.64f)
+            .Circle(Core, Vector2.Zero, 0.5f)
             .Glow(8, 0.9f, BloodRed));
 
         // A round bomb with a short fuse cap and four studs.
         art.Add(new VectorArt("enemy-bomb", 72, 72, 0.6f, 0.6f)
             .Circle(Rim, Vector2.Zero, 0.72f)
-            .Circle(BombOrange.WithAlpha(0.6f), Vector2.Zero, 0.6f)
-            .Ring(BombOrange, 5f, Vector2.Zero, 0.6f)
+            .Circle(BombOrange, Vector2.Zero, 0.6f)
             .Polygon(Rgba.White, new(-0.16f, 0.6f), new(0.16f, 0.6f), new(0.12f, 0.9f), new(-0.12f, 0.9f))
-            .Circle(Rgba.White, Vector2.Zero, 0.2f)
-            .Circle(Rgba.White, new(0.36f, 0), 0.09f)
-            .Circle(Rgba.White, new(-0.36f, 0), 0.09f)
-            .Circle(Rgba.White, new(0, -0.36f), 0.09f)
+            .Circle(Core, Vector2.Zero, 0.48f)
+            .Circle(BombOrange, new(0.3f, 0), 0.08f)
+            .Circle(BombOrange, new(-0.3f, 0), 0.08f)
+            .Circle(BombOrange, new(0, -0.3f), 0.08f)
             .Glow(10, 1f, BombOrange));
 
         // A thorn: a spike pointing down its own down axis.
         Vector2[] spike = { new(0, -0.98f), new(0.75f, 0.6f), new(0, 0.95f), new(-0.75f, 0.6f) };
         art.Add(new VectorArt("thorn", 40, 76, 0.3f, 0.58f)
             .Polygon(Rim, spike)
-            .Polygon(ThornOrange, Scale(spike, 0.7f))
-            .Polyline(Rgba.White, 3f, new(0, 0.45f), new(0, -0.6f))
+            .Polygon(ThornOrange, Scale(spike, 0.8f))
+            .Polygon(Core, Scale(spike, 0.58f))
             .Glow(6, 0.9f, ThornOrange));
 
         // The throwing star: four blades round a ring.

@@ -15,6 +15,7 @@ public static class TitleScene
         MenuLook.Backdrop(scene);
         scene.Add("resetStructs", o => o.With<resetStructs>());
         scene.Add("attractmode", o => o.With<AttractMode>()); // left alone for 20 s, a demo plays
+        scene.Add("focusshown", o => o.With<FocusShown>()); // the focus ring is on START from the first frame
         scene.Add("mark", o => o
             .At(0, 1.95f)
             .Scaled(1.8f, 1.8f)

@@ -5,10 +5,11 @@ namespace Trigon.Content;
 /// <summary>
 /// Every sound effect of the game, by name, for templates to put on their audio sources
 /// (<c>Sounds.Named("explosion-large")</c> or the fields). Each recipe is a few layers of tones and
-/// noise, scaled to its own peak: the many small sounds of a busy screen (shots, hits) are short,
-/// peak at half the big explosion or less and share few voices, so shots never drown the events;
-/// every peak is at most -1 dBFS. Against the music (see <see cref="MusicTemplates.MixLevel"/>)
-/// the ship's shots and hits land about 3 dB over it.
+/// noise, scaled to its own peak: the many small sounds of a busy screen (shots, hits) are short
+/// and share few voices, so shots never drown the events; every peak is at most -1 dBFS. Against
+/// the music (see <see cref="MusicTemplates.MixLevel"/>) the ship's shots and hits land about 3 dB
+/// over it, and the danger cues (an enemy's shot, a kill's bang) 3 to 4 dB over it; <see cref="MixLimiter"/> keeps a busy
+/// screen from clipping.
 /// </summary>
 public static class Sounds
 {
@@ -18,7 +19,7 @@ public static class Sounds
     public static readonly AudioClip Shot = Make("shot", 0.09f, 0.43f, voices: 4, jitter: 0.06f, (t, u) =>
         (Tone(Synth.Wave.Square, t, 1500f, 620f, u) * 0.8f) + (Tone(Synth.Wave.Sine, t, 3000f, 1800f, u) * 0.3f));
 
-    public static readonly AudioClip EnemyShot = Make("enemy-shot", 0.14f, 0.3f, voices: 4, jitter: 0.05f, (t, u) =>
+    public static readonly AudioClip EnemyShot = Make("enemy-shot", 0.14f, 0.7f, voices: 4, jitter: 0.05f, (t, u) =>
         Tone(Synth.Wave.Triangle, t, 720f, 260f, u) + (Tone(Synth.Wave.Square, t, 360f, 130f, u) * 0.25f));
 
     public static readonly AudioClip Hit = Make("hit", 0.08f, 0.6f, voices: 4, jitter: 0.08f, (t, u) =>
@@ -27,7 +28,7 @@ public static class Sounds
     public static readonly AudioClip PlayerHit = Make("player-hit", 0.32f, 0.7f, voices: 2, jitter: 0.03f, (t, u) =>
         (Crunch(t, u, 17, 0.6f) * 0.8f) + (Tone(Synth.Wave.Saw, t, 220f, 70f, u) * 0.6f));
 
-    public static readonly AudioClip ExplosionSmall = Make("explosion-small", 0.5f, 0.62f, voices: 6, jitter: 0.1f, (t, u) =>
+    public static readonly AudioClip ExplosionSmall = Make("explosion-small", 0.5f, 0.8f, voices: 6, jitter: 0.1f, (t, u) =>
         Crunch(t, u, 23, 0.55f) + (Boom(t, 130f, 55f, 9f) * 0.5f));
 
     public static readonly AudioClip ExplosionLarge = Make("explosion-large", 1.6f, CeilingPeak, voices: 3, jitter: 0.04f, (t, u) =>

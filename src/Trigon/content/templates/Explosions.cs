@@ -28,6 +28,9 @@ public static class Explosions
         .With<AudioSource>(a => { a.Clip = Sounds.Hit; a.PlayOnFirstFrame = true; a.Volume = ImpactVolume; })
         .With<DestroyMePart>(d => d.timeDie = 0.5f));
 
+    /// <summary>A kill's bang: with its sound's peak, a little over the music.</summary>
+    public const float BurstVolume = 0.85f;
+
     /// <summary>An enemy going up: coloured sparks, white shards and a flash.</summary>
     public static Template Burst(string name, Rgba color, float size = 1f, AudioClip? sound = null, bool flash = true) => Template.Pool(name, o => o
         .With<Sprite>(s => { s.SpriteId = "blast-flash"; s.Color = color.WithAlpha(flash ? 0.9f : 0f); s.Order = 30; s.Size = new Vector2(size, size); s.Visible = flash; })
@@ -59,7 +62,7 @@ public static class Explosions
             p.ColorEnd = color.WithAlpha(0f);
             p.Drag = 0.15f;
         }))
-        .With<AudioSource>(a => { a.Clip = sound ?? SmallBang; a.PlayOnFirstFrame = true; a.Volume = 0.6f; })
+        .With<AudioSource>(a => { a.Clip = sound ?? SmallBang; a.PlayOnFirstFrame = true; a.Volume = BurstVolume; })
         .With<DestroyMePart>(d => d.timeDie = 1.2f));
 
     /// <summary>Set off by an enemy ramming the ship.</summary>

@@ -9,8 +9,8 @@ namespace Trigon.Content;
 /// </summary>
 internal static class Projectiles
 {
-    /// <summary>The enemies' shots are heard under the music.</summary>
-    public const float EnemyShotVolume = 0.45f;
+    /// <summary>The enemies' shots: with their sound's peak, a little over the music, so danger is heard as well as seen.</summary>
+    public const float EnemyShotVolume = 0.85f;
 
     /// <summary>Tag, picture and a round body of <paramref name="radius"/>.</summary>
     public static SceneObject Shot(this SceneObject o, string tag, string sprite, int order, float radius)
