@@ -87,6 +87,10 @@ public sealed class RunsScreenTests
         Assert.Equal(1, screen.Page);
         Assert.Equal(3, Shown(f, "runwatch").Count);
         Assert.False(f.Button("runsnext").Interactable);
+
+        f.Tick(AttractMode.IdleFrames + 10); // being read: the title's demo waits
+        Assert.Equal(TitleScene.Name, f.World.ActiveScene);
+        Assert.Same(screen, RunsScreen.Current(f.World));
     }
 
     [Fact]
