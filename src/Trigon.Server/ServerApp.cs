@@ -1,6 +1,7 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Npgsql;
+using Trigon.Contracts;
 using Trigon.Server.Api;
 using Trigon.Server.Data;
 using Trigon.Server.Verification;
@@ -26,23 +27,8 @@ public static class ServerApp
 
         string connection = builder.Configuration.GetConnectionString("Trigon")
             ?? throw new InvalidOperationException("no database: set ConnectionStrings__Trigon (./server.sh starts a local one)");
-        var connectionBuilder = new NpgsqlConnectionStringBuilder(connection);
-        if (!connection.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase))
-        {
-            connectionBuilder.MaxPoolSize = settings.MaxDatabaseConnections;
-        }
-        // The server never changes a session's state (no SET, no temporary tables, only transaction-scoped
-        // locks), so a pooled connection needs no reset; its few statements are prepared once per connection.
-        // Together they took the cost of a one-query request down by a third in the load bench.
-        if (!connection.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
-        {
-            connectionBuilder.NoResetOnClose = true;
-        }
-        if (!connection.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
-        {
-            connectionBuilder.MaxAutoPrepare = 32;
-        }
-        builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(connectionBuilder.ConnectionString));
+        string database = DatabaseConnection(connection, settings);
+        builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(database));
         builder.Services.AddSingleton<Store>();
         builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<VerifierPool>();
@@ -53,13 +39,17 @@ public static class ServerApp
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             options.GlobalLimiter = RateLimits.Create(settings);
-            options.OnRejected = async (context, cancel) =>
-            {
-                context.HttpContext.Response.ContentType = "application/json";
-                await context.HttpContext.Response.WriteAsync("{\"error\":\"too many requests; try again later\"}", cancel);
-            };
+            options.OnRejected = (context, cancel) =>
+                new ValueTask(Errors.WriteAsync(context.HttpContext.Response, "too many requests; try again later", cancel));
         });
         builder.Services.AddProblemDetails();
+        builder.Services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractJson.Default);
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+        });
+        builder.Services.AddPlayerTokens();
+        builder.Services.AddApiDocument();
 
         var app = builder.Build();
         app.UseExceptionHandler(error => error.Run(async context =>
@@ -68,23 +58,25 @@ public static class ServerApp
             bool tooLarge = problem is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
             bool badRequest = problem is BadHttpRequestException;
             context.Response.StatusCode = tooLarge ? 413 : badRequest ? 400 : problem is NpgsqlException or TimeoutException ? 503 : 500;
-            context.Response.ContentType = "application/json";
             string message = tooLarge ? "the body is too large" : badRequest ? "bad request" : "the server could not answer; try again";
-            await context.Response.WriteAsync($"{{\"error\":\"{message}\"}}");
+            await Errors.WriteAsync(context.Response, message);
         }));
         app.UseStatusCodePages(async context =>
         {
             var response = context.HttpContext.Response;
             if (response.ContentLength is null && response.ContentType is null)
             {
-                response.ContentType = "application/json";
-                await response.WriteAsync($"{{\"error\":\"{ReasonPhrase(response.StatusCode)}\"}}");
+                await Errors.WriteAsync(response, ReasonPhrase(response.StatusCode));
             }
         });
+        // Limits first, so that a flood costs no token lookups; then the player token, for the routes that ask for it.
         app.UseRateLimiter();
+        app.UseAuthentication();
+        app.UseAuthorization();
 
         ApiRoutes.Map(app);
         Pages.Map(app);
+        app.MapOpenApi();
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Trigon server listening on {Urls}", string.Join(", ", app.Urls)));
@@ -110,6 +102,51 @@ public static class ServerApp
                 await Task.Delay(TimeSpan.FromSeconds(1), cancel);
             }
         }
+    }
+
+    /// <summary>
+    /// The connection string the pool uses: the one given, with the server's own defaults for what it does not
+    /// set (the pool's size from <see cref="ServerSettings.MaxDatabaseConnections"/>, no reset on close, statements
+    /// prepared automatically). Keys are read as Npgsql reads them, in any of their spellings and cases; one it
+    /// does not know stops the start, naming the key.
+    /// </summary>
+    public static string DatabaseConnection(string connection, ServerSettings settings)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connection);
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the key, never the string (it may hold a password).
+            throw new InvalidOperationException($"the connection string ConnectionStrings__Trigon cannot be used: {e.Message}", e);
+        }
+        var given = builder.Keys.ToHashSet(StringComparer.OrdinalIgnoreCase); // the keys set, each as Npgsql names it
+        if (!Sets(given, b => b.MaxPoolSize = 1))
+        {
+            builder.MaxPoolSize = settings.MaxDatabaseConnections;
+        }
+        // The server never changes a session's state (no SET, no temporary tables, only transaction-scoped
+        // locks), so a pooled connection needs no reset; its few statements are prepared once per connection.
+        // Together they took the cost of a one-query request down by a third in the load bench.
+        if (!Sets(given, b => b.NoResetOnClose = true))
+        {
+            builder.NoResetOnClose = true;
+        }
+        if (!Sets(given, b => b.MaxAutoPrepare = 1))
+        {
+            builder.MaxAutoPrepare = 32;
+        }
+        return builder.ConnectionString;
+    }
+
+    /// <summary>Whether the keys given include the one that <paramref name="set"/> sets (found by setting it on a blank builder).</summary>
+    private static bool Sets(HashSet<string> given, Action<NpgsqlConnectionStringBuilder> set)
+    {
+        var probe = new NpgsqlConnectionStringBuilder();
+        set(probe);
+        return probe.Keys.Any(given.Contains);
     }
 
     private static string ReasonPhrase(int status) => status switch

@@ -28,6 +28,8 @@ public sealed class ServerHost : IAsyncDisposable
 
     public Store Store => _app.Services.GetRequiredService<Store>();
 
+    public IServiceProvider Services => _app.Services;
+
     public Verification.VerifierPool Pool => _app.Services.GetRequiredService<Verification.VerifierPool>();
 
     public static async Task<ServerHost> StartAsync(string verifyCommand, string? connection = null, params string[] settings)

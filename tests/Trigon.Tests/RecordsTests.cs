@@ -19,7 +19,6 @@ public sealed class RecordsTests : IDisposable
     public void Dispose()
     {
         GameSession.ResetProcessState();
-        Manager.instance = null;
     }
 
     /// <summary>Every field of every record and the value it holds when the game starts.</summary>
@@ -246,7 +245,7 @@ public sealed class RecordsTests : IDisposable
     public void Loader_SpawnsNothingWhileAManagerIsRegistered()
     {
         var world = NewWorld();
-        Manager.instance = world.Spawn(new Template("Manager", o => o.Add<Manager>()), Vector3.Zero).GetComponent<Manager>();
+        PlayState.Of(world).ManagerInstance = world.Spawn(new Template("Manager", o => o.Add<Manager>()), Vector3.Zero).GetComponent<Manager>();
         var manager = new Template("GameManagerHolder", _ => { });
 
         world.Spawn(new Template("loader", o => o.Add<Loader>(l => l.gameManager = manager)), Vector3.Zero);
@@ -259,7 +258,7 @@ public sealed class RecordsTests : IDisposable
     {
         var world = NewWorld();
         var managerObject = world.Spawn(new Template("Manager", o => o.Add<Manager>()), Vector3.Zero);
-        Manager.instance = managerObject.GetComponent<Manager>();
+        PlayState.Of(world).ManagerInstance = managerObject.GetComponent<Manager>();
         world.Destroy(managerObject);
         world.Tick();
         var manager = new Template("GameManagerHolder", _ => { });

@@ -53,8 +53,8 @@ public sealed class SessionTests : IDisposable
             Assert.Equal(2, levelStruct.level);
             Assert.True(shipChooser.vshape);
             Assert.False(shipChooser.triangle);
-            Assert.True(playerHealth.Invulnerable);
-            Assert.Equal(3, StressScene.Scale);
+            Assert.True(PlayState.Of(session.World).Invulnerable);
+            Assert.Equal(3, PlayState.Of(session.World).StressScale);
             Assert.IsType<RecordingInput>(session.Input);
             Assert.Same(session.World, World.Current);
 
@@ -65,19 +65,22 @@ public sealed class SessionTests : IDisposable
             Assert.Equal(0, session.SaveRecording());
             Assert.StartsWith("# trigon input v1", File.ReadAllText(dir["rec.txt"]));
             Assert.IsType<Trigon.Services.LocalGameServices>(session.World.GameServices);
-            Assert.NotNull(shipSpawner.Ship); // play spawned the chosen ship
-            Assert.NotNull(LevelDirector.Active);
+            Assert.NotNull(shipSpawner.ShipIn(session.World)); // play spawned the chosen ship
+            Assert.NotNull(LevelDirector.ActiveIn(session.World));
         }
 
         GameSession.ResetProcessState();
 
         Assert.Equal(0, levelStruct.level);
         Assert.False(shipChooser.vshape);
-        Assert.False(playerHealth.Invulnerable);
-        Assert.Equal(1, StressScene.Scale);
-        Assert.Null(LevelDirector.Active);
-        Assert.Null(shipSpawner.Ship);
         Assert.Null(World.Current);
+
+        // The next session's world starts from none of what the last one's kept.
+        using var next = GameSession.Start(new LaunchOptions("transparency", 7, 30, Headless: true, null), new DataDirectory(dir.Path), log);
+        var state = PlayState.Of(next.World);
+        Assert.Equal((false, 1, 0, 0), (state.Invulnerable, state.StressScale, state.Run.Kills, state.Bosses.Count));
+        Assert.Null(state.Director);
+        Assert.Null(state.Ship);
     }
 
     [Fact]

@@ -1,216 +1,187 @@
 using System.Globalization;
+using System.Security.Claims;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Trigon.Contracts;
 using Trigon.Server.Data;
 
 namespace Trigon.Server.Api;
 
-/// <summary>The JSON API under /api/v1. Writes need a player's bearer token and act on that player only.</summary>
+/// <summary>
+/// The JSON API under /api/v1, answered with the contract's records. The routes that act on a player ask
+/// for its token (<see cref="PlayerToken"/>) and act on that player only.
+/// </summary>
 public static class ApiRoutes
 {
+    public const string Prefix = "/api/v1";
+
     public static void Map(WebApplication app)
     {
-        var api = app.MapGroup("/api/v1");
+        var api = app.MapGroup(Prefix).WithTags("api");
 
-        api.MapGet("/health", async (Store store, CancellationToken cancel) =>
-            await store.PingAsync(cancel)
-                ? Results.Json(new { status = "ok" })
-                : Results.Json(new { status = "database unreachable" }, statusCode: StatusCodes.Status503ServiceUnavailable));
+        api.MapGet("/health", Health).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
+            .WithSummary("200 once the database answers, 503 otherwise");
+        api.MapPost("/players", CreatePlayer)
+            .WithSummary("A new anonymous player; its token is shown once");
+        api.MapPut("/players/me/name", SetName).RequirePlayer().Body<NameRequest>()
+            .WithSummary("The player's name: 1 to 16 printable characters, no space at either end");
+        api.MapGet("/players/me", (ClaimsPrincipal user, Store store, CancellationToken cancel) =>
+            Player(PlayerToken.Of(user), store, cancel)).RequirePlayer()
+            .WithSummary("The token's player");
+        api.MapGet("/players/{id:guid}", (Guid id, Store store, CancellationToken cancel) => Player(id, store, cancel))
+            .WithSummary("A player's bests, ranks, achievements and progress");
+        api.MapPost("/runs", SubmitRun).RequirePlayer().Body<byte[]>("application/octet-stream")
+            .WithSummary("A run file (at most MaxRunBytes), queued for verification; the same bytes give the same id");
+        api.MapGet("/runs/{id:guid}", Run)
+            .WithSummary("A run's verdict so far");
+        api.MapGet("/runs/{id:guid}/file", RunFile).Produces(StatusCodes.Status200OK, typeof(byte[]), "application/octet-stream")
+            .WithSummary("The run file");
+        api.MapGet("/boards/{board}", BoardRows)
+            .WithSummary("?top=N (1 to 100, default 10): the first rows (no rank); ?player=ID&around=K (0 to 50, default 5): "
+                + "the player's rank, null without a value there, and the rows about it");
+        api.MapPost("/achievements/{id}", ReportAchievement).RequirePlayer().Body<ProgressRequest>()
+            .WithSummary("An achievement's progress, 0 to 100; it only rises");
 
-        api.MapPost("/players", async (Store store, CancellationToken cancel) =>
+        // Any other path is a 404 and a method a route does not take a 405, each with the error body that the
+        // status pages write (ServerApp).
+    }
+
+    private static async Task<Results<Ok<HealthAnswer>, JsonHttpResult<HealthAnswer>>> Health(Store store, CancellationToken cancel) =>
+        await store.PingAsync(cancel)
+            ? TypedResults.Ok(new HealthAnswer("ok"))
+            : TypedResults.Json(new HealthAnswer("database unreachable"), ContractJson.Default.HealthAnswer,
+                statusCode: StatusCodes.Status503ServiceUnavailable);
+
+    private static async Task<Created<NewPlayer>> CreatePlayer(Store store, CancellationToken cancel)
+    {
+        string token = Tokens.NewToken();
+        var id = await store.CreatePlayerAsync(Store.HashToken(token), cancel);
+        return TypedResults.Created($"{Prefix}/players/{id}", new NewPlayer(id.ToString(), token));
+    }
+
+    private static async Task<Results<Ok<PlayerName>, BadRequest<ErrorAnswer>, TooLarge>> SetName(ClaimsPrincipal user,
+        HttpRequest request, Store store, CancellationToken cancel)
+    {
+        var (body, tooLarge, bad) = await Bodies.ReadJsonAsync(request, ContractJson.Default.NameRequest,
+            "a JSON object with a string 'name'", cancel);
+        if (tooLarge is not null)
         {
-            string token = Tokens.NewToken();
-            var id = await store.CreatePlayerAsync(Store.HashToken(token), cancel);
-            return Results.Json(new { id = id.ToString(), token }, statusCode: StatusCodes.Status201Created);
-        });
-
-        api.MapPut("/players/me/name", async (HttpRequest request, Store store, CancellationToken cancel) =>
+            return tooLarge;
+        }
+        if (body?.Name is not { } name)
         {
-            if (await Tokens.AuthenticateAsync(request, store, cancel) is not { } player)
-            {
-                return Errors.Unauthorized();
-            }
-            var (root, error) = await Bodies.ReadJsonObjectAsync(request, cancel);
-            if (error is not null)
-            {
-                return error;
-            }
-            if (!root.TryGetProperty("name", out var nameValue) || nameValue.ValueKind != JsonValueKind.String)
-            {
-                return Errors.BadRequest("the body needs a string 'name'");
-            }
-            string name = nameValue.GetString()!;
-            if (PlayerNames.Problem(name) is { } problem)
-            {
-                return Errors.BadRequest(problem);
-            }
-            await store.SetNameAsync(player, name, cancel);
-            return Results.Json(new { id = player.ToString(), name });
-        });
-
-        api.MapGet("/players/{id}", async (string id, HttpRequest request, Store store, CancellationToken cancel) =>
+            return bad ?? Errors.BadRequest("the body must be a JSON object with a string 'name'");
+        }
+        if (PlayerNames.Problem(name) is { } problem)
         {
-            Guid player;
-            if (id == "me")
-            {
-                if (await Tokens.AuthenticateAsync(request, store, cancel) is not { } me)
-                {
-                    return Errors.Unauthorized();
-                }
-                player = me;
-            }
-            else if (!Guid.TryParse(id, out player))
-            {
-                return Errors.BadRequest("not a player id");
-            }
-            if (await store.GetPlayerAsync(player, cancel) is not { } profile)
-            {
-                return Errors.NotFound("no such player");
-            }
-            return Results.Json(new
-            {
-                id = profile.Id.ToString(),
-                name = profile.Name,
-                bests = profile.Bests.ToDictionary(b => b.Board, b => b.Value),
-                ranks = profile.Bests.ToDictionary(b => b.Board, b => b.Rank),
-                achievements = profile.Achievements.Where(a => a.Progress >= 100).Select(a => a.Id).ToArray(),
-                progress = profile.Achievements.ToDictionary(a => a.Id, a => a.Progress),
-            });
-        });
+            return Errors.BadRequest(problem);
+        }
+        var player = PlayerToken.Of(user);
+        await store.SetNameAsync(player, name, cancel);
+        return TypedResults.Ok(new PlayerName(player.ToString(), name));
+    }
 
-        api.MapPost("/runs", async (HttpRequest request, Store store, ServerSettings settings, CancellationToken cancel) =>
+    private static async Task<Results<Ok<PlayerView>, NotFound<ErrorAnswer>>> Player(Guid id, Store store, CancellationToken cancel)
+    {
+        if (await store.GetPlayerAsync(id, cancel) is not { } profile)
         {
-            // The size is checked before authentication reads anything else, and before the body is read.
-            if (request.ContentLength > settings.MaxRunBytes)
-            {
-                return Errors.TooLarge($"a run file is at most {settings.MaxRunBytes} bytes");
-            }
-            if (await Tokens.AuthenticateAsync(request, store, cancel) is not { } player)
-            {
-                return Errors.Unauthorized();
-            }
-            byte[]? body = await Bodies.ReadAsync(request, settings.MaxRunBytes, cancel);
-            if (body is null)
-            {
-                return Errors.TooLarge($"a run file is at most {settings.MaxRunBytes} bytes");
-            }
-            if (body.Length == 0)
-            {
-                return Errors.BadRequest("the body must be the run file");
-            }
-            var (runId, status, _) = await store.SubmitRunAsync(player, body, cancel);
-            return Results.Json(new { id = runId.ToString(), status }, statusCode: StatusCodes.Status202Accepted);
-        });
+            return Errors.NotFound("no such player");
+        }
+        return TypedResults.Ok(new PlayerView(
+            profile.Id.ToString(),
+            profile.Name,
+            profile.Bests.ToDictionary(b => b.Board, b => b.Value),
+            profile.Bests.ToDictionary(b => b.Board, b => b.Rank),
+            profile.Achievements.Where(a => a.Progress >= 100).Select(a => a.Id).ToArray(),
+            profile.Achievements.ToDictionary(a => a.Id, a => a.Progress)));
+    }
 
-        api.MapGet("/runs/{id}", async (string id, Store store, CancellationToken cancel) =>
+    private static async Task<Results<Accepted<RunReceipt>, BadRequest<ErrorAnswer>, TooLarge>> SubmitRun(ClaimsPrincipal user,
+        HttpRequest request, Store store, ServerSettings settings, CancellationToken cancel)
+    {
+        // Past the limit the body is never read (Kestrel's own limit is one byte more).
+        if (request.ContentLength > settings.MaxRunBytes
+            || await Bodies.ReadAsync(request, settings.MaxRunBytes, cancel) is not { } body)
         {
-            if (!Guid.TryParse(id, out var runId))
-            {
-                return Errors.BadRequest("not a run id");
-            }
-            if (await store.GetRunAsync(runId, cancel) is not { } run)
-            {
-                return Errors.NotFound("no such run");
-            }
-            return Results.Json(new
-            {
-                id = run.Id.ToString(),
-                player = run.Player.ToString(),
-                status = run.Status,
-                reason = run.Reason,
-                submitted = run.Submitted,
-                decided = run.Decided,
-                size = run.Size,
-                boards = run.Status == "verified" ? VerifiedBoards(run.Verdict) : null,
-            });
-        });
-
-        api.MapGet("/runs/{id}/file", async (string id, Store store, CancellationToken cancel) =>
+            return new TooLarge($"a run file is at most {settings.MaxRunBytes} bytes");
+        }
+        if (body.Length == 0)
         {
-            if (!Guid.TryParse(id, out var runId))
-            {
-                return Errors.BadRequest("not a run id");
-            }
-            if (await store.GetRunFileAsync(runId, cancel) is not { } file)
-            {
-                return Errors.NotFound("no such run");
-            }
-            return Results.File(file, "application/octet-stream", $"{runId}.run");
-        });
+            return Errors.BadRequest("the body must be the run file");
+        }
+        var (runId, status, _) = await store.SubmitRunAsync(PlayerToken.Of(user), body, cancel);
+        return TypedResults.Accepted($"{Prefix}/runs/{runId}", new RunReceipt(runId.ToString(), status));
+    }
 
-        api.MapGet("/boards/{board}", async (string board, HttpRequest request, Store store, BoardCache cache, CancellationToken cancel) =>
+    private static async Task<Results<Ok<RunView>, NotFound<ErrorAnswer>>> Run(Guid id, Store store, CancellationToken cancel)
+    {
+        if (await store.GetRunAsync(id, cancel) is not { } run)
         {
-            if (Catalog.FindBoard(board) is not { } found)
-            {
-                return Errors.BadRequest($"unknown board; the boards are {string.Join(", ", Catalog.Boards.Select(b => b.Id))}");
-            }
-            var query = request.Query;
-            if (query.ContainsKey("player"))
-            {
-                if (!Guid.TryParse(query["player"], out var player))
-                {
-                    return Errors.BadRequest("'player' must be a player id");
-                }
-                if (ParseCount(query["around"], 5, 0, 50) is not { } around)
-                {
-                    return Errors.BadRequest("'around' must be a whole number from 0 to 50");
-                }
-                var near = await store.AroundAsync(found, player, around, cancel);
-                return Results.Json(new
-                {
-                    board = found.Id,
-                    lowerIsBetter = found.LowerIsBetter,
-                    rank = near?.Rank,
-                    rows = (near?.Rows ?? []).Select(Row),
-                });
-            }
-            if (ParseCount(query["top"], 10, 1, 100) is not { } top)
-            {
-                return Errors.BadRequest("'top' must be a whole number from 1 to 100");
-            }
-            return Results.Bytes(await cache.TopJsonAsync(found, top, EncodeTop, cancel), "application/json; charset=utf-8");
-        });
+            return Errors.NotFound("no such run");
+        }
+        return TypedResults.Ok(new RunView(run.Id.ToString(), run.Player.ToString(), run.Status, run.Reason, run.Submitted,
+            run.Decided, run.Size, run.Status == RunStatuses.Verified ? VerifiedBoards(run.Verdict) : null));
+    }
 
-        api.MapPost("/achievements/{id}", async (string id, HttpRequest request, Store store, CancellationToken cancel) =>
+    private static async Task<Results<FileContentHttpResult, NotFound<ErrorAnswer>>> RunFile(Guid id, Store store, CancellationToken cancel) =>
+        await store.GetRunFileAsync(id, cancel) is { } file
+            ? TypedResults.File(file, "application/octet-stream", $"{id}.run")
+            : Errors.NotFound("no such run");
+
+    /// <summary>The top N rows (from the cache, encoded once per moment), or the rows around a player with its rank.</summary>
+    private static async Task<Results<CachedJson<BoardTop>, Ok<BoardAround>, BadRequest<ErrorAnswer>>> BoardRows(string board,
+        string? top, string? player, string? around, Store store, BoardCache cache, CancellationToken cancel)
+    {
+        if (Catalog.FindBoard(board) is not { } found)
         {
-            if (await Tokens.AuthenticateAsync(request, store, cancel) is not { } player)
+            return Errors.BadRequest($"unknown board; the boards are {string.Join(", ", Catalog.Boards.Select(b => b.Id))}");
+        }
+        if (player is not null)
+        {
+            if (!Guid.TryParse(player, out var id))
             {
-                return Errors.Unauthorized();
+                return Errors.BadRequest("'player' must be a player id");
             }
-            if (!Catalog.IsAchievement(id))
+            if (ParseCount(around, 5, 0, 50) is not { } width)
             {
-                return Errors.BadRequest("unknown achievement");
+                return Errors.BadRequest("'around' must be a whole number from 0 to 50");
             }
-            var (root, error) = await Bodies.ReadJsonObjectAsync(request, cancel);
-            if (error is not null)
-            {
-                return error;
-            }
-            if (!root.TryGetProperty("progress", out var p) || p.ValueKind != JsonValueKind.Number || !p.TryGetDouble(out double progress)
-                || !double.IsFinite(progress) || progress < 0 || progress > 100)
-            {
-                return Errors.BadRequest("the body needs a number 'progress' from 0 to 100");
-            }
-            double stored = await store.ReportAchievementAsync(player, id, progress, cancel);
-            return Results.Json(new { id, progress = stored, unlocked = stored >= 100 });
-        });
+            var near = await store.AroundAsync(found, id, width, cancel);
+            return TypedResults.Ok(new BoardAround(found.Id, found.LowerIsBetter, near?.Rank, Entries(near?.Rows ?? [])));
+        }
+        if (ParseCount(top, 10, 1, 100) is not { } count)
+        {
+            return Errors.BadRequest("'top' must be a whole number from 1 to 100");
+        }
+        return new CachedJson<BoardTop>(await cache.TopJsonAsync(found, count, EncodeTop, cancel));
+    }
 
-        api.MapFallback("/api/{**rest}", () => Errors.NotFound("no such route"));
+    private static async Task<Results<Ok<AchievementReport>, BadRequest<ErrorAnswer>, TooLarge>> ReportAchievement(string id,
+        ClaimsPrincipal user, HttpRequest request, Store store, CancellationToken cancel)
+    {
+        if (!Catalog.IsAchievement(id))
+        {
+            return Errors.BadRequest("unknown achievement");
+        }
+        var (body, tooLarge, _) = await Bodies.ReadJsonAsync(request, ContractJson.Default.ProgressRequest,
+            "a JSON object with a number 'progress' from 0 to 100", cancel);
+        if (tooLarge is not null)
+        {
+            return tooLarge;
+        }
+        if (body is not { Progress: var progress } || !double.IsFinite(progress) || progress < 0 || progress > 100)
+        {
+            return Errors.BadRequest("the body needs a number 'progress' from 0 to 100");
+        }
+        double stored = await store.ReportAchievementAsync(PlayerToken.Of(user), id, progress, cancel);
+        return TypedResults.Ok(new AchievementReport(id, stored, stored >= 100));
     }
 
     private static byte[] EncodeTop(Board board, IReadOnlyList<BoardRow> rows) =>
-        JsonSerializer.SerializeToUtf8Bytes(new { board = board.Id, lowerIsBetter = board.LowerIsBetter, rows = rows.Select(Row) }, Web);
+        JsonSerializer.SerializeToUtf8Bytes(new BoardTop(board.Id, board.LowerIsBetter, Entries(rows)), ContractJson.Default.BoardTop);
 
-    private static readonly JsonSerializerOptions Web = new(JsonSerializerDefaults.Web);
-
-    private static object Row(BoardRow r) => new
-    {
-        rank = r.Rank,
-        player = r.Player.ToString(),
-        name = r.Name,
-        value = r.Value,
-        date = r.Date.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
-        run = r.Run.ToString(),
-    };
+    private static RankedRow[] Entries(IReadOnlyList<BoardRow> rows) =>
+        rows.Select(r => new RankedRow(r.Rank, r.Player.ToString(), r.Name, r.Value, r.Date, r.Run.ToString())).ToArray();
 
     private static int? ParseCount(string? text, int fallback, int min, int max)
     {

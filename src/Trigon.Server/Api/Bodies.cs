@@ -1,5 +1,8 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Trigon.Contracts;
 
 namespace Trigon.Server.Api;
 
@@ -40,40 +43,41 @@ public static class Bodies
         return buffer.ToArray();
     }
 
-    /// <summary>A small JSON object body, or an error result to send back.</summary>
-    public static async Task<(JsonElement Root, IResult? Error)> ReadJsonObjectAsync(HttpRequest request, CancellationToken cancel)
+    /// <summary>
+    /// A small JSON body read as <typeparamref name="T"/>; else the error to send back: 413 past
+    /// <see cref="MaxJsonBytes"/>, 400 saying the body must be <paramref name="shape"/>.
+    /// </summary>
+    public static async Task<(T? Value, TooLarge? TooLarge, BadRequest<ErrorAnswer>? Bad)> ReadJsonAsync<T>(HttpRequest request,
+        JsonTypeInfo<T> type, string shape, CancellationToken cancel)
+        where T : class
     {
         byte[]? body = await ReadAsync(request, MaxJsonBytes, cancel);
         if (body is null)
         {
-            return (default, Errors.TooLarge($"the body is larger than {MaxJsonBytes} bytes"));
+            return (null, new TooLarge($"the body is larger than {MaxJsonBytes} bytes"), null);
         }
         try
         {
-            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 8 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (JsonSerializer.Deserialize(body, type) is { } value)
             {
-                return (default, Errors.BadRequest("the body must be a JSON object"));
+                return (value, null, null);
             }
-            return (doc.RootElement.Clone(), null);
         }
         catch (JsonException)
         {
-            return (default, Errors.BadRequest("the body is not valid JSON"));
         }
+        return (null, null, Errors.BadRequest($"the body must be {shape}"));
     }
 }
 
 /// <summary>Error answers: a status and <c>{"error": "..."}</c>, never a trace.</summary>
 public static class Errors
 {
-    public static IResult Json(int status, string message) => Results.Json(new { error = message }, statusCode: status);
+    public static BadRequest<ErrorAnswer> BadRequest(string message) => TypedResults.BadRequest(new ErrorAnswer(message));
 
-    public static IResult BadRequest(string message) => Json(StatusCodes.Status400BadRequest, message);
+    public static NotFound<ErrorAnswer> NotFound(string message) => TypedResults.NotFound(new ErrorAnswer(message));
 
-    public static IResult Unauthorized() => Json(StatusCodes.Status401Unauthorized, "a valid 'Authorization: Bearer TOKEN' header is needed");
-
-    public static IResult NotFound(string message) => Json(StatusCodes.Status404NotFound, message);
-
-    public static IResult TooLarge(string message) => Json(StatusCodes.Status413PayloadTooLarge, message);
+    /// <summary>Writes an error answer where no endpoint does (the error handler, the rate limiter, the status pages).</summary>
+    public static Task WriteAsync(HttpResponse response, string message, CancellationToken cancel = default) =>
+        response.WriteAsJsonAsync(new ErrorAnswer(message), ContractJson.Default.ErrorAnswer, cancellationToken: cancel);
 }

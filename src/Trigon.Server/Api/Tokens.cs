@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Trigon.Server.Data;
 
 namespace Trigon.Server.Api;
 
@@ -20,13 +19,6 @@ public static class Tokens
         }
         string token = header[7..].Trim();
         return token.Length is > 0 and <= MaxTokenLength ? token : null;
-    }
-
-    /// <summary>The player whose token the request carries, or null.</summary>
-    public static async Task<Guid?> AuthenticateAsync(HttpRequest request, Store store, CancellationToken cancel)
-    {
-        string? token = FromRequest(request);
-        return token is null ? null : await store.FindPlayerByTokenAsync(Store.HashToken(token), cancel);
     }
 
     private static string Base64Url(byte[] bytes) =>

@@ -15,14 +15,16 @@ public static class Pages
 
     public static void Map(WebApplication app)
     {
-        app.MapGet("/", (Store store, BoardCache cache, CancellationToken cancel) => BoardPage(store, cache, Catalog.Boards[0], cancel));
-        app.MapGet("/boards/{board}", (string board, Store store, BoardCache cache, CancellationToken cancel) =>
+        // Pages, not the API: the OpenAPI document leaves them out.
+        var pages = app.MapGroup("").ExcludeFromDescription();
+        pages.MapGet("/", (Store store, BoardCache cache, CancellationToken cancel) => BoardPage(store, cache, Catalog.Boards[0], cancel));
+        pages.MapGet("/boards/{board}", (string board, Store store, BoardCache cache, CancellationToken cancel) =>
             Catalog.FindBoard(board) is { } found
                 ? BoardPage(store, cache, found, cancel)
                 : Task.FromResult(Html(404, "Unknown board", "<p class=\"empty\">There is no such board.</p>")));
-        app.MapGet("/players/{id}", PlayerPage);
-        app.MapGet("/runs/{id}", RunPage);
-        app.MapGet("/style.css", () => Results.Text(Style, "text/css"));
+        pages.MapGet("/players/{id}", PlayerPage);
+        pages.MapGet("/runs/{id}", RunPage);
+        pages.MapGet("/style.css", () => Results.Text(Style, "text/css"));
     }
 
     private static async Task<IResult> BoardPage(Store store, BoardCache cache, Board board, CancellationToken cancel)

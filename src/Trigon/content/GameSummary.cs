@@ -11,7 +11,7 @@ public static class GameSummary
         GameRecords.WriteRecords(json);
 
         json.WriteStartObject("director");
-        var director = LevelDirector.Active;
+        var director = LevelDirector.ActiveIn(world);
         if (director is not null && director.Object.World == world && !director.Object.IsRemoved)
         {
             json.WriteString("class", director.GetType().Name);
@@ -20,7 +20,7 @@ public static class GameSummary
         json.WriteEndObject();
 
         PlayerSummary.Write(world, json);
-        RunRecord.Write(json);
+        RunRecord.Of(world).Write(json);
 
         json.WriteStartObject("logLines");
         foreach (var (text, count) in world.Log.CountsByText.OrderBy(p => p.Key, StringComparer.Ordinal))

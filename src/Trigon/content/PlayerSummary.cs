@@ -8,7 +8,7 @@ public static class PlayerSummary
 {
     public static void Write(World world, Utf8JsonWriter json)
     {
-        var ship = world.FindWithTag("Player") ?? shipSpawner.Ship;
+        var ship = world.FindWithTag("Player") ?? shipSpawner.ShipIn(world);
         if (ship is null || ship.World != world || ship.IsRemoved)
         {
             json.WriteNull("ship");

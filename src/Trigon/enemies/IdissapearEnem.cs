@@ -47,7 +47,7 @@ public sealed class IdissapearEnem : Component
         done = true;
         scored = KillBonus(points, timer, MinSeconds(startHealth));
         playerStruct.gscore = AddScore(playerStruct.gscore, scored);
-        RunRecord.Kill(scored, Object.Name);
+        RunRecord.Of(World).Kill(scored, Object.Name);
         ScorePopup.Show(World, Object.Position, scored);
         boom?.ExplodeH();
     }

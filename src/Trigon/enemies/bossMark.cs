@@ -2,11 +2,10 @@ namespace Trigon;
 
 /// <summary>
 /// Marks a boss, for the health bar and the warning banner: its title and the health it started
-/// with. The live bosses are kept in <see cref="Live"/>, oldest first.
+/// with. The live bosses of a world are kept in <see cref="LiveIn"/>, oldest first.
 /// </summary>
 public sealed class bossMark : Component
 {
-    private static readonly List<bossMark> live = new();
 
     public string Title = "BOSS";
 
@@ -14,13 +13,11 @@ public sealed class bossMark : Component
 
     public enemyHealth? Health { get; private set; }
 
-    private static long made;
-
-    /// <summary>Counts up with every boss made, so a newcomer is told from one already seen.</summary>
+    /// <summary>Counts up with every boss made in the world, so a newcomer is told from one already seen.</summary>
     public long Serial { get; private set; }
 
-    /// <summary>The bosses in the scene now, in the order they came.</summary>
-    public static IReadOnlyList<bossMark> Live => live;
+    /// <summary>The bosses in the world's scene now, in the order they came.</summary>
+    public static IReadOnlyList<bossMark> LiveIn(World world) => PlayState.Of(world).Bosses;
 
     /// <summary>Health left as a share of the start, 0 to 1.</summary>
     public float Share => Health is null || MaxHealth <= 0 ? 0f : Math.Clamp(Health.pcurhealth / MaxHealth, 0f, 1f);
@@ -32,8 +29,9 @@ public sealed class bossMark : Component
         {
             MaxHealth = Health?.pcurhealth ?? 0f;
         }
-        Serial = ++made;
-        live.Add(this);
+        var state = PlayState.Of(World);
+        Serial = ++state.BossesMade;
+        state.Bosses.Add(this);
     }
 
     private float lastHealth = float.NaN;
@@ -43,13 +41,10 @@ public sealed class bossMark : Component
         var now = Health?.pcurhealth ?? 0f;
         if (now < lastHealth)
         {
-            RunRecord.BossHit();
+            RunRecord.Of(World).BossHit();
         }
         lastHealth = now;
     }
 
-    protected internal override void OnRemove() => live.Remove(this);
-
-    /// <summary>Forgets the bosses of a world that was dropped without removing them (a new run in the same process).</summary>
-    internal static void ForgetAll() => live.Clear();
+    protected internal override void OnRemove() => PlayState.Of(World).Bosses.Remove(this);
 }

@@ -80,23 +80,21 @@ public abstract class LevelDirector : Component
 
     // ---- binding ----------------------------------------------------------------------------
 
-    /// <summary>The director running now (the last one created), for summaries and tools.</summary>
-    public static LevelDirector? Active { get; private set; }
-
-    /// <summary>No director is running (a fresh process state).</summary>
-    internal static void ForgetActive() => Active = null;
+    /// <summary>The director running now in <paramref name="world"/> (the last one created), for summaries and tools.</summary>
+    public static LevelDirector? ActiveIn(World world) => PlayState.Of(world).Director;
 
     protected internal override void OnCreate()
     {
-        Active = this;
+        PlayState.Of(World).Director = this;
         BindSpawnPoints();
     }
 
     protected internal override void OnRemove()
     {
-        if (Active == this)
+        var state = PlayState.Of(World);
+        if (state.Director == this)
         {
-            Active = null;
+            state.Director = null;
         }
     }
 
@@ -181,7 +179,7 @@ public abstract class LevelDirector : Component
             return;
         }
         RunStage((int)stage);
-        RunRecord.Wave();
+        RunRecord.Of(World).Wave();
         stage += 0.5f;
     }
 

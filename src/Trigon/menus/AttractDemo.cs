@@ -28,13 +28,13 @@ public sealed class AttractDemo : Component
     private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] Type t) =>
         t.GetFields(BindingFlags.Public | BindingFlags.Static);
 
-    private static AttractDemo? current;
+    /// <summary>True from the demo's start until the title is back, in the running world: nothing may be saved or reported.</summary>
+    public static bool Running => World.Current is { } world && RunningIn(world);
 
-    /// <summary>No demo is running (a fresh process state).</summary>
-    internal static void Forget() => current = null;
+    /// <summary>True while a demo runs in <paramref name="world"/>.</summary>
+    public static bool RunningIn(World world) => RunningIn(PlayState.Of(world));
 
-    /// <summary>True from the demo's start until the title is back: nothing may be saved or reported.</summary>
-    public static bool Running => current is { } c && !c.Object.IsRemoved && ReferenceEquals(c.World, World.Current);
+    internal static bool RunningIn(PlayState state) => state.Demo is { } c && !c.Object.IsRemoved;
 
     private IInputSource? playerInput;
     private DemoInput? input;
@@ -50,7 +50,7 @@ public sealed class AttractDemo : Component
     /// <summary>Starts a demo from the title: the pilot takes the controls, the level loads.</summary>
     public static void Start(World world)
     {
-        if (Running)
+        if (RunningIn(world))
         {
             return;
         }
@@ -61,11 +61,12 @@ public sealed class AttractDemo : Component
 
     private void Begin()
     {
-        current = this;
+        var state = PlayState.Of(World);
+        state.Demo = this;
         saved = Records.SelectMany(fields => fields)
             .Where(f => !f.IsLiteral && !f.IsInitOnly && f.FieldType.IsValueType)
             .Select(f => (f, f.GetValue(null))).ToArray();
-        invulnerableBefore = playerHealth.Invulnerable;
+        invulnerableBefore = state.Invulnerable;
         playerInput = World.Input;
         input = new DemoInput(playerInput);
         World.Input = input;
@@ -74,7 +75,7 @@ public sealed class AttractDemo : Component
         levelStruct.level = Level;
         ShipChoice.TryChoose("triangle");
         gameOver.iscont = true;
-        playerHealth.Invulnerable = true; // a demo shows play, not a game over
+        state.Invulnerable = true; // a demo shows play, not a game over
         hint = Object.FindChild("demohint")?.GetComponent<UiLabel>();
         World.Log.Info($"demo: level {Level + 1}, until any input");
         World.LoadScene(GameplayScene.Name);
@@ -100,7 +101,7 @@ public sealed class AttractDemo : Component
         if (World.ActiveScene == TitleScene.Name && !World.SceneLoadPending)
         {
             Restore();
-            current = null;
+            PlayState.Of(World).Demo = null;
             World.Destroy(Object);
         }
     }
@@ -128,14 +129,15 @@ public sealed class AttractDemo : Component
         {
             field.SetValue(null, value);
         }
-        playerHealth.Invulnerable = invulnerableBefore;
+        PlayState.Of(World).Invulnerable = invulnerableBefore;
     }
 
     protected internal override void OnRemove()
     {
-        if (ReferenceEquals(current, this))
+        var state = PlayState.Of(World);
+        if (ReferenceEquals(state.Demo, this))
         {
-            current = null; // the world went away under a running demo
+            state.Demo = null; // removed under a running demo
         }
     }
 

@@ -10,6 +10,9 @@ namespace Trigon;
 /// back to its default alone. A damaged file, or one with bad values, is renamed aside once before
 /// the next save, with a line saying where it went.
 /// Every change (and every load) raises <see cref="Changed"/>, so sound and window follow at once.
+/// <para>The values are the running world's (<see cref="PlayState.Settings"/>, reached through
+/// <see cref="World.Current"/>), so nothing of them outlives the run; with no world they read
+/// as the defaults and a change goes nowhere.</para>
 /// </summary>
 public static class GameSettings
 {
@@ -24,35 +27,57 @@ public static class GameSettings
     /// <summary>The bindable actions, in the order the options screen lists them.</summary>
     public static readonly string[] Actions = { "left", "right", "bomb" };
 
-    public static float MusicVolume { get; private set; } = DefaultMusicVolume;
+    /// <summary>The options being read and changed: those a session is loading, else the running world's.</summary>
+    private static SettingsState S => target ?? PlayState.OfCurrent?.Settings ?? new SettingsState();
 
-    public static float SoundVolume { get; private set; } = DefaultSoundVolume;
+    /// <summary>Set only while <see cref="With"/> runs, on its thread.</summary>
+    [ThreadStatic]
+    private static SettingsState? target;
 
-    public static bool Fullscreen { get; private set; }
+    /// <summary>Runs <paramref name="action"/> on <paramref name="state"/> rather than on the running world's options (a session before its world).</summary>
+    internal static void With(SettingsState state, Action action)
+    {
+        var before = target;
+        target = state;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            target = before;
+        }
+    }
 
-    public static bool ReducedFlashes { get; private set; }
+    public static float MusicVolume { get => S.MusicVolume; private set => S.MusicVolume = value; }
 
-    public static string KeyLeft { get; private set; } = DefaultKeyLeft;
+    public static float SoundVolume { get => S.SoundVolume; private set => S.SoundVolume = value; }
 
-    public static string KeyRight { get; private set; } = DefaultKeyRight;
+    public static bool Fullscreen { get => S.Fullscreen; private set => S.Fullscreen = value; }
 
-    public static string KeyBomb { get; private set; } = DefaultKeyBomb;
+    public static bool ReducedFlashes { get => S.ReducedFlashes; private set => S.ReducedFlashes = value; }
+
+    public static string KeyLeft { get => S.KeyLeft; private set => S.KeyLeft = value; }
+
+    public static string KeyRight { get => S.KeyRight; private set => S.KeyRight = value; }
+
+    public static string KeyBomb { get => S.KeyBomb; private set => S.KeyBomb = value; }
 
     /// <summary>The game server's address chosen on the options screen ("" for none: this machine's services alone); used from the next start.</summary>
-    public static string ServicesServer { get; private set; } = "";
+    public static string ServicesServer { get => S.ServicesServer; private set => S.ServicesServer = value; }
 
     /// <summary>Raised on the main thread after any option changed or the file was loaded.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => S.Changed += value; remove => S.Changed -= value; }
 
     /// <summary>The directory the options were loaded from and are saved to; null until loaded.</summary>
-    private static DataDirectory? files;
-    private static GameLog? log;
+    private static DataDirectory? files { get => S.Files; set => S.Files = value; }
+    private static GameLog? log { get => S.Log; set => S.Log = value; }
 
     /// <summary>The loaded file was damaged or had bad values: keep it aside before writing a new one.</summary>
-    private static bool damaged;
+    private static bool damaged { get => S.Damaged; set => S.Damaged = value; }
 
     /// <summary>Set once keeping a damaged file aside failed: it is left alone and nothing is saved this session.</summary>
-    private static bool keepAsideFailed;
+    private static bool keepAsideFailed { get => S.KeepAsideFailed; set => S.KeepAsideFailed = value; }
 
     /// <summary>A settings file is a few hundred bytes; anything past this is not one.</summary>
     private const int MaxFileBytes = 64 * 1024;
@@ -85,10 +110,10 @@ public static class GameSettings
             damaged = true;
             gameLog.Warning($"settings file {path} is damaged ({e.Message}): using the default options");
         }
-        Changed?.Invoke();
+        S.RaiseChanged();
     }
 
-    /// <summary>Back to the defaults without touching any file (tests, a fresh start).</summary>
+    /// <summary>The running world's options back to the defaults, with no file to write (tests).</summary>
     public static void ResetForTests()
     {
         files = null;
@@ -108,7 +133,7 @@ public static class GameSettings
     {
         (MusicVolume, SoundVolume, Fullscreen, ReducedFlashes) = (s.Music, s.Sound, s.Fullscreen, s.ReducedFlashes);
         (KeyLeft, KeyRight, KeyBomb) = (s.Left, s.Right, s.Bomb);
-        Changed?.Invoke();
+        S.RaiseChanged();
     }
 
     /// <summary>A run being replayed plays with the flashes its player had; the file is not written.</summary>
@@ -211,7 +236,7 @@ public static class GameSettings
     {
         apply();
         Save();
-        Changed?.Invoke();
+        S.RaiseChanged();
     }
 
     private static void SetDefaults()

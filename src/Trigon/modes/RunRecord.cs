@@ -7,48 +7,59 @@ namespace Trigon;
 /// coins it earned, and per level the longest quiet stretch (no kill and no new wave). The end
 /// scene shows it and the run summary prints it. A run begins when the gameplay scene opens on a
 /// mode's first level with the score at 0 (or with no run yet, for a level started directly).
-/// The title's demo leaves it alone, as it leaves every other record.
+/// The title's demo leaves it alone, as it leaves every other record. One per world
+/// (<see cref="PlayState.Run"/>): a new world starts with no run.
 /// </summary>
-public static class RunRecord
+public sealed class RunRecord
 {
     public const int LevelCount = 11;
 
-    public static bool Active { get; private set; }
+    private readonly PlayState state;
+
+    internal RunRecord(PlayState state) => this.state = state;
+
+    /// <summary>The world's run record.</summary>
+    public static RunRecord Of(World world) => PlayState.Of(world).Run;
+
+    /// <summary>The title's demo is running in this record's world: it counts nothing.</summary>
+    private bool InDemo => AttractDemo.RunningIn(state);
+
+    public bool Active { get; private set; }
 
     /// <summary>The level index the run began on.</summary>
-    public static int StartLevel { get; private set; }
+    public int StartLevel { get; private set; }
 
     /// <summary>Game seconds of play (stops while the game is frozen).</summary>
-    public static float Seconds { get; private set; }
+    public float Seconds { get; private set; }
 
-    public static int Kills { get; private set; }
+    public int Kills { get; private set; }
 
     /// <summary>The score as it stood on the run's last frame of play.</summary>
-    public static int Score { get; private set; }
+    public int Score { get; private set; }
 
-    public static int LargestBonus { get; private set; }
+    public int LargestBonus { get; private set; }
 
-    public static int CoinsAtStart { get; private set; }
+    public int CoinsAtStart { get; private set; }
 
     /// <summary>The name of the enemy whose kill scored <see cref="LargestBonus"/>.</summary>
-    public static string LargestKill { get; private set; } = "";
+    public string LargestKill { get; private set; } = "";
 
     /// <summary>The level index being played.</summary>
-    public static int Level { get; private set; }
+    public int Level { get; private set; }
 
     /// <summary>Seconds since the last kill or wave on this level.</summary>
-    public static float Quiet { get; private set; }
+    public float Quiet { get; private set; }
 
-    private static readonly float[] LongestQuiet = new float[LevelCount];
+    private readonly float[] longestQuiet = new float[LevelCount];
 
     /// <summary>Seconds since the last kill, wave or hit on a boss on this level.</summary>
-    public static float Waiting { get; private set; }
+    public float Waiting { get; private set; }
 
-    private static readonly float[] LongestWait = new float[LevelCount];
+    private readonly float[] longestWait = new float[LevelCount];
 
-    public static int CoinsEarned => Math.Max(0, coinmanager.ncoins - CoinsAtStart);
+    public int CoinsEarned => Math.Max(0, coinmanager.ncoins - CoinsAtStart);
 
-    public static string Mode => ModeName(StartLevel);
+    public string Mode => ModeName(StartLevel);
 
     public static string ModeName(int level) => level switch
     {
@@ -59,15 +70,15 @@ public static class RunRecord
     };
 
     /// <summary>The longest quiet stretch seen on level index <paramref name="level"/>, in seconds.</summary>
-    public static float LongestQuietOn(int level) => (uint)level < LevelCount ? LongestQuiet[level] : 0f;
+    public float LongestQuietOn(int level) => (uint)level < LevelCount ? longestQuiet[level] : 0f;
 
     /// <summary>The longest wait on level index <paramref name="level"/>: as <see cref="LongestQuietOn"/>, but a boss fight in progress is no wait.</summary>
-    public static float LongestWaitOn(int level) => (uint)level < LevelCount ? LongestWait[level] : 0f;
+    public float LongestWaitOn(int level) => (uint)level < LevelCount ? longestWait[level] : 0f;
 
     /// <summary>The gameplay scene opened on <paramref name="level"/>: a new run, or the next level of this one.</summary>
-    public static void EnterLevel(int level)
+    public void EnterLevel(int level)
     {
-        if (AttractDemo.Running)
+        if (InDemo)
         {
             return;
         }
@@ -81,7 +92,7 @@ public static class RunRecord
         Waiting = 0;
     }
 
-    public static void Begin(int level)
+    public void Begin(int level)
     {
         Active = true;
         StartLevel = level;
@@ -94,14 +105,14 @@ public static class RunRecord
         Quiet = 0;
         CoinsAtStart = coinmanager.ncoins;
         Waiting = 0;
-        Array.Clear(LongestQuiet);
-        Array.Clear(LongestWait);
+        Array.Clear(longestQuiet);
+        Array.Clear(longestWait);
     }
 
     /// <summary>One frame of play.</summary>
-    public static void Tick(float dt)
+    public void Tick(float dt)
     {
-        if (AttractDemo.Running)
+        if (InDemo)
         {
             return;
         }
@@ -111,14 +122,14 @@ public static class RunRecord
         Waiting += dt;
         if ((uint)Level < LevelCount)
         {
-            LongestQuiet[Level] = MathF.Max(LongestQuiet[Level], Quiet);
-            LongestWait[Level] = MathF.Max(LongestWait[Level], Waiting);
+            longestQuiet[Level] = MathF.Max(longestQuiet[Level], Quiet);
+            longestWait[Level] = MathF.Max(longestWait[Level], Waiting);
         }
     }
 
-    public static void Kill(int bonus, string what = "")
+    public void Kill(int bonus, string what = "")
     {
-        if (AttractDemo.Running)
+        if (InDemo)
         {
             return;
         }
@@ -132,9 +143,9 @@ public static class RunRecord
         Waiting = 0;
     }
 
-    public static void Wave()
+    public void Wave()
     {
-        if (AttractDemo.Running)
+        if (InDemo)
         {
             return;
         }
@@ -143,17 +154,10 @@ public static class RunRecord
     }
 
     /// <summary>A boss lost health: the fight goes on, nobody is waiting.</summary>
-    public static void BossHit() => Waiting = 0;
-
-    public static void ResetForTests()
-    {
-        Active = false;
-        Begin(0);
-        Active = false;
-    }
+    public void BossHit() => Waiting = 0;
 
     /// <summary>The run's part of the summary line.</summary>
-    public static void Write(Utf8JsonWriter json)
+    public void Write(Utf8JsonWriter json)
     {
         json.WriteStartObject("run");
         json.WriteString("mode", Mode);
@@ -164,13 +168,13 @@ public static class RunRecord
         json.WriteString("largestKill", LargestKill);
         json.WriteNumber("coinsEarned", CoinsEarned);
         json.WriteStartArray("longestQuietByLevel");
-        foreach (var q in LongestQuiet)
+        foreach (var q in longestQuiet)
         {
             json.WriteNumberValue(MathF.Round(q, 1));
         }
         json.WriteEndArray();
         json.WriteStartArray("longestWaitByLevel");
-        foreach (var q in LongestWait)
+        foreach (var q in longestWait)
         {
             json.WriteNumberValue(MathF.Round(q, 1));
         }
@@ -182,7 +186,13 @@ public static class RunRecord
 /// <summary>In the gameplay scene: tells the run record which level is played and counts its frames.</summary>
 public sealed class runTracker : Component
 {
-    protected internal override void OnCreate() => RunRecord.EnterLevel(levelStruct.level);
+    private RunRecord? run;
 
-    protected internal override void OnFrame() => RunRecord.Tick(DeltaTime);
+    protected internal override void OnCreate()
+    {
+        run = RunRecord.Of(World);
+        run.EnterLevel(levelStruct.level);
+    }
+
+    protected internal override void OnFrame() => run!.Tick(DeltaTime);
 }

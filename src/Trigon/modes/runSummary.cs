@@ -11,7 +11,7 @@ public sealed class runSummary : Component
 
     protected internal override void OnFirstFrame()
     {
-        var (m, s, t, k, c) = Lines();
+        var (m, s, t, k, c) = Lines(RunRecord.Of(World));
         Set(mode, m);
         Set(score, s);
         Set(time, t);
@@ -20,12 +20,12 @@ public sealed class runSummary : Component
     }
 
     /// <summary>The five lines as shown.</summary>
-    public static (string Mode, string Score, string Time, string Kills, string Coins) Lines() => (
-        RunRecord.Mode,
-        $"SCORE  {RunRecord.Score}",
-        $"TIME  {Clock(RunRecord.Seconds)}",
-        $"KILLS  {RunRecord.Kills}",
-        $"COINS EARNED  {RunRecord.CoinsEarned}");
+    public static (string Mode, string Score, string Time, string Kills, string Coins) Lines(RunRecord run) => (
+        run.Mode,
+        $"SCORE  {run.Score}",
+        $"TIME  {Clock(run.Seconds)}",
+        $"KILLS  {run.Kills}",
+        $"COINS EARNED  {run.CoinsEarned}");
 
     /// <summary>Seconds as minutes and seconds, "m:ss".</summary>
     public static string Clock(float seconds)

@@ -10,9 +10,6 @@ namespace Trigon;
 /// </summary>
 public sealed class playerHealth : Component
 {
-    /// <summary>A test aid: while set, hits cost the ship no health.</summary>
-    public static bool Invulnerable;
-
     /// <summary>Kept for the templates; nothing reads it.</summary>
     public float stage;
 
@@ -67,7 +64,7 @@ public sealed class playerHealth : Component
     public void takeDamage(float damageAmount)
     {
         hit = true;
-        if (!Invulnerable)
+        if (!PlayState.Of(World).Invulnerable)
         {
             playerStruct.phealth -= damageAmount;
         }

@@ -21,11 +21,8 @@ public sealed class shipSpawner : Component
     public static readonly (Func<bool> Chosen, int Index, string Name)[] Types =
         ShipType.All.OrderBy(t => t.TemplateIndex).Select(t => ((Func<bool>)(() => t.Chosen()), t.TemplateIndex, t.ObjectName)).ToArray();
 
-    /// <summary>The ship spawned last in any scene; a handle for tools that follow the ship.</summary>
-    public static SceneObject? Ship { get; private set; }
-
-    /// <summary>No ship spawned yet (a fresh process state).</summary>
-    internal static void ForgetShip() => Ship = null;
+    /// <summary>The ship spawned last in any scene of <paramref name="world"/>; a handle for tools that follow the ship.</summary>
+    public static SceneObject? ShipIn(World world) => PlayState.Of(world).Ship;
 
     protected internal override void OnCreate() => SpawnShip();
 
@@ -45,7 +42,7 @@ public sealed class shipSpawner : Component
             }
             var ship = World.Spawn(template, initpos, 0);
             ship.Name = name;
-            Ship = ship;
+            PlayState.Of(World).Ship = ship;
             if (gameOver.iscont)
             {
                 ship.GetComponent<iamTriangle>()?.initme();

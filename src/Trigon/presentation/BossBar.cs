@@ -36,7 +36,7 @@ public sealed class BossBar : Component
         float health = 0, max = 0;
         bossMark? newest = null;
         var count = 0;
-        var live = bossMark.Live;
+        var live = bossMark.LiveIn(World);
         for (var i = 0; i < live.Count; i++)
         {
             var b = live[i];

@@ -20,8 +20,6 @@ public sealed class RunSession
     /// <summary>The scene a continue passes through without ending the run.</summary>
     private const string ContinueScene = "shipSelect";
 
-    private static RunSession? current;
-
     private readonly World world;
     private Mode mode;
     private long firstFrame;
@@ -62,12 +60,12 @@ public sealed class RunSession
     public static RunSession Attach(World world)
     {
         var session = new RunSession(world);
-        current = session;
+        PlayState.Of(world).Recorder = session;
         return session;
     }
 
-    /// <summary>The session of the running world, if it has one.</summary>
-    public static RunSession? Of(World? world) => current is { } s && ReferenceEquals(s.world, world) ? s : null;
+    /// <summary>The session of <paramref name="world"/>, if the game's content gave it one.</summary>
+    public static RunSession? Of(World? world) => world is null ? null : PlayState.Of(world).Recorder;
 
     /// <summary>True while a run file is being watched or verified in the running world: nothing may be saved or reported.</summary>
     public static bool Watching => Of(World.Current) is { mode: Mode.WatchPending or Mode.Watching };
@@ -109,7 +107,7 @@ public sealed class RunSession
             ShipChoice.TryChoose(file.Ship);
         }
         levelStruct.level = file.Level;
-        playerHealth.Invulnerable = file.Invulnerable;
+        PlayState.Of(world).Invulnerable = file.Invulnerable;
         world.Time.TimeScale = 1f;
         world.InputState.ReleaseAll();
         world.InputState.UiEvents.Clear();
@@ -206,7 +204,7 @@ public sealed class RunSession
             Pilot = pilot.Length > RunFile.MaxPilotLength ? pilot[..RunFile.MaxPilotLength] : pilot,
             PilotId = profile?.ProfileId ?? "",
             Date = world.Files.UtcNow,
-            Invulnerable = playerHealth.Invulnerable,
+            Invulnerable = PlayState.Of(world).Invulnerable,
             Start = RunStart.Capture(),
         };
     }

@@ -125,7 +125,7 @@ public sealed class RunWatch : Component
             .Where(f => !f.IsLiteral && !f.IsInitOnly && f.FieldType.IsValueType)
             .Select(f => (f, f.GetValue(null))).ToArray();
         settings = GameSettings.Capture();
-        invulnerableBefore = playerHealth.Invulnerable;
+        invulnerableBefore = PlayState.Of(World).Invulnerable;
         inputBefore = World.Input;
         servicesBefore = World.GameServices;
         banner = Object.FindChild("replaybanner")?.GetComponent<UiLabel>();
@@ -177,7 +177,7 @@ public sealed class RunWatch : Component
             field.SetValue(null, value);
         }
         GameSettings.Restore(settings);
-        playerHealth.Invulnerable = invulnerableBefore;
+        PlayState.Of(World).Invulnerable = invulnerableBefore;
         World.Input = inputBefore ?? new NoInput();
         World.GameServices = servicesBefore ?? World.GameServices;
         World.InputState.ReleaseAll();

@@ -9,18 +9,6 @@ public static class GameReports
 {
     private const string AuthenticatorName = "Authenticator";
 
-    // The scene (world and load count) already told that it has no "Authenticator", so a report
-    // made every frame does not repeat the warning every frame.
-    private static World? warnedWorld;
-    private static int warnedSceneLoad;
-
-    /// <summary>Nothing warned yet (a fresh process state).</summary>
-    internal static void ForgetWarnings()
-    {
-        warnedWorld = null;
-        warnedSceneLoad = 0;
-    }
-
     /// <summary>
     /// Unlocks the achievement when the player is signed in; signed out, nothing happens (no
     /// sign-in is started, and the achievement is not remembered for later).
@@ -71,12 +59,14 @@ public static class GameReports
 
     private static void WarnNoAuthenticator(World world)
     {
-        if (warnedWorld == world && warnedSceneLoad == world.SceneLoads)
+        // The scene already told that it has no "Authenticator" (the world's mark holds its load
+        // count), so a report made every frame does not repeat the warning every frame.
+        var state = PlayState.Of(world);
+        if (state.WarnedNoAuthenticator == world.SceneLoads)
         {
             return;
         }
-        warnedWorld = world;
-        warnedSceneLoad = world.SceneLoads;
+        state.WarnedNoAuthenticator = world.SceneLoads;
         world.Log.Warning($"no \"{AuthenticatorName}\" with a {nameof(GPGlogin)} in this scene: score reports are sent without signing in");
     }
 }

@@ -37,9 +37,9 @@ public sealed class GameSession : ISessionView, IDisposable
         Scenes = scenes ?? GameContent.BuildScenes();
         this.script = script;
         ApplyOptions(options);
-        GameSettings.Load(files, log); // the options apply from the first frame
+        GameSettings.With(Settings, () => GameSettings.Load(files, log)); // the options apply from the first frame
         onSettingsChanged = () => SettingsChanged?.Invoke();
-        GameSettings.Changed += onSettingsChanged;
+        Settings.Changed += onSettingsChanged;
     }
 
     /// <summary>Builds a session and its world in one go, with no live input (the headless run, tests).</summary>
@@ -57,6 +57,9 @@ public sealed class GameSession : ISessionView, IDisposable
     public GameLog Log { get; }
 
     public SceneCatalog Scenes { get; }
+
+    /// <summary>The run's options, loaded by the constructor; the world reads and changes them from its first frame.</summary>
+    public SettingsState Settings { get; } = new();
 
     /// <summary>The input the world plays: the script or the live input, then the autopilot and the recorder as asked.</summary>
     public IInputSource? Input { get; private set; }
@@ -84,8 +87,12 @@ public sealed class GameSession : ISessionView, IDisposable
             Input = Input,
             AudioOutput = audio,
         });
+        var state = PlayState.Of(made);
+        state.Settings = Settings;
+        state.Invulnerable = Options.Invulnerable;
+        state.StressScale = Options.StressScale;
         LocalServices.TryParseAdvert(Options.Advert, out var answer);
-        services = OnlineServices.Install(made, Options.Services, GameSettings.ServicesServer, answer);
+        services = OnlineServices.Install(made, Options.Services, Settings.ServicesServer, answer);
         made.LoadScene(Options.Scene);
         if (Options.Replay is { } run && Runs.RunWatch.Begin(made, run, out var watch))
         {
@@ -95,7 +102,7 @@ public sealed class GameSession : ISessionView, IDisposable
         return made;
     }
 
-    /// <summary>The game's records that a launch sets: the ship, the level, invulnerability and the stress scene's scale.</summary>
+    /// <summary>The game's records that a launch sets: the ship and the level (invulnerability and the stress scene's scale go to the world, <see cref="CreateWorld"/>).</summary>
     private static void ApplyOptions(LaunchOptions options)
     {
         if (options.Ship is not null)
@@ -110,8 +117,6 @@ public sealed class GameSession : ISessionView, IDisposable
         {
             levelStruct.level = index;
         }
-        playerHealth.Invulnerable = options.Invulnerable;
-        StressScene.Scale = options.StressScale;
     }
 
     /// <summary>The input a run plays: a script if one was given, else the live one; recorded if asked.</summary>
@@ -143,15 +148,15 @@ public sealed class GameSession : ISessionView, IDisposable
 
     public string EscapeButtonName => ServicesScreens.CloseButtonName;
 
-    public string KeyFor(string action) => GameSettings.KeyFor(action);
+    public string KeyFor(string action) => Settings.KeyFor(action);
 
-    public float MusicVolume => GameSettings.MusicVolume;
+    public float MusicVolume => Settings.MusicVolume;
 
-    public float SoundVolume => GameSettings.SoundVolume;
+    public float SoundVolume => Settings.SoundVolume;
 
-    public bool Fullscreen => GameSettings.Fullscreen;
+    public bool Fullscreen => Settings.Fullscreen;
 
-    public void SetFullscreen(bool on) => GameSettings.SetFullscreen(on);
+    public void SetFullscreen(bool on) => GameSettings.With(Settings, () => GameSettings.SetFullscreen(on));
 
     public event Action? SettingsChanged;
 
@@ -188,30 +193,23 @@ public sealed class GameSession : ISessionView, IDisposable
     public void Dispose()
     {
         EndRun();
-        GameSettings.Changed -= onSettingsChanged;
+        Settings.Changed -= onSettingsChanged;
         services?.Dispose();
         services = null;
     }
 
     /// <summary>
-    /// Puts back everything a run leaves in the process beside its world: the game's records, the
-    /// run record, the settings, the launch's switches, the running director and demo, the
-    /// spawned ship, the live bosses, the warned-once marks and <see cref="World.Current"/>. A test
-    /// fixture calls it before a world of its own; a second session in the same process starts
-    /// from it.
+    /// Puts back what a run leaves in the process: the game's static records (their values at
+    /// start) and <see cref="World.Current"/>. Everything else a run keeps (the run record, the
+    /// options, the launch's switches, the running director and demo, the spawned ship, the live
+    /// bosses, the run recorder, the warned-once marks) lives in its world's <see cref="PlayState"/>
+    /// and goes with the world. A test fixture calls it before a world of its own; a second
+    /// session in the same process starts from it. A test compares every static field of the
+    /// game's assemblies after a played session and this with a freshly loaded copy.
     /// </summary>
     public static void ResetProcessState()
     {
         GameRecords.ResetForTests();
-        RunRecord.ResetForTests();
-        GameSettings.ResetForTests();
-        StressScene.Scale = 1;
-        LevelDirector.ForgetActive();
-        shipSpawner.ForgetShip();
-        Manager.instance = null;
-        bossMark.ForgetAll();
-        AttractDemo.Forget();
-        GameReports.ForgetWarnings();
         World.ForgetCurrent();
     }
 }

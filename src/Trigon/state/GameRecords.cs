@@ -50,8 +50,6 @@ internal static class GameRecords
 
         unlockedgamemodes.endur = false;
         unlockedgamemodes.bossc = false;
-
-        playerHealth.Invulnerable = false;
     }
 
     /// <summary>

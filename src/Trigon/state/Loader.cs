@@ -1,8 +1,9 @@
 namespace Trigon;
 
 /// <summary>
-/// Spawns the <see cref="gameManager"/> template at creation unless <see cref="Manager.instance"/>
-/// holds a live component. Nothing assigns that reference, so in practice every Loader spawns.
+/// Spawns the <see cref="gameManager"/> template at creation unless the world's manager
+/// (<see cref="PlayState.ManagerInstance"/>) is a live component. Nothing in the game assigns that
+/// reference, so in practice every Loader spawns.
 /// </summary>
 public sealed class Loader : Component
 {
@@ -11,7 +12,7 @@ public sealed class Loader : Component
 
     protected internal override void OnCreate()
     {
-        if (Manager.instance is { Removed: false })
+        if (PlayState.Of(World).ManagerInstance is { Removed: false })
         {
             return;
         }

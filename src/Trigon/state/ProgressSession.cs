@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Trigon.Platform;
 
 namespace Trigon;
@@ -6,13 +5,11 @@ namespace Trigon;
 /// <summary>
 /// What one run of the game knows about its progress file beyond the records themselves: whether
 /// the file could not be read (so it must not be written over), whether a save failed (so loads
-/// must not undo the progress in memory), and which refusal was logged last. Kept per world: a
-/// world is one run, and tests make many.
+/// must not undo the progress in memory), and which refusal was logged last. Kept per world
+/// (<see cref="World.PerWorld{T}"/>): a world is one run, and tests make many.
 /// </summary>
 internal sealed class ProgressSession
 {
-    private static readonly ConditionalWeakTable<World, ProgressSession> Sessions = new();
-
     /// <summary>Why the file there could not be read, until a load reads it; saves are refused meanwhile.</summary>
     public string? Unread;
 
@@ -25,7 +22,7 @@ internal sealed class ProgressSession
     /// <summary>The refusals logged since the file was last read or written, so none is logged twice.</summary>
     private readonly HashSet<string> refusals = [];
 
-    public static ProgressSession Of(World world) => Sessions.GetValue(world, _ => new ProgressSession());
+    public static ProgressSession Of(World world) => world.PerWorld<ProgressSession>();
 
     /// <summary>Logs a refusal unless it has been logged already; true when it was logged now.</summary>
     public bool Refuse(GameLog log, string line)

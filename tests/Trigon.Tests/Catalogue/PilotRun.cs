@@ -30,7 +30,7 @@ public sealed class PilotRun
         {
             world.Tick();
             run.Frames = world.Time.Frame;
-            if (LevelDirector.Active is { } d && d.stage != lastStage)
+            if (LevelDirector.ActiveIn(world) is { } d && d.stage != lastStage)
             {
                 lastStage = d.stage;
                 run.Stages.Add((levelStruct.level, lastStage, run.Frames));

@@ -87,7 +87,7 @@ public sealed class LeaveStationTests : IDisposable
             .Build();
         var world = level.World;
         level.Load(GameplayScene.Name);
-        var director = LevelDirector.Active!;
+        var director = LevelDirector.ActiveIn(world)!;
         var waveStarted = world.Time.GameTime;
         var lastStage = director.stage;
         var longest = 0.0;

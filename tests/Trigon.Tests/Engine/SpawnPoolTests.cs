@@ -143,8 +143,8 @@ public sealed class SpawnPoolTests
             {
                 Assert.True(ShipChoice.TryChoose("triangle"));
                 levelStruct.level = level;
-                playerHealth.Invulnerable = invulnerable;
             })
+            .Play(p => p.Invulnerable = invulnerable)
             .Build();
         using var services = LocalServices.Install(game.World);
         game.World.LoadScene(GameplayScene.Name);
@@ -177,8 +177,8 @@ public sealed class SpawnPoolTests
             .Records(() =>
             {
                 Assert.True(ShipChoice.TryChoose("triangle"));
-                playerHealth.Invulnerable = true;
             })
+            .Play(p => p.Invulnerable = true)
             .Build();
         var world = game.World;
         using var services = LocalServices.Install(world);

@@ -51,8 +51,8 @@ public sealed class SteadyPlayTests(ITestOutputHelper output)
             {
                 Assert.True(ShipChoice.TryChoose("triangle"));
                 levelStruct.level = level;
-                playerHealth.Invulnerable = true;
             })
+            .Play(p => p.Invulnerable = true)
             .Build();
         var world = game.World;
         using var services = LocalServices.Install(world);

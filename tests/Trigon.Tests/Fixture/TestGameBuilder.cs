@@ -25,6 +25,7 @@ public sealed class TestGameBuilder
     private bool createData = true;
     private GameLog? log;
     private Action? records;
+    private Action<PlayState>? play;
     private LaunchOptions? launch;
     private bool pools = true;
 
@@ -129,6 +130,13 @@ public sealed class TestGameBuilder
         return this;
     }
 
+    /// <summary>Sets the new world's own state up (the run, the launch's switches) before its first frame.</summary>
+    public TestGameBuilder Play(Action<PlayState> setUp)
+    {
+        play += setUp;
+        return this;
+    }
+
     /// <summary>Sets records or options up after they are put back and before the world is made.</summary>
     public TestGameBuilder Records(Action setUp)
     {
@@ -161,6 +169,7 @@ public sealed class TestGameBuilder
             }
             var session = new GameSession(launch, directory, gameLog, scenes);
             session.CreateWorld(input ?? new NoInput(), audio);
+            play?.Invoke(PlayState.Of(session.World));
             return new TestGame(session.World, gameLog, ownsLog, owned, session);
         }
         var options = new WorldOptions
@@ -177,6 +186,7 @@ public sealed class TestGameBuilder
             Pools = pools,
         };
         var world = gameContent ? Content.GameContent.CreateWorld(options) : new World(options);
+        play?.Invoke(PlayState.Of(world));
         return new TestGame(world, gameLog, ownsLog, owned, session: null);
     }
 }

@@ -19,7 +19,7 @@ public sealed class BootstrapTests
         levelStruct.level = index;
         f.World.Spawn(new Template("levelStruct", o => o.With<levelStruct>(l => l.Manags = Trigon.Content.Directors.ByLevel)), Vector3.Zero);
         f.Tick();
-        var active = LevelDirector.Active!;
+        var active = LevelDirector.ActiveIn(f.World)!;
         Assert.Same(f.World, active.World);
         Assert.Equal(director, active.GetType().Name);
         Assert.Equal(0f, active.stage);

@@ -95,7 +95,7 @@ public sealed class AttractModeTests
         Assert.False(AttractDemo.Running);
         Assert.Null(f.World.Find(AttractDemo.ObjectName));
         Assert.Same(player, f.World.Input);
-        Assert.Equal((7, 0, false), (coinmanager.ncoins, playerStruct.gscore, playerHealth.Invulnerable));
+        Assert.Equal((7, 0, false), (coinmanager.ncoins, playerStruct.gscore, PlayState.Of(f.World).Invulnerable));
         Assert.Equal(1f, f.World.Time.TimeScale);
         // The input that ended it did nothing on the title, the pilot holds nothing any more, and
         // the timer counts again from the title's return.

@@ -79,7 +79,7 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(1f, bar.Share, 3);
         Assert.True(bar.Shown);
 
-        foreach (var b in bossMark.Live.ToList())
+        foreach (var b in bossMark.LiveIn(game.World).ToList())
         {
             b.Health!.pcurhealth = 0;
         }
@@ -137,22 +137,23 @@ public sealed class FeedbackTests : IDisposable
     [Fact]
     public void The_end_scene_shows_the_runs_mode_score_time_kills_and_coins()
     {
+        var run = RunRecord.Of(game.World);
         coinmanager.ncoins = 5;
-        RunRecord.EnterLevel(10);
+        run.EnterLevel(10);
         for (var i = 0; i < 60 * 125; i++)
         {
-            RunRecord.Tick(1f / 60f);
+            run.Tick(1f / 60f);
         }
-        RunRecord.Kill(120, "halo0");
-        RunRecord.Kill(40, "halo1");
+        run.Kill(120, "halo0");
+        run.Kill(40, "halo1");
         playerStruct.gscore = 160;
-        RunRecord.Tick(1f / 60f);
+        run.Tick(1f / 60f);
         coinmanager.ncoins = 7;
 
-        var lines = runSummary.Lines();
+        var lines = runSummary.Lines(run);
         Assert.Equal(("HALO CHALLENGE", "SCORE  160", "TIME  2:05", "KILLS  2", "COINS EARNED  2"), lines);
-        Assert.Equal(120, RunRecord.LargestBonus);
-        Assert.Equal("halo0", RunRecord.LargestKill);
+        Assert.Equal(120, run.LargestBonus);
+        Assert.Equal("halo0", run.LargestKill);
     }
 
     [Theory]
@@ -165,41 +166,41 @@ public sealed class FeedbackTests : IDisposable
     [InlineData(0, 500, false)]   // back at the first level after a continue
     public void A_run_begins_only_on_a_modes_first_level_with_a_clean_score(int level, int score, bool begins)
     {
-        RunRecord.EnterLevel(1);
-        RunRecord.Kill(10);
+        var run = RunRecord.Of(game.World);
+        run.EnterLevel(1);
+        run.Kill(10);
         playerStruct.gscore = score;
-        RunRecord.EnterLevel(level);
-        Assert.Equal(begins ? 0 : 1, RunRecord.Kills);
-        Assert.Equal(begins ? RunRecord.ModeName(level) : "CAMPAIGN", RunRecord.Mode);
+        run.EnterLevel(level);
+        Assert.Equal(begins ? 0 : 1, run.Kills);
+        Assert.Equal(begins ? RunRecord.ModeName(level) : "CAMPAIGN", run.Mode);
     }
 
     [Fact]
     public void The_titles_demo_leaves_the_last_run_as_it_was()
     {
-        using var f = new MenuFixture(records: () =>
-        {
-            RunRecord.EnterLevel(10);
-            RunRecord.Kill(70, "halo2");
-            playerStruct.gscore = 70;
-            RunRecord.Tick(1f / 60f);
-        });
+        using var f = new MenuFixture();
+        var run = RunRecord.Of(f.World);
+        run.EnterLevel(10);
+        run.Kill(70, "halo2");
+        playerStruct.gscore = 70;
+        run.Tick(1f / 60f);
         f.Load(TitleScene.Name);
         f.Tick(AttractMode.IdleFrames + 900); // the demo flies for a while
         Assert.True(AttractDemo.Running);
 
-        var (mode, score, time, kills, _) = runSummary.Lines();
+        var (mode, score, time, kills, _) = runSummary.Lines(run);
         Assert.Equal(("HALO CHALLENGE", "SCORE  70", "TIME  0:00", "KILLS  1"), (mode, score, time, kills));
     }
 
     [Fact]
     public void The_end_scene_fills_its_summary_from_the_run()
     {
-        using var end = TestGame.Builder().GameContent().Log(game.Log).DataDirectoryNotMade().Records(() =>
+        using var end = TestGame.Builder().GameContent().Log(game.Log).DataDirectoryNotMade().Play(p =>
         {
-            RunRecord.EnterLevel(8);
-            RunRecord.Kill(90, "boss2");
+            p.Run.EnterLevel(8);
+            p.Run.Kill(90, "boss2");
             playerStruct.gscore = 90;
-            RunRecord.Tick(1f / 60f);
+            p.Run.Tick(1f / 60f);
         }).Build();
         var world = end.World;
         world.LoadScene(EndScene.Scene.Name);

@@ -53,7 +53,7 @@ public sealed class StillPictureTests
         levelStruct.level = level;
         shipChooser.triangle = true;
         playerStruct.lives = 3;
-        playerHealth.Invulnerable = true; // a game over would take the pause's place
+        PlayState.Of(f.World).Invulnerable = true; // a game over would take the pause's place
         f.Load("transparency");
         f.RunSeconds(12); // waves, shots, particles and a passing decoration under way
         var pause = f.Get<PauseMenu>(PauseMenu.CanvasName);

@@ -280,7 +280,7 @@ public sealed class HealthTests
     public void InvulnerableShipTakesHitsWithoutLosingHealth()
     {
         using var f = new ShipFixture();
-        playerHealth.Invulnerable = true;
+        PlayState.Of(f.World).Invulnerable = true;
         f.EnemyBulletOnShip(10f);
         f.Tick(3);
 

@@ -7,18 +7,16 @@ namespace Trigon.Content;
 /// A drawing load test: 3,000 bullets streaming up the screen and 1,000 glowing shapes bouncing
 /// around it, each with a collider, all moving every physics step, with explosion sparks and a
 /// HUD strip over them as in play. Seen through the gameplay camera, so the sprites have their
-/// in-play size. <see cref="Scale"/> multiplies the counts on the same screen, for measuring
-/// contacts and drawing under density.
+/// in-play size. The world's stress scale (<see cref="PlayState.StressScale"/>, the
+/// --stress-scale option) multiplies the counts on the same screen, for measuring contacts and
+/// drawing under density.
 /// </summary>
 public static class StressScene
 {
     public const int Bullets = 3000;
     public const int Shapes = 1000;
 
-    /// <summary>How many times <see cref="Bullets"/> and <see cref="Shapes"/> the scene holds (the --stress-scale option).</summary>
-    public static int Scale { get; set; } = 1;
-
-    /// <summary>The largest <see cref="Scale"/>.</summary>
+    /// <summary>The largest stress scale: how many times <see cref="Bullets"/> and <see cref="Shapes"/> the scene holds at most.</summary>
     public const int MaxScale = 64;
 
     /// <summary>The HUD strip: an opaque bar in <see cref="StripColor"/>, drawn after the sparks.</summary>
@@ -36,7 +34,7 @@ public static class StressScene
     private static void Lay(SceneLayout scene)
     {
         var rng = new GameRandom(11);
-        var times = Math.Clamp(Scale, 1, MaxScale);
+        var times = Math.Clamp(PlayState.Of(scene.World).StressScale, 1, MaxScale);
         for (var i = 0; i < Bullets * times; i++)
         {
             var x = rng.Range(-5.9f, 5.9f);

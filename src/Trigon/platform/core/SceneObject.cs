@@ -9,7 +9,6 @@ namespace Trigon.Platform;
 /// </summary>
 public sealed class SceneObject
 {
-    private static long nextSerial;
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
     private string name;
@@ -19,15 +18,15 @@ public sealed class SceneObject
     public SceneObject(string name = "object")
     {
         this.name = name;
-        Serial = Interlocked.Increment(ref nextSerial);
     }
 
     /// <summary>
-    /// A number that grows with every object made, and again when a pooled object is reused; used
-    /// for stable ordering. With the object it names one life of it: a reference kept past the
-    /// object's removal sees another number once the object is reused.
+    /// A number its world gives the object when it is attached, growing with every object, and
+    /// again when a pooled object is reused (0 while detached). With the object it names one life
+    /// of it: a reference kept past the object's removal sees another number once the object is
+    /// reused.
     /// </summary>
-    public long Serial { get; private set; }
+    public long Serial { get; internal set; }
 
     public World? World { get; internal set; }
 
@@ -144,7 +143,7 @@ public sealed class SceneObject
         WorldSlot = NameSlot = TagSlot = -1;
         World = null;
         IsRemoved = false;
-        Serial = Interlocked.Increment(ref nextSerial);
+        Serial = 0;
         Building = true;
         replaying = true;
         replayComponent = 0;

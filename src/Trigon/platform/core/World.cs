@@ -155,6 +155,34 @@ public sealed class World
 
     public int RoutineCount => Routines.Count;
 
+    private readonly Dictionary<Type, object> perWorld = new();
+
+    // Numbers handed out as things are attached (an object's life, a drawn or UI element's place
+    // among equals, a collider's pair key): each world counts from the start, so what ran before
+    // in the process never shifts them.
+    private long sequences;
+    private int colliderIds;
+
+    internal long NextSequence() => ++sequences;
+
+    internal int NextColliderId() => ++colliderIds;
+
+    /// <summary>
+    /// The world's one <typeparamref name="T"/>, made on first use: state that lives and dies with
+    /// this world but belongs to what runs in it, which the engine does not know (a game's run so
+    /// far, its running director). A new world starts with none; nothing of it outlives the world.
+    /// A lookup by type, no allocation after the first.
+    /// </summary>
+    public T PerWorld<T>() where T : class, new()
+    {
+        if (!perWorld.TryGetValue(typeof(T), out var value))
+        {
+            value = new T();
+            perWorld.Add(typeof(T), value);
+        }
+        return (T)value;
+    }
+
     /// <summary>Completion callbacks of outside services, run on the main thread between frames.</summary>
     private readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainThreadQueue = new();
 
@@ -258,6 +286,7 @@ public sealed class World
     private void Register(SceneObject o, bool parentActive)
     {
         o.World = this;
+        o.Serial = NextSequence();
         o.WorldSlot = objects.Count;
         objects.Add(o);
         // The object's own active flag was set while detached; work out the hierarchy state.

@@ -8,7 +8,6 @@ namespace Trigon.Platform;
 /// </summary>
 public abstract class Renderable : Component
 {
-    private static long nextSequence;
     internal int DrawSlot = -1;
 
     /// <summary>Creation sequence: among equal orders, earlier renderables are drawn first.</summary>
@@ -36,7 +35,7 @@ public abstract class Renderable : Component
 
     internal override void OnAttach()
     {
-        Sequence = ++nextSequence;
+        Sequence = World.NextSequence();
         World.Drawing.Add(this);
     }
 

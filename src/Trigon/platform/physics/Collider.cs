@@ -10,8 +10,6 @@ namespace Trigon.Platform;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int nextId;
-
     /// <summary>Centre of the shape relative to the object, in its own (scaled, rotated) frame.</summary>
     public Vector2 Offset;
 
@@ -34,7 +32,7 @@ public abstract class Collider : Component
 
     internal override void OnAttach()
     {
-        Id = Interlocked.Increment(ref nextId);
+        Id = World.NextColliderId();
         JustEnabled = true;
         // A root object stands where it was spawned; a child is placed only after it is attached.
         HasLast = Object.Parent is null;

@@ -9,7 +9,6 @@ namespace Trigon.Platform;
 /// </summary>
 public abstract class UiElement : Component
 {
-    private static long nextSequence;
     internal int DrawSlot = -1;
 
     public Vector2 Center;
@@ -35,7 +34,7 @@ public abstract class UiElement : Component
 
     internal override void OnAttach()
     {
-        Sequence = ++nextSequence;
+        Sequence = World.NextSequence();
         Canvas = Object.GetComponentInParent<Canvas>();
         World.Drawing.Add(this);
     }

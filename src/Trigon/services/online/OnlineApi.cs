@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Trigon.Contracts;
 using Trigon.Platform;
 
 namespace Trigon.Services;
@@ -83,37 +84,37 @@ public sealed class OnlineApi : IDisposable
     public Task<Answer<bool>> Health(CancellationToken stop) =>
         Call(HttpMethod.Get, "api/v1/health", null, null, static _ => true, stop);
 
-    public Task<Answer<PlayerCreated>> CreatePlayer(CancellationToken stop) =>
-        Call(HttpMethod.Post, "api/v1/players", null, EmptyObject(), b => Read(b, OnlineJson.Default.PlayerCreated), stop);
+    public Task<Answer<NewPlayer>> CreatePlayer(CancellationToken stop) =>
+        Call(HttpMethod.Post, "api/v1/players", null, EmptyObject(), b => Read(b, ContractJson.Default.NewPlayer), stop);
 
     public Task<Answer<bool>> SetName(string token, string name, CancellationToken stop) =>
-        Call(HttpMethod.Put, "api/v1/players/me/name", token, Json(new NameBody { Name = name }, OnlineJson.Default.NameBody), static _ => true, stop);
+        Call(HttpMethod.Put, "api/v1/players/me/name", token, Json(new NameRequest(name), ContractJson.Default.NameRequest), static _ => true, stop);
 
     public Task<Answer<bool>> ReportAchievement(string token, string achievement, double progress, CancellationToken stop) =>
         Call(HttpMethod.Post, "api/v1/achievements/" + Uri.EscapeDataString(achievement), token,
-            Json(new ProgressBody { Progress = progress }, OnlineJson.Default.ProgressBody), static _ => true, stop);
+            Json(new ProgressRequest(progress), ContractJson.Default.ProgressRequest), static _ => true, stop);
 
     /// <summary>Sends a finished run (its file's bytes); the same bytes again get the same id.</summary>
-    public Task<Answer<RunState>> UploadRun(string token, byte[] run, CancellationToken stop)
+    public Task<Answer<RunReceipt>> UploadRun(string token, byte[] run, CancellationToken stop)
     {
         var body = new ByteArrayContent(run);
         body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        return Call(HttpMethod.Post, "api/v1/runs", token, body, b => Read(b, OnlineJson.Default.RunState), stop);
+        return Call(HttpMethod.Post, "api/v1/runs", token, body, b => Read(b, ContractJson.Default.RunReceipt), stop);
     }
 
-    public Task<Answer<RunState>> GetRun(string? token, string id, CancellationToken stop) =>
-        Call(HttpMethod.Get, "api/v1/runs/" + Uri.EscapeDataString(id), token, null, b => Read(b, OnlineJson.Default.RunState), stop);
+    public Task<Answer<RunView>> GetRun(string? token, string id, CancellationToken stop) =>
+        Call(HttpMethod.Get, "api/v1/runs/" + Uri.EscapeDataString(id), token, null, b => Read(b, ContractJson.Default.RunView), stop);
 
     /// <summary>A run file, at most <see cref="MaxRunBytes"/>.</summary>
     public Task<Answer<byte[]>> DownloadRun(string id, CancellationToken stop) =>
         Call(HttpMethod.Get, "api/v1/runs/" + Uri.EscapeDataString(id) + "/file", null, null, static b => b, stop, MaxRunBytes);
 
-    public Task<Answer<BoardPage>> BoardTop(string board, int top, CancellationToken stop) =>
-        Call(HttpMethod.Get, $"api/v1/boards/{Uri.EscapeDataString(board)}?top={top.ToString(CultureInfo.InvariantCulture)}", null, null, b => Read(b, OnlineJson.Default.BoardPage), stop);
+    public Task<Answer<BoardTop>> BoardTop(string board, int top, CancellationToken stop) =>
+        Call(HttpMethod.Get, $"api/v1/boards/{Uri.EscapeDataString(board)}?top={top.ToString(CultureInfo.InvariantCulture)}", null, null, b => Read(b, ContractJson.Default.BoardTop), stop);
 
-    public Task<Answer<BoardPage>> BoardAround(string board, string player, int around, CancellationToken stop) =>
+    public Task<Answer<BoardAround>> BoardAround(string board, string player, int around, CancellationToken stop) =>
         Call(HttpMethod.Get, $"api/v1/boards/{Uri.EscapeDataString(board)}?player={Uri.EscapeDataString(player)}&around={around.ToString(CultureInfo.InvariantCulture)}",
-            null, null, b => Read(b, OnlineJson.Default.BoardPage), stop);
+            null, null, b => Read(b, ContractJson.Default.BoardAround), stop);
 
     public void Dispose() => http.Dispose();
 
@@ -223,7 +224,7 @@ public sealed class OnlineApi : IDisposable
     /// <summary>": the reason" from an error body, escaped and cut; nothing when there is none.</summary>
     private static string ErrorText(byte[] body)
     {
-        var error = Read(body, OnlineJson.Default.ErrorBody)?.Error;
+        var error = Read(body, ContractJson.Default.ErrorAnswer)?.Error;
         return string.IsNullOrWhiteSpace(error) ? "" : ": " + TextEcho.Quote(error, 120);
     }
 

@@ -1,79 +1,7 @@
 using System.Text.Json.Serialization;
+using Trigon.Contracts;
 
 namespace Trigon.Services;
-
-/// <summary>POST /players: a new anonymous player and the token that speaks for it.</summary>
-public sealed class PlayerCreated
-{
-    [JsonPropertyName("id")]
-    public string? Id { get; set; }
-
-    [JsonPropertyName("token")]
-    public string? Token { get; set; }
-}
-
-/// <summary>PUT /players/me/name.</summary>
-public sealed class NameBody
-{
-    [JsonPropertyName("name")]
-    public string Name { get; set; } = "";
-}
-
-/// <summary>POST /achievements/{id}.</summary>
-public sealed class ProgressBody
-{
-    [JsonPropertyName("progress")]
-    public double Progress { get; set; }
-}
-
-/// <summary>POST /runs (202) and GET /runs/{id}: where a run is in its verification.</summary>
-public sealed class RunState
-{
-    [JsonPropertyName("id")]
-    public string? Id { get; set; }
-
-    [JsonPropertyName("status")]
-    public string? Status { get; set; }
-
-    [JsonPropertyName("reason")]
-    public string? Reason { get; set; }
-}
-
-/// <summary>GET /boards/{board}: ranked rows.</summary>
-public sealed class BoardPage
-{
-    [JsonPropertyName("rows")]
-    public List<BoardRow>? Rows { get; set; }
-}
-
-/// <summary>One ranked row of a server board.</summary>
-public sealed class BoardRow
-{
-    [JsonPropertyName("rank")]
-    public long Rank { get; set; }
-
-    [JsonPropertyName("player")]
-    public string? Player { get; set; }
-
-    [JsonPropertyName("name")]
-    public string? Name { get; set; }
-
-    [JsonPropertyName("value")]
-    public long Value { get; set; }
-
-    [JsonPropertyName("date")]
-    public DateTimeOffset? Date { get; set; }
-
-    [JsonPropertyName("run")]
-    public string? Run { get; set; }
-}
-
-/// <summary>The error body of a 4xx answer.</summary>
-public sealed class ErrorBody
-{
-    [JsonPropertyName("error")]
-    public string? Error { get; set; }
-}
 
 /// <summary>The token file: which server, which player, and the token (never logged).</summary>
 public sealed class PlayerFile
@@ -131,25 +59,22 @@ public sealed class Upload
     public Dictionary<string, long> Claims { get; set; } = new();
 }
 
-/// <summary>The statuses a run has at the server.</summary>
+/// <summary>The statuses a run has for the client: the server's, and one of its own before the run is sent.</summary>
 public static class RunStatus
 {
     /// <summary>Not sent yet (the client's own word: the run waits in the outbox).</summary>
     public const string Queued = "queued";
 
-    public const string Pending = "pending";
-    public const string Verified = "verified";
-    public const string Rejected = "rejected";
+    public const string Pending = RunStatuses.Pending;
+    public const string Verified = RunStatuses.Verified;
+    public const string Rejected = RunStatuses.Rejected;
 }
 
-/// <summary>The online client's JSON, made at build time (no reflection: the game builds ahead of time).</summary>
+/// <summary>
+/// The online client's own files (the token file, state.json), made at build time (no reflection: the game builds
+/// ahead of time). What goes over the wire is the contract's (<see cref="ContractJson"/>).
+/// </summary>
 [JsonSourceGenerationOptions(WriteIndented = false, NumberHandling = JsonNumberHandling.Strict, MaxDepth = 16)]
-[JsonSerializable(typeof(PlayerCreated))]
-[JsonSerializable(typeof(NameBody))]
-[JsonSerializable(typeof(ProgressBody))]
-[JsonSerializable(typeof(RunState))]
-[JsonSerializable(typeof(BoardPage))]
-[JsonSerializable(typeof(ErrorBody))]
 [JsonSerializable(typeof(PlayerFile))]
 [JsonSerializable(typeof(LinkState))]
 public sealed partial class OnlineJson : JsonSerializerContext

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Trigon.Contracts;
 using Trigon.Platform;
 
 namespace Trigon.Services;
@@ -13,7 +14,7 @@ public sealed partial class OnlineLink
         {
             if (Outbox.IsKey(id) && !state.Achievements.Contains(id))
             {
-                outbox.Add(OutboxItem.Achievement, id, JsonSerializer.SerializeToUtf8Bytes(new ProgressBody { Progress = 100.0 }, OnlineJson.Default.ProgressBody));
+                outbox.Add(OutboxItem.Achievement, id, JsonSerializer.SerializeToUtf8Bytes(new ProgressRequest(100.0), ContractJson.Default.ProgressRequest));
                 state.Achievements.Add(id);
                 SaveState();
             }

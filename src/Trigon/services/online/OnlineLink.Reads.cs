@@ -1,3 +1,4 @@
+using Trigon.Contracts;
 using Trigon.Platform;
 
 namespace Trigon.Services;
@@ -11,7 +12,7 @@ public sealed partial class OnlineLink
         if (!first.IsOk)
         {
             log.Warning($"game server: the board {board} cannot be shown: {first.Problem}");
-            return new ServerBoard(Array.Empty<BoardRow>(), first.Problem, DateTime.UtcNow);
+            return new ServerBoard(Array.Empty<RankedRow>(), first.Problem, DateTime.UtcNow);
         }
         var rows = Clean(first.Value!.Rows);
         var me = playerId;
@@ -37,10 +38,10 @@ public sealed partial class OnlineLink
         return new ServerBoard(rows, "", DateTime.UtcNow);
     }
 
-    /// <summary>Rows as the screen may show them: names made printable and short, run ids checked, at most 200.</summary>
-    private static List<BoardRow> Clean(List<BoardRow>? rows)
+    /// <summary>Rows as the screen may show them: names made printable and short, run ids checked (else empty), at most 200.</summary>
+    private static List<RankedRow> Clean(IReadOnlyList<RankedRow>? rows)
     {
-        var clean = new List<BoardRow>();
+        var clean = new List<RankedRow>();
         foreach (var row in rows ?? [])
         {
             if (row is null || row.Rank <= 0 || clean.Count == 200)
@@ -48,14 +49,11 @@ public sealed partial class OnlineLink
                 continue;
             }
             var name = new string((row.Name ?? "").Where(c => !char.IsControl(c)).Take(16).ToArray());
-            clean.Add(new BoardRow
+            clean.Add(row with
             {
-                Rank = row.Rank,
                 Player = row.Player ?? "",
                 Name = name.Length == 0 ? "?" : name,
-                Value = row.Value,
-                Date = row.Date,
-                Run = IsRunId(row.Run) ? row.Run : null,
+                Run = IsRunId(row.Run) ? row.Run : "",
             });
         }
         return clean;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Trigon.Contracts;
 using Trigon.Platform;
 
 namespace Trigon.Services;
@@ -74,7 +75,7 @@ public static class ServerBoardRows
     }
 
     /// <summary>A line of the board: a server row, or one of this player's runs waiting for its verdict.</summary>
-    private readonly record struct BoardLine(BoardRow? Row, long Value, string Name);
+    private readonly record struct BoardLine(RankedRow? Row, long Value, string Name);
 
     /// <summary>The server's rows by rank, with each pending run put where its score would rank.</summary>
     private static List<BoardLine> Lines(ServerBoard shown, List<(long Value, Upload Run)> pending, BoardEntry entry, string name)
@@ -110,9 +111,9 @@ public static class ServerBoardRows
             ServicesScreens.Label(into, "date", "PENDING", 512, y, 120, 16, ServicesScreens.Amber, TextAlign.Right);
             return;
         }
-        var date = line.Row.Date is { } d ? ServicesScreens.Date(d.UtcDateTime) : "";
+        var date = line.Row.Date == default ? "" : ServicesScreens.Date(line.Row.Date);
         ServicesScreens.Label(into, "date", date, 512, y, 120, 16, ServicesScreens.Faint, TextAlign.Right);
-        if (line.Row.Run is { } run)
+        if (line.Row.Run is { Length: > 0 } run)
         {
             ServicesScreens.Button(into, WatchButtonName, "WATCH", 620, y, 72, 36, () => online.Watch(run), order: 6, fontSize: 15);
         }
