@@ -122,8 +122,8 @@ public sealed class SteadyPlayTests(ITestOutputHelper output)
             {
                 Assert.True(ShipChoice.TryChoose("triangle"));
                 levelStruct.level = 9;
-                playerHealth.Invulnerable = true;
             })
+            .Play(p => p.Invulnerable = true)
             .Build();
         var world = game.World;
         using var services = LocalServices.Install(world);
