@@ -113,7 +113,7 @@ public sealed class SessionTests : IDisposable
     }
 
     private static string WithoutWallTime(string summary) =>
-        System.Text.RegularExpressions.Regex.Replace(summary, "\"wallMsPerFrame\":[0-9.E+-]+", "");
+        System.Text.RegularExpressions.Regex.Replace(summary, "\"(wallMsPerFrame|worldBytesPerFrame|liveBytes)\":[0-9.E+-]+", "");
 
     [Fact]
     public void TheButtonUnderThePointerIsMarkedAsTheFrameEnds()
