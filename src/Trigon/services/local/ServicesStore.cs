@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Trigon.Platform;
 
 namespace Trigon.Services;
 
@@ -20,10 +21,16 @@ public sealed class StoredSnapshot
 /// only the latest best is written, in one transaction per batch. The database itself also refuses
 /// to replace a better score with a worse one.
 /// <para>
-/// A damaged file (one that is not a database, or fails SQLite's quick check at open) is kept
-/// aside: renamed, with its journal, -wal and -shm companions, to "services.db.damaged-DATE" (a
-/// number added when that name is taken, so earlier copies stay), reported once through
-/// <c>onDamaged</c>, and a fresh database is made in its place.
+/// The file is opened only when it is a regular file with something in it, and trusted only
+/// when SQLite's integrity check finds every row and index in agreement (a file cut short inside
+/// its last page can pass the quicker check while the local player's index has lost its row).
+/// Anything else (a pipe, a directory, another file's bytes, a failed check) is
+/// kept aside: renamed, with its journal, -wal and -shm companions, to "services.db.damaged-DATE"
+/// (a number added when that name is taken, so earlier copies stay), reported once through
+/// <c>onDamaged</c>, and a fresh database is made in its place. What can still be read from the
+/// damaged file, reading the tables row by row without their indexes, goes into the fresh one:
+/// the local pilot's id and name first, then the scores and the achievements. A file of length
+/// zero holds nothing to keep; when it held no pilot either, the new one is reported the same way.
 /// </para>
 /// <para>
 /// A database that cannot be opened, read or written (locked by another program past the busy
@@ -63,6 +70,12 @@ public sealed class ServicesStore : IDisposable
     private SqliteConnection? connection;
     private SqliteTransaction? transaction;
     private bool isOpen;
+    private volatile string? keptAs;
+    private volatile bool pilotKept;
+    private bool madeProfile;
+
+    /// <summary>An empty file younger than this is taken as one another opener made and is filling.</summary>
+    private const int EmptyIsNewSeconds = 10;
 
     /// <param name="onLoaded">Called once on the store's thread with what the file held (or a fresh profile).</param>
     /// <param name="onFailure">Called at most once on the store's thread with the reason the database is given up.</param>
@@ -80,6 +93,12 @@ public sealed class ServicesStore : IDisposable
     }
 
     public string Path => path;
+
+    /// <summary>Where a damaged file was kept at open (null when the file was sound); set before <c>onDamaged</c> is called.</summary>
+    public string? KeptAs => keptAs;
+
+    /// <summary>True when the pilot of a damaged file was read back into the fresh one.</summary>
+    public bool PilotKept => pilotKept;
 
     /// <summary>Score rows, unlocks and names written so far (after merging what was pending).</summary>
     public int RowsWritten => Volatile.Read(ref rowsWritten);
@@ -228,20 +247,38 @@ public sealed class ServicesStore : IDisposable
             }
             StoredSnapshot snapshot;
             var before = CopyCompanions();
+            Salvage? saved = null;
+            // An empty file that is not new: one just made is another opener's, still being filled.
+            var found = new FileInfo(path);
+            var wasEmpty = found.Exists && found.Length == 0 && found.LastWriteTimeUtc < DateTime.UtcNow.AddSeconds(-EmptyIsNewSeconds);
             try
             {
-                snapshot = OpenAndLoad();
+                var notAFile = NotARegularFile(path);
+                if (notAFile is not null)
+                {
+                    throw new InvalidDataException(notAFile);
+                }
+                snapshot = OpenAndLoad(null);
             }
             catch (Exception e) when (IsDamage(e))
             {
                 CloseQuietly();
+                saved = ReadBack();
                 var aside = KeepAside(before);
-                onDamaged($"game services database {path} is damaged ({Reason(e)}): kept as {aside}; a fresh one is made, without the scores and achievements it held");
-                snapshot = OpenAndLoad();
+                keptAs = aside;
+                pilotKept = saved.PilotId is not null;
+                onDamaged($"game services database {path} is damaged ({Reason(e)}): kept as {aside}; a fresh one is made, " + saved.Describe());
+                snapshot = OpenAndLoad(saved);
             }
             finally
             {
                 DeleteCopies(before);
+            }
+            if (wasEmpty && madeProfile && keptAs is null)
+            {
+                // Nothing to keep aside, but a pilot was lost if the file once held one (a power
+                // cut can leave a file at length zero): said as loudly as a damaged file.
+                onDamaged($"game services database {path} was empty: a new pilot is made");
             }
             Execute("PRAGMA busy_timeout = " + (BusySeconds * 1000));
             isOpen = true;
@@ -255,8 +292,43 @@ public sealed class ServicesStore : IDisposable
         }
     }
 
-    /// <summary>Opens the file, checks it, makes the tables that are missing and reads it.</summary>
-    private StoredSnapshot OpenAndLoad()
+    /// <summary>
+    /// Why the path is no database file to open, or null when it is one (or is missing, and so is
+    /// made). A pipe is found without waiting for a writer: SQLite would block in its open.
+    /// </summary>
+    private static string? NotARegularFile(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "it is a directory, not a file";
+        }
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            using var stream = PosixFiles.Available
+                ? new FileStream(PosixFiles.OpenForReadingWithoutWaiting(path), FileAccess.Read, bufferSize: 0)
+                : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            if (!stream.CanSeek)
+            {
+                return "it is a pipe or a socket, not a regular file";
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            return null; // gone meanwhile: a fresh one is made
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // not readable: SQLite's own open says why, and the store is given up
+        }
+        return null;
+    }
+
+    /// <summary>Opens the file, checks it, makes the tables that are missing and reads it; a fresh file takes what was read back from a damaged one.</summary>
+    private StoredSnapshot OpenAndLoad(Salvage? saved)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -268,12 +340,12 @@ public sealed class ServicesStore : IDisposable
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
         Execute("PRAGMA busy_timeout = " + OpenBusyMilliseconds);
-        using (var check = Command("PRAGMA quick_check(1)"))
+        using (var check = Command("PRAGMA integrity_check(1)"))
         {
             var answer = check.ExecuteScalar() as string;
             if (answer != "ok")
             {
-                throw new InvalidDataException("quick check: " + (answer ?? "no answer"));
+                throw new InvalidDataException("integrity check: " + (answer ?? "no answer"));
             }
         }
         Execute("""
@@ -283,6 +355,10 @@ public sealed class ServicesStore : IDisposable
                 board TEXT NOT NULL, player TEXT NOT NULL, value INTEGER NOT NULL, set_at TEXT NOT NULL,
                 PRIMARY KEY (board, player));
             """);
+        if (saved is not null)
+        {
+            saved.WriteInto(this);
+        }
         return Load();
     }
 
@@ -354,7 +430,14 @@ public sealed class ServicesStore : IDisposable
         {
             aside = $"{path}.damaged-{stamp}-{n}";
         }
-        File.Move(path, aside);
+        if (Directory.Exists(path))
+        {
+            Directory.Move(path, aside);
+        }
+        else
+        {
+            File.Move(path, aside);
+        }
         foreach (var companion in Companions)
         {
             if (copied.Contains(companion))
@@ -368,6 +451,132 @@ public sealed class ServicesStore : IDisposable
             }
         }
         return aside;
+    }
+
+    /// <summary>
+    /// Reads what it can of a damaged file, on a connection of its own that only reads: each table
+    /// scanned in row order without its indexes (a damaged index is what the check most often
+    /// finds), keeping every row read before a damaged page stops the scan.
+    /// </summary>
+    private Salvage ReadBack()
+    {
+        var saved = new Salvage();
+        if (NotARegularFile(path) is not null)
+        {
+            return saved;
+        }
+        try
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1 };
+            using var db = new SqliteConnection(builder.ToString());
+            db.Open();
+            Scan(db, "SELECT id, name, local FROM players NOT INDEXED", r =>
+            {
+                if (r.IsDBNull(0) || r.IsDBNull(1) || r.GetFieldType(0) != typeof(string) || r.GetFieldType(1) != typeof(string))
+                {
+                    return;
+                }
+                var (id, name, local) = (r.GetString(0), r.GetString(1), !r.IsDBNull(2) && r.GetFieldType(2) == typeof(long) && r.GetInt64(2) == 1);
+                if (id.Length == 0 || saved.Players.ContainsKey(id))
+                {
+                    return;
+                }
+                if (local && saved.PilotId is null)
+                {
+                    saved.PilotId = id;
+                }
+                saved.Players[id] = name;
+            });
+            Scan(db, "SELECT id, unlocked_at FROM achievements NOT INDEXED", r =>
+            {
+                if (r.GetFieldType(0) == typeof(string) && r.GetFieldType(1) == typeof(string) && ServicesCatalog.AchievementIndex(r.GetString(0)) >= 0)
+                {
+                    saved.Unlocks.Add((r.GetString(0), r.GetString(1)));
+                }
+            });
+            Scan(db, "SELECT board, player, value, set_at FROM scores NOT INDEXED", r =>
+            {
+                if (r.GetFieldType(0) == typeof(string) && r.GetFieldType(1) == typeof(string) && r.GetFieldType(2) == typeof(long)
+                    && r.GetFieldType(3) == typeof(string) && ServicesCatalog.BoardIndex(r.GetString(0)) >= 0 && saved.Players.ContainsKey(r.GetString(1)))
+                {
+                    saved.Scores.Add((r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3)));
+                }
+            });
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // not a database at all: nothing to read back
+        }
+        return saved;
+    }
+
+    /// <summary>Runs a query and hands each row over until the rows end or the file stops answering.</summary>
+    private static void Scan(SqliteConnection db, string sql, Action<SqliteDataReader> row)
+    {
+        try
+        {
+            using var command = db.CreateCommand();
+            command.CommandText = sql;
+            command.CommandTimeout = 1;
+            using var r = command.ExecuteReader();
+            while (r.Read())
+            {
+                row(r);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException or InvalidOperationException)
+        {
+            // a damaged page, or no such table: the rows read so far are kept
+        }
+    }
+
+    /// <summary>What was read back from a damaged file, to be written into the fresh one.</summary>
+    private sealed class Salvage
+    {
+        public string? PilotId;
+        public readonly Dictionary<string, string> Players = new(StringComparer.Ordinal);
+        public readonly List<(string Id, string At)> Unlocks = new();
+        public readonly List<(string Board, string Player, long Value, string At)> Scores = new();
+
+        public string Describe() => PilotId is null
+            ? "with a new pilot, without the scores and achievements it held (its pilot could not be read back)"
+            : $"keeping the pilot {Players[PilotId]} and the {Scores.Count} score(s) and {Unlocks.Count} achievement(s) that could be read back";
+
+        /// <summary>Writes the rows into the store's fresh database, the pilot as its one local profile.</summary>
+        public void WriteInto(ServicesStore store)
+        {
+            if (PilotId is null)
+            {
+                return; // a new pilot: scores of a pilot no longer there would only be orphans
+            }
+            using var begun = store.transaction = store.connection!.BeginTransaction();
+            foreach (var (id, name) in Players)
+            {
+                using var insert = store.Command("INSERT OR IGNORE INTO players (id, name, local) VALUES ($id, $name, $local)");
+                insert.Parameters.AddWithValue("$id", id);
+                insert.Parameters.AddWithValue("$name", name);
+                insert.Parameters.AddWithValue("$local", id == PilotId ? 1 : 0);
+                insert.ExecuteNonQuery();
+            }
+            foreach (var (id, at) in Unlocks)
+            {
+                using var insert = store.Command("INSERT OR IGNORE INTO achievements (id, unlocked_at) VALUES ($id, $at)");
+                insert.Parameters.AddWithValue("$id", id);
+                insert.Parameters.AddWithValue("$at", at);
+                insert.ExecuteNonQuery();
+            }
+            foreach (var (board, player, value, at) in Scores)
+            {
+                using var insert = store.Command("INSERT OR IGNORE INTO scores (board, player, value, set_at) VALUES ($board, $player, $value, $at)");
+                insert.Parameters.AddWithValue("$board", board);
+                insert.Parameters.AddWithValue("$player", player);
+                insert.Parameters.AddWithValue("$value", value);
+                insert.Parameters.AddWithValue("$at", at);
+                insert.ExecuteNonQuery();
+            }
+            begun.Commit();
+            store.transaction = null;
+        }
     }
 
     private static bool Taken(string name)
@@ -466,6 +675,7 @@ public sealed class ServicesStore : IDisposable
     private void CreateProfile(StoredSnapshot snapshot)
     {
         var id = Guid.NewGuid().ToString("N");
+        madeProfile = true;
         snapshot.ProfileId = id;
         snapshot.ProfileName = LocalGameServices.DefaultName(id);
         using (var insert = Command("INSERT INTO players (id, name, local) VALUES ($id, $name, 1)"))
