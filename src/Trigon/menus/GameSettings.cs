@@ -322,7 +322,7 @@ public static class GameSettings
 
     /// <summary>Every name the file holds.</summary>
     private static readonly string[] Names =
-        ["musicVolume", "soundVolume", "fullscreen", "reducedFlashes", "keyLeft", "keyRight", "keyBomb", "servicesServer"];
+        ["musicVolume", "soundVolume", "fullscreen", "reducedFlashes", "keyLeft", "keyRight", "keyBomb", "servicesServer", "difficulty"];
 
     private static float ReadVolume(Dictionary<string, JsonElement> o, string name, float fallback, List<string> bad)
     {
