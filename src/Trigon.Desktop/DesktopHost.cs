@@ -104,19 +104,7 @@ public static class DesktopHost
 
     private static bool SaveScreenshot(Renderer renderer, World world, string path, GameLog log)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"screenshot folder cannot be made: {e.Message}");
-            return false;
-        }
+        // The folder was there at the start (the options' check); none is made here.
         // The picture in the window is drawn at its size; the screenshot is the logical screen.
         renderer.FitPixels(Camera.ScreenWidth, Camera.ScreenHeight);
         renderer.Draw(world);

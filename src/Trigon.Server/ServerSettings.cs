@@ -21,8 +21,8 @@ public sealed class ServerSettings
     /// <summary>How often an idle worker looks at the queue.</summary>
     public double PollSeconds { get; set; } = 0.5;
 
-    /// <summary>The largest run file accepted, in bytes.</summary>
-    public int MaxRunBytes { get; set; } = 1 << 20;
+    /// <summary>The largest run file accepted, in bytes: by default the game's own limit, which its recordings keep to.</summary>
+    public int MaxRunBytes { get; set; } = Trigon.Runs.RunFile.MaxFileBytes;
 
     /// <summary>Requests per minute from one address; 0: no limit.</summary>
     public int RateLimitPerAddress { get; set; } = 600;

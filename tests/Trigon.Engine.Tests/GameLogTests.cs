@@ -139,6 +139,38 @@ public sealed class GameLogTests
     }
 
     [Fact]
+    public void TheLastSessionsLogIsKeptAsOneGeneration()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "trigon-log-tests", Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, "trigon.log");
+        try
+        {
+            foreach (var session in new[] { "first", "second", "crashed" })
+            {
+                var log = new GameLog(path, toConsole: false);
+                log.Info($"{session} session");
+                if (session != "crashed")
+                {
+                    log.Dispose(); // a crash never gets here
+                }
+            }
+            using (var next = new GameLog(path, toConsole: false))
+            {
+                next.Info("next session");
+            }
+
+            Assert.Contains("crashed session", File.ReadAllText(path + ".1"));
+            Assert.Contains("next session", File.ReadAllText(path));
+            Assert.DoesNotContain("crashed", File.ReadAllText(path));
+            Assert.Equal(["trigon.log", "trigon.log.1"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AFileThatFailsIsDroppedWithOneLineAndTheConsoleAndMemoryGoOn()
     {
         var console = new StringWriter();

@@ -90,6 +90,7 @@ public sealed class QueueTests : IDisposable
         Assert.StartsWith(Path.GetTempPath(), file);
         Assert.False(File.Exists(file), "the temporary run file was left behind");
         Assert.Matches("(?m)^TRIGON_DATA_DIR=.+", seen);
+        Assert.Matches("(?m)^DOTNET_EnableDiagnostics=0$", seen); // a killed replay leaves no runtime pipes behind
     }
 
     [Fact]

@@ -88,6 +88,7 @@ public sealed class CommandLineTests
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--frames 10 --screenshot shot.gif", "--screenshot expects a file name ending in .png, .bmp, .jpg, .jpeg, .qoi")]
     [InlineData("--headless --record {dir}/nowhere/rec.txt", "the folder '{dir}/nowhere' does not exist")]
+    [InlineData("--frames 10 --screenshot {dir}/nowhere/shot.png", "--screenshot '{dir}/nowhere/shot.png': the folder '{dir}/nowhere' does not exist")]
     [InlineData("--headless --record {dir}", "is a folder; expected a file")]
     [InlineData("--scene nosuch --export-audio {dir}/wav", "--scene expects a scene name")]
     [InlineData("--export-audio {dir}/wav --frames x", "--frames expects a whole number")]
@@ -105,6 +106,7 @@ public sealed class CommandLineTests
         Assert.All(run.Stderr.Split('\n'), line => Assert.True(line.Length < 400 && !line.Any(c => char.IsControl(c) && c != '\r'), $"a raw or long line: {line[..Math.Min(line.Length, 80)]}"));
         Assert.False(File.Exists(data["trigon.log"]), "the game ran before refusing its command line");
         Assert.False(Directory.Exists(data["wav"]), "the audio was exported before the command line was checked");
+        Assert.False(Directory.Exists(data["nowhere"]), "a folder was made for a refused option");
     }
 
     /// <summary>

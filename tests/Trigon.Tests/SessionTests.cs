@@ -136,5 +136,5 @@ public sealed class SessionTests : IDisposable
 
     /// <summary>The summary without the wall time and the pilot's name (each data directory makes a profile of its own).</summary>
     private static string WithoutWallTime(string summary) =>
-        System.Text.RegularExpressions.Regex.Replace(summary, "\"wallMsPerFrame\":[0-9.E+-]+|PILOT [0-9A-F]{4}", "");
+        System.Text.RegularExpressions.Regex.Replace(summary, "\"(wallMsPerFrame|worldBytesPerFrame|liveBytes)\":[0-9.E+-]+|PILOT [0-9A-F]{4}", "");
 }

@@ -14,8 +14,8 @@ public enum LogLevel
 
 /// <summary>
 /// The game's log: info, warning and error lines to standard error (standard output is kept
-/// for the headless summary) and to "trigon.log" in the data directory. The last lines are
-/// kept in memory for tests and the command line.
+/// for the headless summary) and to "trigon.log" in the data directory; the last session's log is
+/// kept as "trigon.log.1". The last lines are kept in memory for tests and the command line.
 /// <list type="bullet">
 /// <item>Logging never throws. A log file that cannot be written (a full disk, a stream that
 /// fails) is dropped with one line to standard error; the console and the memory go on.</item>
@@ -59,7 +59,7 @@ public sealed class GameLog : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+                var stream = new FileStream(filePath, KeepLastSession(filePath), FileAccess.Write, FileShare.ReadWrite);
                 file = new StreamWriter(stream) { AutoFlush = true };
                 fileName = filePath;
             }
@@ -68,6 +68,26 @@ public sealed class GameLog : IDisposable
                 file = null;
                 Write(LogLevel.Warning, $"log file {filePath} cannot be written: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// The last session's log (which may tell why it crashed) becomes "NAME.1", in place of the one
+    /// before it. Should it not move, this session's lines are added after it, never over it.
+    /// </summary>
+    private static FileMode KeepLastSession(string filePath)
+    {
+        try
+        {
+            if (File.Exists(filePath))
+            {
+                File.Move(filePath, filePath + ".1", overwrite: true);
+            }
+            return FileMode.Create;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FileMode.Append;
         }
     }
 

@@ -20,17 +20,42 @@ public static class HeadlessHost
     public static string Run(ISessionView session, int frames, CancellationToken stop = default) =>
         Run(session.RunFrame, session.World, frames, stop);
 
+    /// <summary>Frames before the allocations of a frame are counted (the first scene makes its objects).</summary>
+    public const int SteadyAfter = 600;
+
     private static string Run(Action frame, World world, int frames, CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
         var ran = 0;
+        var lastLoads = world.SceneLoads;
+        long loadedAt = 0, counted = 0, allocated = 0;
         while (ran < frames && !stop.IsCancellationRequested)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             frame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             ran++;
+            // Steady play only: not the first frames, nor a frame that loaded a scene or followed one.
+            if (world.SceneLoads != lastLoads)
+            {
+                lastLoads = world.SceneLoads;
+                loadedAt = ran;
+            }
+            if (ran > SteadyAfter && ran - loadedAt > 1)
+            {
+                counted++;
+                allocated += bytes;
+            }
         }
         clock.Stop();
         var perFrame = ran > 0 ? clock.Elapsed.TotalMilliseconds / ran : 0;
-        return RunSummary.Format(world, ran, perFrame);
+        // What the frames left allocated, and what the heap holds once the garbage is collected:
+        // the two figures that say whether anything grows over a long run.
+        KeyValuePair<string, double>[] figures =
+        [
+            new("worldBytesPerFrame", counted == 0 ? 0 : Math.Round((double)allocated / counted, 1)),
+            new("liveBytes", GC.GetTotalMemory(forceFullCollection: true)),
+        ];
+        return RunSummary.Format(world, ran, perFrame, figures);
     }
 }

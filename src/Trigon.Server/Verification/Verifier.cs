@@ -53,6 +53,8 @@ public sealed class Verifier(string command, TimeSpan timeout, ILogger logger)
             start.Environment["HOME"] = scratch.FullName;
             start.Environment["TMPDIR"] = scratch.FullName;
             start.Environment["TRIGON_DATA_DIR"] = dataDir;
+            // No diagnostic IPC: a killed replay would leave the runtime's pipes in the temporary folder.
+            start.Environment["DOTNET_EnableDiagnostics"] = "0";
 
             using var process = new Process { StartInfo = start };
             try

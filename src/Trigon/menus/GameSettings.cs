@@ -390,15 +390,24 @@ public static class GameSettings
             PadBomb = DefaultPadBomb;
             bad.Add("pad buttons (one button for two actions)");
         }
-        if (bad.Count > 0)
+        // A name the game does not know ("musicVolumd": a flipped bit) holds a value the next save
+        // would drop: as much a bad value as one of the wrong type.
+        var unknown = values.Keys.Where(name => Array.IndexOf(Names, name) < 0).Order(StringComparer.Ordinal).ToList();
+        if (bad.Count > 0 || unknown.Count > 0)
         {
-            // Only a file that held something the game could not use is kept aside; one that lacks
-            // a name (from an older game) loses nothing when it is written anew.
-            damaged = twice.Count > 0 || bad.Exists(name => values.ContainsKey(name) || name.StartsWith("keys ", StringComparison.Ordinal) || name.StartsWith("pad buttons ", StringComparison.Ordinal));
+            // A file that held anything the game cannot use is kept aside; one that only lacks a
+            // name (from an older game) loses nothing when it is written anew.
+            damaged = twice.Count > 0 || unknown.Count > 0 || bad.Exists(name => values.ContainsKey(name) || name.StartsWith("keys ", StringComparison.Ordinal) || name.StartsWith("pad buttons ", StringComparison.Ordinal));
             var given = twice.Count > 0 ? $"; given twice: {string.Join(", ", twice.Order(StringComparer.Ordinal))}" : "";
-            gameLog.Warning($"settings file {path} has bad values ({string.Join(", ", bad)}{given}): using their defaults");
+            var strange = unknown.Count > 0 ? $"; not options: {string.Join(", ", unknown.Select(n => n.Length > 40 ? n[..40] + "..." : n))}" : "";
+            var defaulted = bad.Count > 0 ? string.Join(", ", bad) : "none";
+            gameLog.Warning($"settings file {path} has bad values ({defaulted}{given}{strange}): using their defaults");
         }
     }
+
+    /// <summary>Every name the file holds.</summary>
+    private static readonly string[] Names =
+        ["musicVolume", "soundVolume", "fullscreen", "reducedFlashes", "keyLeft", "keyRight", "keyBomb", "servicesServer", "difficulty", "padLeft", "padRight", "padBomb"];
 
     private static float ReadVolume(Dictionary<string, JsonElement> o, string name, float fallback, List<string> bad)
     {

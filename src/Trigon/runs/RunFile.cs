@@ -37,8 +37,20 @@ public sealed class RunFile
     public const string Magic = "trigon-run";
     public const int FormatVersion = 1;
 
-    /// <summary>The largest run file read: a whole campaign is a few tens of kilobytes.</summary>
-    public const int MaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>
+    /// The largest run file, for every reader and writer of runs: the game's own (kept runs,
+    /// --replay, --verify), the online client's uploads and downloads, and the game server's
+    /// default limit. A recording ends its run before its file would pass it. A whole autopilot
+    /// campaign is a few hundred kilobytes; the game's pilot, changing its input almost every
+    /// frame, fills it in about twenty minutes of endurance.
+    /// </summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>A checksum's line: 16 hex digits and the end of the line.</summary>
+    internal const int CheckLineBytes = 17;
+
+    /// <summary>The most a game over adds to the outcome's line: a space and a whole number.</summary>
+    internal const int GameOverBytes = 12;
 
     /// <summary>The longest run a file may claim: six hours of frames.</summary>
     public const long MaxFrames = 6L * 3600 * 60;
@@ -132,29 +144,85 @@ public sealed class RunFile
 
     private static void AppendChange(StringBuilder t, in InputChange c)
     {
-        switch (c.Kind)
+        t.Append(Word(c));
+        if (HasName(c.Kind))
         {
-            case InputChangeKind.Hold: t.Append("hold ").Append(c.Name); break;
-            case InputChangeKind.Release: t.Append("release ").Append(c.Name); break;
-            case InputChangeKind.Press: t.Append("press ").Append(c.Name); break;
-            case InputChangeKind.Unpress: t.Append("unpress ").Append(c.Name); break;
-            case InputChangeKind.Touch: t.Append("touch ").Append(Xy(c)); break;
-            case InputChangeKind.Lift: t.Append("lift"); break;
-            case InputChangeKind.Pointer: t.Append("pointer ").Append(Xy(c)); break;
-            case InputChangeKind.PointerGone: t.Append("pointer none"); break;
-            case InputChangeKind.Down: t.Append("down ").Append(Xy(c)); break;
-            case InputChangeKind.Up: t.Append("up ").Append(Xy(c)); break;
-            case InputChangeKind.Navigate: t.Append("navigate ").Append(Xy(c)); break;
-            case InputChangeKind.NavigateNext: t.Append(c.Position.X < 0 ? "shift-tab" : "tab"); break;
-            case InputChangeKind.SubmitDown: t.Append("enter down"); break;
-            case InputChangeKind.SubmitUp: t.Append("enter up"); break;
-            case InputChangeKind.Back: t.Append("back"); break;
-            case InputChangeKind.Key: t.Append("key ").Append(c.Name); break;
+            t.Append(c.Name);
+        }
+        else if (HasPoint(c.Kind))
+        {
+            t.Append(Xy(c));
         }
     }
 
+    /// <summary>The change's word, with the space before its name or point.</summary>
+    private static string Word(in InputChange c) => c.Kind switch
+    {
+        InputChangeKind.Hold => "hold ",
+        InputChangeKind.Release => "release ",
+        InputChangeKind.Press => "press ",
+        InputChangeKind.Unpress => "unpress ",
+        InputChangeKind.Touch => "touch ",
+        InputChangeKind.Lift => "lift",
+        InputChangeKind.Pointer => "pointer ",
+        InputChangeKind.PointerGone => "pointer none",
+        InputChangeKind.Down => "down ",
+        InputChangeKind.Up => "up ",
+        InputChangeKind.Navigate => "navigate ",
+        InputChangeKind.NavigateNext => c.Position.X < 0 ? "shift-tab" : "tab",
+        InputChangeKind.SubmitDown => "enter down",
+        InputChangeKind.SubmitUp => "enter up",
+        InputChangeKind.Back => "back",
+        InputChangeKind.Key => "key ",
+        _ => "",
+    };
+
+    private static bool HasName(InputChangeKind kind) =>
+        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key;
+
+    private static bool HasPoint(InputChangeKind kind) =>
+        kind is InputChangeKind.Touch or InputChangeKind.Pointer or InputChangeKind.Down or InputChangeKind.Up or InputChangeKind.Navigate;
+
     private static string Xy(in InputChange c) =>
         string.Create(CultureInfo.InvariantCulture, $"{c.Position.X:R} {c.Position.Y:R}");
+
+    /// <summary>
+    /// The bytes of an input's line in the file, <paramref name="delta"/> frames after the one
+    /// before: what <see cref="Format"/> writes for it, counted without making the text (a
+    /// recording counts every change as it comes).
+    /// </summary>
+    internal static int InputLineBytes(long delta, in InputChange c)
+    {
+        Span<char> digits = stackalloc char[24];
+        delta.TryFormat(digits, out var n, default, CultureInfo.InvariantCulture);
+        var bytes = 1 + n + 1 + Word(c).Length + 1; // '+', the frames, ' ', the word, '\n'
+        if (HasName(c.Kind))
+        {
+            bytes += Encoding.UTF8.GetByteCount(c.Name ?? "");
+        }
+        else if (HasPoint(c.Kind))
+        {
+            c.Position.X.TryFormat(digits, out var x, "R", CultureInfo.InvariantCulture);
+            c.Position.Y.TryFormat(digits, out var y, "R", CultureInfo.InvariantCulture);
+            bytes += x + 1 + y;
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// The most bytes this run's file can take besides its input lines, checksum lines and game-over
+    /// scores, whatever its outcome: its header as it stands, the outcome's figures at their
+    /// longest, every board fed, and the counts at their longest.
+    /// </summary>
+    internal int BytesBesideItsLines()
+    {
+        var probe = (RunFile)MemberwiseClone();
+        probe.Outcome = new RunOutcome(MaxFrames, int.MinValue, long.MinValue, 99, Array.Empty<int>());
+        probe.Boards = Services.ServicesCatalog.Boards.Select(b => new KeyValuePair<string, long>(b.Id, long.MinValue)).ToList();
+        probe.Inputs = new List<InputChange>();
+        probe.Checks = new List<ulong>();
+        return probe.ToBytes().Length + (2 * 10); // "inputs 0" and "checks 0" at ten digits
+    }
 
     // ---- reading ------------------------------------------------------------------------------
 

@@ -8,7 +8,9 @@ namespace Trigon.Runs;
 /// The runs kept on this machine: "runs/*.run" in the data directory (its top level only; the
 /// folders under it belong to others, e.g. downloads in "runs/online/"). Each finished run is written
 /// atomically, so a file appears there only complete; then the folder is trimmed to the best run of
-/// each leaderboard and the <see cref="KeepLatest"/> newest, so it never grows without bound.
+/// each leaderboard and the <see cref="KeepLatest"/> newest, so it never grows without bound. A file
+/// no reader takes (larger than <see cref="RunFile.MaxFileBytes"/>, damaged) is never written,
+/// never counted among them and never the best of a board; it is left as it is.
 /// </summary>
 public static class RunLibrary
 {
@@ -34,7 +36,14 @@ public static class RunLibrary
             {
                 path = Path.Combine(folder, $"{name}-{n.ToString(CultureInfo.InvariantCulture)}{Extension}");
             }
-            world.Files.WriteAtomic(path, run.ToBytes());
+            var bytes = run.ToBytes();
+            if (bytes.Length > RunFile.MaxFileBytes)
+            {
+                // The recording ends its run before this; should it not have, no reader would take the file.
+                world.Log.Error($"the run was not kept: its file would be {bytes.Length} bytes, more than the {RunFile.MaxFileBytes} any replay or server reads");
+                return null;
+            }
+            world.Files.WriteAtomic(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -34,6 +34,12 @@ public sealed class RunSession
     private long checkedFrames;
     private List<ulong> checks = new();
     private RunWatch? watch;
+    private long bytesBesideLines;
+    private long lineBytesBefore;
+    private long mostLineBytesInAFrame;
+
+    /// <summary>Room kept free at least, for the input of the frame that could come next.</summary>
+    private const int LeastHeadroom = 4096;
 
     private enum Mode
     {
@@ -167,6 +173,9 @@ public sealed class RunSession
             seed = ((ulong)world.Random.NextUInt() << 32) | world.Random.NextUInt();
             Difficulty.Use(Difficulty.ForNextRun); // kept to the run's end, whatever the options say meanwhile
             run = NewRecording(seed);
+            bytesBesideLines = run.BytesBesideItsLines();
+            lineBytesBefore = 0;
+            mostLineBytesInAFrame = 0;
             recorder = new RunRecordingInput(world.Input, firstFrame);
             world.Input = recorder;
             mode = Mode.Recording;
@@ -252,6 +261,25 @@ public sealed class RunSession
             world.Log.Info($"the run reached {RunFile.MaxFrames} frames, the most a run file holds: kept as it stands, the rest of this game is not recorded");
             EndRun(world.Time.Frame);
         }
+        else if (WouldOutgrowItsFile())
+        {
+            world.Log.Info($"the run's file would pass {RunFile.MaxFileBytes} bytes, the most a run file holds: the run ends here, after {frames} frames, with its score; the rest of this game is not recorded");
+            EndRun(world.Time.Frame);
+        }
+    }
+
+    /// <summary>
+    /// True when the file, were the run to end after the next frame, could pass the largest run
+    /// file: what it holds now, one more checksum and game over, and room for twice the most input
+    /// any frame of this run has brought (at least <see cref="LeastHeadroom"/> bytes).
+    /// </summary>
+    private bool WouldOutgrowItsFile()
+    {
+        var lines = recorder!.LineBytes;
+        mostLineBytesInAFrame = Math.Max(mostLineBytesInAFrame, lines - lineBytesBefore);
+        lineBytesBefore = lines;
+        var now = bytesBesideLines + lines + ((checks.Count + 1L) * RunFile.CheckLineBytes) + ((gameOverScores.Count + 1L) * RunFile.GameOverBytes);
+        return now + Math.Max(LeastHeadroom, 2 * mostLineBytesInAFrame) > RunFile.MaxFileBytes;
     }
 
     /// <summary>A score report of the game (<see cref="GameReports.Score"/>): the run keeps the best value each board was sent.</summary>

@@ -67,6 +67,11 @@ internal sealed class RunRecordingInput : IInputSource
 
     public ulong Hash { get; private set; } = RunHash.Start;
 
+    /// <summary>The bytes the input lines recorded so far take in the run's file.</summary>
+    public long LineBytes { get; private set; }
+
+    private long lastFrame;
+
     public void Sample(InputState state, World world)
     {
         recording.Sample(state, world);
@@ -74,7 +79,10 @@ internal sealed class RunRecordingInput : IInputSource
         for (; hashed < changes.Count; hashed++)
         {
             var c = changes[hashed];
-            Hash = RunHash.Mix(Hash, c, c.Frame - firstFrame);
+            var frame = c.Frame - firstFrame;
+            Hash = RunHash.Mix(Hash, c, frame);
+            LineBytes += RunFile.InputLineBytes(frame - lastFrame, c);
+            lastFrame = frame;
         }
     }
 

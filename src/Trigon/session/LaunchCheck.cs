@@ -46,6 +46,10 @@ public static class LaunchCheck
             {
                 return $"--screenshot {TextEcho.Quote(shot, PathShown)} is a folder; expected a picture file to write";
             }
+            if (MissingFolder("--screenshot", shot) is { } missing)
+            {
+                return missing;
+            }
         }
         if (options.Record is { } recording && RecordProblem(recording, options.Input) is { } recordProblem)
         {
@@ -88,16 +92,24 @@ public static class LaunchCheck
         {
             return $"--record {shown} is a folder; expected a file to write the recording to";
         }
-        var folder = Path.GetDirectoryName(path);
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        if (MissingFolder("--record", path) is { } missing)
         {
-            return $"--record {shown}: the folder {TextEcho.Quote(folder, PathShown)} does not exist";
+            return missing;
         }
         if (input is not null && SameFile(path, input))
         {
             return $"--record {shown} is the --input script: recording would overwrite it; record to another file";
         }
         return null;
+    }
+
+    /// <summary>A file the run writes at its end goes into a folder that is there now; none is made.</summary>
+    private static string? MissingFolder(string option, string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        return string.IsNullOrEmpty(folder) || !Directory.Exists(folder)
+            ? $"{option} {TextEcho.Quote(path, PathShown)}: the folder {TextEcho.Quote(folder, PathShown)} does not exist"
+            : null;
     }
 
     /// <summary>Whether two paths name the same file, through symbolic links too.</summary>

@@ -106,4 +106,42 @@ public sealed class SteadyPlayTests(ITestOutputHelper output)
         Assert.True(events.Count <= EventFrames, $"level {level}: {events.Count} frames without new objects allocated: {string.Join("; ", events.Take(8))}");
         Assert.True(faults.Count == 0, $"level {level}: {faults.Count} frames allocated: {string.Join("; ", faults.Take(8))}");
     }
+
+    /// <summary>
+    /// A template made while the game plays (inside another's build) starts a pool of its own each
+    /// time, which keeps up to hundreds of copies nothing will use again: the heap then grows for
+    /// as long as the game runs. Endless play keeps one pool per template the content made.
+    /// </summary>
+    [Fact]
+    public void Endless_play_keeps_one_pool_per_template_however_long_it_runs()
+    {
+        using var game = TestGame.Builder()
+            .GameContent()
+            .Input(new Autopilot())
+            .Records(() =>
+            {
+                Assert.True(ShipChoice.TryChoose("triangle"));
+                levelStruct.level = 9;
+            })
+            .Play(p => p.Invulnerable = true)
+            .Build();
+        var world = game.World;
+        using var services = LocalServices.Install(world);
+        world.LoadScene(GameplayScene.Name);
+        world.Run(100_000);
+        var first = PoolsByName(world);
+
+        world.Run(100_000);
+
+        // New kinds of enemies come later in the mode and bring their pools, and a kind met before
+        // may bring a blast in a colour not met yet (one template per colour); a template made
+        // again for every enemy of a kind brings a pool at every spawn.
+        var then = PoolsByName(world);
+        var grown = then.Where(p => first.ContainsKey(p.Key) && p.Value > first[p.Key]).ToList();
+        output.WriteLine($"{first.Values.Sum()} pools after 100000 frames, {then.Values.Sum()} after 200000; more of a name met before: {string.Join(", ", grown)}");
+        Assert.True(grown.Sum(p => p.Value - first[p.Key]) <= 5, "templates made again while the game plays: " + string.Join(", ", grown));
+    }
+
+    private static Dictionary<string, int> PoolsByName(World world) =>
+        world.Pools.Templates.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.Count());
 }

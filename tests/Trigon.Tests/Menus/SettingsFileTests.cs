@@ -23,6 +23,7 @@ public sealed class SettingsFileTests
     {
         { "duplicate key", "0.8 0.3 True False A Right Space", "musicVolume" },
         { "wrong types", "0.8 0.3 False True Left Right Space", "fullscreen" },
+        { "a name flipped", "0.8 0.3 True False A Right Space", "musicVolumd" },
         { "binary junk", Defaults, "damaged" },
         { "huge file", Defaults, "larger than" },
         { "deep nesting", Defaults, "damaged" },
@@ -38,6 +39,7 @@ public sealed class SettingsFileTests
         {
             "duplicate key" => """{"musicVolume":0.1,"musicVolume":0.9,"soundVolume":0.3,"fullscreen":true,"reducedFlashes":false,"keyLeft":"A","keyRight":"Right","keyBomb":"Space"}"""u8.ToArray(),
             "wrong types" => """{"musicVolume":"loud","soundVolume":0.3,"fullscreen":1,"reducedFlashes":true,"keyLeft":7,"keyRight":"Right","keyBomb":null}"""u8.ToArray(),
+            "a name flipped" => """{"musicVolumd":0.3,"soundVolume":0.3,"fullscreen":true,"reducedFlashes":false,"keyLeft":"A","keyRight":"Right","keyBomb":"Space","servicesServer":""}"""u8.ToArray(),
             "binary junk" => Junk(),
             "huge file" => System.Text.Encoding.ASCII.GetBytes("{\"musicVolume\":0.1" + new string(' ', 4 << 20) + "}"),
             "deep nesting" => System.Text.Encoding.ASCII.GetBytes(new string('[', 5000) + new string(']', 5000)),

@@ -129,6 +129,35 @@ public sealed class RunFileTests : IDisposable
     }
 
     [Fact]
+    public void A_run_whose_input_fills_its_file_ends_just_short_of_the_limit_and_verifies()
+    {
+        // A pointer that moves every frame: a line of input a frame, until the file is full.
+        var script = new StringBuilder(MenusThenPlay).Append('\n');
+        for (var i = 0; i < 80_000; i++)
+        {
+            script.Append(System.Globalization.CultureInfo.InvariantCulture, $"+1 pointer {100.37f + (i % 500)} {200.5f + (i % 300)}\n");
+        }
+        var world = NewWorld(script.ToString());
+        var session = RunSession.Of(world)!;
+        RunFile? ended = null;
+        session.Ended += f => ended = f;
+        while (ended is null)
+        {
+            Assert.True(world.Time.Frame < 100_000, "the run never ended");
+            world.Tick();
+        }
+
+        var file = Assert.Single(Directory.GetFiles(RunsFolder));
+        var size = new FileInfo(file).Length;
+        Assert.InRange(size, RunFile.MaxFileBytes - 16 * 1024, RunFile.MaxFileBytes);
+        Assert.Contains(world.Log.Recent, l => l.Text.StartsWith("the run's file would pass", StringComparison.Ordinal)); // not for another reason
+        Assert.Equal(ended.Outcome.Frames, RunFile.Load(file).Outcome.Frames);
+        var (code, json, error) = VerifyFile(file);
+        Assert.True(code == 0, error + json);
+        Assert.Equal(json.GetProperty("claimed").GetRawText(), json.GetProperty("replayed").GetRawText());
+    }
+
+    [Fact]
     public void A_run_played_with_a_game_server_names_the_signed_in_pilot()
     {
         using var server = new Trigon.Tests.Services.Online.FakeGameServer(up: false);

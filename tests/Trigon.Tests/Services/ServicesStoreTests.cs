@@ -106,6 +106,102 @@ public sealed class ServicesStoreTests : IDisposable
         Assert.Empty(again.Lines(LogLevel.Error));
     }
 
+    /// <summary>
+    /// What is found at services.db, and whether its pilot must come back. A file cut short inside
+    /// its last page passes SQLite's quick check while the local player's index lost its row: the
+    /// pilot is still in the table and must be read back, not replaced.
+    /// </summary>
+    public static TheoryData<string, bool, bool> Found => new()
+    {
+        // found, pilot kept, a copy kept aside (an empty file has nothing to keep)
+        { "cut inside its last page", true, true },
+        { "a pipe the user can only read", false, true },
+        { "zero length", false, false },
+        { "another file's bytes", false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void AFileThatCannotBeTrustedIsKeptAsideAndItsPilotReadBack(string found, bool pilotKept, bool keptAside)
+    {
+        if (found.StartsWith("a pipe", StringComparison.Ordinal) && OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        Played();
+        string oldId, oldName;
+        using (var db = new SqliteConnection($"Data Source={Db};Pooling=False;Mode=ReadOnly"))
+        {
+            db.Open();
+            using var read = db.CreateCommand();
+            read.CommandText = "SELECT id || ' ' || name FROM players WHERE local = 1";
+            var row = ((string)read.ExecuteScalar()!).Split(' ', 2);
+            (oldId, oldName) = (row[0], row[1]);
+        }
+        SqliteConnection.ClearAllPools();
+        var bytes = File.ReadAllBytes(Db);
+        switch (found)
+        {
+            case "cut inside its last page":
+                // The last page is the one-local-profile index, made last.
+                File.WriteAllBytes(Db, bytes[..(bytes.Length - 4096 + 200)]);
+                break;
+            case "a pipe the user can only read":
+                File.Delete(Db);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", ["-m", "0444", Db]))
+                {
+                    mkfifo.WaitForExit();
+                }
+                break;
+            case "zero length":
+                File.WriteAllBytes(Db, []);
+                File.SetLastWriteTimeUtc(Db, DateTime.UtcNow.AddMinutes(-1)); // cut to nothing at the last power cut
+                break;
+            default:
+                File.WriteAllText(Db, "{\"musicVolume\": 0.3, \"sfxVolume\": 1}");
+                break;
+        }
+
+        var placed = found.StartsWith("a pipe", StringComparison.Ordinal) ? null : File.ReadAllBytes(Db);
+
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        using (var game = new LocalServicesWorld(dir, clock: () => Day))
+        {
+            Assert.True(game.SignIn());
+            Assert.True(started.Elapsed < TimeSpan.FromSeconds(3), $"the start waited {started.Elapsed.TotalSeconds:0.0} s");
+            var error = Assert.Single(game.Lines(LogLevel.Error));
+            Assert.Equal(pilotKept, (game.Client.Id, game.Client.UserName) == (oldId, oldName));
+            Assert.Equal(pilotKept, game.Client.TryGetOwnBest(GPGSIds.leaderboard_generalscore, out var best) && best == 777);
+            game.RunUntil(() => game.World.Find(ProgressNotice.RootName) is not null, 10, "the notice of the damaged file");
+            var notice = game.World.Find(ProgressNotice.RootName)!.GetComponent<ProgressNotice>()!;
+            if (keptAside)
+            {
+                var aside = Assert.Single(Aside());
+                Assert.Contains("is damaged", error);
+                Assert.Contains("kept as " + aside, error);
+                if (placed is not null)
+                {
+                    Assert.Equal(placed, File.ReadAllBytes(aside));
+                }
+                Assert.Equal("GAME SERVICES FILE DAMAGED", notice.Heading);
+                Assert.Contains(Path.GetFileName(aside), notice.Body);
+            }
+            else
+            {
+                Assert.Empty(Aside());
+                Assert.Contains("was empty", error);
+                Assert.Equal("GAME SERVICES FILE EMPTY", notice.Heading);
+            }
+            game.Flush();
+        }
+
+        using var again = new LocalServicesWorld(dir, clock: () => Day);
+        Assert.True(again.SignIn());
+        Assert.Empty(again.Lines(LogLevel.Error));
+        Assert.Equal(1, LocalProfiles(Db));
+        Assert.Equal(keptAside ? 1 : 0, Aside().Length);
+    }
+
     [Fact]
     public void ADamagedFileAgainIsKeptBesideTheEarlierCopy()
     {

@@ -357,28 +357,35 @@ public static class Enemies
         .With<BoxCollider>(b => b.Size = new Vector2(0.9f, 0.3f))
         .With<iblockbullets>(b => b.spark = EnemyShots.ShieldSpark);
 
-    /// <summary>The swarm's six pieces, each flying its own way, and five places round its centre.</summary>
-    private static Template Formation(Rgba colour) => new("swarmCore", o =>
+    /// <summary>
+    /// The swarm's six pieces, each flying its own way, and five places round its centre. The
+    /// pieces' templates are made once, here, not in the build: a template made by every build
+    /// would start a pool of its own at every swarm, and none would ever be used again.
+    /// </summary>
+    private static Template Formation(Rgba colour)
     {
-        var pieces = new List<Template?>
-        {
+        Template?[] pieces =
+        [
             Piece(0, colour, p => p.With<moveHori>()),
             Piece(1, colour, p => p.With<MoveVertSark>()),
             Piece(2, colour, p => p.With<bee>(m => { m.f1 = 1; m.f2 = 1; m.timedo = 6f; })),
             Piece(3, colour, p => p.With<ellipticalMove>(m => { m.xaxis = 0.8f; m.yaxis = 0.5f; m.timedo = 3f; })),
             Piece(4, colour, p => p.With<basicMoveDown>(m => { m.speed = -0.03f; m.howshort = -6; })),
             Piece(5, colour, p => p.With<ufitodownup>(u => u.speed = 1.2f)),
-        };
-        var spots = new List<SceneObject>();
-        foreach (var (x, y) in new[] { (-1.2f, 0f), (1.2f, 0f), (0f, 0.6f), (-0.6f, -0.6f), (0.6f, -0.6f) })
+        ];
+        return new("swarmCore", o =>
         {
-            var spot = new SceneObject("spot").At(x, y);
-            o.AddChild(spot);
-            spots.Add(spot);
-        }
-        o.With<mutantFormation>(f => { f.gos = pieces; f.pos = spots; })
-            .With<DestroyMePart>(d => d.timeDie = 1f);
-    });
+            var spots = new List<SceneObject>();
+            foreach (var (x, y) in new[] { (-1.2f, 0f), (1.2f, 0f), (0f, 0.6f), (-0.6f, -0.6f), (0.6f, -0.6f) })
+            {
+                var spot = new SceneObject("spot").At(x, y);
+                o.AddChild(spot);
+                spots.Add(spot);
+            }
+            o.With<mutantFormation>(f => { f.gos = new List<Template?>(pieces); f.pos = spots; })
+                .With<DestroyMePart>(d => d.timeDie = 1f);
+        });
+    }
 
     private static Template Piece(int i, Rgba colour, Action<SceneObject> move) => Template.Pool($"swarmPiece{i}", o =>
     {

@@ -74,7 +74,7 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
         store = new ServicesStore(files.PathOf(ServicesStore.FileName), this.clock,
             snapshot => fromStore.Enqueue(() => Merge(snapshot)),
             reason => fromStore.Enqueue(() => StoreFailed(reason)),
-            reason => fromStore.Enqueue(() => LogError(reason)));
+            reason => fromStore.Enqueue(() => StoreDamaged(reason)));
         // The file is read before the first frame, so every run starts from the same state; a
         // database that takes longer (locked by another program) is joined when it is ready.
         if (store.WaitOpened(TimeSpan.FromSeconds(OpenWaitSeconds)))
@@ -291,6 +291,7 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
     internal void Pump()
     {
         TakeFromStore();
+        ShowDamageNotice();
         if (signInLeft < 0)
         {
             return;
@@ -421,6 +422,34 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
             StartInMemory();
         }
         Version++;
+    }
+
+    /// <summary>A damaged database was kept aside: one log line, and a notice on screen once the profile is read.</summary>
+    private void StoreDamaged(string reason)
+    {
+        LogError(reason);
+        damageNoticeDue = true;
+    }
+
+    private bool damageNoticeDue;
+
+    /// <summary>Once, at the first frame after the damaged file was kept aside and the profile read.</summary>
+    private void ShowDamageNotice()
+    {
+        if (!damageNoticeDue || !profileReady || world is null || store is null)
+        {
+            return;
+        }
+        damageNoticeDue = false;
+        if (store.KeptAs is not { } kept)
+        {
+            ProgressNotice.Show(world, "GAME SERVICES FILE EMPTY", $"{ServicesStore.FileName} held nothing:\na new pilot, {profileName}, is made.");
+            return;
+        }
+        var pilot = store.PilotKept
+            ? $"Your pilot {profileName} and what could be read\nof its scores and achievements are kept."
+            : "Its pilot could not be read back:\na new one is made.";
+        ProgressNotice.Show(world, "GAME SERVICES FILE DAMAGED", $"{pilot}\nIt was kept as {System.IO.Path.GetFileName(kept)}");
     }
 
     private void LogError(string reason)

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Trigon.Platform;
 
 namespace Trigon.Services;
 
@@ -20,10 +21,16 @@ public sealed class StoredSnapshot
 /// only the latest best is written, in one transaction per batch. The database itself also refuses
 /// to replace a better score with a worse one.
 /// <para>
-/// A damaged file (one that is not a database, or fails SQLite's quick check at open) is kept
-/// aside: renamed, with its journal, -wal and -shm companions, to "services.db.damaged-DATE" (a
-/// number added when that name is taken, so earlier copies stay), reported once through
-/// <c>onDamaged</c>, and a fresh database is made in its place.
+/// The file is opened only when it is a regular file with something in it, and trusted only
+/// when SQLite's integrity check finds every row and index in agreement (a file cut short inside
+/// its last page can pass the quicker check while the local player's index has lost its row).
+/// Anything else (a pipe, a directory, another file's bytes, a failed check) is
+/// kept aside: renamed, with its journal, -wal and -shm companions, to "services.db.damaged-DATE"
+/// (a number added when that name is taken, so earlier copies stay), reported once through
+/// <c>onDamaged</c>, and a fresh database is made in its place. What can still be read from the
+/// damaged file, reading the tables row by row without their indexes, goes into the fresh one:
+/// the local pilot's id and name first, then the scores and the achievements. A file of length
+/// zero holds nothing to keep; when it held no pilot either, the new one is reported the same way.
 /// </para>
 /// <para>
 /// A database that cannot be opened, read or written (locked by another program past the busy
@@ -35,7 +42,7 @@ public sealed class StoredSnapshot
 /// index allows one local profile only: two first starts at once end with one profile.
 /// </para>
 /// </summary>
-public sealed class ServicesStore : IDisposable
+public sealed partial class ServicesStore : IDisposable
 {
     public const string FileName = "services.db";
 
@@ -63,6 +70,12 @@ public sealed class ServicesStore : IDisposable
     private SqliteConnection? connection;
     private SqliteTransaction? transaction;
     private bool isOpen;
+    private volatile string? keptAs;
+    private volatile bool pilotKept;
+    private bool madeProfile;
+
+    /// <summary>An empty file younger than this is taken as one another opener made and is filling.</summary>
+    private const int EmptyIsNewSeconds = 10;
 
     /// <param name="onLoaded">Called once on the store's thread with what the file held (or a fresh profile).</param>
     /// <param name="onFailure">Called at most once on the store's thread with the reason the database is given up.</param>
@@ -80,6 +93,12 @@ public sealed class ServicesStore : IDisposable
     }
 
     public string Path => path;
+
+    /// <summary>Where a damaged file was kept at open (null when the file was sound); set before <c>onDamaged</c> is called.</summary>
+    public string? KeptAs => keptAs;
+
+    /// <summary>True when the pilot of a damaged file was read back into the fresh one.</summary>
+    public bool PilotKept => pilotKept;
 
     /// <summary>Score rows, unlocks and names written so far (after merging what was pending).</summary>
     public int RowsWritten => Volatile.Read(ref rowsWritten);
@@ -228,20 +247,38 @@ public sealed class ServicesStore : IDisposable
             }
             StoredSnapshot snapshot;
             var before = CopyCompanions();
+            Salvage? saved = null;
+            // An empty file that is not new: one just made is another opener's, still being filled.
+            var found = new FileInfo(path);
+            var wasEmpty = found.Exists && found.Length == 0 && found.LastWriteTimeUtc < DateTime.UtcNow.AddSeconds(-EmptyIsNewSeconds);
             try
             {
-                snapshot = OpenAndLoad();
+                var notAFile = NotARegularFile(path);
+                if (notAFile is not null)
+                {
+                    throw new InvalidDataException(notAFile);
+                }
+                snapshot = OpenAndLoad(null);
             }
             catch (Exception e) when (IsDamage(e))
             {
                 CloseQuietly();
+                saved = ReadBack();
                 var aside = KeepAside(before);
-                onDamaged($"game services database {path} is damaged ({Reason(e)}): kept as {aside}; a fresh one is made, without the scores and achievements it held");
-                snapshot = OpenAndLoad();
+                keptAs = aside;
+                pilotKept = saved.PilotId is not null;
+                onDamaged($"game services database {path} is damaged ({Reason(e)}): kept as {aside}; a fresh one is made, " + saved.Describe());
+                snapshot = OpenAndLoad(saved);
             }
             finally
             {
                 DeleteCopies(before);
+            }
+            if (wasEmpty && madeProfile && keptAs is null)
+            {
+                // Nothing to keep aside, but a pilot was lost if the file once held one (a power
+                // cut can leave a file at length zero): said as loudly as a damaged file.
+                onDamaged($"game services database {path} was empty: a new pilot is made");
             }
             Execute("PRAGMA busy_timeout = " + (BusySeconds * 1000));
             isOpen = true;
@@ -255,8 +292,9 @@ public sealed class ServicesStore : IDisposable
         }
     }
 
-    /// <summary>Opens the file, checks it, makes the tables that are missing and reads it.</summary>
-    private StoredSnapshot OpenAndLoad()
+
+    /// <summary>Opens the file, checks it, makes the tables that are missing and reads it; a fresh file takes what was read back from a damaged one.</summary>
+    private StoredSnapshot OpenAndLoad(Salvage? saved)
     {
         var builder = new SqliteConnectionStringBuilder
         {
@@ -268,12 +306,12 @@ public sealed class ServicesStore : IDisposable
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
         Execute("PRAGMA busy_timeout = " + OpenBusyMilliseconds);
-        using (var check = Command("PRAGMA quick_check(1)"))
+        using (var check = Command("PRAGMA integrity_check(1)"))
         {
             var answer = check.ExecuteScalar() as string;
             if (answer != "ok")
             {
-                throw new InvalidDataException("quick check: " + (answer ?? "no answer"));
+                throw new InvalidDataException("integrity check: " + (answer ?? "no answer"));
             }
         }
         Execute("""
@@ -283,108 +321,13 @@ public sealed class ServicesStore : IDisposable
                 board TEXT NOT NULL, player TEXT NOT NULL, value INTEGER NOT NULL, set_at TEXT NOT NULL,
                 PRIMARY KEY (board, player));
             """);
+        if (saved is not null)
+        {
+            saved.WriteInto(this);
+        }
         return Load();
     }
 
-    /// <summary>The file is not a database or is damaged (SQLITE_CORRUPT, SQLITE_NOTADB, a failed quick check); a lock is not damage.</summary>
-    private static bool IsDamage(Exception e) =>
-        e is InvalidDataException || (e is SqliteException s && (s.SqliteErrorCode & 0xff) is SqliteCorrupt or SqliteNotADatabase);
-
-    private const int SqliteCorrupt = 11;
-
-    /// <summary>The ids earlier builds gave their made-up pilots ("house-1" to "house-6").</summary>
-    private const string SeededPilots = "house-[1-6]";
-    private const int SqliteNotADatabase = 26;
-
-    /// <summary>The companions SQLite keeps beside a database, moved with it so the copy stays whole and the fresh file gets none of them.</summary>
-    private static readonly string[] Companions = { "-journal", "-wal", "-shm" };
-
-    private const string BeforeOpen = ".before-open";
-
-    /// <summary>
-    /// SQLite plays back a journal at open and deletes the -wal and -shm when the last connection
-    /// closes, damaged file or not: the companions there are copied first (they are seldom there:
-    /// the store keeps no WAL, and a journal outlives only a crash), so a damaged file is kept aside
-    /// as it was found.
-    /// </summary>
-    private List<string> CopyCompanions()
-    {
-        var copied = new List<string>();
-        foreach (var companion in Companions)
-        {
-            if (!File.Exists(path + companion))
-            {
-                continue;
-            }
-            try
-            {
-                File.Copy(path + companion, path + companion + BeforeOpen, overwrite: true);
-                copied.Add(companion);
-            }
-            catch (FileNotFoundException)
-            {
-                // none, or another game's transaction just ended and took its journal away
-            }
-        }
-        return copied;
-    }
-
-    /// <summary>Removes the copies that were not needed (or are left after a failed keep-aside).</summary>
-    private void DeleteCopies(List<string> copied)
-    {
-        foreach (var companion in copied)
-        {
-            try
-            {
-                File.Delete(path + companion + BeforeOpen);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // a stale copy is overwritten at the next open
-            }
-        }
-    }
-
-    /// <summary>Renames the damaged file and its companions (as found before the open) to a name no earlier copy has; returns that name.</summary>
-    private string KeepAside(List<string> copied)
-    {
-        var stamp = clock().ToUniversalTime().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{path}.damaged-{stamp}";
-        for (var n = 2; Taken(aside); n++)
-        {
-            aside = $"{path}.damaged-{stamp}-{n}";
-        }
-        File.Move(path, aside);
-        foreach (var companion in Companions)
-        {
-            if (copied.Contains(companion))
-            {
-                File.Move(path + companion + BeforeOpen, aside + companion);
-                File.Delete(path + companion); // what SQLite left of it after the open
-            }
-            else if (File.Exists(path + companion))
-            {
-                File.Move(path + companion, aside + companion);
-            }
-        }
-        return aside;
-    }
-
-    private static bool Taken(string name)
-    {
-        if (File.Exists(name) || Directory.Exists(name))
-        {
-            return true;
-        }
-        foreach (var companion in Companions)
-        {
-            if (File.Exists(name + companion))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 
     private void CloseQuietly()
     {
@@ -466,6 +409,7 @@ public sealed class ServicesStore : IDisposable
     private void CreateProfile(StoredSnapshot snapshot)
     {
         var id = Guid.NewGuid().ToString("N");
+        madeProfile = true;
         snapshot.ProfileId = id;
         snapshot.ProfileName = LocalGameServices.DefaultName(id);
         using (var insert = Command("INSERT INTO players (id, name, local) VALUES ($id, $name, 1)"))

@@ -47,8 +47,8 @@ public sealed class OnlineApi : IDisposable
     /// <summary>The API's JSON answers are small; a board of a hundred rows is a few kilobytes.</summary>
     public const int MaxAnswerBytes = 256 * 1024;
 
-    /// <summary>A run file is at most a megabyte at the server; a download past it is refused.</summary>
-    public const int MaxRunBytes = 1024 * 1024;
+    /// <summary>The largest run file, as every reader of runs takes it; a download past it is refused.</summary>
+    public const int MaxRunBytes = Runs.RunFile.MaxFileBytes;
 
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 

@@ -80,6 +80,7 @@ public sealed class OnlineGameServices : IGameServices, ILocalUser, IDisposable
             Version++;
         };
         link.Verdict += Verdict;
+        link.RunsDropped += RunsDropped;
         var host = target.Spawn(new Template("OnlineServicesClient", o => o.With<OnlineServicesHost>(h => h.Client = this)), Vector3.Zero);
         target.KeepAcrossLoads(host);
         link.Start();
@@ -265,6 +266,14 @@ public sealed class OnlineGameServices : IGameServices, ILocalUser, IDisposable
             RefreshBoard(screen.Board);
         }
         Version++;
+    }
+
+    private void RunsDropped(int count)
+    {
+        if (world is not null)
+        {
+            ServicesToast.Show(world, count == 1 ? "AN UNSENT RUN DROPPED" : $"{count} UNSENT RUNS DROPPED", "The server is out of reach; the best and newest runs wait");
+        }
     }
 
     /// <summary>Writes what is pending (the local database, the outbox) and stops the link.</summary>

@@ -96,6 +96,7 @@ public sealed partial class OnlineLink
             SaveState();
             MarkChanged();
         }
+        DropOverflow();
     }
 
     /// <summary>Keeps the remembered hashes and verdicts bounded (never those of runs still in runs/ or still queued).</summary>

@@ -347,6 +347,7 @@ public sealed partial class OnlineLink : IDisposable
         }
         playerId = player?.Id ?? "";
         setUp = true;
+        DropOverflow(); // an outbox that grew under an earlier build
     }
 
     private async Task Round()

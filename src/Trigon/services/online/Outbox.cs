@@ -18,12 +18,23 @@ public sealed record OutboxItem(long Sequence, string Kind, string Key, string P
 /// run's file, "000000000008-ach-ID.json" an achievement report. Items go oldest first; an item is
 /// deleted only once the server took it (a 2xx), and one the server will never take (a 4xx other
 /// than 401 and 429) is moved to "refused/" beside them, kept and never sent again.
+/// <para>
+/// The runs waiting are bounded (<see cref="Overflow"/>), however long the server stays out of
+/// reach: every run that could still change a board (the best unsent value of each) and the
+/// <see cref="KeptNewest"/> newest are kept, within <see cref="MaxRunBytes"/> in all.
+/// </para>
 /// Only the client's own thread uses it.
 /// </summary>
 public sealed partial class Outbox
 {
     public const string FolderName = "outbox";
     public const string RefusedFolderName = "refused";
+
+    /// <summary>The newest runs kept waiting, besides the best of each board.</summary>
+    public const int KeptNewest = 20;
+
+    /// <summary>The most bytes of runs kept waiting: past it the oldest runs that are no board's best go first.</summary>
+    public const long MaxRunBytes = 8L * Runs.RunFile.MaxFileBytes;
 
     private readonly DataDirectory writer;
     private long next = -1;
@@ -82,6 +93,103 @@ public sealed partial class Outbox
         var to = System.IO.Path.Combine(refused, System.IO.Path.GetFileName(item.Path));
         File.Move(item.Path, to, overwrite: true);
         return to;
+    }
+
+    /// <summary>
+    /// The runs waiting past the bound, oldest first, to be dropped: all but the best unsent run of
+    /// each board (by the values the run's file says it fed; the oldest of equal values, as the
+    /// server ranks them) and the <see cref="KeptNewest"/> newest; then, while the runs kept take
+    /// more than <see cref="MaxRunBytes"/>, the oldest of those that are no board's best. A run
+    /// whose file cannot be read changes no board.
+    /// </summary>
+    public List<OutboxItem> Overflow()
+    {
+        var runs = Items().FindAll(static i => i.Kind == OutboxItem.Run);
+        var sizes = new long[runs.Count];
+        long total = 0;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            sizes[i] = SizeOf(runs[i]);
+            total += sizes[i];
+        }
+        var dropped = new List<OutboxItem>();
+        if (runs.Count <= KeptNewest && total <= MaxRunBytes)
+        {
+            return dropped;
+        }
+        var boards = ServicesCatalog.Boards;
+        var best = new int[boards.Length];
+        var bestValue = new long[boards.Length];
+        Array.Fill(best, -1);
+        for (var i = 0; i < runs.Count; i++)
+        {
+            foreach (var (id, value) in BoardsOf(runs[i]))
+            {
+                var b = ServicesCatalog.BoardIndex(id);
+                if (b >= 0 && (best[b] < 0 || boards[b].IsBetter(value, bestValue[b])))
+                {
+                    (best[b], bestValue[b]) = (i, value);
+                }
+            }
+        }
+        var keep = new bool[runs.Count];
+        var isBest = new bool[runs.Count];
+        foreach (var i in best)
+        {
+            if (i >= 0)
+            {
+                keep[i] = isBest[i] = true;
+            }
+        }
+        for (var i = Math.Max(0, runs.Count - KeptNewest); i < runs.Count; i++)
+        {
+            keep[i] = true;
+        }
+        total = 0;
+        for (var i = 0; i < runs.Count; i++)
+        {
+            total += keep[i] ? sizes[i] : 0;
+        }
+        for (var i = 0; i < runs.Count && total > MaxRunBytes; i++)
+        {
+            if (keep[i] && !isBest[i])
+            {
+                keep[i] = false;
+                total -= sizes[i];
+            }
+        }
+        for (var i = 0; i < runs.Count; i++)
+        {
+            if (!keep[i])
+            {
+                dropped.Add(runs[i]);
+            }
+        }
+        return dropped;
+    }
+
+    private static long SizeOf(OutboxItem item)
+    {
+        try
+        {
+            return new FileInfo(item.Path).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private List<KeyValuePair<string, long>> BoardsOf(OutboxItem item)
+    {
+        try
+        {
+            return Runs.RunFile.Parse(writer.ReadAllBytes(item.Path, Runs.RunFile.MaxFileBytes), headerOnly: true).Boards;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Runs.RunFileException)
+        {
+            return new List<KeyValuePair<string, long>>();
+        }
     }
 
     /// <summary>Removes the temporary files a write cut short left (at start, before anything is written).</summary>
