@@ -20,12 +20,8 @@ internal sealed class DesktopInput : IInputSource
     /// <summary>Keys that hold a named button while down: the player's bindings, read again when they change.</summary>
     private (KeyboardKey Key, string Button)[] heldKeys;
 
-    /// <summary>Gamepad buttons that hold a named button while down (the stick is handled beside them).</summary>
-    private static readonly (GamepadButton Button, string Name)[] HeldPad =
-    {
-        (GamepadButton.LeftFaceLeft, "mleft"),
-        (GamepadButton.LeftFaceRight, "mright"),
-    };
+    /// <summary>Gamepad buttons that hold a named button while down: the player's bindings (the stick is handled beside them).</summary>
+    private (GamepadButton Button, string Name)[] heldPad;
 
     /// <summary>Keys that press the on-screen button whose object has the name (the bomb key is the player's binding).</summary>
     private (KeyboardKey Key, string ButtonObject)[] pressKeys;
@@ -48,7 +44,7 @@ internal sealed class DesktopInput : IInputSource
     };
 
     /// <summary>Gamepad buttons that press an on-screen button by its object's name (back also presses the session's Esc button).</summary>
-    private readonly (GamepadButton Button, string ButtonObject)[] pressPad;
+    private (GamepadButton Button, string ButtonObject)[] pressPad;
 
     private readonly ISessionView session;
 
@@ -67,7 +63,7 @@ internal sealed class DesktopInput : IInputSource
     public DesktopInput(ISessionView session)
     {
         this.session = session;
-        pressPad = [(GamepadButton.RightFaceDown, "bomb"), (GamepadButton.RightFaceRight, session.EscapeButtonName)];
+        (heldPad, pressPad) = BoundPad();
         heldKeys = BoundHeldKeys();
         pressKeys = BoundPressKeys();
         session.SettingsChanged += () => bindingsChanged = true;
@@ -92,6 +88,18 @@ internal sealed class DesktopInput : IInputSource
         return keys.ToArray();
     }
 
+    /// <summary>The bound pad buttons for left, right and bomb; the pad's B always presses the Esc button.</summary>
+    private ((GamepadButton, string)[] Held, (GamepadButton, string)[] Press) BoundPad() => (
+        [(PadOf(session.PadFor("left"), GamepadButton.LeftFaceLeft), "mleft"), (PadOf(session.PadFor("right"), GamepadButton.LeftFaceRight), "mright")],
+        [(PadOf(session.PadFor("bomb"), GamepadButton.RightFaceDown), "bomb"), (GamepadButton.RightFaceRight, session.EscapeButtonName)]);
+
+    /// <summary>A pad button by its name in the options: the names are in the window library's order, from its button 1.</summary>
+    private static GamepadButton PadOf(string name, GamepadButton fallback)
+    {
+        var i = Array.IndexOf(GameSettings.PadButtons, name);
+        return i >= 0 ? (GamepadButton)(i + 1) : fallback;
+    }
+
     private (KeyboardKey, string)[] BoundPressKeys() =>
         new[] { (KeyOf(session.KeyFor("bomb"), KeyboardKey.Space), "bomb"), (KeyboardKey.Escape, session.EscapeButtonName) };
 
@@ -101,7 +109,7 @@ internal sealed class DesktopInput : IInputSource
 
     private void RebuildNames()
     {
-        heldNames = heldKeys.Select(b => b.Button).Concat(HeldPad.Select(b => b.Name)).Distinct().ToArray();
+        heldNames = heldKeys.Select(b => b.Button).Concat(heldPad.Select(b => b.Name)).Distinct().ToArray();
         pressNames = pressKeys.Select(b => b.ButtonObject).Concat(pressPad.Select(b => b.ButtonObject)).Distinct().ToArray();
         pressDown = new bool[pressNames.Length];
     }
@@ -152,6 +160,8 @@ internal sealed class DesktopInput : IInputSource
         captured.UiEvents.Clear();
         state.KeyPressed = captured.KeyPressed;
         captured.KeyPressed = null;
+        state.PadPressed = captured.PadPressed;
+        captured.PadPressed = null;
     }
 
     private void Read(InputState state)
@@ -161,6 +171,7 @@ internal sealed class DesktopInput : IInputSource
             bindingsChanged = false;
             heldKeys = BoundHeldKeys();
             pressKeys = BoundPressKeys();
+            (heldPad, pressPad) = BoundPad();
             RebuildNames();
         }
         tappedCount = 0;
@@ -178,6 +189,17 @@ internal sealed class DesktopInput : IInputSource
         SampleMouse(state);
         SampleMenuKeys(state);
         var pad = Raylib.IsGamepadAvailable(Pad);
+        if (pad)
+        {
+            for (var b = 1; b <= GameSettings.PadButtons.Length; b++)
+            {
+                if (Raylib.IsGamepadButtonPressed(Pad, (GamepadButton)b))
+                {
+                    state.PadPressed = GameSettings.PadButtons[b - 1]; // for binding the pad; the frame's first button counts
+                    break;
+                }
+            }
+        }
         var stick = pad ? Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) : 0f;
         foreach (var name in heldNames)
         {
@@ -188,7 +210,7 @@ internal sealed class DesktopInput : IInputSource
             }
             if (pad)
             {
-                foreach (var (button, n) in HeldPad)
+                foreach (var (button, n) in heldPad)
                 {
                     held |= n == name && Raylib.IsGamepadButtonDown(Pad, button);
                 }

@@ -25,6 +25,9 @@ public interface ISessionView
     /// <summary>The key bound to a control ("left", "right", "bomb"), as the window names keys.</summary>
     string KeyFor(string action);
 
+    /// <summary>The gamepad button bound to a control, by the options' name for it ("DpadLeft", "A", "LB", ... in the window library's button order).</summary>
+    string PadFor(string action);
+
     float MusicVolume { get; }
 
     float SoundVolume { get; }

@@ -379,6 +379,7 @@ internal sealed class ScriptedInput : IInputSource
     {
         var frame = world.Time.Frame - firstFrame;
         state.KeyPressed = null; // a key press lasts its frame
+        state.PadPressed = null;
         while (next < changes.Count && changes[next].Frame <= frame)
         {
             Apply(state, changes[next]);

@@ -54,6 +54,9 @@ public sealed class InputState
     /// <summary>The name of a key pressed this frame (for key binding), or null.</summary>
     public string? KeyPressed;
 
+    /// <summary>The name of a gamepad button pressed this frame (for binding the pad), or null.</summary>
+    public string? PadPressed;
+
     public bool GetButton(string name) => buttonIndex.TryGetValue(name, out var i) && buttonHeld[i];
 
     public void SetButton(string name, bool held)

@@ -201,8 +201,9 @@ internal sealed class DemoInput : IInputSource
     {
         real.UiEvents.Clear();
         real.KeyPressed = null;
+        real.PadPressed = null;
         player.Sample(real, world);
-        if (real.UiEvents.Count > 0 || real.TouchCount > 0 || real.KeyPressed is not null || AttractMode.AnyHeld(real)
+        if (real.UiEvents.Count > 0 || real.TouchCount > 0 || real.KeyPressed is not null || real.PadPressed is not null || AttractMode.AnyHeld(real)
             || (seen && real.Pointer != lastPointer))
         {
             Interrupted = true;
@@ -212,6 +213,7 @@ internal sealed class DemoInput : IInputSource
         state.UiEvents.Clear();
         state.ReleaseAll();
         state.KeyPressed = null;
+        state.PadPressed = null;
         state.Pointer = null;
         pilot.Sample(state, world);
     }

@@ -4,7 +4,7 @@ namespace Trigon;
 
 /// <summary>
 /// The player's options: music and sound volume, fullscreen, reduced screen flashes and the keys
-/// for left, right and bomb. They live in "settings.json" in the data directory, apart from the
+/// and gamepad buttons for left, right and bomb. They live in "settings.json" in the data directory, apart from the
 /// progress file, and are written atomically after every change. A missing or damaged file gives
 /// the defaults and one warning line; a single bad value (a wrong type, a name given twice) falls
 /// back to its default alone. A damaged file, or one with bad values, is renamed aside once before
@@ -23,6 +23,24 @@ public static class GameSettings
     public const string DefaultKeyLeft = "Left";
     public const string DefaultKeyRight = "Right";
     public const string DefaultKeyBomb = "Space";
+    public const string DefaultPadLeft = "DpadLeft";
+    public const string DefaultPadRight = "DpadRight";
+    public const string DefaultPadBomb = "A";
+
+    /// <summary>
+    /// The gamepad's buttons by the names the options show and the file keeps, in the window
+    /// library's order (the first is its button 1): the D-pad, the face buttons by their
+    /// positions on the usual layout (Y top, B right, A bottom, X left), shoulders, triggers, the
+    /// middle buttons and the sticks' clicks.
+    /// </summary>
+    public static readonly string[] PadButtons =
+    {
+        "DpadUp", "DpadRight", "DpadDown", "DpadLeft", "Y", "B", "A", "X",
+        "LB", "LT", "RB", "RT", "Select", "Guide", "Start", "L3", "R3",
+    };
+
+    /// <summary>The pad buttons that always go back (and so end a wait for a button); never bound.</summary>
+    public static readonly string[] PadBackButtons = { "B", "Guide", "Start" };
 
     /// <summary>The bindable actions, in the order the options screen lists them.</summary>
     public static readonly string[] Actions = { "left", "right", "bomb" };
@@ -62,6 +80,12 @@ public static class GameSettings
     public static string KeyRight { get => S.KeyRight; private set => S.KeyRight = value; }
 
     public static string KeyBomb { get => S.KeyBomb; private set => S.KeyBomb = value; }
+
+    public static string PadLeft { get => S.PadLeft; private set => S.PadLeft = value; }
+
+    public static string PadRight { get => S.PadRight; private set => S.PadRight = value; }
+
+    public static string PadBomb { get => S.PadBomb; private set => S.PadBomb = value; }
 
     /// <summary>The difficulty the next run plays at (see <see cref="Trigon.Difficulty"/>).</summary>
     public static DifficultyLevel Difficulty { get => S.Difficulty; private set => S.Difficulty = value; }
@@ -128,15 +152,16 @@ public static class GameSettings
     }
 
     /// <summary>The options as they stand, to put back with <see cref="Restore"/>.</summary>
-    internal readonly record struct Snapshot(float Music, float Sound, bool Fullscreen, bool ReducedFlashes, string Left, string Right, string Bomb);
+    internal readonly record struct Snapshot(float Music, float Sound, bool Fullscreen, bool ReducedFlashes, string Left, string Right, string Bomb, string PadLeft, string PadRight, string PadBomb);
 
-    internal static Snapshot Capture() => new(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb);
+    internal static Snapshot Capture() => new(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, PadLeft, PadRight, PadBomb);
 
     /// <summary>Puts the options back as they were (after a watched run), without writing the file.</summary>
     internal static void Restore(Snapshot s)
     {
         (MusicVolume, SoundVolume, Fullscreen, ReducedFlashes) = (s.Music, s.Sound, s.Fullscreen, s.ReducedFlashes);
         (KeyLeft, KeyRight, KeyBomb) = (s.Left, s.Right, s.Bomb);
+        (PadLeft, PadRight, PadBomb) = (s.PadLeft, s.PadRight, s.PadBomb);
         S.RaiseChanged();
     }
 
@@ -212,6 +237,53 @@ public static class GameSettings
         return true;
     }
 
+    /// <summary>The gamepad button bound to an action ("left", "right", "bomb").</summary>
+    public static string PadFor(string action) => S.PadFor(action);
+
+    /// <summary>
+    /// Binds a gamepad button to an action, as <see cref="Bind"/> does keys: a button already bound
+    /// to another action is swapped onto that action's old button. A bad action, a name that is no
+    /// pad button, or one of the back buttons changes nothing and logs a warning.
+    /// </summary>
+    public static bool BindPad(string action, string button)
+    {
+        if (Array.IndexOf(Actions, action) < 0 || !IsPadName(button))
+        {
+            log?.Warning($"cannot bind the pad's \"{button}\" to \"{action}\"");
+            return false;
+        }
+        var old = PadFor(action);
+        foreach (var other in Actions)
+        {
+            if (other != action && PadFor(other) == button)
+            {
+                AssignPad(other, old);
+            }
+        }
+        Change(() => AssignPad(action, button));
+        return true;
+    }
+
+    /// <summary>A pad button that can be bound: one of <see cref="PadButtons"/>, not one of <see cref="PadBackButtons"/>.</summary>
+    public static bool IsPadName(string? button) =>
+        button is not null && Array.IndexOf(PadButtons, button) >= 0 && Array.IndexOf(PadBackButtons, button) < 0;
+
+    private static void AssignPad(string action, string button)
+    {
+        switch (action)
+        {
+            case "left":
+                PadLeft = button;
+                break;
+            case "right":
+                PadRight = button;
+                break;
+            case "bomb":
+                PadBomb = button;
+                break;
+        }
+    }
+
     /// <summary>A key name as the desktop names keys: letters and digits, at most 24 of them.</summary>
     public static bool IsKeyName(string? key)
     {
@@ -263,6 +335,9 @@ public static class GameSettings
         KeyLeft = DefaultKeyLeft;
         KeyRight = DefaultKeyRight;
         KeyBomb = DefaultKeyBomb;
+        PadLeft = DefaultPadLeft;
+        PadRight = DefaultPadRight;
+        PadBomb = DefaultPadBomb;
         ServicesServer = "";
         Difficulty = DifficultyLevel.Normal;
     }
@@ -305,6 +380,16 @@ public static class GameSettings
             KeyBomb = DefaultKeyBomb;
             bad.Add("keys (one key for two actions)");
         }
+        PadLeft = ReadPad(values, "padLeft", DefaultPadLeft, bad);
+        PadRight = ReadPad(values, "padRight", DefaultPadRight, bad);
+        PadBomb = ReadPad(values, "padBomb", DefaultPadBomb, bad);
+        if (PadLeft == PadRight || PadLeft == PadBomb || PadRight == PadBomb)
+        {
+            PadLeft = DefaultPadLeft;
+            PadRight = DefaultPadRight;
+            PadBomb = DefaultPadBomb;
+            bad.Add("pad buttons (one button for two actions)");
+        }
         // A name the game does not know ("musicVolumd": a flipped bit) holds a value the next save
         // would drop: as much a bad value as one of the wrong type.
         var unknown = values.Keys.Where(name => Array.IndexOf(Names, name) < 0).Order(StringComparer.Ordinal).ToList();
@@ -312,7 +397,7 @@ public static class GameSettings
         {
             // A file that held anything the game cannot use is kept aside; one that only lacks a
             // name (from an older game) loses nothing when it is written anew.
-            damaged = twice.Count > 0 || unknown.Count > 0 || bad.Exists(name => values.ContainsKey(name) || name.StartsWith("keys ", StringComparison.Ordinal));
+            damaged = twice.Count > 0 || unknown.Count > 0 || bad.Exists(name => values.ContainsKey(name) || name.StartsWith("keys ", StringComparison.Ordinal) || name.StartsWith("pad buttons ", StringComparison.Ordinal));
             var given = twice.Count > 0 ? $"; given twice: {string.Join(", ", twice.Order(StringComparer.Ordinal))}" : "";
             var strange = unknown.Count > 0 ? $"; not options: {string.Join(", ", unknown.Select(n => n.Length > 40 ? n[..40] + "..." : n))}" : "";
             var defaulted = bad.Count > 0 ? string.Join(", ", bad) : "none";
@@ -322,7 +407,7 @@ public static class GameSettings
 
     /// <summary>Every name the file holds.</summary>
     private static readonly string[] Names =
-        ["musicVolume", "soundVolume", "fullscreen", "reducedFlashes", "keyLeft", "keyRight", "keyBomb", "servicesServer", "difficulty"];
+        ["musicVolume", "soundVolume", "fullscreen", "reducedFlashes", "keyLeft", "keyRight", "keyBomb", "servicesServer", "difficulty", "padLeft", "padRight", "padBomb"];
 
     private static float ReadVolume(Dictionary<string, JsonElement> o, string name, float fallback, List<string> bad)
     {
@@ -347,6 +432,21 @@ public static class GameSettings
     private static string ReadKey(Dictionary<string, JsonElement> o, string name, string fallback, List<string> bad)
     {
         if (o.TryGetValue(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { } s && IsKeyName(s))
+        {
+            return s;
+        }
+        bad.Add(name);
+        return fallback;
+    }
+
+    /// <summary>A pad button: its default when the name is missing (files of earlier builds), else a bindable button's name.</summary>
+    private static string ReadPad(Dictionary<string, JsonElement> o, string name, string fallback, List<string> bad)
+    {
+        if (!o.TryGetValue(name, out var v))
+        {
+            return fallback;
+        }
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && IsPadName(s))
         {
             return s;
         }
@@ -403,7 +503,7 @@ public static class GameSettings
         {
             return;
         }
-        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, ServicesServer, Trigon.Difficulty.NameOf(Difficulty));
+        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, ServicesServer, Trigon.Difficulty.NameOf(Difficulty), PadLeft, PadRight, PadBomb);
         try
         {
             files.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(o, SettingsJson.Default.SettingsFile));

@@ -4,9 +4,10 @@ namespace Trigon;
 
 /// <summary>
 /// The options overlay: volumes, fullscreen, reduced flashes, the difficulty (its own button,
-/// <see cref="DifficultyButton"/>) and the keys for left, right and
+/// <see cref="DifficultyButton"/>) and the keys and gamepad buttons for left, right and
 /// bomb. Every press applies and saves at once (<see cref="GameSettings"/>). A key button waits
-/// for the next key; Esc while it waits gives up the wait instead of closing the overlay.
+/// for the next key, a pad button for the next pad button; Esc (or the pad's back) while it
+/// waits gives up the wait instead of closing the overlay.
 /// </summary>
 public sealed class OptionsMenu : Component
 {
@@ -16,11 +17,20 @@ public sealed class OptionsMenu : Component
     private Canvas? pilotRow;
     private Canvas? serverRow;
     private string? waitingFor;
+    private string? waitingForPad;
+
+    // The pad's A both binds and, on its release, presses the focused button: that press must not
+    // ask for a button again. Pending from the bind to the release; the frame of the release.
+    private bool swallowPending;
+    private long swallowFrame = -1;
 
     public bool IsOpen => canvas is { Enabled: true };
 
     /// <summary>The action whose key is being waited for, or null.</summary>
     public string? WaitingFor => waitingFor;
+
+    /// <summary>The action whose pad button is being waited for, or null.</summary>
+    public string? WaitingForPad => waitingForPad;
 
     protected internal override void OnCreate()
     {
@@ -39,6 +49,32 @@ public sealed class OptionsMenu : Component
 
     protected internal override void OnFrame()
     {
+        var input = World.InputState;
+        if (swallowPending && input.UiEvents.Exists(static e => e.Kind == UiEventKind.SubmitUp))
+        {
+            swallowPending = false;
+            swallowFrame = World.Time.Frame;
+        }
+        if (waitingForPad is not null && input.PadPressed is { } button && Array.IndexOf(GameSettings.PadBackButtons, button) < 0)
+        {
+            var padAction = waitingForPad;
+            waitingForPad = null;
+            if (button == "A")
+            {
+                // Let go within this frame already, or later.
+                swallowPending = !input.UiEvents.Exists(static e => e.Kind == UiEventKind.SubmitUp);
+                swallowFrame = swallowPending ? -1 : World.Time.Frame;
+            }
+            else if (button.StartsWith("Dpad", StringComparison.Ordinal))
+            {
+                input.UiEvents.RemoveAll(static e => e.Kind == UiEventKind.Navigate); // the focus stays on the row
+            }
+            if (!GameSettings.BindPad(padAction, button))
+            {
+                Refresh();
+            }
+            return;
+        }
         // Esc gives up the wait; Enter presses the focused button, so it is never taken as the
         // new key (its press would be bound and its release would ask for a key again).
         if (waitingFor is null || World.InputState.KeyPressed is not { } key || key is "Escape" or "Enter" or "KpEnter")
@@ -70,12 +106,13 @@ public sealed class OptionsMenu : Component
         Refresh();
     }
 
-    /// <summary>The back button: ends a key wait if there is one, otherwise closes the overlay.</summary>
+    /// <summary>The back button: ends a key or pad wait if there is one, otherwise closes the overlay.</summary>
     public void Close()
     {
-        if (waitingFor is not null)
+        if (waitingFor is not null || waitingForPad is not null)
         {
             waitingFor = null;
+            waitingForPad = null;
             Refresh();
             return;
         }
@@ -113,6 +150,20 @@ public sealed class OptionsMenu : Component
     public void WaitForKey(string action)
     {
         waitingFor = action;
+        waitingForPad = null;
+        Refresh();
+    }
+
+    /// <summary>Waits for the next gamepad button to bind to <paramref name="action"/>; the press of A that just bound one does not ask again.</summary>
+    public void WaitForPad(string action)
+    {
+        if (swallowFrame == World.Time.Frame)
+        {
+            swallowFrame = -1;
+            return;
+        }
+        waitingForPad = action;
+        waitingFor = null;
         Refresh();
     }
 
@@ -131,6 +182,8 @@ public sealed class OptionsMenu : Component
         {
             var key = waitingFor == action ? "press a key..." : GameSettings.KeyFor(action);
             SetText("key" + action, action.ToUpperInvariant() + ": " + key);
+            var pad = waitingForPad == action ? "press a button..." : GameSettings.PadFor(action);
+            SetText("pad" + action, action.ToUpperInvariant() + ": " + pad);
         }
     }
 

@@ -12,7 +12,10 @@ internal sealed record SettingsFile(
     [property: JsonPropertyName("keyRight")] string KeyRight,
     [property: JsonPropertyName("keyBomb")] string KeyBomb,
     [property: JsonPropertyName("servicesServer")] string ServicesServer,
-    [property: JsonPropertyName("difficulty")] string Difficulty);
+    [property: JsonPropertyName("difficulty")] string Difficulty,
+    [property: JsonPropertyName("padLeft")] string PadLeft,
+    [property: JsonPropertyName("padRight")] string PadRight,
+    [property: JsonPropertyName("padBomb")] string PadBomb);
 
 /// <summary>The serializer code for the options file, written at compile time (no reflection at run time).</summary>
 [JsonSourceGenerationOptions(WriteIndented = true)]

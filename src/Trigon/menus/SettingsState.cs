@@ -22,6 +22,12 @@ public sealed class SettingsState
 
     public string KeyBomb { get; internal set; } = GameSettings.DefaultKeyBomb;
 
+    public string PadLeft { get; internal set; } = GameSettings.DefaultPadLeft;
+
+    public string PadRight { get; internal set; } = GameSettings.DefaultPadRight;
+
+    public string PadBomb { get; internal set; } = GameSettings.DefaultPadBomb;
+
     /// <summary>The difficulty the next run plays at.</summary>
     public DifficultyLevel Difficulty { get; internal set; } = DifficultyLevel.Normal;
 
@@ -50,6 +56,15 @@ public sealed class SettingsState
         "left" => KeyLeft,
         "right" => KeyRight,
         "bomb" => KeyBomb,
+        _ => "",
+    };
+
+    /// <summary>The gamepad button bound to an action (a name of <see cref="GameSettings.PadButtons"/>).</summary>
+    public string PadFor(string action) => action switch
+    {
+        "left" => PadLeft,
+        "right" => PadRight,
+        "bomb" => PadBomb,
         _ => "",
     };
 }

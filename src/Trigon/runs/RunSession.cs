@@ -113,6 +113,7 @@ public sealed class RunSession
         world.InputState.UiEvents.Clear();
         world.InputState.Pointer = null;
         world.InputState.KeyPressed = null;
+        world.InputState.PadPressed = null;
         world.LoadScene(GameplayScene.Name);
     }
 

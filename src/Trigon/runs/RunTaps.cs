@@ -121,6 +121,7 @@ internal sealed class RunReplayInput : IInputSource
             watcher.Sample(dropped, world);
             dropped.UiEvents.Clear();
             dropped.KeyPressed = null;
+            dropped.PadPressed = null;
         }
         var frame = world.Time.Frame - firstFrame;
         for (; next < changes.Count && changes[next].Frame <= frame; next++)

@@ -151,6 +151,8 @@ public sealed class GameSession : ISessionView, IDisposable
 
     public string KeyFor(string action) => Settings.KeyFor(action);
 
+    public string PadFor(string action) => Settings.PadFor(action);
+
     public float MusicVolume => Settings.MusicVolume;
 
     public float SoundVolume => Settings.SoundVolume;

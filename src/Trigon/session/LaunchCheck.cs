@@ -132,5 +132,5 @@ public static class LaunchCheck
 
     /// <summary>The names a script may use: every scene's buttons, those the services screens and the advert break make while running, and the window's keys.</summary>
     private static InputNames ScriptNames(SceneCatalog scenes, IEnumerable<string> keyNames) =>
-        InputNames.Of(scenes, [ServicesScreens.CloseButtonName, "servicesOutside", "servicesPanel", "tab", ServerBoardRows.WatchButtonName, "advertScreen"], keyNames);
+        InputNames.Of(scenes, [ServicesScreens.CloseButtonName, "servicesOutside", "servicesPanel", "tab", ServerBoardRows.WatchButtonName, "advertScreen", "runsOutside", "runsPanel", "runwatch", "rundelete", "runsprev", "runsnext", "runsboards"], keyNames);
 }

@@ -69,7 +69,7 @@ public sealed class NavigationTests
         f.Load("introScreen");
         f.Tick(); // the focus is on START from the first frame
         var seen = new List<string?>();
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < 8; i++)
         {
             seen.Add(Focus(f));
             f.Keys(Tab);
@@ -77,7 +77,7 @@ public sealed class NavigationTests
         f.Keys(ShiftTab, ShiftTab);
 
         // The services buttons along the bottom are in the walk too.
-        Assert.Equal(["start", "storebutton", "optionsbutton", "quitbutton", "achievements", "leaderboards", "start"], seen);
+        Assert.Equal(["start", "storebutton", "runsbutton", "optionsbutton", "quitbutton", "achievements", "leaderboards", "start"], seen);
         Assert.Equal("leaderboards", Focus(f));
     }
 

@@ -145,4 +145,87 @@ public sealed class SettingsTests
         Load(f);
         Assert.Equal("0.6 True J Hard", $"{GameSettings.MusicVolume:0.##} {GameSettings.Fullscreen} {GameSettings.KeyLeft} {GameSettings.Difficulty}");
     }
+
+    private static string Pads() => $"{GameSettings.PadLeft} {GameSettings.PadRight} {GameSettings.PadBomb}";
+
+    [Theory]
+    [InlineData("left", "DpadRight", "DpadRight DpadLeft A")] // taken by another action: the two swap
+    [InlineData("bomb", "RB", "DpadLeft DpadRight RB")]
+    [InlineData("right", "A", "DpadLeft A DpadRight")]
+    [InlineData("bomb", "B", "DpadLeft DpadRight A")]         // the pad's back is never bound
+    [InlineData("bomb", "Start", "DpadLeft DpadRight A")]
+    [InlineData("left", "Space", "DpadLeft DpadRight A")]     // a key's name, no pad button
+    [InlineData("jump", "X", "DpadLeft DpadRight A")]
+    public void PadBindingsNeverShareAButtonAndTheBackButtonsStayBack(string action, string button, string expected)
+    {
+        using var f = new MenuFixture();
+        Load(f);
+
+        GameSettings.BindPad(action, button);
+
+        Assert.Equal(expected, Pads());
+    }
+
+    [Fact]
+    public void PadButtonsAreSavedBesideTheKeys_AnOlderFileKeepsTheDefaults_ABadOneFallsBack()
+    {
+        using var f = new MenuFixture();
+        Load(f);
+        Assert.True(GameSettings.BindPad("bomb", "X"));
+        Assert.True(GameSettings.BindPad("left", "LB"));
+        GameSettings.ResetForTests();
+        Load(f);
+        Assert.Equal("LB DpadRight X", Pads());
+        Assert.Contains("\"padBomb\": \"X\"", File.ReadAllText(SettingsFile(f)));
+
+        File.WriteAllText(SettingsFile(f), """{"musicVolume": 0.5, "soundVolume": 0.5, "fullscreen": false, "reducedFlashes": false, "keyLeft": "Left", "keyRight": "Right", "keyBomb": "Space"}""");
+        Load(f);
+        Assert.Equal("DpadLeft DpadRight A", Pads());
+        Assert.Equal(0, f.Log.WarningCount);
+
+        File.WriteAllText(SettingsFile(f), """{"musicVolume": 0.5, "soundVolume": 0.5, "fullscreen": false, "reducedFlashes": false, "keyLeft": "Left", "keyRight": "Right", "keyBomb": "Space", "padLeft": "Y", "padRight": "Y", "padBomb": "B"}""");
+        Load(f);
+        Assert.Equal("DpadLeft DpadRight A", Pads());
+        Assert.Contains(f.Log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("padBomb") && l.Text.Contains("pad buttons (one button for two actions)"));
+    }
+
+    [Fact]
+    public void ThePadRowWaitsForAButton_ThePadsAThatBindsDoesNotAskAgain_BackGivesUp()
+    {
+        using var f = new MenuFixture();
+        Load(f);
+        f.Load("introScreen");
+        f.Tap("optionsbutton");
+        var submitDown = new UiEvent(UiEventKind.SubmitDown, default);
+        var submitUp = new UiEvent(UiEventKind.SubmitUp, default);
+
+        f.Tap("padbomb");
+        Assert.Equal("BOMB: press a button...", f.Button("padbomb").Text);
+        f.World.InputState.PadPressed = "Y";
+        f.Tick();
+        f.World.InputState.PadPressed = null;
+        Assert.Equal(("Y", "BOMB: Y"), (GameSettings.PadBomb, f.Button("padbomb").Text));
+
+        // The pad's A on the focused row: its press binds, its release presses the row once more.
+        for (var i = 0; i < 30 && f.World.Ui.Focus?.Object.Name != "padleft"; i++)
+        {
+            f.Keys(new UiEvent(UiEventKind.NavigateNext, new System.Numerics.Vector2(1, 0)));
+        }
+        f.Keys(submitDown, submitUp);
+        Assert.Equal("LEFT: press a button...", f.Button("padleft").Text);
+        f.World.InputState.PadPressed = "A";
+        f.Keys(submitDown);
+        f.World.InputState.PadPressed = null; // a press lasts its frame
+        f.Keys(submitUp);
+        f.Tick();
+        Assert.Equal(("A", "LEFT: A"), (GameSettings.PadLeft, f.Button("padleft").Text));
+        Assert.Null(f.Get<OptionsMenu>(Trigon.Content.OptionsPanel.Name).WaitingForPad);
+
+        // B (back) while a button is awaited gives up the wait; the overlay stays.
+        f.Tap("padright");
+        f.World.InputState.PadPressed = "B";
+        f.Keys(new UiEvent(UiEventKind.Back, default));
+        Assert.Equal(("DpadRight", "RIGHT: DpadRight"), (GameSettings.PadRight, f.Button("padright").Text));
+        Assert.True(f.Object("options").GetComponent<Canvas>()!.Enabled);
+    }
 }

@@ -9,6 +9,8 @@ public static class OptionsPanel
     public const string Name = "options";
     public const int Order = 60;
 
+    private const float KeysX = 207, PadX = 513, BindWidth = 290;
+
     public static void AddTo(SceneLayout scene)
     {
         MenuLook.Canvas(scene, Name, c =>
@@ -22,10 +24,14 @@ public static class OptionsPanel
             Volume(c, "sound", "SOUND", 258, m => m.SoundDown(), m => m.SoundUp());
             Call(c, "fullscreen", 338, m => m.ToggleFullscreen());
             Call(c, "flashes", 414, m => m.ToggleFlashes());
-            MenuLook.Label(c, "keystitle", "KEYS", MenuLook.CenterX, 590, 28, MenuLook.Quiet, order: 2);
-            Call(c, "keyleft", 632, m => m.WaitForKey("left"));
-            Call(c, "keyright", 706, m => m.WaitForKey("right"));
-            Call(c, "keybomb", 780, m => m.WaitForKey("bomb"));
+            // The keys and, beside them, the gamepad's buttons for the same actions.
+            MenuLook.Label(c, "keystitle", "KEYS", KeysX, 590, 28, MenuLook.Quiet, width: BindWidth, order: 2);
+            MenuLook.Label(c, "padtitle", "GAMEPAD", PadX, 590, 28, MenuLook.Quiet, width: BindWidth, order: 2);
+            foreach (var (action, y) in new[] { ("left", 632f), ("right", 706f), ("bomb", 780f) })
+            {
+                MenuLook.ButtonTo<OptionsMenu>(c, "key" + action, "", KeysX, y, Name, m => m.WaitForKey(action), w: BindWidth, h: 64, font: 24);
+                MenuLook.ButtonTo<OptionsMenu>(c, "pad" + action, "", PadX, y, Name, m => m.WaitForPad(action), w: BindWidth, h: 64, font: 24);
+            }
             // Inside the panel's frame, with a margin under it.
             MenuLook.ButtonTo<OptionsMenu>(c, "optionsback", "BACK", 170, 856, Name, m => m.Close(), w: 200, h: 64, font: 30, back: true);
             MenuLook.Button<DifficultyButton>(c, "difficulty", "", 465, 856, d => d.Cycle(), w: 370, h: 64, font: 26);

@@ -3,7 +3,7 @@ using Trigon.Platform;
 
 namespace Trigon.Content;
 
-/// <summary>"introScreen" (also "IntroScreen"): the title, with start, store, options and quit (which asks first).</summary>
+/// <summary>"introScreen" (also "IntroScreen"): the title, with start, store, the kept runs, options and quit (which asks first).</summary>
 public static class TitleScene
 {
     public const string Name = "introScreen";
@@ -26,14 +26,15 @@ public static class TitleScene
         {
             MenuLook.Label(c, "title", "TRIGON", MenuLook.CenterX, 130, 110, BasicArt.Cyan);
             MenuLook.Label(c, "subtitle", "hold the line", MenuLook.CenterX, 215, 30, MenuLook.Quiet);
-            MenuLook.Button<StartGame>(c, "start", "START", MenuLook.CenterX, 566, s => s.Starter(), w: 460, h: 88, font: 42);
-            MenuLook.Button<StartGame>(c, "storebutton", "STORE", MenuLook.CenterX, 656, s => s.Storer(), h: 72);
-            MenuLook.ButtonTo<OptionsMenu>(c, "optionsbutton", "OPTIONS", MenuLook.CenterX, 736, OptionsPanel.Name, o => o.Open(), h: 72);
+            MenuLook.Button<StartGame>(c, "start", "START", MenuLook.CenterX, 548, s => s.Starter(), w: 460, h: 80, font: 42);
+            MenuLook.Button<StartGame>(c, "storebutton", "STORE", MenuLook.CenterX, 628, s => s.Storer(), h: 64);
+            MenuLook.Button<RunsButton>(c, "runsbutton", "RUNS", MenuLook.CenterX, 700, r => r.Open(), h: 64);
+            MenuLook.ButtonTo<OptionsMenu>(c, "optionsbutton", "OPTIONS", MenuLook.CenterX, 772, OptionsPanel.Name, o => o.Open(), h: 64);
             // Esc presses it, so it asks before the game closes.
-            MenuLook.ButtonTo<QuitDialog>(c, "quitbutton", "QUIT", MenuLook.CenterX, 814, QuitDialog.CanvasName, q => q.Open(), w: 300, h: 64, font: 30, back: true);
+            MenuLook.ButtonTo<QuitDialog>(c, "quitbutton", "QUIT", MenuLook.CenterX, 836, QuitDialog.CanvasName, q => q.Open(), w: 300, h: 52, font: 28, back: true);
             MenuLook.Coins(c, 110, 40);
         });
-        ServicesSceneObjects.AddToTitle(scene, buttonsY: 898, scoresY: 462);
+        ServicesSceneObjects.AddToTitle(scene, buttonsY: 898, scoresY: 438);
         OptionsPanel.AddTo(scene);
 
         MenuLook.Canvas(scene, QuitDialog.CanvasName, c =>

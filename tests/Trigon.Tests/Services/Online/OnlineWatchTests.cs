@@ -65,4 +65,31 @@ public sealed class OnlineWatchTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.Combine(data.Path, "runs"), "*.run")); // a downloaded run is nobody's run of this machine
         Assert.DoesNotContain(log.Recent, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void The_runs_screen_says_what_the_server_said_of_each_kept_run_and_opens_its_boards()
+    {
+        var mine = SomeonesRun();
+        using var data = new TempDirectory();
+        Directory.CreateDirectory(Path.Combine(data.Path, RunLibrary.FolderName));
+        File.WriteAllBytes(Path.Combine(data.Path, RunLibrary.FolderName, "mine.run"), mine);
+        using var server = new FakeGameServer { NewRunStatus = "verified" };
+        var world = GameContent.CreateWorld(new WorldOptions { Files = new DataDirectory(data.Path), Log = new GameLog(null, toConsole: false) });
+        using var client = (OnlineGameServices)OnlineServices.Install(world, server.Address, "", linkOptions: LinkFixture.Fast());
+        world.LoadScene(TitleScene.Name);
+        world.Tick();
+
+        var screen = RunsScreen.Open(world);
+        LinkFixture.WaitFor(() => { world.Tick(); return screen.Rows.Count == 1 && screen.Rows[0].Status == "VERIFIED"; }, "the server's verdict on the kept run");
+        Assert.Contains(world.Objects, o => o.Name == "status" && o.ActiveInHierarchy && o.GetComponent<UiLabel>()!.Text == "VERIFIED");
+
+        var boards = world.Objects.Single(o => o.Name == "runsboards" && o.ActiveInHierarchy);
+        foreach (var click in boards.GetComponent<Button>()!.OnClick.ToArray())
+        {
+            click();
+        }
+        world.Tick();
+        Assert.Null(RunsScreen.Current(world));
+        Assert.Equal(ServicesScreens.Kind.Leaderboards, ServicesScreens.Current(world)!.Shows);
+    }
 }
