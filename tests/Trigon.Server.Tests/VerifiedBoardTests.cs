@@ -81,7 +81,10 @@ public sealed class VerifiedBoardTests : IDisposable
     [MemberData(nameof(Rejections))]
     public async Task A_run_the_replay_does_not_confirm_is_rejected_with_its_reason(string what, byte[] run, string reason)
     {
-        await using var server = await ServerHost.StartAsync(_verifier.Command, null, "VerifyTimeoutSeconds=1");
+        // The hanging verifier is cut short at its time limit; the others must finish within theirs
+        // even on a loaded machine, where the stand-in script alone can take over a second.
+        var limit = what == "verifier hangs" ? 1 : 20;
+        await using var server = await ServerHost.StartAsync(_verifier.Command, null, $"VerifyTimeoutSeconds={limit}");
         var (player, token) = await server.NewPlayerAsync(what[..Math.Min(16, what.Length)].Trim());
         string id = await server.SubmitAsync(token, run);
         var status = await server.DecidedAsync(id, TimeSpan.FromSeconds(60));
