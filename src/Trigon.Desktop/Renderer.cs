@@ -72,6 +72,7 @@ internal sealed partial class Renderer : IDisposable
             MapArt(world.Art);
             restocked = true;
         }
+        colourSafe = PlayState.Of(world).Settings.ColourBlindSafe;
         var background = world.Background.WithAlpha(1f);
         batch.Area = 0;
         backdropComposed = false;
