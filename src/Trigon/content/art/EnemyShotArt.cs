@@ -69,14 +69,14 @@ public static class EnemyShotArt
         art.Add(new VectorArt("enemy-shot" + suffix, 40, 68, 0.34f, 0.58f)
             .Polygon(p.Rim, capsule)
             .Polygon(p.Shot, Scale(capsule, 0.8f))
-            .Polygon(p.Core, Scale(capsule, 0.62f))
+            .Polygon(p.Core, Scale(capsule, 0.68f))
             .Glow(6, 0.9f, p.Halo));
 
         // The aimed shot: a hot ball, dark-rimmed, with a white core.
         art.Add(new VectorArt("blood-shot" + suffix, 60, 60, 0.5f, 0.5f)
             .Circle(p.Rim, Vector2.Zero, 0.78f)
             .Circle(p.Blood, Vector2.Zero, 0.64f)
-            .Circle(p.Core, Vector2.Zero, 0.5f)
+            .Circle(p.Core, Vector2.Zero, 0.54f)
             .Glow(8, 0.9f, p.Halo));
 
         // A round bomb with a short fuse cap and four studs.
@@ -95,7 +95,7 @@ public static class EnemyShotArt
         art.Add(new VectorArt("thorn" + suffix, 40, 76, 0.3f, 0.58f)
             .Polygon(p.Rim, spike)
             .Polygon(p.Thorn, Scale(spike, 0.8f))
-            .Polygon(p.Core, Scale(spike, 0.58f))
+            .Polygon(p.Core, Scale(spike, 0.64f))
             .Glow(6, 0.9f, p.Halo));
 
         // The throwing star: four blades round a ring.
