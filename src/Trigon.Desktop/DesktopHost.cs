@@ -105,10 +105,22 @@ public static class DesktopHost
     private static bool SaveScreenshot(Renderer renderer, World world, string path, GameLog log)
     {
         // The folder was there at the start (the options' check); none is made here.
-        // The picture in the window is drawn at its size; the screenshot is the logical screen.
-        renderer.FitPixels(Camera.ScreenWidth, Camera.ScreenHeight);
-        renderer.Draw(world);
-        var image = renderer.ReadScreen();
+        // The picture in the window is drawn at its size; the screenshot is the logical screen,
+        // or the whole window when the HUD is in the bars beside the field.
+        Image image;
+        if (renderer.HudInBars)
+        {
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            renderer.Fit(box);
+            renderer.Draw(world);
+            image = renderer.ReadWindow(box);
+        }
+        else
+        {
+            renderer.FitPixels(Camera.ScreenWidth, Camera.ScreenHeight);
+            renderer.Draw(world);
+            image = renderer.ReadScreen();
+        }
         try
         {
             if (!Raylib.ExportImage(image, path))

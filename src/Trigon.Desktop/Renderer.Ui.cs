@@ -34,10 +34,12 @@ internal sealed partial class Renderer
     {
         var list = world.Drawing.Ui;
         int n = 0, m = 0;
+        hud.Clear();
         for (var i = 0; i < list.Count; i++)
         {
             var e = list[i];
-            if (!e.IsShown)
+            TakeBomb(e);
+            if (!e.IsShown || TakeIntoBars(e))
             {
                 continue;
             }

@@ -15,6 +15,7 @@ internal sealed partial class Renderer
     /// <summary>The backdrop, then the world's renderables and particles.</summary>
     private void LayWorld(World world, Rgba background, bool restocked)
     {
+        hud.Hearts = hud.Lives = 0;
         var count = SortRenderables(world);
         var first = ComposeBackdrop(world, count, background, restocked);
         DrawRenderables(world, first, count);
@@ -99,6 +100,10 @@ internal sealed partial class Renderer
             var r = list[slots[k]];
             if (r is Sprite s)
             {
+                if (TakeSprite(s))
+                {
+                    continue;
+                }
                 DrawSprite(s, ppu, center, snap: false);
             }
             else if (r is TextLabel t)

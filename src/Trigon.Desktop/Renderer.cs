@@ -39,6 +39,7 @@ internal sealed partial class Renderer : IDisposable
     public void Fit(Letterbox box)
     {
         var k = Raylib.GetScreenWidth() > 0 ? (float)Raylib.GetRenderWidth() / Raylib.GetScreenWidth() : 1f;
+        layout = SideBarHud.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FitPixels((int)MathF.Round(box.Width * k), (int)MathF.Round(box.Height * k));
     }
 
@@ -74,6 +75,8 @@ internal sealed partial class Renderer : IDisposable
         }
         colourSafe = PlayState.Of(world).Settings.ColourBlindSafe;
         var background = world.Background.WithAlpha(1f);
+        heartArt = world.Art.IndexOf("hud-heart");
+        lifeArt = world.Art.IndexOf("hud-life");
         batch.Area = 0;
         backdropComposed = false;
         // Under the pause the world's picture is a still: laid out and drawn once, then copied
@@ -96,7 +99,7 @@ internal sealed partial class Renderer : IDisposable
         if (!restocked && !backdropComposed && !stillComposed && layer == lastLayer && batch.Matches(last, background))
         {
             batch.Discard();
-            return false;
+            return BarsChanged; // the field is as it was; the bars may not be
         }
         batch.KeepIn(last, background);
         lastLayer = layer;
@@ -171,8 +174,17 @@ internal sealed partial class Renderer : IDisposable
     }
 
     /// <summary>Copies the logical screen into the window, letterboxed.</summary>
-    public void Present(Letterbox box)
+    public void Present(Letterbox box) => Present(box, capture: false);
+
+    /// <summary>
+    /// Presents and returns the window's picture as presented (the caller unloads it): the field
+    /// and, in a wide window, the HUD in the bars beside it.
+    /// </summary>
+    public Image ReadWindow(Letterbox box) => Present(box, capture: true) ?? Raylib.GenImageColor(1, 1, Color.Black);
+
+    private Image? Present(Letterbox box, bool capture)
     {
+        Image? picture = null;
         Raylib.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
         if (target.Id != 0)
@@ -184,12 +196,21 @@ internal sealed partial class Renderer : IDisposable
             var y = Raylib.GetRenderHeight() - (int)MathF.Round(box.Y * k) - pixelHeight;
             ClearBars(x, y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             WindowCopy.Draw(target.Texture.Id, pixelWidth, pixelHeight, x, y);
+            DrawBars();
         }
         else
         {
             Raylib.ClearBackground(Color.Black);
         }
+        if (capture)
+        {
+            // Read before the swap, while the back buffer holds this picture.
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            picture = image;
+        }
         Raylib.EndDrawing();
+        return picture;
     }
 
     /// <summary>

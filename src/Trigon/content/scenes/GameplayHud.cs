@@ -14,10 +14,13 @@ public static class GameplayHud
     /// <summary>Where the boss bar sits on the screen (pixels).</summary>
     public const float BossBarY = 156;
 
+    /// <summary>The boss bar's fill at full health (pixels).</summary>
+    public const float BossBarWidth = 500;
+
     private static void AddBossBar(SceneLayout scene, SceneObject hud)
     {
         var frame = MenuLook.Image(hud, "bossbarframe", "veil", 360, BossBarY, 512, 26, new Rgba(0.05f, 0.02f, 0.04f, 0.85f), order: 4);
-        var fill = MenuLook.Image(hud, "bossbarfill", "veil", 360, BossBarY, 500, 14, new Rgba(1f, 0.4f, 0.2f, 1f), order: 5);
+        var fill = MenuLook.Image(hud, "bossbarfill", "veil", 360, BossBarY, BossBarWidth, 14, new Rgba(1f, 0.4f, 0.2f, 1f), order: 5);
         var title = MenuLook.Label(hud, "bossbartitle", "", 360, BossBarY - 28, 22, new Rgba(1f, 0.72f, 0.6f, 1f), 500);
         var banner = MenuLook.Label(hud, "bossbanner", "WARNING: BOSS", 360, 400, 60, new Rgba(1f, 0.3f, 0.2f, 1f), 700, order: 6);
         banner.GetComponent<UiLabel>()!.Enabled = false;
@@ -28,7 +31,7 @@ public static class GameplayHud
             b.title = title.GetComponent<UiLabel>();
             b.banner = banner.GetComponent<UiLabel>();
             b.Left = 110;
-            b.Width = 500;
+            b.Width = BossBarWidth;
         }));
     }
 

@@ -86,10 +86,16 @@ public sealed class OutboxBoundTests
             LinkFixture.WriteRun(data.Path, $"r{i:D2}.run", System.Text.Encoding.UTF8.GetString(Run(i == 2 ? 7000 : 100 + i)), T0.AddMinutes(i));
         }
         var dropped = new List<int>();
+        var folder = Path.Combine(data.Path, OnlineLink.FolderName, ServerAddress.Parse(server.Address).Key);
+        var statePath = Path.Combine(folder, OnlineLink.StateFileName);
+        int Queued() => File.Exists(statePath) ? System.Text.RegularExpressions.Regex.Count(File.ReadAllText(statePath), "\"status\":\"queued\"") : 0;
         using (var game = new LinkFixture(data.Path, server).Start())
         {
             game.Link.RunsDropped += dropped.Add;
-            LinkFixture.WaitFor(() => game.Outbox().Length == 21, "the outbox to be bounded");
+            // The outbox passes through 21 items as the runs are queued one by one: bounded is after
+            // the player is told of the drop, once the state written after it holds no more than the outbox.
+            LinkFixture.WaitFor(() => { game.Main(); return dropped.Count > 0; }, "the player to be told of the drop");
+            LinkFixture.WaitFor(() => game.Outbox().Length == 21 && Queued() == 21, "the outbox to be bounded");
             Thread.Sleep(200);
             game.Main();
             Assert.Equal(21, game.Outbox().Length);
@@ -97,9 +103,7 @@ public sealed class OutboxBoundTests
             Assert.Single(game.Lines(LogLevel.Warning), l => l.Contains("39 older unsent run(s) dropped", StringComparison.Ordinal));
         }
 
-        var folder = Path.Combine(data.Path, OnlineLink.FolderName, ServerAddress.Parse(server.Address).Key);
-        var state = File.ReadAllText(Path.Combine(folder, OnlineLink.StateFileName));
-        Assert.Equal(21, System.Text.RegularExpressions.Regex.Count(state, "\"status\":\"queued\""));
+        Assert.Equal(21, Queued());
 
         // Back up: the 21 that waited are sent, once each, the best among them.
         server.Up();
