@@ -104,7 +104,7 @@ public sealed class ColourBlindTests
 
     /// <summary>
     /// The safe palette keeps every shot well apart under each simulation. (The standard one does
-    /// not: its thorn's orange round a warm white core comes within 7 of the amber ship under
+    /// not: its thorn's orange round a warm white core comes close to the amber ship under
     /// tritanopia, which is why the palette is an option.)
     /// </summary>
     [Theory]
