@@ -11,6 +11,12 @@ namespace Trigon.Desktop;
 internal sealed partial class Renderer
 {
     private ArtQuad[] arts = Array.Empty<ArtQuad>();
+
+    /// <summary>Per art, the index of its colour-blind safe twin (an enemy shot's), else its own.</summary>
+    private int[] safeArts = Array.Empty<int>();
+
+    /// <summary>This frame's palette choice: sprites are drawn with <see cref="safeArts"/>.</summary>
+    private bool colourSafe;
     private Vector2 whiteUv;
     private ArtAtlas? mapped;
 
@@ -68,6 +74,19 @@ internal sealed partial class Renderer
                 Largest = MathF.Max(world.X, world.Y),
             };
             SolidRows(atlas.Image, r, ref arts[i]);
+        }
+        safeArts = new int[arts.Length];
+        for (var i = 0; i < safeArts.Length; i++)
+        {
+            safeArts[i] = i;
+        }
+        foreach (var name in Trigon.Content.EnemyShotArt.Names)
+        {
+            int from = catalog.IndexOf(name), to = catalog.IndexOf(Trigon.Content.EnemyShotArt.SafeName(name));
+            if ((uint)from < (uint)safeArts.Length && (uint)to < (uint)safeArts.Length)
+            {
+                safeArts[from] = to;
+            }
         }
         var white = atlas.White;
         whiteUv = new Vector2((white.X + (white.Width / 2f)) / w, (white.Y + (white.Height / 2f)) / h);

@@ -120,6 +120,10 @@ internal sealed partial class Renderer
         {
             return;
         }
+        if (colourSafe)
+        {
+            index = safeArts[index];
+        }
         ref readonly var a = ref arts[index];
         var o = s.Object;
         var p = o.Position;

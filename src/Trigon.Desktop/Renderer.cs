@@ -73,6 +73,7 @@ internal sealed partial class Renderer : IDisposable
             MapArt(world.Art);
             restocked = true;
         }
+        colourSafe = PlayState.Of(world).Settings.ColourBlindSafe;
         var background = world.Background.WithAlpha(1f);
         heartArt = world.Art.IndexOf("hud-heart");
         lifeArt = world.Art.IndexOf("hud-life");

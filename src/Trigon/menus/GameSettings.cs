@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Trigon;
 
 /// <summary>
-/// The player's options: music and sound volume, fullscreen, reduced screen flashes and the keys
+/// The player's options: music and sound volume, fullscreen, reduced screen flashes, the colour-blind safe palette and the keys
 /// and gamepad buttons for left, right and bomb. They live in "settings.json" in the data directory, apart from the
 /// progress file, and are written atomically after every change. A missing or damaged file gives
 /// the defaults and one warning line; a single bad value (a wrong type, a name given twice) falls
@@ -74,6 +74,9 @@ public static class GameSettings
     public static bool Fullscreen { get => S.Fullscreen; private set => S.Fullscreen = value; }
 
     public static bool ReducedFlashes { get => S.ReducedFlashes; private set => S.ReducedFlashes = value; }
+
+    /// <summary>Enemy shots in the colour-blind safe palette (pale on a dark rim) rather than the standard hot reds; presentation only.</summary>
+    public static bool ColourBlindSafe { get => S.ColourBlindSafe; private set => S.ColourBlindSafe = value; }
 
     public static string KeyLeft { get => S.KeyLeft; private set => S.KeyLeft = value; }
 
@@ -175,6 +178,8 @@ public static class GameSettings
     public static void SetFullscreen(bool value) => Change(() => Fullscreen = value);
 
     public static void SetReducedFlashes(bool value) => Change(() => ReducedFlashes = value);
+
+    public static void SetColourBlindSafe(bool value) => Change(() => ColourBlindSafe = value);
 
     /// <summary>Chooses the next runs' difficulty; a value that is none of the table's changes nothing and logs a warning.</summary>
     public static void SetDifficulty(DifficultyLevel value)
@@ -332,6 +337,7 @@ public static class GameSettings
         SoundVolume = DefaultSoundVolume;
         Fullscreen = false;
         ReducedFlashes = false;
+        ColourBlindSafe = false;
         KeyLeft = DefaultKeyLeft;
         KeyRight = DefaultKeyRight;
         KeyBomb = DefaultKeyBomb;
@@ -368,6 +374,7 @@ public static class GameSettings
         SoundVolume = ReadVolume(values, "soundVolume", DefaultSoundVolume, bad);
         Fullscreen = ReadBool(values, "fullscreen", bad);
         ReducedFlashes = ReadBool(values, "reducedFlashes", bad);
+        ColourBlindSafe = ReadOptionalBool(values, "colourBlindSafe", bad);
         KeyLeft = ReadKey(values, "keyLeft", DefaultKeyLeft, bad);
         KeyRight = ReadKey(values, "keyRight", DefaultKeyRight, bad);
         KeyBomb = ReadKey(values, "keyBomb", DefaultKeyBomb, bad);
@@ -407,7 +414,7 @@ public static class GameSettings
 
     /// <summary>Every name the file holds.</summary>
     private static readonly string[] Names =
-        ["musicVolume", "soundVolume", "fullscreen", "reducedFlashes", "keyLeft", "keyRight", "keyBomb", "servicesServer", "difficulty", "padLeft", "padRight", "padBomb"];
+        ["musicVolume", "soundVolume", "fullscreen", "reducedFlashes", "keyLeft", "keyRight", "keyBomb", "servicesServer", "difficulty", "padLeft", "padRight", "padBomb", "colourBlindSafe"];
 
     private static float ReadVolume(Dictionary<string, JsonElement> o, string name, float fallback, List<string> bad)
     {
@@ -428,6 +435,10 @@ public static class GameSettings
         bad.Add(name);
         return false;
     }
+
+    /// <summary>A switch that files of earlier builds lack: off when the name is missing, else true or false.</summary>
+    private static bool ReadOptionalBool(Dictionary<string, JsonElement> o, string name, List<string> bad) =>
+        !o.ContainsKey(name) ? false : ReadBool(o, name, bad);
 
     private static string ReadKey(Dictionary<string, JsonElement> o, string name, string fallback, List<string> bad)
     {
@@ -503,7 +514,7 @@ public static class GameSettings
         {
             return;
         }
-        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, ServicesServer, Trigon.Difficulty.NameOf(Difficulty), PadLeft, PadRight, PadBomb);
+        var o = new SettingsFile(MusicVolume, SoundVolume, Fullscreen, ReducedFlashes, KeyLeft, KeyRight, KeyBomb, ServicesServer, Trigon.Difficulty.NameOf(Difficulty), PadLeft, PadRight, PadBomb, ColourBlindSafe);
         try
         {
             files.WriteAtomic(path, JsonSerializer.SerializeToUtf8Bytes(o, SettingsJson.Default.SettingsFile));

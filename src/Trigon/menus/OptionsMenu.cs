@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Trigon;
 
 /// <summary>
-/// The options overlay: volumes, fullscreen, reduced flashes, the difficulty (its own button,
+/// The options overlay: volumes, fullscreen, reduced flashes, the colour palette, the difficulty (its own button,
 /// <see cref="DifficultyButton"/>) and the keys and gamepad buttons for left, right and
 /// bomb. Every press applies and saves at once (<see cref="GameSettings"/>). A key button waits
 /// for the next key, a pad button for the next pad button; Esc (or the pad's back) while it
@@ -146,6 +146,8 @@ public sealed class OptionsMenu : Component
 
     public void ToggleFlashes() => GameSettings.SetReducedFlashes(!GameSettings.ReducedFlashes);
 
+    public void ToggleColour() => GameSettings.SetColourBlindSafe(!GameSettings.ColourBlindSafe);
+
     /// <summary>Waits for the next key to bind to <paramref name="action"/> ("left", "right", "bomb").</summary>
     public void WaitForKey(string action)
     {
@@ -178,6 +180,7 @@ public sealed class OptionsMenu : Component
         SetText("soundvalue", Percent(GameSettings.SoundVolume));
         SetText("fullscreen", "FULLSCREEN: " + (GameSettings.Fullscreen ? "ON" : "OFF"));
         SetText("flashes", "REDUCED FLASHES: " + (GameSettings.ReducedFlashes ? "ON" : "OFF"));
+        SetText("colour", "COLOUR: " + (GameSettings.ColourBlindSafe ? "COLOUR-BLIND SAFE" : "STANDARD"));
         foreach (var action in GameSettings.Actions)
         {
             var key = waitingFor == action ? "press a key..." : GameSettings.KeyFor(action);

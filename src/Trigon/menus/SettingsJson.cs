@@ -15,7 +15,8 @@ internal sealed record SettingsFile(
     [property: JsonPropertyName("difficulty")] string Difficulty,
     [property: JsonPropertyName("padLeft")] string PadLeft,
     [property: JsonPropertyName("padRight")] string PadRight,
-    [property: JsonPropertyName("padBomb")] string PadBomb);
+    [property: JsonPropertyName("padBomb")] string PadBomb,
+    [property: JsonPropertyName("colourBlindSafe")] bool ColourBlindSafe);
 
 /// <summary>The serializer code for the options file, written at compile time (no reflection at run time).</summary>
 [JsonSourceGenerationOptions(WriteIndented = true)]

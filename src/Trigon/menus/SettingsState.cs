@@ -16,6 +16,8 @@ public sealed class SettingsState
 
     public bool ReducedFlashes { get; internal set; }
 
+    public bool ColourBlindSafe { get; internal set; }
+
     public string KeyLeft { get; internal set; } = GameSettings.DefaultKeyLeft;
 
     public string KeyRight { get; internal set; } = GameSettings.DefaultKeyRight;

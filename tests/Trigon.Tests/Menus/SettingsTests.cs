@@ -146,6 +146,32 @@ public sealed class SettingsTests
         Assert.Equal("0.6 True J Hard", $"{GameSettings.MusicVolume:0.##} {GameSettings.Fullscreen} {GameSettings.KeyLeft} {GameSettings.Difficulty}");
     }
 
+    [Fact]
+    public void TheColourRowSwitchesThePaletteAndSavesIt_AnOlderFileIsStandard_ABadValueFallsBack()
+    {
+        using var f = new MenuFixture();
+        Load(f);
+        f.Load("introScreen");
+        f.Tap("optionsbutton");
+        Assert.Equal("COLOUR: STANDARD", f.Button("colour").Text);
+        f.Tap("colour");
+        Assert.Equal(("COLOUR: COLOUR-BLIND SAFE", true), (f.Button("colour").Text, GameSettings.ColourBlindSafe));
+        Assert.Contains("\"colourBlindSafe\": true", File.ReadAllText(SettingsFile(f)));
+        GameSettings.ResetForTests();
+        Load(f);
+        Assert.True(GameSettings.ColourBlindSafe);
+
+        const string older = """{"musicVolume": 0.5, "soundVolume": 0.5, "fullscreen": false, "reducedFlashes": false, "keyLeft": "Left", "keyRight": "Right", "keyBomb": "Space"}""";
+        File.WriteAllText(SettingsFile(f), older);
+        Load(f);
+        Assert.Equal((false, 0), (GameSettings.ColourBlindSafe, f.Log.WarningCount));
+
+        File.WriteAllText(SettingsFile(f), older[..^1] + """, "colourBlindSafe": "yes"}""");
+        Load(f);
+        Assert.False(GameSettings.ColourBlindSafe);
+        Assert.Contains(f.Log.Recent, l => l.Level == LogLevel.Warning && l.Text.Contains("colourBlindSafe"));
+    }
+
     private static string Pads() => $"{GameSettings.PadLeft} {GameSettings.PadRight} {GameSettings.PadBomb}";
 
     [Theory]

@@ -22,8 +22,10 @@ public static class OptionsPanel
 
             Volume(c, "music", "MUSIC", 180, m => m.MusicDown(), m => m.MusicUp());
             Volume(c, "sound", "SOUND", 258, m => m.SoundDown(), m => m.SoundUp());
-            Call(c, "fullscreen", 338, m => m.ToggleFullscreen());
-            Call(c, "flashes", 414, m => m.ToggleFlashes());
+            // Fullscreen and flashes share a row; the palette has the row under them.
+            MenuLook.ButtonTo<OptionsMenu>(c, "fullscreen", "", 220, 338, Name, m => m.ToggleFullscreen(), w: 240, h: 72, font: 24);
+            MenuLook.ButtonTo<OptionsMenu>(c, "flashes", "", 485, 338, Name, m => m.ToggleFlashes(), w: 270, h: 72, font: 24);
+            Call(c, "colour", 414, m => m.ToggleColour());
             // The keys and, beside them, the gamepad's buttons for the same actions.
             MenuLook.Label(c, "keystitle", "KEYS", KeysX, 590, 28, MenuLook.Quiet, width: BindWidth, order: 2);
             MenuLook.Label(c, "padtitle", "GAMEPAD", PadX, 590, 28, MenuLook.Quiet, width: BindWidth, order: 2);
