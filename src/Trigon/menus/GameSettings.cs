@@ -412,9 +412,8 @@ public static class GameSettings
         }
     }
 
-    /// <summary>Every name the file holds.</summary>
-    private static readonly string[] Names =
-        ["musicVolume", "soundVolume", "fullscreen", "reducedFlashes", "keyLeft", "keyRight", "keyBomb", "servicesServer", "difficulty", "padLeft", "padRight", "padBomb", "colourBlindSafe"];
+    /// <summary>Every name the file holds: those the game writes, so a new option is known to the reader as soon as it is saved.</summary>
+    private static readonly string[] Names = [.. SettingsJson.Default.SettingsFile.Properties.Select(p => p.Name)];
 
     private static float ReadVolume(Dictionary<string, JsonElement> o, string name, float fallback, List<string> bad)
     {
