@@ -64,26 +64,25 @@ public sealed class VerifiedBoardTests : IDisposable
         Assert.Equal(run, await server.Http.GetByteArrayAsync($"/api/v1/runs/{id}/file"));
     }
 
-    public static TheoryData<string, byte[], string> Rejections => new()
+    public static TheoryData<string, byte[], string, int> Rejections => new()
     {
-        { "replay parts from the recording", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 1200, [(General, 99)])), "replay differs at frame 1200" },
-        { "score edited", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, null, [(General, 99)], claimedScore: 99999, replayedScore: 99)), "claimed score 99999, replayed 99" },
-        { "outcome differs at the end", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 600, [(General, 99)], claimedScore: 500, replayedScore: 99)), "claimed score 500, replayed 99" },
-        { "another build", FakeVerifier.Run(2, 0, """{"ok":false,"error":"run of build abc, this game is build def"}"""), "run of build abc, this game is build def" },
-        { "not a run file", FakeVerifier.Run(2, 0, """{"ok":false,"error":"not a run file"}"""), "not a run file" },
-        { "assisted", FakeVerifier.Run(0, 0, FakeVerifier.Line(true, true, null, [(General, 99)])), "assisted run" },
-        { "verifier crashes every time", FakeVerifier.Run(134, 0, "Segmentation fault"), "verification failed 3 times" },
-        { "verifier prints garbage", FakeVerifier.Run(0, 0, "{not json"), "verification failed 3 times" },
-        { "verifier hangs", FakeVerifier.Run(0, 30, FakeVerifier.Line(true, false, null, [(General, 99)])), "verification failed 3 times" },
+        { "replay parts from the recording", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 1200, [(General, 99)])), "replay differs at frame 1200", 20 },
+        { "score edited", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, null, [(General, 99)], claimedScore: 99999, replayedScore: 99)), "claimed score 99999, replayed 99", 20 },
+        { "outcome differs at the end", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 600, [(General, 99)], claimedScore: 500, replayedScore: 99)), "claimed score 500, replayed 99", 20 },
+        { "another build", FakeVerifier.Run(2, 0, """{"ok":false,"error":"run of build abc, this game is build def"}"""), "run of build abc, this game is build def", 20 },
+        { "not a run file", FakeVerifier.Run(2, 0, """{"ok":false,"error":"not a run file"}"""), "not a run file", 20 },
+        { "assisted", FakeVerifier.Run(0, 0, FakeVerifier.Line(true, true, null, [(General, 99)])), "assisted run", 20 },
+        { "verifier crashes every time", FakeVerifier.Run(134, 0, "Segmentation fault"), "verification failed 3 times", 20 },
+        { "verifier prints garbage", FakeVerifier.Run(0, 0, "{not json"), "verification failed 3 times", 20 },
+        { "verifier hangs", FakeVerifier.Run(0, 30, FakeVerifier.Line(true, false, null, [(General, 99)])), "verification failed 3 times", 1 },
     };
 
     [Theory]
     [MemberData(nameof(Rejections))]
-    public async Task A_run_the_replay_does_not_confirm_is_rejected_with_its_reason(string what, byte[] run, string reason)
+    public async Task A_run_the_replay_does_not_confirm_is_rejected_with_its_reason(string what, byte[] run, string reason, int limit)
     {
-        // The hanging verifier is cut short at its time limit; the others must finish within theirs
-        // even on a loaded machine, where the stand-in script alone can take over a second.
-        var limit = what == "verifier hangs" ? 1 : 20;
+        // limit: the verifier's time limit in seconds; a hanging verifier is cut short at it, the others
+        // must finish within theirs even on a loaded machine, where the stand-in script alone can take over a second.
         await using var server = await ServerHost.StartAsync(_verifier.Command, null, $"VerifyTimeoutSeconds={limit}");
         var (player, token) = await server.NewPlayerAsync(what[..Math.Min(16, what.Length)].Trim());
         string id = await server.SubmitAsync(token, run);
