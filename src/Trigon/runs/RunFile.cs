@@ -140,6 +140,29 @@ public sealed class RunFile
 
     public byte[] ToBytes() => new UTF8Encoding(false).GetBytes(Format());
 
+    /// <summary>
+    /// What was played, whatever the file's encoding: the build, mode, level, ship, difficulty, seed,
+    /// the records the run started from and every input change, hashed (SHA-256, 64 hex digits).
+    /// Two files with the same key are one play: another pilot's name, line endings or claims do not
+    /// change it, so a copy of someone's run is known for what it is.
+    /// </summary>
+    public string PlayKey()
+    {
+        var t = new StringBuilder(256 + (Inputs.Count * 18));
+        t.Append(Build).Append('\n').Append(Mode).Append('\n').Append(Number(Level)).Append('\n').Append(Ship).Append('\n')
+            .Append(Trigon.Difficulty.NameOf(Difficulty)).Append('\n').Append(Seed.ToString(CultureInfo.InvariantCulture)).Append('\n')
+            .Append(Start.Format()).Append('\n');
+        long at = 0;
+        foreach (var c in Inputs)
+        {
+            t.Append('+').Append(Number(c.Frame - at)).Append(' ');
+            AppendChange(t, c);
+            t.Append('\n');
+            at = c.Frame;
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(t.ToString())));
+    }
+
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     private static void AppendChange(StringBuilder t, in InputChange c)
