@@ -30,6 +30,7 @@ public static class ServerApp
         string database = DatabaseConnection(connection, settings);
         builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(database));
         builder.Services.AddSingleton<Store>();
+        builder.Services.AddSingleton<DatabaseHealth>();
         builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<VerifierPool>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
@@ -52,15 +53,23 @@ public static class ServerApp
         builder.Services.AddApiDocument();
 
         var app = builder.Build();
-        app.UseExceptionHandler(error => error.Run(async context =>
+        app.UseSecurityHeaders();
+        var health = app.Services.GetRequiredService<DatabaseHealth>();
+        app.UseExceptionHandler(new ExceptionHandlerOptions
         {
-            var problem = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-            bool tooLarge = problem is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
-            bool badRequest = problem is BadHttpRequestException;
-            context.Response.StatusCode = tooLarge ? 413 : badRequest ? 400 : problem is NpgsqlException or TimeoutException ? 503 : 500;
-            string message = tooLarge ? "the body is too large" : badRequest ? "bad request" : "the server could not answer; try again";
-            await Errors.WriteAsync(context.Response, message);
-        }));
+            ExceptionHandler = async context =>
+            {
+                var problem = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                bool tooLarge = problem is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
+                bool badRequest = problem is BadHttpRequestException;
+                bool outage = problem is not null && health.Failed(problem);
+                context.Response.StatusCode = tooLarge ? 413 : badRequest ? 400 : outage || problem is NpgsqlException or TimeoutException ? 503 : 500;
+                string message = tooLarge ? "the body is too large" : badRequest ? "bad request" : "the server could not answer; try again";
+                await Errors.WriteAsync(context.Response, message);
+            },
+            // A database outage is said once by DatabaseHealth, not with a trace per request.
+            SuppressDiagnosticsCallback = context => DatabaseHealth.IsOutage(context.Exception),
+        });
         app.UseStatusCodePages(async context =>
         {
             var response = context.HttpContext.Response;

@@ -9,8 +9,8 @@ namespace Trigon.Server.Verification;
 /// verifier on it and settles the claim. Any number of processes may run pools against one database; the
 /// queue's leases decide who holds a run, and a run whose holder died is claimed again when its lease ends.
 /// </summary>
-public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, ILogger<VerifierPool> logger)
-    : BackgroundService
+public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, DatabaseHealth health,
+    ILogger<VerifierPool> logger) : BackgroundService
 {
     private long _verified;
     private long _rejected;
@@ -64,9 +64,13 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
             {
                 return;
             }
-            catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+            catch (Exception e) when (health.Failed(e))
             {
-                logger.LogWarning("verification worker: database unavailable ({Message}); retrying", e.Message);
+                worked = false; // said once, by DatabaseHealth
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                logger.LogWarning("verification worker: {Message}; retrying", e.Message);
                 worked = false;
             }
             if (!worked)
