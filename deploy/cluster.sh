@@ -77,7 +77,9 @@ prepare() {
   chmod 0755 "$data"
   [ ! -f "$data/postgres.log" ] || chmod 0600 "$data/postgres.log"
 
+  local fresh=""
   if [ ! -f "$cluster/PG_VERSION" ]; then
+    fresh=yes
     say "creating a PostgreSQL cluster in $cluster"
     as_pg "$bin/initdb" -D "$cluster" -U postgres --auth-local=peer --auth-host=reject -E UTF8 --no-instructions >/dev/null
     cat >>"$cluster/postgresql.conf" <<CONF
@@ -116,6 +118,7 @@ CONF
   fi
   want=$(mode_of "$sock")
   [ "$before" = "$want" ] || changed+=("socket folder $sock from mode ${before% *} (${before#* }) to ${want% *} (${want#* })")
+  [ -z "$fresh" ] || changed=() # a new cluster has nothing to bring in line
 }
 
 start() {

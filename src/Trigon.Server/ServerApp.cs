@@ -35,7 +35,11 @@ public static class ServerApp
         builder.Services.AddSingleton<VerifierPool>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
 
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRunBytes + 1L);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = settings.MaxRunBytes + 1L;
+            k.AddServerHeader = false;
+        });
         builder.Services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
