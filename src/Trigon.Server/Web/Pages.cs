@@ -245,12 +245,14 @@ public static class Pages
         dd { margin: 0; overflow-wrap: anywhere; }
         .stale { color: var(--bg); background: var(--yellow); padding: 6px 10px; border-radius: 4px; }
         .scroll { overflow-x: auto; }
-        /* A phone held upright (390 px): the same page, tighter; long dates and reasons wrap or scroll inside their table. */
+        /* A phone held upright (390 px): the same page, tighter; the boards' links one row that scrolls sideways, long
+           dates and reasons wrapped, a table wider than the screen scrolled inside its own box. */
         @media (max-width: 600px) {
           body { font-size: 14px; }
           header { padding: 12px 12px 4px; }
           h1 { font-size: 26px; letter-spacing: 5px; }
-          nav a { margin: 0 6px 6px 0; padding: 2px 6px; font-size: 13px; }
+          nav { display: flex; overflow-x: auto; padding-bottom: 4px; }
+          nav a { flex: none; margin: 0 6px 4px 0; padding: 2px 6px; font-size: 13px; }
           main { padding: 8px 10px 24px; }
           th, td { padding: 4px 6px; }
           .date { white-space: normal; min-width: 6em; }
