@@ -20,11 +20,14 @@ public sealed class FakeVerifier : IDisposable
             #!/usr/bin/env bash
             [ "$1" = "--verify" ] && [ -f "$2" ] || { echo '{"ok":false,"error":"usage"}'; exit 2; }
             echo "$(sha256sum < "$2" | cut -c1-64) start" >> '{{LogPath}}'
+            # What it sees, with the shell's own builtins (a loaded machine makes every process started slow).
             {
-              echo "file=$2"; echo "cwd=$PWD"; env; cat /proc/self/limits
-              echo "netdevs=$(tail -n +3 /proc/net/dev | cut -d: -f1 | tr -d ' ' | tr '\n' ' ')"
-              echo "processes=$(ls /proc | grep -c '^[0-9]')"
-              probe=$(cat '{{_dir.FullName}}/probe.path' 2>/dev/null || true)
+              echo "file=$2"; echo "cwd=$PWD"; env
+              while IFS= read -r l; do echo "$l"; done < /proc/self/limits
+              devs=""; n=0; while IFS=: read -r dev _; do n=$((n + 1)); [ $n -le 2 ] || devs="$devs ${dev// /}"; done < /proc/net/dev
+              echo "netdevs=$devs"
+              processes=(/proc/[0-9]*); echo "processes=${#processes[@]}"
+              probe=""; [ ! -f '{{_dir.FullName}}/probe.path' ] || read -r probe < '{{_dir.FullName}}/probe.path'
               [ -z "$probe" ] || { [ -e "$probe" ] && echo "probe=visible" || echo "probe=hidden"; }
             } > '{{_dir.FullName}}/last.env'
             { read -r code; read -r delay; } < "$2"

@@ -145,7 +145,9 @@ public sealed class QueueTests : IDisposable
         string connection = await Database.NewAsync();
         var scratch = Directory.CreateTempSubdirectory("trigon-scratch-test-");
         string scratchSetting = $"VerifierScratchDirectory={scratch.FullName}";
-        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1", scratchSetting);
+        // Each verification takes 0.4 s of sleep, but a confined, lowered verifier on a loaded machine takes a few
+        // seconds more to start and end: the time limit leaves room for that.
+        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=10", "LeaseSeconds=1", scratchSetting);
         int firstPid = first.Id;
         using var http = new HttpClient { BaseAddress = new Uri(first.Url), Timeout = TimeSpan.FromSeconds(10) };
         var created = await (await http.PostAsync("/api/v1/players", null)).Content.ReadFromJsonAsync<JsonElement>();
@@ -208,7 +210,7 @@ public sealed class QueueTests : IDisposable
 
         // The killed server's verifiers left their scratch folders; the next start removes them.
         Assert.NotEmpty(scratch.GetDirectories($"run-{firstPid}-*"));
-        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1", scratchSetting);
+        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=10", "LeaseSeconds=1", scratchSetting);
         Assert.Empty(scratch.GetDirectories($"run-{firstPid}-*"));
         using var again = new HttpClient { BaseAddress = new Uri(second.Url) };
         // The client resends what it has no answer for: the same bytes give the same entry.
@@ -225,7 +227,7 @@ public sealed class QueueTests : IDisposable
         {
             while ((await again.GetFromJsonAsync<JsonElement>($"/api/v1/runs/{id}")).GetProperty("status").GetString() == "pending")
             {
-                Assert.True(DateTime.UtcNow < deadline, $"run {id} still pending");
+                Assert.True(DateTime.UtcNow < deadline, $"run {id} still pending; the server's last lines:\n{string.Join("\n", second.Lines.TakeLast(30))}");
                 await Task.Delay(100);
             }
         }
