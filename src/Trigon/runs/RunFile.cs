@@ -58,7 +58,7 @@ public sealed class RunFile
     /// <summary>A checksum of the game after every this many frames of the run.</summary>
     public const int CheckEvery = 600;
 
-    public const int MaxPilotLength = 32;
+    public const int MaxPilotLength = Services.PilotName.MaxUtf16Length;
     private const int MaxGameOvers = 100_000;
 
     public string Build = "";
@@ -197,11 +197,12 @@ public sealed class RunFile
         InputChangeKind.SubmitUp => "enter up",
         InputChangeKind.Back => "back",
         InputChangeKind.Key => "key ",
+        InputChangeKind.Text => "text ",
         _ => "",
     };
 
     private static bool HasName(InputChangeKind kind) =>
-        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key;
+        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key or InputChangeKind.Text;
 
     private static bool HasPoint(InputChangeKind kind) =>
         kind is InputChangeKind.Touch or InputChangeKind.Pointer or InputChangeKind.Down or InputChangeKind.Up or InputChangeKind.Navigate;

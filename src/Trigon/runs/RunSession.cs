@@ -114,6 +114,7 @@ public sealed class RunSession
         world.InputState.Pointer = null;
         world.InputState.KeyPressed = null;
         world.InputState.PadPressed = null;
+        world.InputState.Typed.Clear();
         world.LoadScene(GameplayScene.Name);
     }
 

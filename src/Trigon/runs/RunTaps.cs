@@ -122,6 +122,7 @@ internal sealed class RunReplayInput : IInputSource
             dropped.UiEvents.Clear();
             dropped.KeyPressed = null;
             dropped.PadPressed = null;
+            dropped.Typed.Clear();
         }
         var frame = world.Time.Frame - firstFrame;
         for (; next < changes.Count && changes[next].Frame <= frame; next++)
