@@ -410,7 +410,7 @@ public sealed class RunFile
             }
             run.Level = (int)Whole("level", 0, RunRecord.LevelCount - 1);
             run.Mode = Value("mode");
-            if (run.Mode != RunRecord.ModeName(run.Level))
+            if (run.Mode != RunRecord.ModeName(run.Level) && run.Mode != DailyRun.Mode)
             {
                 throw Damaged($"mode {TextEcho.Quote(run.Mode)} is not the mode of level {run.Level} ({RunRecord.ModeName(run.Level)})");
             }
@@ -423,6 +423,10 @@ public sealed class RunFile
             if (!ulong.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out run.Seed))
             {
                 throw Damaged($"'seed' expects a whole number from 0 to {ulong.MaxValue}, got {TextEcho.Quote(seed)}");
+            }
+            if (run.Mode == DailyRun.Mode && run.Level != DailyRun.StartLevelFor(run.Seed))
+            {
+                throw Damaged($"a daily run of seed {run.Seed} begins on level {DailyRun.StartLevelFor(run.Seed)}, not {run.Level}");
             }
             run.Pilot = Value("pilot");
             if (run.Pilot.Length > MaxPilotLength || run.Pilot.Trim().Length == 0)
