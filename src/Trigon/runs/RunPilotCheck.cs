@@ -45,11 +45,17 @@ internal sealed class RunPilotCheck
     /// <summary>Enough moves, and enough of them the pilot's.</summary>
     public bool Assisted => Moves >= LeastMoves && (double)PilotMoves / Moves >= AssistedFrom;
 
-    /// <summary>One frame: the pilot decides from the game as it stands, then the run's changes <paramref name="from"/> to <paramref name="to"/> of this frame are weighed.</summary>
-    public void Frame(World world, IReadOnlyList<InputChange> changes, int from, int to)
+    /// <summary>
+    /// One frame: the pilot decides from the game as it stands, then the run's changes
+    /// <paramref name="from"/> to <paramref name="to"/> of this frame are weighed. Where it moves
+    /// is worked out only in a frame with changes and in the frame before one
+    /// (<paramref name="changesNext"/>), what a change is weighed against; in the others it only
+    /// watches, which is most of its cost saved.
+    /// </summary>
+    public void Frame(World world, IReadOnlyList<InputChange> changes, int from, int to, bool changesNext)
     {
         decided.UiEvents.Clear();
-        pilot.Sample(decided, world);
+        pilot.Sample(decided, world, move: from < to || changesNext);
         var left = decided.GetButton("mleft");
         var right = decided.GetButton("mright");
         for (var i = from; i < to; i++)

@@ -257,9 +257,14 @@ public sealed class RunSession
         }
         lastScore = playerStruct.gscore;
         var frames = RunFrames;
-        // The game after every frame: the run's last one makes its final check.
-        lastCheck = RunChecksum.Of(world, frames, mode == Mode.Watching ? player!.Hash : recorder!.Hash);
-        if (frames - checkedFrames >= RunFile.CheckEvery)
+        var due = frames - checkedFrames >= RunFile.CheckEvery;
+        // The game after the run's last frame makes its final check: a recording does not know
+        // which frame that is and takes it after every frame; a replay at the frame the file names.
+        if (due || mode == Mode.Recording || frames == run!.Outcome.Frames)
+        {
+            lastCheck = RunChecksum.Of(world, frames, mode == Mode.Watching ? player!.Hash : recorder!.Hash);
+        }
+        if (due)
         {
             checkedFrames = frames;
             checks.Add(lastCheck);

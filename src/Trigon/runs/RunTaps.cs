@@ -131,7 +131,8 @@ internal sealed class RunReplayInput : IInputSource
         {
             Hash = RunHash.Mix(Hash, changes[next], changes[next].Frame);
         }
-        pilot?.Frame(world, changes, from, next); // before the frame's input acts: the world the pilot would have seen
+        // Before the frame's input acts: the game as the pilot would have seen it.
+        pilot?.Frame(world, changes, from, next, next < changes.Count && changes[next].Frame == frame + 1);
         script.Sample(state, world);
     }
 }
