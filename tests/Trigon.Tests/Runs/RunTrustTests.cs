@@ -251,6 +251,26 @@ public sealed class RunTrustTests : IDisposable
         Assert.Equal(score, best);
     }
 
+    [Theory]
+    [InlineData("continues 2\n", "final 00000000000000ab\n", "2 ab")]
+    [InlineData("", "", "0 -")] // an earlier build's file has neither line
+    [InlineData("continues -1\n", "", "'continues' expects a whole number")]
+    [InlineData("continues 0\n", "final 12\n", "'final' expects a checksum")]
+    public void The_continues_and_final_lines_are_read_when_there_or_refused(string continues, string final, string expected)
+    {
+        var text = new RunFile { Build = "b1", Mode = "CAMPAIGN", Ship = "triangle", Pilot = "P", Outcome = new RunOutcome(10, 0, null, 1, []), FinalCheck = 0xab }.Format()
+            .Replace("continues 0\n", continues, StringComparison.Ordinal).Replace("final 00000000000000ab\n", final, StringComparison.Ordinal);
+        try
+        {
+            var run = RunFile.Parse(Encoding.UTF8.GetBytes(text));
+            Assert.Equal(expected, $"{run.Continues} {(run.FinalCheck is { } f ? f.ToString("x", System.Globalization.CultureInfo.InvariantCulture) : "-")}");
+        }
+        catch (RunFileException e)
+        {
+            Assert.Contains(expected, e.Message);
+        }
+    }
+
     /// <summary>Another source's input, which a test can swap mid-run (the recorder keeps wrapping this one).</summary>
     private sealed class SwitchableInput(IInputSource inner) : IInputSource
     {
