@@ -402,7 +402,7 @@ public sealed class RunSession
     /// <summary>The achievements the last watched run's reports unlocked, in the order reported.</summary>
     public List<string> ReplayedAchievements { get; private set; } = new();
 
-    /// <summary>Watch the game's own pilot beside the next watched run (<see cref="ComparePilot"/>), or null.</summary>
+    /// <summary>What the game's own pilot, flown beside the last watched run, made of its moves; null unless <see cref="ComparePilot"/> asked for it.</summary>
     internal RunPilotCheck? ReplayedPilot { get; private set; }
 
     /// <summary>

@@ -6,8 +6,10 @@ using Trigon.Platform;
 namespace Trigon.Runs;
 
 /// <summary>
-/// Replays a run file headless and says whether it is the game it claims to be: one JSON line on
-/// standard output (the shape a leaderboard server reads, README "Runs") and the exit code
+/// Replays a run file headless and says whether it is the game it claims to be, every claim of
+/// the file against the replay, and whether the game's own pilot made its moves
+/// (<see cref="RunPilotCheck"/>): one JSON line on standard output (the shape a leaderboard
+/// server reads, README "Runs") and the exit code
 /// <see cref="Match"/>, <see cref="Mismatch"/> or <see cref="Unreadable"/>. It reads nothing of the
 /// machine's data (no progress, options or services) and writes nothing anywhere but the two
 /// streams, so the same file verifies the same everywhere.
