@@ -94,7 +94,8 @@ public static class Migrations
                 level smallint NOT NULL,
                 bucket bigint NOT NULL,
                 n bigint NOT NULL,
-                PRIMARY KEY (board, level, bucket)
+                -- n rides in the index, so that summing a level's buckets is an index-only scan.
+                PRIMARY KEY (board, level, bucket) INCLUDE (n)
             );
             INSERT INTO bests_counts (board, level, bucket, n)
                 SELECT b.board, l.level, b.rank_key >> (4 * l.level), count(*)

@@ -269,7 +269,9 @@ public sealed class Store(NpgsqlDataSource db)
     /// A player's rank on a board and up to <paramref name="around"/> rows on either side; null when the player
     /// has no value there. One statement, so one snapshot: the player's row by the primary key, the rank from the
     /// board's bucket counts (best_rank: a few dozen rows, however long the board), the neighbours two short range
-    /// scans of index bests_rank from there, backwards and forwards.
+    /// scans of index bests_rank from there, backwards and forwards. The scans are LATERAL so that the player's
+    /// place is their index condition: joined plainly, the planner may read the index from the board's start and
+    /// filter every row up to the player.
     /// </summary>
     public async Task<(long Rank, IReadOnlyList<BoardRow> Rows)?> AroundAsync(Board board, Guid player, int around,
         CancellationToken cancel)
@@ -277,16 +279,18 @@ public sealed class Store(NpgsqlDataSource db)
         await using var cmd = db.CreateCommand("""
             WITH me AS (
                 SELECT rank_key, achieved, player_id FROM bests WHERE board = @board AND player_id = @player
-            ), place AS (
+            ), place AS MATERIALIZED (
                 SELECT best_rank(@board, me.rank_key, me.achieved, me.player_id) AS rank FROM me
             ), above AS (
-                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b, me
-                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
-                ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n
+                SELECT b.* FROM me, LATERAL (
+                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b
+                    WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+                    ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n) b
             ), below AS (
-                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b, me
-                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
-                ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1
+                SELECT b.* FROM me, LATERAL (
+                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b
+                    WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
+                    ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1) b
             ), rows AS (
                 SELECT 0 AS side, * FROM above UNION ALL SELECT 1 AS side, * FROM below
             )
