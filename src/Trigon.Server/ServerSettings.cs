@@ -49,6 +49,12 @@ public sealed class ServerSettings
     /// <summary>The bytes of run bodies kept for one player (pending and verified runs; a rejected run's body is dropped); 0: no quota.</summary>
     public long MaxStoredBytesPerPlayer { get; set; } = 64L * 1024 * 1024;
 
+    /// <summary>
+    /// The bytes of one player's runs waiting for their verdict; past it a new run is answered 429 (try again once
+    /// some are decided). By default the game's own bound on its unsent runs. 0: no quota.
+    /// </summary>
+    public long MaxPendingBytesPerPlayer { get; set; } = 8L * 1024 * 1024;
+
     /// <summary>Seconds of verifier time one player's runs may take in any hour; past it new runs wait (429). 0: no quota.</summary>
     public double VerifySecondsPerPlayerPerHour { get; set; } = 600;
 

@@ -6,7 +6,7 @@ using System.Text.Json;
 
 namespace Trigon.Server.Tests;
 
-/// <summary>Each player's quotas: the bytes of run files kept, and the verifier time of the last hour.</summary>
+/// <summary>Each player's quotas: the bytes of run files kept, the bytes waiting for a verdict, and the verifier time of the last hour.</summary>
 public sealed class QuotaTests : IDisposable
 {
     private const string General = "trigon.leaderboard.generalscore";
@@ -68,6 +68,23 @@ public sealed class QuotaTests : IDisposable
         Assert.Contains("verification in the last hour", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString(),
             StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.Accepted, (await Post(server, other, FakeVerifier.Verified((General, 6)))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Runs_waiting_for_a_verdict_have_a_quota_that_frees_as_they_are_decided()
+    {
+        // No workers: every run stays pending.
+        await using var server = await ServerHost.StartAsync(_verifier.Command, null, "Workers=-1", "MaxPendingBytesPerPlayer=2500");
+        var (_, token) = await server.NewPlayerAsync("eager");
+        var (_, other) = await server.NewPlayerAsync("patient");
+        await server.SubmitAsync(token, Padded(FakeVerifier.Verified((General, 1))));
+        await server.SubmitAsync(token, Padded(FakeVerifier.Verified((General, 2))));
+        var refused = await Post(server, token, Padded(FakeVerifier.Verified((General, 3))));
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter?.Delta);
+        Assert.Contains("waiting for verification take 2000 bytes", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString(),
+            StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(server, other, Padded(FakeVerifier.Verified((General, 3))))).StatusCode);
     }
 
     /// <summary>A stand-in run of exactly 1000 bytes (the verifier's line padded with spaces).</summary>

@@ -111,11 +111,14 @@ public static class ApiRoutes
             return Errors.BadRequest("the body must be the run file");
         }
         var sent = await store.SubmitRunAsync(PlayerToken.Of(user), body, settings.MaxStoredBytesPerPlayer,
-            settings.VerifySecondsPerPlayerPerHour, cancel);
+            settings.MaxPendingBytesPerPlayer, settings.VerifySecondsPerPlayerPerHour, cancel);
         return sent.Outcome switch
         {
             SubmitOutcome.OverStoredBytes => new TooLarge(
                 $"this player's runs kept here take {sent.Used} bytes; with this one they would pass the quota of {settings.MaxStoredBytesPerPlayer}"),
+            SubmitOutcome.OverPendingBytes => new TooMany(
+                $"this player's runs waiting for verification take {sent.Used} bytes, the quota is {settings.MaxPendingBytesPerPlayer}",
+                sent.RetryAfter),
             SubmitOutcome.OverVerifyTime => new TooMany(
                 $"this player's runs took {sent.Used / 1000.0:0.#} s of verification in the last hour, the quota is {settings.VerifySecondsPerPlayerPerHour:0.#} s",
                 sent.RetryAfter),

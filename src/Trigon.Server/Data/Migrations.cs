@@ -81,6 +81,7 @@ public static class Migrations
                 ms integer NOT NULL
             );
             CREATE INDEX verify_spend_by_player ON verify_spend (player_id, at);
+            CREATE INDEX runs_pending_by_player ON runs (player_id) INCLUDE (size) WHERE status = 'pending';
             """),
         (41, """
             -- Ranks counted without reading the rows ahead. bests_counts holds, for each board, how many bests

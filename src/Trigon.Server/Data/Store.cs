@@ -30,6 +30,7 @@ public enum SubmitOutcome
     Stored,
     Existing,
     OverStoredBytes,
+    OverPendingBytes,
     OverVerifyTime,
 }
 
@@ -88,10 +89,11 @@ public sealed class Store(NpgsqlDataSource db)
     /// Stores a run and queues it, in one transaction; the same bytes again give the entry already there, whatever
     /// the quotas. A new run is refused when the player's verifier time in the last hour reached
     /// <paramref name="verifySecondsPerHour"/> (with the wait until the oldest of it is an hour old) or when its
-    /// body would take the player's kept bodies past <paramref name="maxStoredBytes"/>; 0 turns either off.
+    /// body would take the player's kept bodies past <paramref name="maxStoredBytes"/>, or its runs still waiting
+    /// for a verdict past <paramref name="maxPendingBytes"/>; 0 turns any of them off.
     /// </summary>
-    public async Task<Submitted> SubmitRunAsync(Guid player, byte[] body, long maxStoredBytes, double verifySecondsPerHour,
-        CancellationToken cancel)
+    public async Task<Submitted> SubmitRunAsync(Guid player, byte[] body, long maxStoredBytes, long maxPendingBytes,
+        double verifySecondsPerHour, CancellationToken cancel)
     {
         byte[] sha = SHA256.HashData(body);
         var id = Guid.NewGuid();
@@ -150,6 +152,19 @@ public sealed class Store(NpgsqlDataSource db)
             {
                 await tx.RollbackAsync(cancel);
                 return new Submitted(SubmitOutcome.OverStoredBytes, Guid.Empty, "", await StoredBytesAsync(player, cancel), TimeSpan.Zero);
+            }
+        }
+        if (maxPendingBytes > 0)
+        {
+            // The player's row is locked by the count above, so this sum is exact for the player's own uploads.
+            await using var pending = new NpgsqlCommand(
+                "SELECT coalesce(sum(size), 0) FROM runs WHERE player_id = @player AND status = 'pending'", conn, tx);
+            pending.Parameters.AddWithValue("player", player);
+            long waiting = (long)(await pending.ExecuteScalarAsync(cancel))!;
+            if (waiting > maxPendingBytes)
+            {
+                await tx.RollbackAsync(cancel);
+                return new Submitted(SubmitOutcome.OverPendingBytes, Guid.Empty, "", waiting - body.Length, TimeSpan.FromSeconds(10));
             }
         }
         await using (var queue = new NpgsqlCommand("INSERT INTO run_queue (run_id) VALUES (@id)", conn, tx))
