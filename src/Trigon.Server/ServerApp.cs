@@ -40,13 +40,8 @@ public static class ServerApp
             k.Limits.MaxRequestBodySize = settings.MaxRunBytes + 1L;
             k.AddServerHeader = false;
         });
-        builder.Services.AddRateLimiter(options =>
-        {
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.GlobalLimiter = RateLimits.Create(settings);
-            options.OnRejected = (context, cancel) =>
-                new ValueTask(Errors.WriteAsync(context.HttpContext.Response, "too many requests; try again later", cancel));
-        });
+        var forwarded = RateLimits.ForwardedHeaders(settings.TrustedProxies);
+        builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
@@ -58,6 +53,11 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseSecurityHeaders();
+        if (forwarded is not null)
+        {
+            // Before anything reads the client's address: the limits and the logs see the forwarded one.
+            app.UseForwardedHeaders(forwarded);
+        }
         var health = app.Services.GetRequiredService<DatabaseHealth>();
         app.UseExceptionHandler(new ExceptionHandlerOptions
         {
@@ -83,7 +83,8 @@ public static class ServerApp
             }
         });
         // Limits first, so that a flood costs no token lookups; then the player token, for the routes that ask for it.
-        app.UseRateLimiter();
+        var limits = app.Services.GetRequiredService<RateLimits>();
+        app.Use((context, next) => limits.InvokeAsync(context, next));
         app.UseAuthentication();
         app.UseAuthorization();
 
