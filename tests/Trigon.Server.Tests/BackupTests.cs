@@ -58,7 +58,10 @@ public sealed class BackupTests : IDisposable
             .Concat(runs.SelectMany(r => new[] { $"/api/v1/runs/{r}", $"/api/v1/runs/{r}/file" }));
         foreach (string path in paths)
         {
-            Assert.Equal(await server.Http.GetStringAsync(path), await restored.Http.GetStringAsync(path));
+            using var original = await server.Http.GetAsync(path);
+            using var copy = await restored.Http.GetAsync(path);
+            Assert.Equal((original.StatusCode, await original.Content.ReadAsStringAsync()),
+                (copy.StatusCode, await copy.Content.ReadAsStringAsync()));
         }
         Assert.Contains("123456", await restored.Http.GetStringAsync($"/api/v1/boards/{General}"));
 

@@ -222,7 +222,8 @@ public sealed class QueueTests : IDisposable
             Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
             accepted[i] = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!;
         }
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        // The killed server's claims end with their lease (the time limit and 5 s) before they are taken again.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
         foreach (string id in accepted.Values)
         {
             while ((await again.GetFromJsonAsync<JsonElement>($"/api/v1/runs/{id}")).GetProperty("status").GetString() == "pending")
