@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Trigon.Contracts;
 using Trigon.Server.Data;
+using Trigon.Server.Web;
 
 namespace Trigon.Server.Api;
 
@@ -17,7 +18,7 @@ public static class ApiRoutes
 
     public static void Map(WebApplication app)
     {
-        var api = app.MapGroup(Prefix).WithTags("api");
+        var api = app.MapGroup(Prefix).WithTags("api").AlsoAnswersHead();
 
         RateLimits.Limited(api.MapGet("/health", Health), LimitKind.Unlimited).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
             .WithSummary("200 once the database answers, 503 otherwise");

@@ -9,7 +9,8 @@ namespace Trigon.Server.Verification;
 /// verifier on it and settles the claim. Any number of processes may run pools against one database; the
 /// queue's leases decide who holds a run, and a run whose holder died is claimed again when its lease ends.
 /// </summary>
-public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, ILogger<VerifierPool> logger) : BackgroundService
+public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, DatabaseHealth health,
+    ILogger<VerifierPool> logger) : BackgroundService
 {
     private long _verified;
     private long _rejected;
@@ -35,8 +36,10 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
                 command ?? "no Trigon.Desktop beside the server or in the repository");
             return;
         }
-        var verifier = new Verifier(command, settings.VerifyTimeout, logger);
-        logger.LogInformation("verifying runs with {Command}, {Workers} workers", command, settings.WorkerCount);
+        var sandbox = VerifierSandbox.Create(settings, store.DataSource.ConnectionString, logger);
+        var verifier = new Verifier(command, settings.VerifyTimeout, logger, sandbox);
+        logger.LogInformation("verifying runs with {Command}, {Workers} workers; each verifier confined: {Sandbox}; scratch in {Scratch}",
+            command, settings.WorkerCount, sandbox.Description, sandbox.ScratchRoot);
         var workers = Enumerable.Range(0, settings.WorkerCount).Select(_ => Task.Run(() => WorkAsync(verifier, stop), stop));
         try
         {
@@ -61,9 +64,13 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
             {
                 return;
             }
-            catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+            catch (Exception e) when (health.Failed(e))
             {
-                logger.LogWarning("verification worker: database unavailable ({Message}); retrying", e.Message);
+                worked = false; // said once, by DatabaseHealth
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                logger.LogWarning("verification worker: {Message}; retrying", e.Message);
                 worked = false;
             }
             if (!worked)
