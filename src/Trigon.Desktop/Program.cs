@@ -61,7 +61,8 @@ public static class Program
         var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {LaunchOptions.MaxStressScale}).", 1, LaunchOptions.MaxStressScale);
         var verify = new Option<string?>("--verify") { Description = "Replay a run file headless and print one JSON line saying whether it is the game it claims (exit 0 same, 1 different, 2 unreadable)." };
         var replay = new Option<string?>("--replay") { Description = "Watch a run file (in the window, or headless with --headless)." };
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay, difficulty };
+        var runText = new Option<string?>("--run-text") { Description = "Print the text form of a run file (compact or text) to standard output (exit 2 when it cannot be read)." };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay, difficulty, runText };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
             version.Action = new VersionAction();
@@ -85,6 +86,10 @@ public static class Program
         if (parsed.GetValue(verify) is { } verifyPath)
         {
             return Trigon.Runs.RunVerifier.Run(FullPath(verifyPath)!, Console.Out, Console.Error); // reads and writes nothing else
+        }
+        if (parsed.GetValue(runText) is { } runTextPath)
+        {
+            return Trigon.Runs.RunFile.WriteText(FullPath(runTextPath)!, Console.Out, Console.Error);
         }
 
         var options = new LaunchOptions(

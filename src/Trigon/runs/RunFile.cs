@@ -138,7 +138,11 @@ public sealed class RunFile
         return t.ToString();
     }
 
+    /// <summary>The text form's bytes (UTF-8).</summary>
     public byte[] ToBytes() => new UTF8Encoding(false).GetBytes(Format());
+
+    /// <summary>The compact form's bytes (<see cref="RunCodec"/>): what the game keeps and sends.</summary>
+    public byte[] ToCompactBytes() => RunCodec.Encode(this);
 
     /// <summary>
     /// What was played, whatever the file's encoding: the build, mode, level, ship, difficulty, seed,
@@ -203,7 +207,10 @@ public sealed class RunFile
     private static bool HasName(InputChangeKind kind) =>
         kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key;
 
-    private static bool HasPoint(InputChangeKind kind) =>
+    /// <summary>A change's line after its frames, but for the point: its word and the name it takes.</summary>
+    internal static string ChangeWord(in InputChange c) => HasName(c.Kind) ? Word(c) + c.Name : Word(c);
+
+    internal static bool HasPoint(InputChangeKind kind) =>
         kind is InputChangeKind.Touch or InputChangeKind.Pointer or InputChangeKind.Down or InputChangeKind.Up or InputChangeKind.Navigate;
 
     private static string Xy(in InputChange c) =>
@@ -250,6 +257,27 @@ public sealed class RunFile
     // ---- reading ------------------------------------------------------------------------------
 
     /// <summary>
+    /// Writes the text form of the run file at <paramref name="path"/>, whichever form it is in, to
+    /// <paramref name="output"/>: 0, or 2 with one message on <paramref name="error"/> when it cannot be read.
+    /// </summary>
+    public static int WriteText(string path, TextWriter output, TextWriter error)
+    {
+        string text;
+        try
+        {
+            text = Load(path).Format();
+        }
+        catch (RunFileException e)
+        {
+            error.WriteLine(e.Message);
+            return RunVerifier.Unreadable;
+        }
+        output.Write(text);
+        output.Flush();
+        return 0;
+    }
+
+    /// <summary>
     /// Reads a run file: only a regular file of at most <see cref="MaxFileBytes"/>. Whatever is
     /// wrong with it (missing, unreadable, damaged, truncated, reordered, another format version)
     /// is a <see cref="RunFileException"/> with one message that says what.
@@ -290,7 +318,7 @@ public sealed class RunFile
         string text;
         try
         {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            text = RunCodec.IsCompact(bytes) ? RunCodec.Decode(bytes) : new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
