@@ -190,9 +190,13 @@ public static class RunCodec
     public static string Decode(ReadOnlySpan<byte> file)
     {
         var fixedBytes = Magic.Length + 1;
-        if (!IsCompact(file) || file.Length < fixedBytes)
+        if (!IsCompact(file))
         {
             throw new RunFileException("not a compact run file: it does not start with the compact form's magic bytes");
+        }
+        if (file.Length < fixedBytes)
+        {
+            throw new RunFileException("compact run file is truncated: it ends before its format version");
         }
         if (file[Magic.Length] != FormatVersion)
         {
