@@ -18,6 +18,9 @@ public sealed record RunOutcome(long Frames, int Score, long? BossSeconds, int L
 /// seed, the records it started from, and every change of the input by frame. It also carries what
 /// the run came to (the outcome and the leaderboard values its reports fed) and a checksum of the
 /// game every <see cref="CheckEvery"/> frames, so a replay can say where it parted.
+/// <para>A file is in one of two forms: this text, or the compact form the game writes
+/// (<see cref="RunCodec"/>), which holds the same lines and reads back to them byte for byte.
+/// <see cref="Parse"/> takes either.</para>
 /// <para>The text form, one item a line, in this order and nothing else (README, "Runs"):</para>
 /// <code>
 /// trigon-run 1
@@ -40,9 +43,10 @@ public sealed class RunFile
     /// <summary>
     /// The largest run file, for every reader and writer of runs: the game's own (kept runs,
     /// --replay, --verify), the online client's uploads and downloads, and the game server's
-    /// default limit. A recording ends its run before its file would pass it. A whole autopilot
-    /// campaign is a few hundred kilobytes; the game's pilot, changing its input almost every
-    /// frame, fills it in about twenty minutes of endurance.
+    /// default limit; and the largest text form, whichever form the file is in. A recording ends
+    /// its run before its text would pass it. A whole autopilot campaign is a few hundred
+    /// kilobytes of text and about 11 KB compact; the game's pilot, changing its input almost
+    /// every frame, fills the text in about twenty minutes of endurance.
     /// </summary>
     public const int MaxFileBytes = 1024 * 1024;
 
@@ -278,7 +282,7 @@ public sealed class RunFile
     }
 
     /// <summary>
-    /// Reads a run file: only a regular file of at most <see cref="MaxFileBytes"/>. Whatever is
+    /// Reads a run file, in either form: only a regular file of at most <see cref="MaxFileBytes"/>. Whatever is
     /// wrong with it (missing, unreadable, damaged, truncated, reordered, another format version)
     /// is a <see cref="RunFileException"/> with one message that says what.
     /// </summary>
