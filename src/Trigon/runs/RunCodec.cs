@@ -40,11 +40,12 @@ public static class RunCodec
     public const int FormatVersion = 1;
 
     /// <summary>
-    /// The most bytes a body may decompress to. The body is never longer than the text form (each
-    /// item takes fewer bytes than its line), and a run's text is at most
-    /// <see cref="RunFile.MaxFileBytes"/>, so a longer one is damage, or a compressed bomb.
+    /// The most bytes a body may declare and decompress to. A body is smaller than its text (but
+    /// for a few bytes in a contrived run of nothing but short points), and a run's text is at most
+    /// <see cref="RunFile.MaxFileBytes"/>: twice that leaves room, and a longer body is damage, or
+    /// a compressed bomb.
     /// </summary>
-    public const int MaxBodyBytes = RunFile.MaxFileBytes;
+    public const int MaxBodyBytes = 2 * RunFile.MaxFileBytes;
 
     private const int DigestBytes = 8;
     private const int Quality = 8;
@@ -77,7 +78,7 @@ public static class RunCodec
         return file.ToArray();
     }
 
-    /// <summary>The uncompressed body: the text form's lines, with the input and the checksums as columns of numbers.</summary>
+    /// <summary>The uncompressed body: the text form's lines, with the input changes and the checksums as numbers.</summary>
     internal static byte[] Body(RunFile run, string text)
     {
         var (header, trailer) = LinesAround(run, text);
