@@ -186,9 +186,10 @@ public static class RunCodec
     /// (cut short, another version, a count past what the bytes can hold, a body that decompresses
     /// to more than it says or to more than <see cref="MaxBodyBytes"/>, a text past
     /// <see cref="RunFile.MaxFileBytes"/>) is a <see cref="RunFileException"/>; nothing is
-    /// allocated for a count before the bytes to fill it are known to be there.
+    /// allocated for a count before the bytes to fill it are known to be there. With
+    /// <paramref name="headerOnly"/>, only the lines before "inputs" (all a listing of runs reads).
     /// </summary>
-    public static string Decode(ReadOnlySpan<byte> file)
+    public static string Decode(ReadOnlySpan<byte> file, bool headerOnly = false)
     {
         var fixedBytes = Magic.Length + 1;
         if (!IsCompact(file))
@@ -237,7 +238,7 @@ public static class RunCodec
         {
             throw Damaged("its body does not match its digest");
         }
-        return new BodyReader(body).Text();
+        return new BodyReader(body).Text(headerOnly);
     }
 
     private static RunFileException Damaged(string what) => new($"compact run file is damaged: {what}");
@@ -285,9 +286,13 @@ public static class RunCodec
             }
         }
 
-        public string Text()
+        public string Text(bool headerOnly)
         {
             Lines("header lines");
+            if (headerOnly)
+            {
+                return text.ToString();
+            }
 
             var wordCount = at.Count("change words", at.Left / 2); // a length and a flag each
             var words = new string[wordCount];

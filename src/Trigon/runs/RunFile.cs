@@ -322,7 +322,7 @@ public sealed class RunFile
         string text;
         try
         {
-            text = RunCodec.IsCompact(bytes) ? RunCodec.Decode(bytes) : new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            text = RunCodec.IsCompact(bytes) ? RunCodec.Decode(bytes, headerOnly) : new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

@@ -114,6 +114,13 @@ public sealed class RunCodecTests(RecordedRuns recorded) : IClassFixture<Recorde
         Assert.Equal(text, RunCodec.Decode(RunCodec.Encode(fromText)));
         Assert.Equal(file, RunCodec.Encode(fromText));
         Assert.Equal(run.PlayKey(), RunFile.Load(path).PlayKey());
+
+        // A listing reads the header alone: all of it, with nothing after it.
+        var header = RunFile.Load(path, headerOnly: true);
+        Assert.Empty(header.Inputs);
+        header.Inputs.AddRange(run.Inputs);
+        header.Checks.AddRange(run.Checks);
+        Assert.Equal(text, header.Format());
     }
 
     [Fact]
