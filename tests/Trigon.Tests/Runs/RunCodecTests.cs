@@ -295,14 +295,24 @@ public sealed class RunCodecTests(RecordedRuns recorded) : IClassFixture<Recorde
     }
 
     [Fact]
-    public void Any_one_byte_changed_or_random_bytes_after_the_magic_are_refused_as_a_run_file_exception()
+    public void Any_one_byte_changed_or_random_bytes_after_the_magic_are_refused_or_read_as_the_same_run()
     {
+        // A changed byte is refused, or the compressed stream still decompresses to the same body
+        // (a stream has bits the decompressor does not need: the window's size, spare codes) and
+        // it is the very same run: never another run, nor another exception.
         var good = File.ReadAllBytes(recorded.Menus.Path);
+        var text = RunCodec.Decode(good);
         for (var i = 0; i < good.Length; i++)
         {
             var bad = good.ToArray();
             bad[i] ^= (byte)(1 << (i % 8));
-            Assert.Throws<RunFileException>(() => RunFile.Parse(bad));
+            try
+            {
+                Assert.Equal(text, RunFile.Parse(bad).Format());
+            }
+            catch (RunFileException)
+            {
+            }
         }
         var random = new Random(12345);
         for (var n = 0; n < 200; n++)
