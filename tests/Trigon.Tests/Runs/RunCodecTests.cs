@@ -118,9 +118,8 @@ public sealed class RunCodecTests(RecordedRuns recorded) : IClassFixture<Recorde
         // A listing reads the header alone: all of it, with nothing after it.
         var header = RunFile.Load(path, headerOnly: true);
         Assert.Empty(header.Inputs);
-        header.Inputs.AddRange(run.Inputs);
-        header.Checks.AddRange(run.Checks);
-        Assert.Equal(text, header.Format());
+        static string Head(string t) => t[..t.IndexOf("\ninputs ", StringComparison.Ordinal)];
+        Assert.Equal(Head(text), Head(header.Format()));
     }
 
     [Fact]
