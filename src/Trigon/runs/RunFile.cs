@@ -64,7 +64,7 @@ public sealed class RunFile
     /// <summary>A checksum of the game after every this many frames of the run.</summary>
     public const int CheckEvery = 600;
 
-    public const int MaxPilotLength = 32;
+    public const int MaxPilotLength = Services.PilotName.MaxUtf16Length;
     private const int MaxGameOvers = 100_000;
 
     public string Build = "";
@@ -246,11 +246,12 @@ public sealed class RunFile
         InputChangeKind.SubmitUp => "enter up",
         InputChangeKind.Back => "back",
         InputChangeKind.Key => "key ",
+        InputChangeKind.Text => "text ",
         _ => "",
     };
 
     private static bool HasName(InputChangeKind kind) =>
-        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key;
+        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key or InputChangeKind.Text;
 
     /// <summary>A change's line after its frames, but for the point: its word and the name it takes.</summary>
     internal static string ChangeWord(in InputChange c) => HasName(c.Kind) ? Word(c) + c.Name : Word(c);
@@ -484,7 +485,7 @@ public sealed class RunFile
             }
             run.Level = (int)Whole("level", 0, RunRecord.LevelCount - 1);
             run.Mode = Value("mode");
-            if (run.Mode != RunRecord.ModeName(run.Level))
+            if (run.Mode != RunRecord.ModeName(run.Level) && run.Mode != DailyRun.Mode)
             {
                 throw Damaged($"mode {TextEcho.Quote(run.Mode)} is not the mode of level {run.Level} ({RunRecord.ModeName(run.Level)})");
             }
@@ -497,6 +498,10 @@ public sealed class RunFile
             if (!ulong.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out run.Seed))
             {
                 throw Damaged($"'seed' expects a whole number from 0 to {ulong.MaxValue}, got {TextEcho.Quote(seed)}");
+            }
+            if (run.Mode == DailyRun.Mode && run.Level != DailyRun.StartLevelFor(run.Seed))
+            {
+                throw Damaged($"a daily run of seed {run.Seed} begins on level {DailyRun.StartLevelFor(run.Seed)}, not {run.Level}");
             }
             run.Pilot = Value("pilot");
             if (run.Pilot.Length > MaxPilotLength || run.Pilot.Trim().Length == 0)
