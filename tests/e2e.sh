@@ -74,7 +74,7 @@ for run in "$work"/data/runs/*.run; do
     sleep 0.5
   done
   [ "$status" = verified ] || fail "$(basename "$run") is $status"
-  score=$(sed -n 's/^score //p' "$run")
+  score=$("$game" --run-text "$run" | sed -n 's/^score //p')
   [ "$score" -gt "$best" ] && best=$score
 done
 me=$(curl -sf -H "Authorization: Bearer $token" "$api/players/me")
@@ -88,10 +88,11 @@ echo "e2e: both runs arrived and were verified; the best, $best, is on the board
 count=$(db "select count(*) from runs")
 [ "$count" = 2 ] || fail "the server holds $count runs after sending them again, expected 2"
 echo "e2e: sent again by hand, they give the same ids: the server still holds 2 runs"
+echo "e2e: the server stores $(psql -h "$work/server/sock" -U trigon -d trigon -tAc "select string_agg(size::text, ' and ' order by size) from runs") bytes for them"
 
-# A forged run: the score changed by hand.
+# A forged run: the score changed by hand in its text form (which the server takes as well as the compact one).
 run=$(ls "$work"/data/runs/*.run | head -n 1)
-sed 's/^score .*/score 999999/' "$run" >"$work/forged.run"
+"$game" --run-text "$run" | sed 's/^score .*/score 999999/' >"$work/forged.run"
 id=$(curl -sf -X POST -H "Authorization: Bearer $token" --data-binary @"$work/forged.run" "$api/runs" |
   python3 -c 'import json,sys; print(json.load(sys.stdin)["id"])')
 for _ in $(seq 60); do
