@@ -228,6 +228,7 @@ public sealed class OnlineGameServices : IGameServices, ILocalUser, IDisposable
         {
             return; // the profile is still being read
         }
+        link.SetPilotId(Local.ProfileId);
         if (!ReferenceEquals(nameSent, Local.ProfileName))
         {
             nameSent = Local.ProfileName;
