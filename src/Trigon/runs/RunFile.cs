@@ -409,7 +409,8 @@ public sealed class RunFile
             }
             run.Level = (int)Whole("level", 0, RunRecord.LevelCount - 1);
             run.Mode = Value("mode");
-            if (run.Mode != RunRecord.ModeName(run.Level))
+            // A DAILY run plays campaign levels under the day's seed (DailyRun).
+            if (run.Mode != RunRecord.ModeName(run.Level) && !(run.Mode == DailyRun.Mode && RunRecord.ModeName(run.Level) == "CAMPAIGN"))
             {
                 throw Damaged($"mode {TextEcho.Quote(run.Mode)} is not the mode of level {run.Level} ({RunRecord.ModeName(run.Level)})");
             }
