@@ -17,15 +17,28 @@ public sealed class MigrationTests
         Assert.All(versions, v => Assert.Equal(latest, v));
         Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(db));
 
-        // A database left at version 1 by an older server gets the later steps, and only those.
-        await using (var cmd = db.CreateCommand("DROP INDEX bests_by_player; DELETE FROM schema_version WHERE version > 1"))
+        // A database left at version 1 by an older server, with an achievement reported there, gets the later steps
+        // and only those; what was reported is kept as a claim, not as an achievement earned.
+        await using var older = NpgsqlDataSource.Create(await Database.NewAsync());
+        await using (var cmd = older.CreateCommand(Migrations.Steps[0].Sql + """
+            ;
+            CREATE TABLE schema_version (version integer PRIMARY KEY, applied timestamptz NOT NULL DEFAULT now());
+            INSERT INTO schema_version (version) VALUES (1);
+            INSERT INTO players (id, token_hash) VALUES ('00000000-0000-0000-0000-000000000001', '\x01');
+            INSERT INTO achievements (player_id, achievement, progress) VALUES ('00000000-0000-0000-0000-000000000001', 'a', 100);
+            """))
         {
             await cmd.ExecuteNonQueryAsync();
         }
-        Assert.Equal(latest, await Migrations.ApplyAsync(db, NullLogger.Instance, default));
-        Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(db));
-        await using var index = db.CreateCommand("SELECT count(*) FROM pg_indexes WHERE indexname = 'bests_by_player'");
-        Assert.Equal(1L, await index.ExecuteScalarAsync());
+        Assert.Equal(latest, await Migrations.ApplyAsync(older, NullLogger.Instance, default));
+        Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(older));
+        await using var check = older.CreateCommand("""
+            SELECT (SELECT count(*) FROM pg_indexes WHERE indexname = 'bests_by_player'), (SELECT count(*) FROM achievements),
+                (SELECT count(*) FROM achievement_claims WHERE progress = 100)
+            """);
+        await using var r = await check.ExecuteReaderAsync();
+        Assert.True(await r.ReadAsync());
+        Assert.Equal((1L, 0L, 1L), (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)));
     }
 
     private static async Task<List<int>> Applied(NpgsqlDataSource db)
