@@ -12,6 +12,10 @@ public sealed partial class OnlineLink
     /// <summary>Player, name, then the outbox oldest first; false when it stopped at something to try again later.</summary>
     private async Task<bool> Send()
     {
+        if (player is null && pilotId.Length == 0 && DateTime.UtcNow < pilotIdDeadline)
+        {
+            return true; // the profile's id comes in a moment (SetPilotId wakes the link)
+        }
         if (player is null && !await Register().ConfigureAwait(false))
         {
             return false;

@@ -93,6 +93,7 @@ public sealed partial class OnlineLink : IDisposable
     private volatile string playerId = "";
     private volatile string wantedName = "";
     private volatile string pilotId = "";
+    private DateTime pilotIdDeadline = DateTime.MinValue;
     private string refusedName = "";
     private bool? reachable;
     private string problem = "";
@@ -156,7 +157,20 @@ public sealed partial class OnlineLink : IDisposable
     /// The profile's id, which its run files carry as pilotid: sent when the player is made, so that the server ranks
     /// those runs for this player alone (a player made before it is known takes the pilot id of its first run).
     /// </summary>
-    public void SetPilotId(string id) => pilotId = id;
+    public void SetPilotId(string id)
+    {
+        if (id != pilotId)
+        {
+            pilotId = id;
+            Wake();
+        }
+    }
+
+    /// <summary>
+    /// The pilot id is on its way (the profile is being read): the player is made once it is known, or after
+    /// <paramref name="wait"/> without it. Call before <see cref="Start"/>.
+    /// </summary>
+    public void ExpectPilotId(TimeSpan wait) => pilotIdDeadline = DateTime.UtcNow + wait;
 
     /// <summary>Queues an unlock for the server (once per server, however often it is reported).</summary>
     public void QueueAchievement(string id)
