@@ -113,11 +113,12 @@ public sealed class ApiErrorTests : IAsyncLifetime
 
     public static TheoryData<string, byte[], string> BadNames => new()
     {
-        { "a Hangul filler alone", Encoding.UTF8.GetBytes("{\"name\":\"\u3164\"}"), "name must show something" },
-        { "Hangul fillers", Encoding.UTF8.GetBytes("{\"name\":\"\u3164\u3164\u3164\"}"), "name must show something" },
-        { "a blank Braille cell", Encoding.UTF8.GetBytes("{\"name\":\"\u2800\"}"), "name must show something" },
-        { "a combining mark alone", Encoding.UTF8.GetBytes("{\"name\":\"\u0301\u0308\"}"), "name must show something" },
-        { "a zero-width space", Encoding.UTF8.GetBytes("{\"name\":\"a\u200Bb\"}"), "name must be 1 to 16 printable characters" },
+        { "a Hangul filler alone", Encoding.UTF8.GetBytes("{\"name\":\"\u3164\"}"), "name must be 1 to 16 characters that show: nothing visible" },
+        { "Hangul fillers", Encoding.UTF8.GetBytes("{\"name\":\"\u3164\u3164\u3164\"}"), "name must be 1 to 16 characters that show: nothing visible" },
+        { "a blank Braille cell", Encoding.UTF8.GetBytes("{\"name\":\"\u2800\"}"), "name must be 1 to 16 characters that show: nothing visible" },
+        { "a combining mark alone", Encoding.UTF8.GetBytes("{\"name\":\"\u0301\u0308\"}"), "name must be 1 to 16 characters that show: nothing visible" },
+        { "a zero-width space", Encoding.UTF8.GetBytes("{\"name\":\"a\u200Bb\"}"), "name must be 1 to 16 characters that show: an invisible character" },
+        { "a space at the end", Encoding.UTF8.GetBytes("{\"name\":\"ace \"}"), "name must be as the game keeps it" },
         { "a lone surrogate", "{\"name\":\"a\\ud800b\"}"u8.ToArray(), "the body must be" },
         { "a lone low surrogate", "{\"name\":\"\\udc00\"}"u8.ToArray(), "the body must be" },
         { "bytes that are not UTF-8", [.. "{\"name\":\"a"u8, 0xC3, 0x28, .. "b\"}"u8], "the body must be" },

@@ -1,60 +1,26 @@
-using System.Globalization;
-using System.Text;
+using Trigon.Services;
 
 namespace Trigon.Server.Api;
 
 /// <summary>
-/// A player's name: 1 to 16 printable characters that show something, kept as given (the page escapes it). Refused:
-/// control, format and unassigned characters, lone surrogates, a space at either end, and names that render blank
-/// (only spaces, fillers such as U+3164 or U+2800, or combining marks with nothing to sit on).
+/// A player's name, by the game's own rules (<see cref="PilotName"/>): 1 to 16 characters that show something, kept as
+/// given (the page escapes it), and only in the form the game keeps (<see cref="PilotName.Clean"/>): no control,
+/// zero-width or other format characters, no fillers, single spaces and none at either end.
 /// </summary>
 public static class PlayerNames
 {
-    public const int MaxLength = 16;
-
-    private const string Printable = "name must be 1 to 16 printable characters";
-
-    /// <summary>Characters that take room but draw nothing: the Hangul fillers, the blank Braille cell.</summary>
-    private static readonly HashSet<int> Blanks = [0x115F, 0x1160, 0x3164, 0xFFA0, 0x2800];
+    public const int MaxLength = PilotName.MaxLength;
 
     /// <summary>Null when the name is acceptable, else what is wrong with it.</summary>
     public static string? Problem(string? name)
     {
-        if (string.IsNullOrEmpty(name))
+        if (!PilotName.IsValid(name, out string reason))
         {
-            return Printable;
+            return $"name must be 1 to 16 characters that show: {reason}";
         }
-        int count = 0;
-        bool visible = false;
-        for (int i = 0; i < name.Length;)
+        if (PilotName.Clean(name) != name)
         {
-            if (Rune.DecodeFromUtf16(name.AsSpan(i), out var rune, out int used) != System.Buffers.OperationStatus.Done)
-            {
-                return "name must be text: it holds a lone surrogate";
-            }
-            i += used;
-            count++;
-            var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned
-                or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator)
-            {
-                return Printable;
-            }
-            visible |= !Rune.IsWhiteSpace(rune) && !Blanks.Contains(rune.Value)
-                && category is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark);
-        }
-        if (count > MaxLength)
-        {
-            return Printable;
-        }
-        if (!visible)
-        {
-            return "name must show something: it is only spaces, blank characters or marks";
-        }
-        if (name.Trim().Length != name.Length)
-        {
-            return "name must not start or end with a space";
+            return "name must be as the game keeps it: no control, zero-width or format characters, single spaces, none at either end";
         }
         return null;
     }
