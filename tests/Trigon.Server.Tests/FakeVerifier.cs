@@ -95,6 +95,28 @@ public sealed class FakeVerifier : IDisposable
         File.WriteAllText(Path.Combine(Answers.FullName, Sha(run)),
             $"{exitCode}\n{delaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n{stdout}\n");
 
+    /// <summary>
+    /// The run as a file of exactly <paramref name="bytes"/> bytes for this pilot id (more input changes, a longer pilot
+    /// name), with the same answer as the run it was made from.
+    /// </summary>
+    public static byte[] Sized(byte[] run, int bytes, string pilotId)
+    {
+        var file = RunFile.Parse(run);
+        file.PilotId = pilotId;
+        file.Pilot = "T";
+        long frame = file.Inputs.Count > 0 ? file.Inputs[^1].Frame : 0;
+        while (bytes - file.ToBytes().Length > 31)
+        {
+            frame++;
+            file.Inputs.Add(new InputChange(frame, file.Inputs.Count % 2 == 0 ? InputChangeKind.Hold : InputChangeKind.Release, "mright"));
+        }
+        file.Pilot = "T" + new string('x', bytes - file.ToBytes().Length);
+        byte[] sized = file.ToBytes();
+        Assert.Equal(bytes, sized.Length);
+        File.Copy(Path.Combine(Answers.FullName, Sha(run)), Path.Combine(Answers.FullName, Sha(sized)), overwrite: true);
+        return sized;
+    }
+
     /// <summary>A run file of its own: a campaign run under a seed no other fake run has, without a pilot id (see <see cref="ServerHost.SubmitAsync"/>).</summary>
     private static RunFile NewFile()
     {

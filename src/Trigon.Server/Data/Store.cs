@@ -35,8 +35,28 @@ public sealed record RunFacts(string PlayKey, string PilotId, string Mode, DateO
 /// <summary>A submission the server will not take: the status to answer and why.</summary>
 public sealed record Refusal(int Status, string Reason);
 
-/// <summary>The answer to a submission: the run's entry, or why it was refused (then nothing was stored).</summary>
-public sealed record Submission(Guid Id, string Status, bool Created, Refusal? Refused = null);
+/// <summary>What became of a run sent: stored and queued (or found already there), refused by a quota, or refused for what it is.</summary>
+public enum SubmitOutcome
+{
+    Stored,
+    Existing,
+    OverStoredBytes,
+    OverPendingBytes,
+    OverVerifyTime,
+    Refused,
+}
+
+/// <summary>
+/// A run sent, as the store answers it: the entry, or the quota it was refused by (with the player's figures), or
+/// the refusal of the run itself (nothing was stored).
+/// </summary>
+public sealed record Submitted(SubmitOutcome Outcome, Guid Id, string Status, long Used, TimeSpan RetryAfter, Refusal? Refused = null)
+{
+    public bool Created => Outcome == SubmitOutcome.Stored;
+
+    public static Submitted Refusing(int status, string reason) =>
+        new(SubmitOutcome.Refused, Guid.Empty, "", 0, TimeSpan.Zero, new Refusal(status, reason));
+}
 
 /// <summary>A settled claim: the boards the verdict fed (their cached tops are out of date).</summary>
 public sealed record Settled(IReadOnlyList<string> Boards);
@@ -93,20 +113,25 @@ public sealed class Store(NpgsqlDataSource db)
 
     /// <summary>
     /// Stores a run and queues it, in one transaction. The same bytes again from their player give the entry already
-    /// there. Otherwise the run must be a play nobody submitted before (its play key), and its pilot id this player's:
-    /// a player without one takes the run's, if no other player has it. A file that cannot be read
-    /// (<paramref name="facts"/> null) is stored as rejected with <paramref name="problem"/> and never queued;
-    /// <paramref name="refusal"/>, when the file's own claims already refuse it, is the answer after the same-bytes check.
+    /// there, whatever the quotas. Otherwise the run must be a play nobody submitted before (its play key), and its pilot
+    /// id this player's: a player without one takes the run's, if no other player has it. A file that cannot be read
+    /// (<paramref name="facts"/> null) is stored as rejected with <paramref name="problem"/>, its body not kept, never
+    /// queued; <paramref name="refusal"/>, when the file's own claims already refuse it, is the answer after the
+    /// same-bytes check. A new run is refused when the player's verifier time in the last hour reached
+    /// <paramref name="verifySecondsPerHour"/> (with the wait until the oldest of it is an hour old) or when its
+    /// body would take the player's kept bodies past <paramref name="maxStoredBytes"/>, or its runs still waiting
+    /// for a verdict past <paramref name="maxPendingBytes"/>; 0 turns any of them off.
     /// </summary>
-    public async Task<Submission> SubmitRunAsync(Guid player, byte[] body, RunFacts? facts, string? problem, Refusal? refusal,
-        CancellationToken cancel)
+    public async Task<Submitted> SubmitRunAsync(Guid player, byte[] body, RunFacts? facts, string? problem, Refusal? refusal,
+        long maxStoredBytes, long maxPendingBytes, double verifySecondsPerHour, CancellationToken cancel)
     {
         byte[] sha = SHA256.HashData(body);
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                return await TrySubmitAsync(player, body, sha, facts, problem, refusal, cancel);
+                return await TrySubmitAsync(player, body, sha, facts, problem, refusal, maxStoredBytes, maxPendingBytes,
+                    verifySecondsPerHour, cancel);
             }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && attempt == 0)
             {
@@ -114,13 +139,13 @@ public sealed class Store(NpgsqlDataSource db)
             }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
             {
-                return new Submission(Guid.Empty, "", false, new Refusal(StatusCodes.Status409Conflict, AlreadySubmitted));
+                return Submitted.Refusing(StatusCodes.Status409Conflict, AlreadySubmitted);
             }
         }
     }
 
-    private async Task<Submission> TrySubmitAsync(Guid player, byte[] body, byte[] sha, RunFacts? facts, string? problem,
-        Refusal? refusal, CancellationToken cancel)
+    private async Task<Submitted> TrySubmitAsync(Guid player, byte[] body, byte[] sha, RunFacts? facts, string? problem,
+        Refusal? refusal, long maxStoredBytes, long maxPendingBytes, double verifySecondsPerHour, CancellationToken cancel)
     {
         await using var conn = await db.OpenConnectionAsync(cancel);
         await using var tx = await conn.BeginTransactionAsync(cancel);
@@ -131,31 +156,51 @@ public sealed class Store(NpgsqlDataSource db)
             if (await r.ReadAsync(cancel))
             {
                 return r.GetGuid(2) == player
-                    ? new Submission(r.GetGuid(0), r.GetString(1), false)
-                    : new Submission(Guid.Empty, "", false, new Refusal(StatusCodes.Status409Conflict, AlreadySubmitted));
+                    ? new Submitted(SubmitOutcome.Existing, r.GetGuid(0), r.GetString(1), 0, TimeSpan.Zero)
+                    : Submitted.Refusing(StatusCodes.Status409Conflict, AlreadySubmitted);
             }
         }
         var id = Guid.NewGuid();
         if (facts is null)
         {
+            // As a rejected run's, its body is not kept: its row, hash and reason are.
             await using var rejected = new NpgsqlCommand("""
                 INSERT INTO runs (id, sha256, player_id, body, size, status, reason, decided, verdicts)
-                VALUES (@id, @sha, @player, @body, @size, 'rejected', @reason, now(), 1)
+                VALUES (@id, @sha, @player, NULL, @size, 'rejected', @reason, now(), 1)
                 """, conn, tx);
-            AddRun(rejected, id, sha, player, body);
+            rejected.Parameters.AddWithValue("id", id);
+            rejected.Parameters.AddWithValue("sha", sha);
+            rejected.Parameters.AddWithValue("player", player);
+            rejected.Parameters.AddWithValue("size", body.Length);
             rejected.Parameters.AddWithValue("reason", problem ?? "not a run file");
             await rejected.ExecuteNonQueryAsync(cancel);
             await tx.CommitAsync(cancel);
-            return new Submission(id, "rejected", true);
+            return new Submitted(SubmitOutcome.Stored, id, "rejected", 0, TimeSpan.Zero);
         }
         if (refusal is not null)
         {
-            return new Submission(Guid.Empty, "", false, refusal);
+            return new Submitted(SubmitOutcome.Refused, Guid.Empty, "", 0, TimeSpan.Zero, refusal);
+        }
+        if (verifySecondsPerHour > 0)
+        {
+            await using var spent = new NpgsqlCommand("""
+                SELECT coalesce(sum(ms), 0), coalesce(extract(epoch FROM min(at) + interval '1 hour' - now()), 0)::float8
+                FROM verify_spend WHERE player_id = @player AND at > now() - interval '1 hour'
+                """, conn, tx);
+            spent.Parameters.AddWithValue("player", player);
+            await using var r = await spent.ExecuteReaderAsync(cancel);
+            await r.ReadAsync(cancel);
+            long ms = r.GetInt64(0);
+            double wait = r.GetDouble(1);
+            if (ms >= verifySecondsPerHour * 1000)
+            {
+                return new Submitted(SubmitOutcome.OverVerifyTime, Guid.Empty, "", ms, TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling(wait))));
+            }
         }
         if (await AdmitAsync(conn, tx, player, facts, null, cancel) is { } refused)
         {
             await tx.RollbackAsync(cancel);
-            return new Submission(Guid.Empty, "", false, refused);
+            return new Submitted(SubmitOutcome.Refused, Guid.Empty, "", 0, TimeSpan.Zero, refused);
         }
         await using (var insert = new NpgsqlCommand("""
             INSERT INTO runs (id, sha256, player_id, body, size, status, play_key, pilot_id, mode, day)
@@ -166,13 +211,42 @@ public sealed class Store(NpgsqlDataSource db)
             AddFacts(insert, facts);
             await insert.ExecuteNonQueryAsync(cancel);
         }
+        // The kept bytes are counted and checked in one statement, so two uploads at once cannot both slip under.
+        await using (var count = new NpgsqlCommand("""
+            UPDATE players SET stored_bytes = stored_bytes + @size
+            WHERE id = @player AND (@max <= 0 OR stored_bytes + @size <= @max)
+            RETURNING stored_bytes
+            """, conn, tx))
+        {
+            count.Parameters.AddWithValue("player", player);
+            count.Parameters.AddWithValue("size", (long)body.Length);
+            count.Parameters.AddWithValue("max", maxStoredBytes);
+            if (await count.ExecuteScalarAsync(cancel) is null)
+            {
+                await tx.RollbackAsync(cancel);
+                return new Submitted(SubmitOutcome.OverStoredBytes, Guid.Empty, "", await StoredBytesAsync(player, cancel), TimeSpan.Zero);
+            }
+        }
+        if (maxPendingBytes > 0)
+        {
+            // The player's row is locked by the count above, so this sum is exact for the player's own uploads.
+            await using var pending = new NpgsqlCommand(
+                "SELECT coalesce(sum(size), 0) FROM runs WHERE player_id = @player AND status = 'pending'", conn, tx);
+            pending.Parameters.AddWithValue("player", player);
+            long waiting = (long)(await pending.ExecuteScalarAsync(cancel))!;
+            if (waiting > maxPendingBytes)
+            {
+                await tx.RollbackAsync(cancel);
+                return new Submitted(SubmitOutcome.OverPendingBytes, Guid.Empty, "", waiting - body.Length, TimeSpan.FromSeconds(10));
+            }
+        }
         await using (var queue = new NpgsqlCommand("INSERT INTO run_queue (run_id) VALUES (@id)", conn, tx))
         {
             queue.Parameters.AddWithValue("id", id);
             await queue.ExecuteNonQueryAsync(cancel);
         }
         await tx.CommitAsync(cancel);
-        return new Submission(id, "pending", true);
+        return new Submitted(SubmitOutcome.Stored, id, "pending", 0, TimeSpan.Zero);
     }
 
     /// <summary>
@@ -251,11 +325,42 @@ public sealed class Store(NpgsqlDataSource db)
             r.GetDateTime(4), r.IsDBNull(5) ? null : r.GetDateTime(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetString(7));
     }
 
-    public async Task<byte[]?> GetRunFileAsync(Guid id, CancellationToken cancel)
+    /// <summary>The bytes of the player's run bodies the server keeps (its pending and verified runs).</summary>
+    public async Task<long> StoredBytesAsync(Guid player, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("SELECT stored_bytes FROM players WHERE id = @player");
+        cmd.Parameters.AddWithValue("player", player);
+        return await cmd.ExecuteScalarAsync(cancel) is long n ? n : 0;
+    }
+
+    /// <summary>
+    /// Writes down the verifier time one attempt at a run took, against the run's player; what is over an hour old
+    /// goes at the same time.
+    /// </summary>
+    public async Task RecordVerifyTimeAsync(Guid run, TimeSpan elapsed, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            WITH p AS (SELECT player_id FROM runs WHERE id = @run), old AS (
+                DELETE FROM verify_spend v USING p WHERE v.player_id = p.player_id AND v.at < now() - interval '1 hour'
+            )
+            INSERT INTO verify_spend (player_id, ms) SELECT player_id, @ms FROM p
+            """);
+        cmd.Parameters.AddWithValue("run", run);
+        cmd.Parameters.AddWithValue("ms", (int)Math.Min(int.MaxValue, Math.Ceiling(elapsed.TotalMilliseconds)));
+        await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
+    /// <summary>A run's file: found is false when there is no such run; the body is null when it was dropped (a rejected run).</summary>
+    public async Task<(bool Found, byte[]? Body)> GetRunFileAsync(Guid id, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand("SELECT body FROM runs WHERE id = @id");
         cmd.Parameters.AddWithValue("id", id);
-        return await cmd.ExecuteScalarAsync(cancel) as byte[];
+        return await cmd.ExecuteScalarAsync(cancel) switch
+        {
+            null => (false, null),
+            byte[] body => (true, body),
+            _ => (true, null),
+        };
     }
 
     /// <summary>
@@ -304,8 +409,11 @@ public sealed class Store(NpgsqlDataSource db)
 
     /// <summary>
     /// A player's rank on a board and up to <paramref name="around"/> rows on either side; null when the player
-    /// has no value there. One statement, so one snapshot: the rank is a count over index bests_rank up to the
-    /// player's position, the neighbours two short range scans of it from there, backwards and forwards.
+    /// has no value there. One statement, so one snapshot: the player's row by the primary key, the rank from the
+    /// board's bucket counts (best_rank: a few dozen rows, however long the board), the neighbours two short range
+    /// scans of index bests_rank from there, backwards and forwards. The scans are LATERAL so that the player's
+    /// place is their index condition: joined plainly, the planner may read the index from the board's start and
+    /// filter every row up to the player.
     /// </summary>
     public async Task<(long Rank, IReadOnlyList<BoardRow> Rows)?> AroundAsync(Board board, Guid player, int around,
         CancellationToken cancel)
@@ -313,17 +421,18 @@ public sealed class Store(NpgsqlDataSource db)
         await using var cmd = db.CreateCommand("""
             WITH me AS (
                 SELECT rank_key, achieved, player_id FROM bests WHERE board = @board AND player_id = @player
-            ), place AS (
-                SELECT count(*) + 1 AS rank FROM bests b, me
-                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+            ), place AS MATERIALIZED (
+                SELECT best_rank(@board, me.rank_key, me.achieved, me.player_id) AS rank FROM me
             ), above AS (
-                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key, b.continues FROM bests b, me
-                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
-                ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n
+                SELECT b.* FROM me, LATERAL (
+                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key, b.continues FROM bests b
+                    WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+                    ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n) b
             ), below AS (
-                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key, b.continues FROM bests b, me
-                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
-                ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1
+                SELECT b.* FROM me, LATERAL (
+                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key, b.continues FROM bests b
+                    WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
+                    ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1) b
             ), rows AS (
                 SELECT 0 AS side, * FROM above UNION ALL SELECT 1 AS side, * FROM below
             )
@@ -418,10 +527,7 @@ public sealed class Store(NpgsqlDataSource db)
         }
         var bests = new List<PlayerBest>();
         await using (var cmd = new NpgsqlCommand("""
-            SELECT b.board, b.value, b.achieved, b.run_id,
-                (SELECT count(*) FROM bests o WHERE o.board = b.board
-                    AND (o.rank_key, o.achieved, o.player_id) < (b.rank_key, b.achieved, b.player_id)) + 1,
-                b.continues
+            SELECT b.board, b.value, b.achieved, b.run_id, best_rank(b.board, b.rank_key, b.achieved, b.player_id), b.continues
             FROM bests b WHERE b.player_id = @id ORDER BY b.board
             """, conn))
         {
@@ -529,11 +635,20 @@ public sealed class Store(NpgsqlDataSource db)
         bool ranked;
         string? mode;
         DateOnly? day;
+        // A rejected run's body goes with its verdict (its row, hash and reason stay), and stops counting against
+        // the player's stored bytes.
         await using (var update = new NpgsqlCommand("""
-            UPDATE runs SET status = @status, reason = @reason, decided = now(), verdicts = verdicts + 1, verdict = @verdict::jsonb
-            WHERE id = @id AND status = 'pending'
-            RETURNING player_id, submitted,
-                pilot_id IS NOT NULL AND pilot_id = (SELECT p.pilot_id FROM players p WHERE p.id = runs.player_id), mode, day
+            WITH decided AS (
+                UPDATE runs SET status = @status, reason = @reason, decided = now(), verdicts = verdicts + 1, verdict = @verdict::jsonb,
+                    body = CASE WHEN @status = 'rejected' THEN NULL ELSE body END
+                WHERE id = @id AND status = 'pending'
+                RETURNING player_id, submitted, size, pilot_id, mode, day
+            ), freed AS (
+                UPDATE players p SET stored_bytes = greatest(0, p.stored_bytes - decided.size)
+                FROM decided WHERE p.id = decided.player_id AND @status = 'rejected'
+            )
+            SELECT d.player_id, d.submitted, d.pilot_id IS NOT NULL AND d.pilot_id = p.pilot_id, d.mode, d.day
+            FROM decided d JOIN players p ON p.id = d.player_id
             """, conn, tx))
         {
             update.Parameters.AddWithValue("id", claim.Run);
@@ -559,6 +674,8 @@ public sealed class Store(NpgsqlDataSource db)
             IEnumerable<(Board, long)> values = mode == DailyRun.Mode
                 ? day is { } d && verdict.Daily is { } daily ? [(Catalog.DailyBoard(d), daily)] : []
                 : verdict.Boards.Where(b => Catalog.FindBoard(b.Key) is not null).Select(b => (Catalog.FindBoard(b.Key)!, b.Value));
+            // Boards in one order, so two settling transactions lock their rows and counts in the same order.
+            values = values.OrderBy(b => b.Item1.Id, StringComparer.Ordinal);
             foreach (var (board, value) in values)
             {
                 await using var best = new NpgsqlCommand("""
@@ -642,6 +759,10 @@ public sealed class Store(NpgsqlDataSource db)
             if (r.GetString(0) != "rejected")
             {
                 return $"left alone: it is {r.GetString(0)}";
+            }
+            if (r.IsDBNull(2))
+            {
+                return "left rejected: its file is no longer kept";
             }
             player = r.GetGuid(1);
             body = (byte[])r.GetValue(2);

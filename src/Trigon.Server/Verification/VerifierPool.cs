@@ -112,6 +112,8 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
                 return true;
             }
         }
+        // Every attempt's time counts against the player's hourly verification quota, a failed one too.
+        await store.RecordVerifyTimeAsync(claim.Run, outcome.Elapsed, stop);
         if (outcome.Verdict is { } verdict)
         {
             await SettleAsync(claim, verdict, stop);
