@@ -134,7 +134,9 @@ public sealed class QueueTests : IDisposable
     public async Task Killing_a_server_mid_submission_and_mid_verification_loses_nothing_and_doubles_nothing()
     {
         string connection = await Database.NewAsync();
-        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1");
+        // An attempt cut short on a loaded machine is tried again within a second, not after the service's back-off.
+        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1",
+            "RetrySeconds=0.2", "MaxRetrySeconds=1");
         using var http = new HttpClient { BaseAddress = new Uri(first.Url), Timeout = TimeSpan.FromSeconds(10) };
         var created = await (await http.PostAsync("/api/v1/players", JsonContent.Create(new { pilotId = "survivor" })))
             .Content.ReadFromJsonAsync<JsonElement>();
@@ -196,7 +198,8 @@ public sealed class QueueTests : IDisposable
         Assert.True(sent.Count < files.Count, "every run was sent before the kill");
         Assert.True(accepted.Count >= 15);
 
-        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1");
+        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1",
+            "RetrySeconds=0.2", "MaxRetrySeconds=1");
         using var again = new HttpClient { BaseAddress = new Uri(second.Url) };
         // The client resends what it has no answer for: the same bytes give the same entry.
         foreach (int i in sent.Keys.Where(i => !accepted.ContainsKey(i)))
