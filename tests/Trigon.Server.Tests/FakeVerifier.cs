@@ -83,6 +83,7 @@ public sealed class FakeVerifier : IDisposable
         var file = NewFile();
         file.Mode = DailyRun.Mode;
         file.Seed = seed ?? DailyRun.SeedFor(day);
+        file.Level = DailyRun.StartLevelFor(file.Seed);
         file.Date = day.ToDateTime(new TimeOnly(12, 0), DateTimeKind.Utc);
         return Run("0", 0, Line(true, false, null, [("daily", score)], claimedScore: score, replayedScore: score), file);
     }

@@ -28,6 +28,9 @@ public sealed class TrustTests : IDisposable
     private static byte[] WithPilotId(byte[] run, string pilotId) =>
         Bytes(System.Text.RegularExpressions.Regex.Replace(Text(run), "^pilotid .*$", $"pilotid {pilotId}", System.Text.RegularExpressions.RegexOptions.Multiline));
 
+    private static byte[] WithLevel(byte[] run, int level) =>
+        Bytes(System.Text.RegularExpressions.Regex.Replace(Text(run), "^level .*$", $"level {level}", System.Text.RegularExpressions.RegexOptions.Multiline));
+
     /// <summary>A forged submission by the attacker, and the answer it must get.</summary>
     private sealed record Forgery(string What, Func<byte[]> Run, HttpStatusCode Status, string Error);
 
@@ -64,6 +67,10 @@ public sealed class TrustTests : IDisposable
                 DailyRun.SeedFor(today.AddDays(-1))), malloryPilot), HttpStatusCode.Conflict, $"not the daily run of {today:yyyy-MM-dd}"),
             new("a DAILY run with a seed of no day", () => WithPilotId(FakeVerifier.Daily(today, 99999, 12345), malloryPilot),
                 HttpStatusCode.Conflict, "not the daily run of"),
+            new("today's DAILY seed played on another level", () => WithLevel(WithPilotId(FakeVerifier.Daily(today, 99999), malloryPilot),
+                (DailyRun.StartLevelFor(DailyRun.SeedFor(today)) + 1) % DailyRun.StartLevels), HttpStatusCode.Accepted, "rejected"), // the game's reader refuses it
+            new("today's DAILY run at HARD", () => Bytes(Text(WithPilotId(FakeVerifier.Daily(today, 99999), malloryPilot))
+                .Replace("\ndifficulty normal\n", "\ndifficulty hard\n", StringComparison.Ordinal)), HttpStatusCode.Conflict, "not the daily run of"),
             new("a DAILY run of three days ago", () => WithPilotId(FakeVerifier.Daily(today.AddDays(-3), 99999), malloryPilot),
                 HttpStatusCode.Conflict, $"the daily board of {today.AddDays(-3):yyyy-MM-dd} is closed"),
             new("the owner's daily run with CRLF line endings", () => Bytes(Text(dailyDownload).Replace("\n", "\r\n", StringComparison.Ordinal)),

@@ -13,7 +13,8 @@ public static class RunChecks
 
     /// <summary>
     /// The run's facts; or, for a file the game cannot read, what is wrong with it; and a refusal when the file's own
-    /// claims rule it out: a DAILY run must play the seed of the UTC day of its date, and that day must be today or
+    /// claims rule it out: a DAILY run must play the seed of the UTC day of its date (from the level that seed picks, at
+    /// NORMAL), and that day must be today or
     /// yesterday at <paramref name="utcNow"/> (null: not held against it).
     /// </summary>
     public static (RunFacts? Facts, string? Problem, Refusal? Refusal) Read(byte[] body, DateTime? utcNow)
@@ -37,6 +38,11 @@ public static class RunChecks
             {
                 refusal = new Refusal(StatusCodes.Status409Conflict,
                     $"not the daily run of {Day(played)}: that day's seed is {DailyRun.SeedFor(played)}, the run's {run.Seed}");
+            }
+            else if (run.Level != DailyRun.StartLevelFor(run.Seed) || run.Difficulty != DifficultyLevel.Normal)
+            {
+                refusal = new Refusal(StatusCodes.Status409Conflict,
+                    $"not the daily run of {Day(played)}: it begins on level {DailyRun.StartLevelFor(run.Seed) + 1} at NORMAL");
             }
             else if (utcNow is { } now && played != DailyRun.Today(now) && played != DailyRun.Today(now).AddDays(-1))
             {

@@ -60,7 +60,7 @@ public sealed class RunFile
     /// <summary>A checksum of the game after every this many frames of the run.</summary>
     public const int CheckEvery = 600;
 
-    public const int MaxPilotLength = 32;
+    public const int MaxPilotLength = Services.PilotName.MaxUtf16Length;
     private const int MaxGameOvers = 100_000;
 
     public string Build = "";
@@ -238,11 +238,12 @@ public sealed class RunFile
         InputChangeKind.SubmitUp => "enter up",
         InputChangeKind.Back => "back",
         InputChangeKind.Key => "key ",
+        InputChangeKind.Text => "text ",
         _ => "",
     };
 
     private static bool HasName(InputChangeKind kind) =>
-        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key;
+        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key or InputChangeKind.Text;
 
     private static bool HasPoint(InputChangeKind kind) =>
         kind is InputChangeKind.Touch or InputChangeKind.Pointer or InputChangeKind.Down or InputChangeKind.Up or InputChangeKind.Navigate;
@@ -452,8 +453,7 @@ public sealed class RunFile
             }
             run.Level = (int)Whole("level", 0, RunRecord.LevelCount - 1);
             run.Mode = Value("mode");
-            // A DAILY run plays campaign levels under the day's seed (DailyRun).
-            if (run.Mode != RunRecord.ModeName(run.Level) && !(run.Mode == DailyRun.Mode && RunRecord.ModeName(run.Level) == "CAMPAIGN"))
+            if (run.Mode != RunRecord.ModeName(run.Level) && run.Mode != DailyRun.Mode)
             {
                 throw Damaged($"mode {TextEcho.Quote(run.Mode)} is not the mode of level {run.Level} ({RunRecord.ModeName(run.Level)})");
             }
@@ -466,6 +466,10 @@ public sealed class RunFile
             if (!ulong.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out run.Seed))
             {
                 throw Damaged($"'seed' expects a whole number from 0 to {ulong.MaxValue}, got {TextEcho.Quote(seed)}");
+            }
+            if (run.Mode == DailyRun.Mode && run.Level != DailyRun.StartLevelFor(run.Seed))
+            {
+                throw Damaged($"a daily run of seed {run.Seed} begins on level {DailyRun.StartLevelFor(run.Seed)}, not {run.Level}");
             }
             run.Pilot = Value("pilot");
             if (run.Pilot.Length > MaxPilotLength || run.Pilot.Trim().Length == 0)

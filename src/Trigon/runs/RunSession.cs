@@ -102,6 +102,14 @@ public sealed class RunSession
         watch = owner;
         mode = Mode.WatchPending;
         file.Start.Apply();
+        if (file.Mode == DailyRun.Mode)
+        {
+            DailyRun.Choose(world, file.Seed);
+        }
+        else
+        {
+            DailyRun.Clear(world);
+        }
         if (file.Ship == RunStart.NoShip)
         {
             shipChooser.triangle = shipChooser.vshape = shipChooser.sgray = shipChooser.vshapemod = shipChooser.sgraymod = false;
@@ -118,6 +126,7 @@ public sealed class RunSession
         world.InputState.Pointer = null;
         world.InputState.KeyPressed = null;
         world.InputState.PadPressed = null;
+        world.InputState.Typed.Clear();
         world.LoadScene(GameplayScene.Name);
     }
 
@@ -182,8 +191,10 @@ public sealed class RunSession
         }
         else
         {
-            seed = ((ulong)world.Random.NextUInt() << 32) | world.Random.NextUInt();
-            Difficulty.Use(Difficulty.ForNextRun); // kept to the run's end, whatever the options say meanwhile
+            var daily = DailyRun.SeedIn(world);
+            seed = daily ?? (((ulong)world.Random.NextUInt() << 32) | world.Random.NextUInt());
+            // Kept to the run's end, whatever the options say meanwhile; the daily run is the same game for everyone.
+            Difficulty.Use(daily is null ? Difficulty.ForNextRun : DifficultyLevel.Normal);
             run = NewRecording(seed);
             bytesBesideLines = run.BytesBesideItsLines();
             lineBytesBefore = 0;
@@ -193,6 +204,7 @@ public sealed class RunSession
             mode = Mode.Recording;
         }
         Array.Clear(best);
+        PlayState.Of(world).Run.NoteStart(seed, run!.Pilot);
         world.Random.Reseed(seed);
         world.Effects.Reseed(seed ^ 0x5EED_CAFEUL); // so a replay looks the same too
         world.Time.StepAccumulator = 0;
@@ -213,7 +225,7 @@ public sealed class RunSession
         {
             Build = RunBuild.Id,
             Level = levelStruct.level,
-            Mode = RunRecord.ModeName(levelStruct.level),
+            Mode = DailyRun.IsOn(world) ? DailyRun.Mode : RunRecord.ModeName(levelStruct.level),
             Ship = ship,
             Seed = seed,
             Pilot = pilot.Length > RunFile.MaxPilotLength ? pilot[..RunFile.MaxPilotLength] : pilot,
@@ -373,6 +385,7 @@ public sealed class RunSession
         mode = Mode.Idle;
         recorder = null;
         player = null;
+        DailyRun.Clear(world); // the daily run is chosen again for the next
         var w = watch;
         watch = null;
         if (watched)

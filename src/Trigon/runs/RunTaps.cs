@@ -124,6 +124,7 @@ internal sealed class RunReplayInput : IInputSource
             dropped.UiEvents.Clear();
             dropped.KeyPressed = null;
             dropped.PadPressed = null;
+            dropped.Typed.Clear();
         }
         var frame = world.Time.Frame - firstFrame;
         var from = next;
