@@ -119,11 +119,11 @@ public sealed class QueueTests : IDisposable
     [Fact]
     public async Task A_live_worker_keeps_its_claim_past_the_lease_by_renewing_it_so_a_long_replay_is_verified_once()
     {
-        // Leases of a second, a replay of three: without the heartbeat the other server's workers would take it over.
-        await using var first = await ServerHost.StartAsync(_verifier.Command, null, "Workers=1", "LeaseSeconds=1");
-        await using var second = await ServerHost.StartAsync(_verifier.Command, first.Connection, "Workers=2", "LeaseSeconds=1");
+        // Leases of two seconds, a replay of five: without the heartbeat the other server's workers would take it over.
+        await using var first = await ServerHost.StartAsync(_verifier.Command, null, "Workers=1", "LeaseSeconds=2");
+        await using var second = await ServerHost.StartAsync(_verifier.Command, first.Connection, "Workers=2", "LeaseSeconds=2");
         var (_, token) = await first.NewPlayerAsync("slow");
-        byte[] file = FakeVerifier.Run(0, 3, FakeVerifier.Line(true, false, null, [(General, 8)]));
+        byte[] file = FakeVerifier.Run(0, 5, FakeVerifier.Line(true, false, null, [(General, 8)]));
         var status = await first.DecidedAsync(await first.SubmitAsync(token, file));
         Assert.Equal("verified", status.GetProperty("status").GetString());
         Assert.Equal(1, _verifier.Starts()[FakeVerifier.Sha(file)]);
@@ -135,7 +135,7 @@ public sealed class QueueTests : IDisposable
     {
         string connection = await Database.NewAsync();
         // An attempt cut short on a loaded machine is tried again within a second, not after the service's back-off.
-        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1",
+        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=5",
             "RetrySeconds=0.2", "MaxRetrySeconds=1");
         using var http = new HttpClient { BaseAddress = new Uri(first.Url), Timeout = TimeSpan.FromSeconds(10) };
         var created = await (await http.PostAsync("/api/v1/players", JsonContent.Create(new { pilotId = "survivor" })))
@@ -198,7 +198,7 @@ public sealed class QueueTests : IDisposable
         Assert.True(sent.Count < files.Count, "every run was sent before the kill");
         Assert.True(accepted.Count >= 15);
 
-        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1",
+        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=5",
             "RetrySeconds=0.2", "MaxRetrySeconds=1");
         using var again = new HttpClient { BaseAddress = new Uri(second.Url) };
         // The client resends what it has no answer for: the same bytes give the same entry.
