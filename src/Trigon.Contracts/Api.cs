@@ -11,6 +11,13 @@ public sealed record HealthAnswer(string Status);
 /// <summary>The body of every error answer (4xx, 5xx).</summary>
 public sealed record ErrorAnswer(string Error);
 
+/// <summary>
+/// POST /players: the body, optional. <see cref="PilotId"/> is the game's profile id, the one its run files carry as
+/// <c>pilotid</c>: runs are ranked only for the player that pilot id belongs to. Without one (older games), the player
+/// takes the pilot id of the first run it sends, if no other player has it.
+/// </summary>
+public sealed record NewPlayerRequest(string? PilotId = null);
+
 /// <summary>POST /players (201): a new anonymous player and the token that speaks for it, shown once.</summary>
 public sealed record NewPlayer(string Id, string Token);
 
@@ -43,25 +50,38 @@ public sealed record RunView(
     int Size,
     Dictionary<string, long>? Boards);
 
-/// <summary>GET /boards/{board}?top=N: the board's first rows.</summary>
-public sealed record BoardTop(string Board, bool LowerIsBetter, IReadOnlyList<RankedRow> Rows);
+/// <summary>
+/// GET /boards/{board}?top=N: the board's first rows. <see cref="OneCreditFirst"/>: the board ranks every run
+/// played without a continue above those with one, then by value (the campaign's boards).
+/// </summary>
+public sealed record BoardTop(string Board, bool LowerIsBetter, IReadOnlyList<RankedRow> Rows, bool OneCreditFirst = false);
 
 /// <summary>GET /boards/{board}?player=ID&amp;around=K: the player's rank (null when it has no value there) and the rows about it.</summary>
-public sealed record BoardAround(string Board, bool LowerIsBetter, long? Rank, IReadOnlyList<RankedRow> Rows);
+public sealed record BoardAround(string Board, bool LowerIsBetter, long? Rank, IReadOnlyList<RankedRow> Rows, bool OneCreditFirst = false);
 
-/// <summary>One ranked row: the player, the value, when it was set (UTC, to the second) and the run that set it.</summary>
+/// <summary>GET /daily and /daily/{yyyy-mm-dd}: the day (UTC), the seed every DAILY run of that day plays, and its board's first rows.</summary>
+public sealed record DailyBoard(string Date, ulong Seed, BoardTop Board);
+
+/// <summary>
+/// One ranked row: the player, the value, when it was set (UTC, to the second), the run that set it and the
+/// continues that run used (0: played on one credit).
+/// </summary>
 public sealed record RankedRow(
     long Rank,
     string Player,
     string? Name,
     long Value,
     [property: JsonConverter(typeof(UtcSecondsConverter))] DateTime Date,
-    string Run);
+    string Run,
+    int Continues = 0);
 
 /// <summary>POST /achievements/{id}: the body, a progress from 0 to 100.</summary>
 public sealed record ProgressRequest([property: JsonRequired] double Progress);
 
-/// <summary>POST /achievements/{id} (200): the progress kept (it only rises) and whether that unlocks it.</summary>
+/// <summary>
+/// POST /achievements/{id} (200): the progress claimed (it only rises). A claim is kept, never shown as earned:
+/// <see cref="Unlocked"/> says whether a verified run of the player reached the achievement.
+/// </summary>
 public sealed record AchievementReport(string Id, double Progress, bool Unlocked);
 
 /// <summary>The statuses of a run at the server.</summary>

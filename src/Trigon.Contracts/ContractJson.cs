@@ -12,6 +12,7 @@ namespace Trigon.Contracts;
     MaxDepth = 16)]
 [JsonSerializable(typeof(HealthAnswer))]
 [JsonSerializable(typeof(ErrorAnswer))]
+[JsonSerializable(typeof(NewPlayerRequest))]
 [JsonSerializable(typeof(NewPlayer))]
 [JsonSerializable(typeof(NameRequest))]
 [JsonSerializable(typeof(PlayerName))]
@@ -20,6 +21,7 @@ namespace Trigon.Contracts;
 [JsonSerializable(typeof(RunView))]
 [JsonSerializable(typeof(BoardTop))]
 [JsonSerializable(typeof(BoardAround))]
+[JsonSerializable(typeof(DailyBoard))]
 [JsonSerializable(typeof(ProgressRequest))]
 [JsonSerializable(typeof(AchievementReport))]
 public sealed partial class ContractJson : JsonSerializerContext;

@@ -3,11 +3,19 @@ namespace Trigon.Server;
 /// <summary>A leaderboard the server ranks: the game's id, a title for the page and the direction of "better".</summary>
 public sealed record Board(string Id, string Title, string Mode, string Unit, bool LowerIsBetter)
 {
+    /// <summary>Added to the key of a run that used a continue on a board that ranks one credit first: past any score.</summary>
+    public const long ContinuedKey = 1L << 40;
+
+    /// <summary>The campaign's boards rank every run played on one credit above those that continued, then by value.</summary>
+    public bool OneCreditFirst => Mode == "CAMPAIGN";
+
     /// <summary>
-    /// The key the boards sort on, ascending: the value itself where lower is better, its negation otherwise,
-    /// so one index order (rank_key, achieved, player) serves every board.
+    /// The key the boards sort on, ascending: the value itself where lower is better, its negation otherwise, and on a
+    /// board that ranks one credit first, <see cref="ContinuedKey"/> more for a run that continued; so one index order
+    /// (rank_key, achieved, player) serves every board, and a one-credit run replaces a player's best that continued.
     /// </summary>
-    public long RankKey(long value) => LowerIsBetter ? value : -value;
+    public long RankKey(long value, int continues = 0) =>
+        (LowerIsBetter ? value : -value) + (OneCreditFirst && continues > 0 ? ContinuedKey : 0);
 }
 
 /// <summary>The game's leaderboards and achievements, by the ids the game reports them under.</summary>
@@ -49,6 +57,14 @@ public static class Catalog
     private static readonly HashSet<string> AchievementIds = Achievements.Select(a => a.Id).ToHashSet(StringComparer.Ordinal);
 
     public static Board? FindBoard(string id) => BoardsById.GetValueOrDefault(id);
+
+    /// <summary>The prefix of the daily boards' ids: "daily.2027-01-04" ranks the DAILY runs of that UTC day.</summary>
+    public const string DailyPrefix = "daily.";
+
+    /// <summary>The board of a day's DAILY runs, ranked by score.</summary>
+    public static Board DailyBoard(DateOnly day) =>
+        new(DailyPrefix + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture),
+            $"Daily {day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)}", DailyRun.Mode, "points", false);
 
     public static bool IsAchievement(string id) => AchievementIds.Contains(id);
 

@@ -9,7 +9,7 @@ public sealed class ServerSettings
     /// <summary>Verification processes at once in this server process; 0: one per core; below 0: none (a server that only answers the API).</summary>
     public int Workers { get; set; }
 
-    /// <summary>A verification running longer than this is killed and counts as a failed attempt.</summary>
+    /// <summary>A verification running longer than this is killed and counts as a failed attempt (tried again later).</summary>
     public double VerifyTimeoutSeconds { get; set; } = 120;
 
     /// <summary>
@@ -24,11 +24,17 @@ public sealed class ServerSettings
     /// <summary>The folder the verifiers' scratch folders are made in; empty: trigon-verify.USER in the temporary folder.</summary>
     public string VerifierScratchDirectory { get; set; } = "";
 
-    /// <summary>How long a claim on a queued run holds; past it another worker may take the run. Kept above the time limit.</summary>
-    public double LeaseSeconds { get; set; } = 180;
+    /// <summary>
+    /// How long a claim on a queued run holds without news from its worker; past it another worker may take the run.
+    /// A live worker renews it every third of it while the replay runs.
+    /// </summary>
+    public double LeaseSeconds { get; set; } = 30;
 
-    /// <summary>Attempts at verifying a run before it is rejected as "verification failed N times".</summary>
-    public int MaxAttempts { get; set; } = 3;
+    /// <summary>The wait after the first attempt that could not run the verifier; it doubles with each such attempt.</summary>
+    public double RetrySeconds { get; set; } = 5;
+
+    /// <summary>The longest wait between attempts that could not run the verifier.</summary>
+    public double MaxRetrySeconds { get; set; } = 600;
 
     /// <summary>How often an idle worker looks at the queue.</summary>
     public double PollSeconds { get; set; } = 0.5;
@@ -80,6 +86,16 @@ public sealed class ServerSettings
 
     public TimeSpan VerifyTimeout => TimeSpan.FromSeconds(VerifyTimeoutSeconds);
 
-    /// <summary>The lease, never shorter than the time limit plus a margin, so a live worker never loses its claim.</summary>
-    public TimeSpan Lease => TimeSpan.FromSeconds(Math.Max(LeaseSeconds, VerifyTimeoutSeconds + 5));
+    /// <summary>The lease, at least a second.</summary>
+    public TimeSpan Lease => TimeSpan.FromSeconds(Math.Max(LeaseSeconds, 1));
+
+    /// <summary>How often a worker renews the lease of the run it replays.</summary>
+    public TimeSpan Heartbeat => Lease / 3;
+
+    /// <summary>The wait before a run is tried again after its <paramref name="attempt"/>-th attempt (from 1) failed.</summary>
+    public TimeSpan RetryDelay(int attempt)
+    {
+        double first = Math.Max(RetrySeconds, 0), cap = Math.Max(MaxRetrySeconds, first);
+        return TimeSpan.FromSeconds(Math.Min(cap, first * Math.Pow(2, Math.Clamp(attempt - 1, 0, 30))));
+    }
 }

@@ -107,14 +107,41 @@ public sealed class ApiErrorTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         }
         // Exactly the limit is accepted.
-        string id = await _server.SubmitAsync(_token, Encoding.ASCII.GetBytes("2\n0\nx\n{\"ok\":false,\"error\":\"not a run\"}\n".PadRight(1 << 20)));
+        string id = await _server.SubmitAsync(_token, Encoding.ASCII.GetBytes("not a run\n".PadRight(1 << 20)));
         Assert.Equal("rejected", (await _server.DecidedAsync(id)).GetProperty("status").GetString());
+    }
+
+    public static TheoryData<string, byte[], string> BadNames => new()
+    {
+        { "a Hangul filler alone", Encoding.UTF8.GetBytes("{\"name\":\"\u3164\"}"), "name must be 1 to 16 characters that show: nothing visible" },
+        { "Hangul fillers", Encoding.UTF8.GetBytes("{\"name\":\"\u3164\u3164\u3164\"}"), "name must be 1 to 16 characters that show: nothing visible" },
+        { "a blank Braille cell", Encoding.UTF8.GetBytes("{\"name\":\"\u2800\"}"), "name must be 1 to 16 characters that show: nothing visible" },
+        { "a combining mark alone", Encoding.UTF8.GetBytes("{\"name\":\"\u0301\u0308\"}"), "name must be 1 to 16 characters that show: nothing visible" },
+        { "a zero-width space", Encoding.UTF8.GetBytes("{\"name\":\"a\u200Bb\"}"), "name must be 1 to 16 characters that show: an invisible character" },
+        { "a space at the end", Encoding.UTF8.GetBytes("{\"name\":\"ace \"}"), "name must be as the game keeps it" },
+        { "a lone surrogate", "{\"name\":\"a\\ud800b\"}"u8.ToArray(), "the body must be" },
+        { "a lone low surrogate", "{\"name\":\"\\udc00\"}"u8.ToArray(), "the body must be" },
+        { "bytes that are not UTF-8", [.. "{\"name\":\"a"u8, 0xC3, 0x28, .. "b\"}"u8], "the body must be" },
+        { "a truncated UTF-8 sequence", [.. "{\"name\":\"a"u8, 0xE2, 0x82, .. "\"}"u8], "the body must be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadNames))]
+    public async Task A_name_that_shows_nothing_or_is_not_text_is_refused_with_400(string what, byte[] body, string error)
+    {
+        var put = ServerHost.Authorized(HttpMethod.Put, "/api/v1/players/me/name", _token);
+        put.Content = new ByteArrayContent(body);
+        put.Content.Headers.ContentType = new("application/json");
+        var response = await _server.Http.SendAsync(put);
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{what}: {(int)response.StatusCode}");
+        Assert.StartsWith(error, (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
+        Assert.Equal("valid", (await _server.GetJsonAsync($"/api/v1/players/{await MyId()}")).GetProperty("name").GetString());
     }
 
     [Fact]
     public async Task Names_are_kept_as_given_and_can_change()
     {
-        foreach (string name in new[] { "Ünïcødé ★", "<b>x</b>&amp;", "a b", "sixteen-chars-ok" })
+        foreach (string name in new[] { "Ünïcødé ★", "<b>x</b>&amp;", "a b", "sixteen-chars-ok", "李小龍", "مرحبا", "e\u0301clair", "Ωμέγα 🚀" })
         {
             var put = ServerHost.Authorized(HttpMethod.Put, "/api/v1/players/me/name", _token);
             put.Content = JsonContent.Create(new { name });

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -63,7 +64,7 @@ public sealed class ContractTests(ITestOutputHelper output) : IDisposable
     {
         await using var server = await ServerHost.StartAsync(_verifier.Command);
         var (player, token) = await server.NewPlayerAsync("ace");
-        byte[] file = FakeVerifier.Verified((General, 700));
+        byte[] file = server.Stamp(token, FakeVerifier.Verified((General, 700)));
         string run = await server.SubmitAsync(token, file);
         await server.DecidedAsync(run);
         await server.Http.SendAsync(Request("POST", $"/api/v1/achievements/{Halo}", """{"progress":40}""", Auth.Player, token));
@@ -73,6 +74,9 @@ public sealed class ContractTests(ITestOutputHelper output) : IDisposable
         [
             new("GET", "/api/v1/health", "/api/v1/health", null, Auth.None, 200, Json<HealthAnswer>(h => Assert.Equal("ok", h.Status))),
             new("POST", "/api/v1/players", "/api/v1/players", null, Auth.None, 201, Json<NewPlayer>(p => Assert.True(Guid.TryParse(p.Id, out _)))),
+            new("POST", "/api/v1/players", "/api/v1/players", """{"pilotId":"0123abcd"}""", Auth.None, 201, Json<NewPlayer>(p => Assert.True(Guid.TryParse(p.Id, out _)))),
+            new("POST", "/api/v1/players", "/api/v1/players", """{"pilotId":"0123abcd"}""", Auth.None, 409, Error),
+            new("POST", "/api/v1/players", "/api/v1/players", """{"pilotId":"a b"}""", Auth.None, 400, Error),
             new("PUT", "/api/v1/players/me/name", "/api/v1/players/me/name", """{"name":"ace"}""", Auth.Player, 200,
                 Json<PlayerName>(n => Assert.Equal(new PlayerName(player, "ace"), n))),
             new("PUT", "/api/v1/players/me/name", "/api/v1/players/me/name", """{"name":"ace"}""", Auth.None, 401, Error),
@@ -83,11 +87,12 @@ public sealed class ContractTests(ITestOutputHelper output) : IDisposable
             {
                 Assert.Equal(700, p.Bests[General]);
                 Assert.Equal(1, p.Ranks[General]);
-                Assert.Equal(40, p.Progress[Halo]);
+                Assert.Empty(p.Progress); // a claim is not an achievement
                 Assert.Empty(p.Achievements);
             })),
             new("GET", "/api/v1/players/{id:guid}", $"/api/v1/players/{unknown}", null, Auth.None, 404, Error),
-            new("POST", "/api/v1/runs", "/api/v1/runs", "run bytes", Auth.Player, 202, Json<RunReceipt>(r => Assert.Equal(RunStatuses.Pending, r.Status))),
+            new("POST", "/api/v1/runs", "/api/v1/runs", "run bytes", Auth.Player, 202, Json<RunReceipt>(r => Assert.Equal(RunStatuses.Rejected, r.Status))),
+            new("POST", "/api/v1/runs", "/api/v1/runs", Encoding.UTF8.GetString(file).Replace("\n", "\r\n", StringComparison.Ordinal), Auth.Player, 409, Error),
             new("POST", "/api/v1/runs", "/api/v1/runs", "", Auth.Player, 400, Error),
             new("POST", "/api/v1/runs", "/api/v1/runs", "run bytes", Auth.None, 401, Error),
             new("GET", "/api/v1/runs/{id:guid}", $"/api/v1/runs/{run}", null, Auth.None, 200, Json<RunView>(r =>
@@ -108,13 +113,20 @@ public sealed class ContractTests(ITestOutputHelper output) : IDisposable
             new("GET", "/api/v1/boards/{board}", $"/api/v1/boards/{General}?player={unknown}", null, Auth.None, 200,
                 Json<BoardAround>(b => Assert.Equal((null, 0), (b.Rank, b.Rows.Count)))),
             new("GET", "/api/v1/boards/{board}", "/api/v1/boards/trigon.leaderboard.nope", null, Auth.None, 400, Error),
+            new("GET", "/api/v1/daily", "/api/v1/daily", null, Auth.None, 200, Json<DailyBoard>(d =>
+                Assert.Equal((DailyRun.Today(DateTime.UtcNow).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), DailyRun.SeedFor(DailyRun.Today(DateTime.UtcNow))),
+                    (d.Date, d.Seed)))),
+            new("GET", "/api/v1/daily/{date}", "/api/v1/daily/2027-01-01", null, Auth.None, 200, Json<DailyBoard>(d =>
+                Assert.Equal(("2027-01-01", DailyRun.SeedFor(new DateOnly(2027, 1, 1)), "daily.2027-01-01", 0), (d.Date, d.Seed, d.Board.Board, d.Board.Rows.Count)))),
+            new("GET", "/api/v1/daily/{date}", "/api/v1/daily/2027-13-01", null, Auth.None, 404, Error),
             new("POST", "/api/v1/achievements/{id}", $"/api/v1/achievements/{Halo}", """{"progress":100}""", Auth.Player, 200,
-                Json<AchievementReport>(a => Assert.Equal(new AchievementReport(Halo, 100, true), a))),
+                Json<AchievementReport>(a => Assert.Equal(new AchievementReport(Halo, 100, false), a))),
             new("POST", "/api/v1/achievements/{id}", $"/api/v1/achievements/{Halo}", """{"progress":"100"}""", Auth.Player, 400, Error),
             new("POST", "/api/v1/achievements/{id}", $"/api/v1/achievements/{Halo}", """{"progress":100}""", Auth.Forged, 401, Error),
             new("GET", "/openapi/{documentName}.json", "/openapi/v1.json", null, Auth.None, 200, Content("application/json", "OpenAPI document")),
             new("GET", "/", "/", null, Auth.None, 200, Content("text/html", "page")),
             new("GET", "/boards/{board}", $"/boards/{General}", null, Auth.None, 200, Content("text/html", "page")),
+            new("GET", "/daily/{date}", "/daily/2027-01-01", null, Auth.None, 200, Content("text/html", "page")),
             new("GET", "/players/{id}", $"/players/{player}", null, Auth.None, 200, Content("text/html", "page")),
             new("GET", "/runs/{id}", $"/runs/{run}", null, Auth.None, 200, Content("text/html", "page")),
             new("GET", "/style.css", "/style.css", null, Auth.None, 200, Content("text/css", "style sheet")),

@@ -81,7 +81,7 @@ public sealed class LimitTests : IAsyncLifetime
         {
             // Made in the store, so that making them spends no budget of the address.
             string token = Api.Tokens.NewToken();
-            await server.Store.CreatePlayerAsync(Data.Store.HashToken(token), default);
+            await server.Store.CreatePlayerAsync(Data.Store.HashToken(token), null, default);
             tokens.Add(token);
         }
 

@@ -17,20 +17,32 @@ public sealed class MigrationTests
         Assert.All(versions, v => Assert.Equal(latest, v));
         Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(db));
 
-        // A database left at version 1 by an older server (made here by its one step) gets the later steps, and only those.
-        await using var old = NpgsqlDataSource.Create(await Database.NewAsync());
-        await using (var cmd = old.CreateCommand($"""
+        // A database left at version 1 by an older server, with an achievement reported there and two rejected runs,
+        // gets the later steps and only those; what was reported is kept as a claim, not as an achievement earned; the
+        // run rejected only because its verifier failed keeps its file, to be verified again, the other does not.
+        await using var older = NpgsqlDataSource.Create(await Database.NewAsync());
+        await using (var cmd = older.CreateCommand(Migrations.Steps[0].Sql + """
+            ;
             CREATE TABLE schema_version (version integer PRIMARY KEY, applied timestamptz NOT NULL DEFAULT now());
-            {Migrations.Steps[0].Sql};
             INSERT INTO schema_version (version) VALUES (1);
+            INSERT INTO players (id, token_hash) VALUES ('00000000-0000-0000-0000-000000000001', '\x01');
+            INSERT INTO achievements (player_id, achievement, progress) VALUES ('00000000-0000-0000-0000-000000000001', 'a', 100);
+            INSERT INTO runs (id, sha256, player_id, body, size, status, reason) VALUES
+                ('00000000-0000-0000-0000-00000000000a', '\x0a', '00000000-0000-0000-0000-000000000001', '\x0a', 1, 'rejected', 'verification failed 3 times'),
+                ('00000000-0000-0000-0000-00000000000b', '\x0b', '00000000-0000-0000-0000-000000000001', '\x0b', 1, 'rejected', 'assisted run');
             """))
         {
             await cmd.ExecuteNonQueryAsync();
         }
-        Assert.Equal(latest, await Migrations.ApplyAsync(old, NullLogger.Instance, default));
-        Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(old));
-        await using var index = old.CreateCommand("SELECT count(*) FROM pg_indexes WHERE indexname = 'bests_by_player'");
-        Assert.Equal(1L, await index.ExecuteScalarAsync());
+        Assert.Equal(latest, await Migrations.ApplyAsync(older, NullLogger.Instance, default));
+        Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(older));
+        await using var check = older.CreateCommand("""
+            SELECT (SELECT count(*) FROM pg_indexes WHERE indexname = 'bests_by_player'), (SELECT count(*) FROM achievements),
+                (SELECT count(*) FROM achievement_claims WHERE progress = 100), (SELECT string_agg(reason, ',') FROM runs WHERE body IS NOT NULL)
+            """);
+        await using var r = await check.ExecuteReaderAsync();
+        Assert.True(await r.ReadAsync());
+        Assert.Equal((1L, 0L, 1L, "verification failed 3 times"), (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3)));
     }
 
     private static async Task<List<int>> Applied(NpgsqlDataSource db)

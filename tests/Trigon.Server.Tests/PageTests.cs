@@ -19,23 +19,28 @@ public sealed partial class PageTests : IDisposable
         await using var server = await ServerHost.StartAsync(_verifier.Command);
         var (ace, aceToken) = await server.NewPlayerAsync("<i>Ace</i>");
         var (_, rivalToken) = await server.NewPlayerAsync("Rival");
-        string aceRun = await server.SubmitAsync(aceToken, FakeVerifier.Verified((General, 123456), (BossTime, 754)));
-        string rivalRun = await server.SubmitAsync(rivalToken, FakeVerifier.Verified((General, 99000)));
+        string aceRun = await server.SubmitAsync(aceToken, FakeVerifier.Run(0, 0, FakeVerifier.Line(true, false, null,
+            [(General, 123456), (BossTime, 754)], 123456, 123456, achievements: ["trigon.achievement.beat_halo"])));
+        // More points, but a continue: one credit first.
+        string rivalRun = await server.SubmitAsync(rivalToken, FakeVerifier.Campaign(199000, continues: 2));
         string forged = await server.SubmitAsync(rivalToken, FakeVerifier.Run(1, 0,
             FakeVerifier.Line(false, false, null, [(General, 5)], claimedScore: 999999, replayedScore: 5)));
         foreach (string run in new[] { aceRun, rivalRun, forged })
         {
             await server.DecidedAsync(run);
         }
-        var achievement = ServerHost.Authorized(HttpMethod.Post, "/api/v1/achievements/trigon.achievement.beat_halo", aceToken);
+        // Claimed by the game alone, never reached by a verified run: not shown as earned.
+        var achievement = ServerHost.Authorized(HttpMethod.Post, "/api/v1/achievements/trigon.achievement.full_game", aceToken);
         achievement.Content = JsonContent.Create(new { progress = 100.0 });
         await server.Http.SendAsync(achievement);
 
         string board = await Chromium.DumpDomAsync(server.BaseUrl + "/");
         var rows = RowPattern().Matches(board).Select(m => Regex.Replace(Regex.Replace(m.Value, "<[^>]+>", "|"), @"(\s*\|\s*)+", "|")).ToList();
         Assert.Equal(2, rows.Count);
-        Assert.Matches(@"^\|1\|&lt;i&gt;Ace&lt;/i&gt;\|123,456\|\d{4}-\d\d-\d\d \d\d:\d\d UTC\|verified\|\.run\|$", rows[0]);
-        Assert.Matches(@"^\|2\|Rival\|99,000\|", rows[1]);
+        Assert.Matches(@"^\|1\|&lt;i&gt;Ace&lt;/i&gt;\|123,456\|one credit\|\d{4}-\d\d-\d\d \d\d:\d\d UTC\|verified\|\.run\|$", rows[0]);
+        Assert.Matches(@"^\|2\|Rival\|199,000\|2 continues\|", rows[1]);
+        Assert.Contains("one credit first", board);
+        Assert.Contains($"Daily {DailyRun.Today(DateTime.UtcNow):yyyy-MM-dd}", board);
         Assert.Contains($"href=\"/runs/{aceRun}\"", board);
         Assert.Contains($"href=\"/api/v1/runs/{aceRun}/file\"", board);
         Assert.DoesNotContain("<i>Ace", board);
@@ -48,6 +53,7 @@ public sealed partial class PageTests : IDisposable
         string player = await Chromium.DumpDomAsync($"{server.BaseUrl}/players/{ace}");
         Assert.Contains("&lt;i&gt;Ace&lt;/i&gt;", player);
         Assert.Matches(@"<li class=""unlocked"">Beat the halo challenge<span class=""pct"">100%</span></li>", player);
+        Assert.Matches(@"<li class=""locked"">Full game<span class=""pct"">0%</span></li>", player);
         Assert.Contains("#1", player);
 
         string shot = Path.Combine(AppContext.BaseDirectory, "server-board.png");

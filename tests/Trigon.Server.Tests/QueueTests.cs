@@ -58,7 +58,7 @@ public sealed class QueueTests : IDisposable
         Assert.Equal(1, _verifier.Starts()[FakeVerifier.Sha(file)]);
 
         // The dead worker coming back with a verdict changes nothing.
-        Assert.False(await api.Store.SettleAsync(dead, new Data.Verdict(false, "late", new Dictionary<string, long>(), null), default));
+        Assert.Null(await api.Store.SettleAsync(dead, new Data.Verdict(false, "late", new Dictionary<string, long>(), null), default));
         var status = await api.GetJsonAsync($"/api/v1/runs/{id}");
         Assert.Equal(("verified", JsonValueKind.Null), (status.GetProperty("status").GetString(), status.GetProperty("reason").ValueKind));
     }
@@ -117,13 +117,13 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public async Task A_run_whose_workers_keep_dying_is_rejected_after_the_retry_limit()
+    public async Task A_run_whose_workers_keep_dying_is_never_rejected_for_it_and_a_live_worker_decides_it()
     {
         await using var api = await ServerHost.StartAsync(_verifier.Command, null, "Workers=-1");
         var (_, token) = await api.NewPlayerAsync("doomed");
         byte[] file = FakeVerifier.Verified((General, 5));
         string id = await api.SubmitAsync(token, file);
-        for (int attempt = 1; attempt <= 3; attempt++)
+        for (int attempt = 1; attempt <= 4; attempt++)
         {
             Data.Claim? claim;
             while ((claim = await api.Store.ClaimAsync(TimeSpan.FromSeconds(0.2), default)) is null)
@@ -133,10 +133,24 @@ public sealed class QueueTests : IDisposable
             Assert.Equal(attempt, claim.Attempts);
         }
         await Task.Delay(300);
-        await using var worker = await ServerHost.StartAsync(_verifier.Command, api.Connection, "Workers=1", "MaxAttempts=3");
+        await using var worker = await ServerHost.StartAsync(_verifier.Command, api.Connection, "Workers=1");
         var status = await api.DecidedAsync(id);
-        Assert.Equal(("rejected", "verification failed 3 times"), (status.GetProperty("status").GetString(), status.GetProperty("reason").GetString()));
-        Assert.False(_verifier.Starts().ContainsKey(FakeVerifier.Sha(file)));
+        Assert.Equal(("verified", JsonValueKind.Null), (status.GetProperty("status").GetString(), status.GetProperty("reason").ValueKind));
+        Assert.Equal(1, _verifier.Starts()[FakeVerifier.Sha(file)]);
+    }
+
+    [Fact]
+    public async Task A_live_worker_keeps_its_claim_past_the_lease_by_renewing_it_so_a_long_replay_is_verified_once()
+    {
+        // Leases of two seconds, a replay of five: without the heartbeat the other server's workers would take it over.
+        await using var first = await ServerHost.StartAsync(_verifier.Command, null, "Workers=1", "LeaseSeconds=2");
+        await using var second = await ServerHost.StartAsync(_verifier.Command, first.Connection, "Workers=2", "LeaseSeconds=2");
+        var (_, token) = await first.NewPlayerAsync("slow");
+        byte[] file = FakeVerifier.Run(0, 5, FakeVerifier.Line(true, false, null, [(General, 8)]));
+        var status = await first.DecidedAsync(await first.SubmitAsync(token, file));
+        Assert.Equal("verified", status.GetProperty("status").GetString());
+        Assert.Equal(1, _verifier.Starts()[FakeVerifier.Sha(file)]);
+        Assert.Equal(0, first.Pool.FailedAttempts + second.Pool.FailedAttempts);
     }
 
     [Fact]
@@ -146,17 +160,21 @@ public sealed class QueueTests : IDisposable
         var scratch = Directory.CreateTempSubdirectory("trigon-scratch-test-");
         string scratchSetting = $"VerifierScratchDirectory={scratch.FullName}";
         // Each verification takes 0.4 s of sleep, but a confined, lowered verifier on a loaded machine takes a few
-        // seconds more to start and end: the time limit leaves room for that.
-        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=10", "LeaseSeconds=1", scratchSetting);
+        // seconds more to start and end: the time limit leaves room for that. An attempt cut short is tried again
+        // within a second, not after the service's back-off.
+        string[] settings = ["Workers=4", "VerifyTimeoutSeconds=10", "LeaseSeconds=5", "RetrySeconds=0.2", "MaxRetrySeconds=1", scratchSetting];
+        var first = await ServerProcess.StartAsync(connection, _verifier.Command, settings);
         int firstPid = first.Id;
         using var http = new HttpClient { BaseAddress = new Uri(first.Url), Timeout = TimeSpan.FromSeconds(10) };
-        var created = await (await http.PostAsync("/api/v1/players", null)).Content.ReadFromJsonAsync<JsonElement>();
+        var created = await (await http.PostAsync("/api/v1/players", JsonContent.Create(new { pilotId = "survivor" })))
+            .Content.ReadFromJsonAsync<JsonElement>();
         string player = created.GetProperty("id").GetString()!;
         string token = created.GetProperty("token").GetString()!;
 
         // Runs that take 0.4 s each to verify, sent 4 at a time; the server is killed once 15 were accepted and
         // verification has begun. Runs not yet sent by then are never sent.
-        var files = Enumerable.Range(1, 300).Select(i => FakeVerifier.Run(0, 0.4, FakeVerifier.Line(true, false, null, [(General, i)]))).ToList();
+        var files = Enumerable.Range(1, 300).Select(i => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(
+            FakeVerifier.Run(0, 0.4, FakeVerifier.Line(true, false, null, [(General, i)]))).Replace("\npilotid -\n", "\npilotid survivor\n"))).ToList();
         var accepted = new System.Collections.Concurrent.ConcurrentDictionary<int, string>();
         var sent = new System.Collections.Concurrent.ConcurrentDictionary<int, bool>();
         using var gate = new SemaphoreSlim(4);
@@ -210,7 +228,7 @@ public sealed class QueueTests : IDisposable
 
         // The killed server's verifiers left their scratch folders; the next start removes them.
         Assert.NotEmpty(scratch.GetDirectories($"run-{firstPid}-*"));
-        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=10", "LeaseSeconds=1", scratchSetting);
+        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, settings);
         Assert.Empty(scratch.GetDirectories($"run-{firstPid}-*"));
         using var again = new HttpClient { BaseAddress = new Uri(second.Url) };
         // The client resends what it has no answer for: the same bytes give the same entry.

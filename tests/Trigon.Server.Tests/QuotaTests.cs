@@ -22,9 +22,9 @@ public sealed class QuotaTests : IDisposable
         var (player, token) = await server.NewPlayerAsync("hoarder");
         var (_, other) = await server.NewPlayerAsync("neighbour");
 
-        byte[] kept = Padded(FakeVerifier.Verified((General, 10)));
+        byte[] kept = Padded(server, token, FakeVerifier.Verified((General, 10)));
         string keptId = await server.SubmitAsync(token, kept);
-        byte[] forged = Padded(FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 600, [(General, 1)])));
+        byte[] forged = Padded(server, token, FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 600, [(General, 1)])));
         string forgedId = await server.SubmitAsync(token, forged);
         var verdict = await server.DecidedAsync(forgedId);
         await server.DecidedAsync(keptId);
@@ -38,11 +38,11 @@ public sealed class QuotaTests : IDisposable
         Assert.Equal(forgedId, await server.SubmitAsync(token, forged)); // the same bytes again: the same entry, not stored again
         Assert.Equal(1000, await server.Store.StoredBytesAsync(Guid.Parse(player), default));
 
-        await server.SubmitAsync(token, Padded(FakeVerifier.Verified((General, 20))));
-        var over = await Post(server, token, Padded(FakeVerifier.Verified((General, 30))));
+        await server.SubmitAsync(token, Padded(server, token, FakeVerifier.Verified((General, 20))));
+        var over = await Post(server, token, Padded(server, token, FakeVerifier.Verified((General, 30))));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, over.StatusCode);
         Assert.Contains("quota of 2500", (await over.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString(), StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.Accepted, (await Post(server, other, Padded(FakeVerifier.Verified((General, 30))))).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(server, other, Padded(server, other, FakeVerifier.Verified((General, 30))))).StatusCode);
         Assert.Equal(keptId, await server.SubmitAsync(token, kept)); // a resend is answered over the quota too
 
         // The count kept beside each player is the sum of the bodies there.
@@ -61,13 +61,13 @@ public sealed class QuotaTests : IDisposable
         var (_, other) = await server.NewPlayerAsync("quick");
         await server.DecidedAsync(await server.SubmitAsync(token, FakeVerifier.Run(0, 1.2, FakeVerifier.Line(true, false, null, [(General, 5)]))));
 
-        var refused = await Post(server, token, FakeVerifier.Verified((General, 6)));
+        var refused = await Post(server, token, server.Stamp(token, FakeVerifier.Verified((General, 6))));
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         var wait = refused.Headers.RetryAfter?.Delta;
         Assert.True(wait is { TotalSeconds: > 3500 and <= 3600 }, $"Retry-After {refused.Headers.RetryAfter}");
         Assert.Contains("verification in the last hour", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString(),
             StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.Accepted, (await Post(server, other, FakeVerifier.Verified((General, 6)))).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(server, other, server.Stamp(other, FakeVerifier.Verified((General, 6))))).StatusCode);
     }
 
     [Fact]
@@ -77,22 +77,18 @@ public sealed class QuotaTests : IDisposable
         await using var server = await ServerHost.StartAsync(_verifier.Command, null, "Workers=-1", "MaxPendingBytesPerPlayer=2500");
         var (_, token) = await server.NewPlayerAsync("eager");
         var (_, other) = await server.NewPlayerAsync("patient");
-        await server.SubmitAsync(token, Padded(FakeVerifier.Verified((General, 1))));
-        await server.SubmitAsync(token, Padded(FakeVerifier.Verified((General, 2))));
-        var refused = await Post(server, token, Padded(FakeVerifier.Verified((General, 3))));
+        await server.SubmitAsync(token, Padded(server, token, FakeVerifier.Verified((General, 1))));
+        await server.SubmitAsync(token, Padded(server, token, FakeVerifier.Verified((General, 2))));
+        var refused = await Post(server, token, Padded(server, token, FakeVerifier.Verified((General, 3))));
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter?.Delta);
         Assert.Contains("waiting for verification take 2000 bytes", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString(),
             StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.Accepted, (await Post(server, other, Padded(FakeVerifier.Verified((General, 3))))).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await Post(server, other, Padded(server, other, FakeVerifier.Verified((General, 3))))).StatusCode);
     }
 
-    /// <summary>A stand-in run of exactly 1000 bytes (the verifier's line padded with spaces).</summary>
-    private static byte[] Padded(byte[] run)
-    {
-        string text = Encoding.UTF8.GetString(run).TrimEnd('\n');
-        return Encoding.UTF8.GetBytes(text.PadRight(999) + "\n");
-    }
+    /// <summary>A stand-in run of exactly 1000 bytes, the player's.</summary>
+    private static byte[] Padded(ServerHost server, string token, byte[] run) => FakeVerifier.Sized(run, 1000, server.PilotOf(token));
 
     private static Task<HttpResponseMessage> Post(ServerHost server, string token, byte[] run)
     {

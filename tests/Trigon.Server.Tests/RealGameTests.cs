@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
 using Trigon.Server.Hosting;
@@ -7,8 +8,8 @@ namespace Trigon.Server.Tests;
 
 /// <summary>
 /// End to end with the real game: a short headless endurance run recorded by the game (in the compact form it
-/// keeps), verified by its own <c>--verify</c> and ranked; its text form forged four ways and rejected with the
-/// verifier's reasons.
+/// keeps), verified by its own <c>--verify</c> and ranked for the player of its pilot id; its text form forged and
+/// refused at submission (a copy of the play, another player) or rejected with the verifier's reasons.
 /// </summary>
 public sealed class RealGameTests : IDisposable
 {
@@ -24,17 +25,35 @@ public sealed class RealGameTests : IDisposable
     {
         string game = RealGameFactAttribute.Game()!;
         byte[] honest = await RecordAsync(game, "honest", 20000);
-        byte[] assisted = await RecordAsync(game, "assisted", 3000, "--autopilot");
+        byte[] assisted = await RecordAsync(game, "assisted", 3000, "--autopilot"); // the same profile, so the same pilot id
         string text = _recorded; // the kept file is compact; the forgeries are made on its text form
+        string pilotId = Regex.Match(text, @"^pilotid (\w+)$", RegexOptions.Multiline).Groups[1].Value;
         long score = long.Parse(Regex.Match(text, @"^score (\d+)$", RegexOptions.Multiline).Groups[1].Value);
         Assert.True(score > 0, "the recorded run scored nothing");
 
         await using var server = await ServerHost.StartAsync(game, null, "Workers=4", "VerifyTimeoutSeconds=60");
-        var (player, token) = await server.NewPlayerAsync("real pilot");
+        var (player, token) = await server.NewPlayerAsync("real pilot", pilotId: pilotId);
         string honestId = await server.SubmitAsync(token, honest);
+
+        // What was played is the run: an edited claim, other line endings, or the same play sent by another player is
+        // refused at submission.
+        var (_, thief) = await server.NewPlayerAsync("thief");
+        var copies = new (string Name, string Token, byte[] File, HttpStatusCode Status)[]
+        {
+            ("score edited", token, Edit(Regex.Replace(text, @"^score \d+$", "score 99999", RegexOptions.Multiline)), HttpStatusCode.Conflict),
+            ("line endings", token, Edit(text.Replace("\n", "\r\n", StringComparison.Ordinal)), HttpStatusCode.Conflict),
+            ("another player's copy", thief, Edit(Regex.Replace(text, @"^pilotid \w+$", $"pilotid {server.PilotOf(thief)}", RegexOptions.Multiline)),
+                HttpStatusCode.Conflict),
+            ("another player, the file as it is", thief, honest, HttpStatusCode.Conflict),
+        };
+        foreach (var copy in copies)
+        {
+            var (answer, body) = await server.SubmitRawAsync(copy.Token, copy.File);
+            Assert.True(answer == copy.Status, $"{copy.Name}: {(int)answer} {body}");
+        }
+
         var forgeries = new (string Name, byte[] File, string Reason)[]
         {
-            ("score edited", Edit(Regex.Replace(text, @"^score \d+$", "score 99999", RegexOptions.Multiline)), $"^claimed score 99999, replayed {score}$"),
             ("inputs edited", Edit(ReplaceFirst(text, "hold mleft", "hold mright")), @"^(replay differs at frame \d+|claimed \w+ .+, replayed .+)$"),
             ("another build", Edit(Regex.Replace(text, @"^build \w+$", "build 0123456789abcdef0123456789abcdef", RegexOptions.Multiline)), "build"),
             ("not a run file", Encoding.UTF8.GetBytes("hello\n"), "."),
@@ -76,6 +95,11 @@ public sealed class RealGameTests : IDisposable
     private async Task<byte[]> RecordAsync(string game, string name, int frames, params string[] extra)
     {
         string data = Directory.CreateDirectory(Path.Combine(_dir.FullName, name)).FullName;
+        string profile = Path.Combine(_dir.FullName, "honest", "services.db");
+        if (name != "honest" && File.Exists(profile))
+        {
+            File.Copy(profile, Path.Combine(data, "services.db"));
+        }
         string input = Path.Combine(_dir.FullName, "weave.txt");
         await File.WriteAllLinesAsync(input, Enumerable.Range(0, 150).SelectMany(_ =>
             (string[])["+40 hold mleft", "+40 release mleft", "+40 hold mright", "+40 release mright"]));

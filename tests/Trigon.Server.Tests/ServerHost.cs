@@ -56,12 +56,21 @@ public sealed class ServerHost : IAsyncDisposable
         return new ServerHost(app, connection);
     }
 
-    public async Task<(string Id, string Token)> NewPlayerAsync(string? name = null)
+    /// <summary>Every test player's pilot id by its token (one table: servers on one database share their players).</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Pilots = new();
+
+    /// <summary>
+    /// A new player, registered as the game registers it: with a pilot id of its own (as a profile id), or with none
+    /// (as older games did), when it takes the pilot id of its first run.
+    /// </summary>
+    public async Task<(string Id, string Token)> NewPlayerAsync(string? name = null, bool withPilotId = true, string? pilotId = null)
     {
-        var response = await Http.PostAsync("/api/v1/players", null);
+        string pilot = pilotId ?? Guid.NewGuid().ToString("N");
+        var response = await Http.PostAsync("/api/v1/players", withPilotId ? JsonContent.Create(new { pilotId = pilot }) : null);
         Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
         var body = await response.Content.ReadFromJsonAsync<JsonElement>();
         var player = (body.GetProperty("id").GetString()!, body.GetProperty("token").GetString()!);
+        Pilots[player.Item2] = pilot;
         if (name is not null)
         {
             var put = Authorized(HttpMethod.Put, "/api/v1/players/me/name", player.Item2);
@@ -78,15 +87,30 @@ public sealed class ServerHost : IAsyncDisposable
         return request;
     }
 
+    /// <summary>The player's pilot id (a player registered without one is given this one by its first run).</summary>
+    public string PilotOf(string token) => Pilots[token];
+
+    /// <summary>The run as the player's game wrote it: a run file without a pilot id gets the player's.</summary>
+    public byte[] Stamp(string token, byte[] run) =>
+        System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(run).Replace("\npilotid -\n", $"\npilotid {PilotOf(token)}\n",
+            StringComparison.Ordinal));
+
+    /// <summary>Submits the player's run (see <see cref="Stamp"/>), which must be taken (202); returns its id.</summary>
     public async Task<string> SubmitAsync(string token, byte[] run)
+    {
+        var (status, body) = await SubmitRawAsync(token, Stamp(token, run));
+        Assert.True(status == System.Net.HttpStatusCode.Accepted, $"{(int)status}: {body}");
+        return body.GetProperty("id").GetString()!;
+    }
+
+    /// <summary>Submits these exact bytes and returns the answer's status and body.</summary>
+    public async Task<(System.Net.HttpStatusCode Status, JsonElement Body)> SubmitRawAsync(string token, byte[] run)
     {
         var request = Authorized(HttpMethod.Post, "/api/v1/runs", token);
         request.Content = new ByteArrayContent(run);
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         var response = await Http.SendAsync(request);
-        Assert.Equal(System.Net.HttpStatusCode.Accepted, response.StatusCode);
-        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
-        return body.GetProperty("id").GetString()!;
+        return (response.StatusCode, await response.Content.ReadFromJsonAsync<JsonElement>());
     }
 
     /// <summary>Waits until the run is decided and returns its status document.</summary>

@@ -49,46 +49,45 @@ public sealed class VerifiedBoardTests : IDisposable
     }
 
     [Fact]
-    public async Task The_same_bytes_twice_are_one_entry()
+    public async Task The_same_bytes_twice_from_their_player_are_one_entry_and_from_another_are_refused()
     {
         await using var server = await ServerHost.StartAsync(_verifier.Command);
         var (_, token) = await server.NewPlayerAsync("dup");
         var (_, other) = await server.NewPlayerAsync("copycat");
-        byte[] run = FakeVerifier.Verified((General, 10));
+        byte[] run = server.Stamp(token, FakeVerifier.Verified((General, 10)));
         string id = await server.SubmitAsync(token, run);
         await server.DecidedAsync(id);
         Assert.Equal(id, await server.SubmitAsync(token, run));
-        Assert.Equal(id, await server.SubmitAsync(other, run));
+        var (status, body) = await server.SubmitRawAsync(other, run);
+        Assert.Equal((HttpStatusCode.Conflict, "this run was already submitted"), (status, body.GetProperty("error").GetString()));
         Assert.Equal(1, _verifier.Starts()[FakeVerifier.Sha(run)]);
         Assert.Single((await server.GetJsonAsync($"/api/v1/boards/{General}")).GetProperty("rows").EnumerateArray());
         Assert.Equal(run, await server.Http.GetByteArrayAsync($"/api/v1/runs/{id}/file"));
     }
 
-    public static TheoryData<string, byte[], string, int> Rejections => new()
+    public static TheoryData<string, byte[], string> Rejections => new()
     {
-        { "replay parts from the recording", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 1200, [(General, 99)])), "replay differs at frame 1200", 20 },
-        { "score edited", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, null, [(General, 99)], claimedScore: 99999, replayedScore: 99)), "claimed score 99999, replayed 99", 20 },
-        { "outcome differs at the end", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 600, [(General, 99)], claimedScore: 500, replayedScore: 99)), "claimed score 500, replayed 99", 20 },
-        { "another build", FakeVerifier.Run(2, 0, """{"ok":false,"error":"run of build abc, this game is build def"}"""), "run of build abc, this game is build def", 20 },
-        { "not a run file", FakeVerifier.Run(2, 0, """{"ok":false,"error":"not a run file"}"""), "not a run file", 20 },
-        { "assisted", FakeVerifier.Run(0, 0, FakeVerifier.Line(true, true, null, [(General, 99)])), "assisted run", 20 },
-        { "verifier crashes every time", FakeVerifier.Run(134, 0, "Segmentation fault"), "verification failed 3 times", 20 },
-        { "verifier prints garbage", FakeVerifier.Run(0, 0, "{not json"), "verification failed 3 times", 20 },
-        { "verifier hangs", FakeVerifier.Run(0, 30, FakeVerifier.Line(true, false, null, [(General, 99)])), "verification failed 3 times", 1 },
+        { "replay parts from the recording", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 1200, [(General, 99)])), "replay differs at frame 1200" },
+        { "score edited", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, null, [(General, 99)], claimedScore: 99999, replayedScore: 99)), "claimed score 99999, replayed 99" },
+        { "outcome differs at the end", FakeVerifier.Run(1, 0, FakeVerifier.Line(false, false, 600, [(General, 99)], claimedScore: 500, replayedScore: 99)), "claimed score 500, replayed 99" },
+        { "another build", FakeVerifier.Run(2, 0, """{"ok":false,"error":"run of build abc, this game is build def"}"""), "run of build abc, this game is build def" },
+        { "refused by the verifier", FakeVerifier.Run(2, 0, """{"ok":false,"error":"the run cannot be used"}"""), "the run cannot be used" },
+        // Read by the server at submission as the game reads it: rejected there, never queued.
+        { "not a run file", "hello\n"u8.ToArray(), "not a run file: it does not start with 'trigon-run 1'" },
+        { "a truncated run file", FakeVerifier.Verified((General, 99))[..200], "run file is damaged: line" },
+        { "assisted", FakeVerifier.Run(0, 0, FakeVerifier.Line(true, true, null, [(General, 99)])), "assisted run" },
     };
 
     [Theory]
     [MemberData(nameof(Rejections))]
-    public async Task A_run_the_replay_does_not_confirm_is_rejected_with_its_reason(string what, byte[] run, string reason, int limit)
+    public async Task A_run_the_replay_does_not_confirm_is_rejected_with_its_reason(string what, byte[] run, string reason)
     {
-        // limit: the verifier's time limit in seconds; a hanging verifier is cut short at it, the others
-        // must finish within theirs even on a loaded machine, where the stand-in script alone can take over a second.
-        await using var server = await ServerHost.StartAsync(_verifier.Command, null, $"VerifyTimeoutSeconds={limit}");
+        await using var server = await ServerHost.StartAsync(_verifier.Command);
         var (player, token) = await server.NewPlayerAsync(what[..Math.Min(16, what.Length)].Trim());
         string id = await server.SubmitAsync(token, run);
         var status = await server.DecidedAsync(id, TimeSpan.FromSeconds(60));
         Assert.Equal("rejected", status.GetProperty("status").GetString());
-        Assert.Equal(reason, status.GetProperty("reason").GetString());
+        Assert.StartsWith(reason, status.GetProperty("reason").GetString());
         Assert.Empty((await server.GetJsonAsync($"/api/v1/boards/{General}")).GetProperty("rows").EnumerateArray());
         Assert.Empty((await server.GetJsonAsync($"/api/v1/players/{player}")).GetProperty("bests").EnumerateObject());
     }
@@ -121,26 +120,6 @@ public sealed class VerifiedBoardTests : IDisposable
         var absent = await server.GetJsonAsync($"/api/v1/boards/{General}?player={nobody}&around=2");
         Assert.Equal(JsonValueKind.Null, absent.GetProperty("rank").ValueKind);
         Assert.Empty(absent.GetProperty("rows").EnumerateArray());
-    }
-
-    [Fact]
-    public async Task Achievements_only_go_up_and_show_on_the_profile()
-    {
-        await using var server = await ServerHost.StartAsync(_verifier.Command);
-        var (player, token) = await server.NewPlayerAsync("ach");
-        const string Halfway = "trigon.achievement.made_it_halfway";
-        const string Halo = "trigon.achievement.beat_halo";
-        foreach (var (id, progress, expected) in new[] { (Halfway, 50.0, 50.0), (Halfway, 20.0, 50.0), (Halo, 100.0, 100.0), (Halo, 100.0, 100.0) })
-        {
-            var request = ServerHost.Authorized(HttpMethod.Post, $"/api/v1/achievements/{id}", token);
-            request.Content = JsonContent.Create(new { progress });
-            var response = await server.Http.SendAsync(request);
-            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            Assert.Equal(expected, (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("progress").GetDouble());
-        }
-        var profile = await server.GetJsonAsync($"/api/v1/players/{player}");
-        Assert.Equal([Halo], profile.GetProperty("achievements").EnumerateArray().Select(a => a.GetString()!));
-        Assert.Equal(50.0, profile.GetProperty("progress").GetProperty(Halfway).GetDouble());
     }
 
     private static IEnumerable<(long, string, string, long)> Rows(JsonElement rows) =>

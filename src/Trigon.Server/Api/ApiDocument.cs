@@ -36,13 +36,13 @@ public static class ApiDocument
     }
 
     /// <summary>The route's body, which it reads itself (bounded), as the document shows it.</summary>
-    public static RouteHandlerBuilder Body<T>(this RouteHandlerBuilder route, string contentType = "application/json") =>
+    public static RouteHandlerBuilder Body<T>(this RouteHandlerBuilder route, string contentType = "application/json", bool required = true) =>
         route.AddOpenApiOperationTransformer(async (operation, context, cancel) =>
         {
             var schema = await context.GetOrCreateSchemaAsync(typeof(T), null, cancel);
             operation.RequestBody = new OpenApiRequestBody
             {
-                Required = true,
+                Required = required,
                 Content = new Dictionary<string, OpenApiMediaType> { [contentType] = new() { Schema = schema } },
             };
         });

@@ -23,7 +23,9 @@ public static class ApiRoutes
         RateLimits.Limited(api.MapGet("/health", Health), LimitKind.Unlimited).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
             .WithSummary("200 once the database answers, 503 otherwise");
         RateLimits.Limited(api.MapPost("/players", CreatePlayer), LimitKind.PlayerCreation).Produces<ErrorAnswer>(StatusCodes.Status429TooManyRequests)
-            .WithSummary("A new anonymous player; its token is shown once");
+            .Body<NewPlayerRequest>(required: false)
+            .WithSummary("A new anonymous player; its token is shown once. Optional body {\"pilotId\": ID}: the game's profile id, "
+                + "which its run files carry; 409 when another player has it");
         api.MapPut("/players/me/name", SetName).RequirePlayer().Body<NameRequest>()
             .WithSummary("The player's name: 1 to 16 printable characters, no space at either end");
         api.MapGet("/players/me", (ClaimsPrincipal user, Store store, CancellationToken cancel) =>
@@ -32,7 +34,10 @@ public static class ApiRoutes
         api.MapGet("/players/{id:guid}", (Guid id, Store store, CancellationToken cancel) => Player(id, store, cancel))
             .WithSummary("A player's bests, ranks, achievements and progress");
         api.MapPost("/runs", SubmitRun).RequirePlayer().Body<byte[]>("application/octet-stream")
-            .WithSummary("A run file (at most MaxRunBytes), queued for verification; the same bytes give the same id");
+            .Produces<ErrorAnswer>(StatusCodes.Status403Forbidden).Produces<ErrorAnswer>(StatusCodes.Status409Conflict)
+            .WithSummary("A run file (at most MaxRunBytes), queued for verification; the same bytes from the same player give the "
+                + "same id. 403: its pilot id is not this player's; 409: another copy of the play was submitted, its pilot id is "
+                + "another player's, or a DAILY run is not its day's game or its day's board is closed");
         api.MapGet("/runs/{id:guid}", Run)
             .WithSummary("A run's verdict so far");
         api.MapGet("/runs/{id:guid}/file", RunFile).Produces(StatusCodes.Status200OK, typeof(byte[]), "application/octet-stream")
@@ -40,9 +45,17 @@ public static class ApiRoutes
             .WithSummary("The run file");
         api.MapGet("/boards/{board}", BoardRows)
             .WithSummary("?top=N (1 to 100, default 10): the first rows (no rank); ?player=ID&around=K (0 to 50, default 5): "
-                + "the player's rank, null without a value there, and the rows about it");
+                + "the player's rank, null without a value there, and the rows about it. oneCreditFirst: the board ranks runs "
+                + "without a continue above those with one, then by value (the campaign's boards). The daily boards are "
+                + "daily.YYYY-MM-DD");
+        api.MapGet("/daily", (BoardCache cache, CancellationToken cancel) =>
+            Daily(DailyRun.Today(DateTime.UtcNow), cache, cancel))
+            .WithSummary("Today's daily run (UTC): its date, its seed and its board's first 10 rows");
+        api.MapGet("/daily/{date}", DailyOf)
+            .WithSummary("The daily run of a day, yyyy-mm-dd: its date, its seed and its board's first 10 rows");
         api.MapPost("/achievements/{id}", ReportAchievement).RequirePlayer().Body<ProgressRequest>()
-            .WithSummary("An achievement's progress, 0 to 100; it only rises");
+            .WithSummary("A claim of an achievement's progress, 0 to 100 (it only rises); kept, never shown as earned: "
+                + "an achievement is earned only by a verified run that reached it");
 
         // Any other path is a 404 and a method a route does not take a 405, each with the error body that the
         // status pages write (ServerApp).
@@ -54,10 +67,44 @@ public static class ApiRoutes
             : TypedResults.Json(new HealthAnswer("database unreachable"), ContractJson.Default.HealthAnswer,
                 statusCode: StatusCodes.Status503ServiceUnavailable);
 
-    private static async Task<Created<NewPlayer>> CreatePlayer(Store store, CancellationToken cancel)
+    private static async Task<Results<Created<NewPlayer>, BadRequest<ErrorAnswer>, Conflict<ErrorAnswer>, TooLarge>> CreatePlayer(
+        HttpRequest request, Store store, CancellationToken cancel)
     {
+        // Older games send no body or "{}": a player without a pilot id, which takes that of its first run.
+        string? pilotId = null;
+        if (request.ContentLength is not 0)
+        {
+            byte[]? body = await Bodies.ReadAsync(request, Bodies.MaxJsonBytes, cancel);
+            if (body is null)
+            {
+                return new TooLarge($"the body is larger than {Bodies.MaxJsonBytes} bytes");
+            }
+            if (body.Length > 0)
+            {
+                NewPlayerRequest? asked = null;
+                try
+                {
+                    asked = JsonSerializer.Deserialize(body, ContractJson.Default.NewPlayerRequest);
+                }
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
+                {
+                }
+                if (asked is null)
+                {
+                    return Errors.BadRequest("the body must be empty or a JSON object with an optional string 'pilotId'");
+                }
+                pilotId = asked.PilotId;
+            }
+        }
+        if (pilotId is not null && !RunChecks.IsPilotId(pilotId))
+        {
+            return Errors.BadRequest("'pilotId' must be a profile id: 1 to 64 letters, digits and '-'");
+        }
         string token = Tokens.NewToken();
-        var id = await store.CreatePlayerAsync(Store.HashToken(token), cancel);
+        if (await store.CreatePlayerAsync(Store.HashToken(token), pilotId, cancel) is not { } id)
+        {
+            return TypedResults.Conflict(new ErrorAnswer("this pilot id belongs to another player"));
+        }
         return TypedResults.Created($"{Prefix}/players/{id}", new NewPlayer(id.ToString(), token));
     }
 
@@ -98,7 +145,7 @@ public static class ApiRoutes
             profile.Achievements.ToDictionary(a => a.Id, a => a.Progress)));
     }
 
-    private static async Task<Results<Accepted<RunReceipt>, BadRequest<ErrorAnswer>, TooLarge, TooMany>> SubmitRun(ClaimsPrincipal user,
+    private static async Task<Results<Accepted<RunReceipt>, BadRequest<ErrorAnswer>, JsonHttpResult<ErrorAnswer>, TooLarge, TooMany>> SubmitRun(ClaimsPrincipal user,
         HttpRequest request, Store store, ServerSettings settings, CancellationToken cancel)
     {
         // Past the limit the body is never read (Kestrel's own limit is one byte more).
@@ -111,10 +158,13 @@ public static class ApiRoutes
         {
             return Errors.BadRequest("the body must be the run file");
         }
-        var sent = await store.SubmitRunAsync(PlayerToken.Of(user), body, settings.MaxStoredBytesPerPlayer,
+        var (facts, problem, refusal) = RunChecks.Read(body, DateTime.UtcNow);
+        var sent = await store.SubmitRunAsync(PlayerToken.Of(user), body, facts, problem, refusal, settings.MaxStoredBytesPerPlayer,
             settings.MaxPendingBytesPerPlayer, settings.VerifySecondsPerPlayerPerHour, cancel);
         return sent.Outcome switch
         {
+            SubmitOutcome.Refused => TypedResults.Json(new ErrorAnswer(sent.Refused!.Reason), ContractJson.Default.ErrorAnswer,
+                statusCode: sent.Refused.Status),
             SubmitOutcome.OverStoredBytes => new TooLarge(
                 $"this player's runs kept here take {sent.Used} bytes; with this one they would pass the quota of {settings.MaxStoredBytesPerPlayer}"),
             SubmitOutcome.OverPendingBytes => new TooMany(
@@ -151,9 +201,11 @@ public static class ApiRoutes
     private static async Task<Results<CachedJson<BoardTop>, Ok<BoardAround>, BadRequest<ErrorAnswer>>> BoardRows(string board,
         string? top, string? player, string? around, Store store, BoardCache cache, CancellationToken cancel)
     {
-        if (Catalog.FindBoard(board) is not { } found)
+        if ((Catalog.FindBoard(board) ?? (board.StartsWith(Catalog.DailyPrefix, StringComparison.Ordinal)
+            && ParseDay(board[Catalog.DailyPrefix.Length..]) is { } day ? Catalog.DailyBoard(day) : null)) is not { } found)
         {
-            return Errors.BadRequest($"unknown board; the boards are {string.Join(", ", Catalog.Boards.Select(b => b.Id))}");
+            return Errors.BadRequest($"unknown board; the boards are {string.Join(", ", Catalog.Boards.Select(b => b.Id))} "
+                + $"and {Catalog.DailyPrefix}YYYY-MM-DD");
         }
         if (player is not null)
         {
@@ -166,7 +218,7 @@ public static class ApiRoutes
                 return Errors.BadRequest("'around' must be a whole number from 0 to 50");
             }
             var near = await store.AroundAsync(found, id, width, cancel);
-            return TypedResults.Ok(new BoardAround(found.Id, found.LowerIsBetter, near?.Rank, Entries(near?.Rows ?? [])));
+            return TypedResults.Ok(new BoardAround(found.Id, found.LowerIsBetter, near?.Rank, Entries(near?.Rows ?? []), found.OneCreditFirst));
         }
         if (ParseCount(top, 10, 1, 100) is not { } count)
         {
@@ -192,15 +244,32 @@ public static class ApiRoutes
         {
             return Errors.BadRequest("the body needs a number 'progress' from 0 to 100");
         }
-        double stored = await store.ReportAchievementAsync(PlayerToken.Of(user), id, progress, cancel);
-        return TypedResults.Ok(new AchievementReport(id, stored, stored >= 100));
+        var (claimed, earned) = await store.ClaimAchievementAsync(PlayerToken.Of(user), id, progress, cancel);
+        return TypedResults.Ok(new AchievementReport(id, claimed, earned));
     }
 
+    private static async Task<Results<Ok<DailyBoard>, NotFound<ErrorAnswer>>> DailyOf(string date, BoardCache cache,
+        CancellationToken cancel) =>
+        ParseDay(date) is { } day ? await Daily(day, cache, cancel) : Errors.NotFound("no such day: the date is yyyy-mm-dd");
+
+    private static async Task<Ok<DailyBoard>> Daily(DateOnly day, BoardCache cache, CancellationToken cancel)
+    {
+        var board = Catalog.DailyBoard(day);
+        var rows = await cache.TopAsync(board, 10, cancel);
+        return TypedResults.Ok(new DailyBoard(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), DailyRun.SeedFor(day), Top(board, rows)));
+    }
+
+    internal static DateOnly? ParseDay(string text) =>
+        DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day : null;
+
     private static byte[] EncodeTop(Board board, IReadOnlyList<BoardRow> rows) =>
-        JsonSerializer.SerializeToUtf8Bytes(new BoardTop(board.Id, board.LowerIsBetter, Entries(rows)), ContractJson.Default.BoardTop);
+        JsonSerializer.SerializeToUtf8Bytes(Top(board, rows), ContractJson.Default.BoardTop);
+
+    private static BoardTop Top(Board board, IReadOnlyList<BoardRow> rows) =>
+        new(board.Id, board.LowerIsBetter, Entries(rows), board.OneCreditFirst);
 
     private static RankedRow[] Entries(IReadOnlyList<BoardRow> rows) =>
-        rows.Select(r => new RankedRow(r.Rank, r.Player.ToString(), r.Name, r.Value, r.Date, r.Run.ToString())).ToArray();
+        rows.Select(r => new RankedRow(r.Rank, r.Player.ToString(), r.Name, r.Value, r.Date, r.Run.ToString(), r.Continues)).ToArray();
 
     private static int? ParseCount(string? text, int fallback, int min, int max)
     {

@@ -66,6 +66,11 @@ public static class Bodies
         catch (JsonException)
         {
         }
+        catch (InvalidOperationException)
+        {
+            // A string of bytes that are not UTF-8, or an escape that is half a surrogate pair.
+            return (null, null, Errors.BadRequest($"the body must be {shape}, in UTF-8 text"));
+        }
         return (null, null, Errors.BadRequest($"the body must be {shape}"));
     }
 }

@@ -1,39 +1,26 @@
-using System.Globalization;
-using System.Text;
+using Trigon.Services;
 
 namespace Trigon.Server.Api;
 
-/// <summary>A player's name: 1 to 16 printable characters, kept as given (the page escapes it).</summary>
+/// <summary>
+/// A player's name, by the game's own rules (<see cref="PilotName"/>): 1 to 16 characters that show something, kept as
+/// given (the page escapes it), and only in the form the game keeps (<see cref="PilotName.Clean"/>): no control,
+/// zero-width or other format characters, no fillers, single spaces and none at either end.
+/// </summary>
 public static class PlayerNames
 {
-    public const int MaxLength = 16;
+    public const int MaxLength = PilotName.MaxLength;
 
     /// <summary>Null when the name is acceptable, else what is wrong with it.</summary>
     public static string? Problem(string? name)
     {
-        if (string.IsNullOrEmpty(name))
+        if (!PilotName.IsValid(name, out string reason))
         {
-            return "name must be 1 to 16 printable characters";
+            return $"name must be 1 to 16 characters that show: {reason}";
         }
-        int count = 0;
-        foreach (var rune in name.EnumerateRunes())
+        if (PilotName.Clean(name) != name)
         {
-            count++;
-            var category = Rune.GetUnicodeCategory(rune);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned
-                or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator)
-            {
-                return "name must be 1 to 16 printable characters";
-            }
-        }
-        if (count > MaxLength)
-        {
-            return "name must be 1 to 16 printable characters";
-        }
-        if (string.IsNullOrWhiteSpace(name) || name.Trim().Length != name.Length)
-        {
-            return "name must not start or end with a space";
+            return "name must be as the game keeps it: no control, zero-width or format characters, single spaces, none at either end";
         }
         return null;
     }

@@ -65,12 +65,39 @@ public static class Migrations
             -- A player's page reads that player's bests on every board.
             CREATE INDEX bests_by_player ON bests (player_id);
             """),
+        (3, """
+            -- Who played: the game's profile id, which its run files carry as pilotid, belongs to one player.
+            ALTER TABLE players ADD COLUMN pilot_id text UNIQUE;
+            -- What was played (the run file's play key), whatever the file's encoding: one entry per play. Runs stored
+            -- before this step have none. The pilot id, mode and day of a run are read from its file at submission.
+            ALTER TABLE runs ADD COLUMN play_key text UNIQUE, ADD COLUMN pilot_id text, ADD COLUMN mode text,
+                ADD COLUMN day date;
+            -- A verifier that could not run is tried again later, never taken for a verdict.
+            ALTER TABLE run_queue ADD COLUMN last_failure text;
+            -- The continues a best's run used; the campaign's boards rank one-credit runs first (in rank_key).
+            ALTER TABLE bests ADD COLUMN continues integer NOT NULL DEFAULT 0;
+            -- An achievement is earned only from a verified run that reached it; what the game reports is a claim.
+            -- The rows reported before this step were claims.
+            CREATE TABLE achievement_claims (
+                player_id uuid NOT NULL REFERENCES players (id),
+                achievement text NOT NULL,
+                progress double precision NOT NULL,
+                updated timestamptz NOT NULL DEFAULT now(),
+                PRIMARY KEY (player_id, achievement)
+            );
+            INSERT INTO achievement_claims (player_id, achievement, progress, updated)
+                SELECT player_id, achievement, progress, updated FROM achievements;
+            DELETE FROM achievements;
+            ALTER TABLE achievements ADD COLUMN run_id uuid REFERENCES runs (id);
+            """),
         (40, """
             -- Quotas. A rejected run keeps its row (its hash, so the same bytes again find it, and its reason)
             -- but not its body; each player's kept bodies are counted in stored_bytes, and every attempt at
             -- verifying a run is written down with the time it took, for the hourly quota of verifier time.
             ALTER TABLE runs ALTER COLUMN body DROP NOT NULL;
-            UPDATE runs SET body = NULL WHERE status = 'rejected' AND body IS NOT NULL;
+            -- (Runs rejected only because their verifier failed keep theirs, to be verified again: see step 3.)
+            UPDATE runs SET body = NULL WHERE status = 'rejected' AND body IS NOT NULL
+                AND reason !~ '^verification failed [0-9]+ times$';
             ALTER TABLE players ADD COLUMN stored_bytes bigint NOT NULL DEFAULT 0;
             UPDATE players p SET stored_bytes = s.bytes
                 FROM (SELECT player_id, sum(size) AS bytes FROM runs WHERE body IS NOT NULL GROUP BY player_id) s

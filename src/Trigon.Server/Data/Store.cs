@@ -9,10 +9,11 @@ public sealed record RunInfo(Guid Id, Guid Player, string Status, string? Reason
 
 public sealed record RunSummary(Guid Id, Guid Player, string? Name, string Status, string? Reason, DateTime Submitted);
 
-public sealed record BoardRow(long Rank, Guid Player, string? Name, long Value, DateTime Date, Guid Run);
+public sealed record BoardRow(long Rank, Guid Player, string? Name, long Value, DateTime Date, Guid Run, int Continues = 0);
 
-public sealed record PlayerBest(string Board, long Value, long Rank, DateTime Date, Guid Run);
+public sealed record PlayerBest(string Board, long Value, long Rank, DateTime Date, Guid Run, int Continues = 0);
 
+/// <summary>An achievement a verified run of the player reached; the game's own claims are not listed.</summary>
 public sealed record PlayerAchievement(string Id, double Progress, DateTime Updated);
 
 public sealed record PlayerProfile(Guid Id, string? Name, DateTime Created, IReadOnlyList<PlayerBest> Bests,
@@ -21,10 +22,20 @@ public sealed record PlayerProfile(Guid Id, string? Name, DateTime Created, IRea
 /// <summary>A run claimed for verification: the claim's token must be shown to settle it.</summary>
 public sealed record Claim(Guid Run, Guid Token, int Attempts, byte[] Body);
 
-/// <summary>The outcome of a verification, written in the same transaction that settles the claim.</summary>
-public sealed record Verdict(bool Verified, string? Reason, IReadOnlyDictionary<string, long> Boards, string? Json);
+/// <summary>
+/// The outcome of a verification, written in the same transaction that settles the claim: the boards the replay fed,
+/// the continues it used, the achievements it reached and the value of a daily run on its day's board.
+/// </summary>
+public sealed record Verdict(bool Verified, string? Reason, IReadOnlyDictionary<string, long> Boards, string? Json,
+    int Continues = 0, IReadOnlyList<string>? Achievements = null, long? Daily = null);
 
-/// <summary>What became of a run sent: stored and queued (or found already there), or refused by a quota.</summary>
+/// <summary>What the server reads from a run file at submission: what was played, by whom, and the day of a daily run.</summary>
+public sealed record RunFacts(string PlayKey, string PilotId, string Mode, DateOnly? Day);
+
+/// <summary>A submission the server will not take: the status to answer and why.</summary>
+public sealed record Refusal(int Status, string Reason);
+
+/// <summary>What became of a run sent: stored and queued (or found already there), refused by a quota, or refused for what it is.</summary>
 public enum SubmitOutcome
 {
     Stored,
@@ -32,13 +43,23 @@ public enum SubmitOutcome
     OverStoredBytes,
     OverPendingBytes,
     OverVerifyTime,
+    Refused,
 }
 
-/// <summary>A run sent, as the store answers it: the entry, or the quota it was refused by (with the player's figures).</summary>
-public sealed record Submitted(SubmitOutcome Outcome, Guid Id, string Status, long Used, TimeSpan RetryAfter)
+/// <summary>
+/// A run sent, as the store answers it: the entry, or the quota it was refused by (with the player's figures), or
+/// the refusal of the run itself (nothing was stored).
+/// </summary>
+public sealed record Submitted(SubmitOutcome Outcome, Guid Id, string Status, long Used, TimeSpan RetryAfter, Refusal? Refused = null)
 {
     public bool Created => Outcome == SubmitOutcome.Stored;
+
+    public static Submitted Refusing(int status, string reason) =>
+        new(SubmitOutcome.Refused, Guid.Empty, "", 0, TimeSpan.Zero, new Refusal(status, reason));
 }
+
+/// <summary>A settled claim: the boards the verdict fed (their cached tops are out of date).</summary>
+public sealed record Settled(IReadOnlyList<string> Boards);
 
 /// <summary>Every statement the server runs, each parameterised.</summary>
 public sealed class Store(NpgsqlDataSource db)
@@ -60,14 +81,17 @@ public sealed class Store(NpgsqlDataSource db)
 
     public static byte[] HashToken(string token) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
 
-    public async Task<Guid> CreatePlayerAsync(byte[] tokenHash, CancellationToken cancel)
+    /// <summary>A new player, with its pilot id when given; null when another player has that pilot id.</summary>
+    public async Task<Guid?> CreatePlayerAsync(byte[] tokenHash, string? pilotId, CancellationToken cancel)
     {
         var id = Guid.NewGuid();
-        await using var cmd = db.CreateCommand("INSERT INTO players (id, token_hash) VALUES (@id, @hash)");
+        await using var cmd = db.CreateCommand("""
+            INSERT INTO players (id, token_hash, pilot_id) VALUES (@id, @hash, @pilot) ON CONFLICT (pilot_id) DO NOTHING
+            """);
         cmd.Parameters.AddWithValue("id", id);
         cmd.Parameters.AddWithValue("hash", tokenHash);
-        await cmd.ExecuteNonQueryAsync(cancel);
-        return id;
+        cmd.Parameters.Add(new NpgsqlParameter("pilot", NpgsqlDbType.Text) { Value = (object?)pilotId ?? DBNull.Value });
+        return await cmd.ExecuteNonQueryAsync(cancel) == 1 ? id : null;
     }
 
     public async Task<Guid?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken cancel)
@@ -85,24 +109,77 @@ public sealed class Store(NpgsqlDataSource db)
         await cmd.ExecuteNonQueryAsync(cancel);
     }
 
+    public const string AlreadySubmitted = "this run was already submitted";
+
     /// <summary>
-    /// Stores a run and queues it, in one transaction; the same bytes again give the entry already there, whatever
-    /// the quotas. A new run is refused when the player's verifier time in the last hour reached
+    /// Stores a run and queues it, in one transaction. The same bytes again from their player give the entry already
+    /// there, whatever the quotas. Otherwise the run must be a play nobody submitted before (its play key), and its pilot
+    /// id this player's: a player without one takes the run's, if no other player has it. A file that cannot be read
+    /// (<paramref name="facts"/> null) is stored as rejected with <paramref name="problem"/>, its body not kept, never
+    /// queued; <paramref name="refusal"/>, when the file's own claims already refuse it, is the answer after the
+    /// same-bytes check. A new run is refused when the player's verifier time in the last hour reached
     /// <paramref name="verifySecondsPerHour"/> (with the wait until the oldest of it is an hour old) or when its
     /// body would take the player's kept bodies past <paramref name="maxStoredBytes"/>, or its runs still waiting
     /// for a verdict past <paramref name="maxPendingBytes"/>; 0 turns any of them off.
     /// </summary>
-    public async Task<Submitted> SubmitRunAsync(Guid player, byte[] body, long maxStoredBytes, long maxPendingBytes,
-        double verifySecondsPerHour, CancellationToken cancel)
+    public async Task<Submitted> SubmitRunAsync(Guid player, byte[] body, RunFacts? facts, string? problem, Refusal? refusal,
+        long maxStoredBytes, long maxPendingBytes, double verifySecondsPerHour, CancellationToken cancel)
     {
         byte[] sha = SHA256.HashData(body);
-        var id = Guid.NewGuid();
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await TrySubmitAsync(player, body, sha, facts, problem, refusal, maxStoredBytes, maxPendingBytes,
+                    verifySecondsPerHour, cancel);
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && attempt == 0)
+            {
+                // Another submission took the same bytes, play or pilot id this instant: the next look sees it.
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
+            {
+                return Submitted.Refusing(StatusCodes.Status409Conflict, AlreadySubmitted);
+            }
+        }
+    }
+
+    private async Task<Submitted> TrySubmitAsync(Guid player, byte[] body, byte[] sha, RunFacts? facts, string? problem,
+        Refusal? refusal, long maxStoredBytes, long maxPendingBytes, double verifySecondsPerHour, CancellationToken cancel)
+    {
         await using var conn = await db.OpenConnectionAsync(cancel);
         await using var tx = await conn.BeginTransactionAsync(cancel);
-        if (await Existing(conn, tx, sha, cancel) is { } already)
+        await using (var same = new NpgsqlCommand("SELECT id, status, player_id FROM runs WHERE sha256 = @sha", conn, tx))
         {
+            same.Parameters.AddWithValue("sha", sha);
+            await using var r = await same.ExecuteReaderAsync(cancel);
+            if (await r.ReadAsync(cancel))
+            {
+                return r.GetGuid(2) == player
+                    ? new Submitted(SubmitOutcome.Existing, r.GetGuid(0), r.GetString(1), 0, TimeSpan.Zero)
+                    : Submitted.Refusing(StatusCodes.Status409Conflict, AlreadySubmitted);
+            }
+        }
+        var id = Guid.NewGuid();
+        if (facts is null)
+        {
+            // As a rejected run's, its body is not kept: its row, hash and reason are.
+            await using var rejected = new NpgsqlCommand("""
+                INSERT INTO runs (id, sha256, player_id, body, size, status, reason, decided, verdicts)
+                VALUES (@id, @sha, @player, NULL, @size, 'rejected', @reason, now(), 1)
+                """, conn, tx);
+            rejected.Parameters.AddWithValue("id", id);
+            rejected.Parameters.AddWithValue("sha", sha);
+            rejected.Parameters.AddWithValue("player", player);
+            rejected.Parameters.AddWithValue("size", body.Length);
+            rejected.Parameters.AddWithValue("reason", problem ?? "not a run file");
+            await rejected.ExecuteNonQueryAsync(cancel);
             await tx.CommitAsync(cancel);
-            return already;
+            return new Submitted(SubmitOutcome.Stored, id, "rejected", 0, TimeSpan.Zero);
+        }
+        if (refusal is not null)
+        {
+            return new Submitted(SubmitOutcome.Refused, Guid.Empty, "", 0, TimeSpan.Zero, refusal);
         }
         if (verifySecondsPerHour > 0)
         {
@@ -120,23 +197,19 @@ public sealed class Store(NpgsqlDataSource db)
                 return new Submitted(SubmitOutcome.OverVerifyTime, Guid.Empty, "", ms, TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling(wait))));
             }
         }
+        if (await AdmitAsync(conn, tx, player, facts, null, cancel) is { } refused)
+        {
+            await tx.RollbackAsync(cancel);
+            return new Submitted(SubmitOutcome.Refused, Guid.Empty, "", 0, TimeSpan.Zero, refused);
+        }
         await using (var insert = new NpgsqlCommand("""
-            INSERT INTO runs (id, sha256, player_id, body, size, status) VALUES (@id, @sha, @player, @body, @size, 'pending')
-            ON CONFLICT (sha256) DO NOTHING
+            INSERT INTO runs (id, sha256, player_id, body, size, status, play_key, pilot_id, mode, day)
+            VALUES (@id, @sha, @player, @body, @size, 'pending', @key, @pilot, @mode, @day)
             """, conn, tx))
         {
-            insert.Parameters.AddWithValue("id", id);
-            insert.Parameters.AddWithValue("sha", sha);
-            insert.Parameters.AddWithValue("player", player);
-            insert.Parameters.AddWithValue("body", body);
-            insert.Parameters.AddWithValue("size", body.Length);
-            if (await insert.ExecuteNonQueryAsync(cancel) == 0)
-            {
-                // The same bytes came in from elsewhere this instant.
-                var found = await Existing(conn, tx, sha, cancel) ?? throw new InvalidOperationException("a run that conflicted on its hash is not there");
-                await tx.CommitAsync(cancel);
-                return found;
-            }
+            AddRun(insert, id, sha, player, body);
+            AddFacts(insert, facts);
+            await insert.ExecuteNonQueryAsync(cancel);
         }
         // The kept bytes are counted and checked in one statement, so two uploads at once cannot both slip under.
         await using (var count = new NpgsqlCommand("""
@@ -176,12 +249,80 @@ public sealed class Store(NpgsqlDataSource db)
         return new Submitted(SubmitOutcome.Stored, id, "pending", 0, TimeSpan.Zero);
     }
 
-    private static async Task<Submitted?> Existing(NpgsqlConnection conn, NpgsqlTransaction tx, byte[] sha, CancellationToken cancel)
+    /// <summary>
+    /// Whether the player may have this play ranked: a play nobody submitted before (but <paramref name="self"/>), with
+    /// a pilot id that is the player's, or free for it (it then becomes the player's). Null when it may.
+    /// </summary>
+    private static async Task<Refusal?> AdmitAsync(NpgsqlConnection conn, NpgsqlTransaction tx, Guid player, RunFacts facts,
+        Guid? self, CancellationToken cancel)
     {
-        await using var existing = new NpgsqlCommand("SELECT id, status FROM runs WHERE sha256 = @sha", conn, tx);
-        existing.Parameters.AddWithValue("sha", sha);
-        await using var reader = await existing.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? new Submitted(SubmitOutcome.Existing, reader.GetGuid(0), reader.GetString(1), 0, TimeSpan.Zero) : null;
+        if (facts.PilotId.Length == 0)
+        {
+            return new Refusal(StatusCodes.Status403Forbidden, "the run names no pilot id; a run is ranked only for its pilot");
+        }
+        await using (var copy = new NpgsqlCommand("SELECT id FROM runs WHERE play_key = @key AND id IS DISTINCT FROM @self", conn, tx))
+        {
+            copy.Parameters.AddWithValue("key", facts.PlayKey);
+            copy.Parameters.Add(new NpgsqlParameter("self", NpgsqlDbType.Uuid) { Value = (object?)self ?? DBNull.Value });
+            if (await copy.ExecuteScalarAsync(cancel) is not null)
+            {
+                return new Refusal(StatusCodes.Status409Conflict, AlreadySubmitted);
+            }
+        }
+        Guid? owner;
+        await using (var who = new NpgsqlCommand("SELECT id FROM players WHERE pilot_id = @pilot", conn, tx))
+        {
+            who.Parameters.AddWithValue("pilot", facts.PilotId);
+            owner = await who.ExecuteScalarAsync(cancel) as Guid?;
+        }
+        if (owner is { } other && other != player)
+        {
+            return new Refusal(StatusCodes.Status409Conflict, "the run's pilot id belongs to another player");
+        }
+        if (owner is null)
+        {
+            // Bound only when the player has none yet: one pilot id a player, one player a pilot id.
+            await using var bind = new NpgsqlCommand(
+                "UPDATE players SET pilot_id = @pilot WHERE id = @player AND pilot_id IS NULL", conn, tx);
+            bind.Parameters.AddWithValue("pilot", facts.PilotId);
+            bind.Parameters.AddWithValue("player", player);
+            if (await bind.ExecuteNonQueryAsync(cancel) != 1)
+            {
+                return new Refusal(StatusCodes.Status403Forbidden, "the run's pilot id is not this player's");
+            }
+        }
+        return null;
+    }
+
+    private static void AddRun(NpgsqlCommand cmd, Guid id, byte[] sha, Guid player, byte[] body)
+    {
+        cmd.Parameters.AddWithValue("id", id);
+        cmd.Parameters.AddWithValue("sha", sha);
+        cmd.Parameters.AddWithValue("player", player);
+        cmd.Parameters.AddWithValue("body", body);
+        cmd.Parameters.AddWithValue("size", body.Length);
+    }
+
+    private static void AddFacts(NpgsqlCommand cmd, RunFacts facts)
+    {
+        cmd.Parameters.AddWithValue("key", facts.PlayKey);
+        cmd.Parameters.AddWithValue("pilot", facts.PilotId);
+        cmd.Parameters.AddWithValue("mode", facts.Mode);
+        cmd.Parameters.Add(new NpgsqlParameter("day", NpgsqlDbType.Date) { Value = facts.Day is { } day ? day : DBNull.Value });
+    }
+
+    public async Task<RunInfo?> GetRunAsync(Guid id, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand(
+            "SELECT id, player_id, status, reason, submitted, decided, size, verdict::text FROM runs WHERE id = @id");
+        cmd.Parameters.AddWithValue("id", id);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        if (!await r.ReadAsync(cancel))
+        {
+            return null;
+        }
+        return new RunInfo(r.GetGuid(0), r.GetGuid(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
+            r.GetDateTime(4), r.IsDBNull(5) ? null : r.GetDateTime(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetString(7));
     }
 
     /// <summary>The bytes of the player's run bodies the server keeps (its pending and verified runs).</summary>
@@ -207,20 +348,6 @@ public sealed class Store(NpgsqlDataSource db)
         cmd.Parameters.AddWithValue("run", run);
         cmd.Parameters.AddWithValue("ms", (int)Math.Min(int.MaxValue, Math.Ceiling(elapsed.TotalMilliseconds)));
         await cmd.ExecuteNonQueryAsync(cancel);
-    }
-
-    public async Task<RunInfo?> GetRunAsync(Guid id, CancellationToken cancel)
-    {
-        await using var cmd = db.CreateCommand(
-            "SELECT id, player_id, status, reason, submitted, decided, size, verdict::text FROM runs WHERE id = @id");
-        cmd.Parameters.AddWithValue("id", id);
-        await using var r = await cmd.ExecuteReaderAsync(cancel);
-        if (!await r.ReadAsync(cancel))
-        {
-            return null;
-        }
-        return new RunInfo(r.GetGuid(0), r.GetGuid(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
-            r.GetDateTime(4), r.IsDBNull(5) ? null : r.GetDateTime(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetString(7));
     }
 
     /// <summary>A run's file: found is false when there is no such run; the body is null when it was dropped (a rejected run).</summary>
@@ -266,7 +393,7 @@ public sealed class Store(NpgsqlDataSource db)
         return rows;
     }
 
-    private const string RowColumns = "b.player_id, p.name, b.value, b.achieved, b.run_id";
+    private const string RowColumns = "b.player_id, p.name, b.value, b.achieved, b.run_id, b.continues";
 
     /// <summary>The best values of a board in rank order (index bests_rank, read forward).</summary>
     public async Task<IReadOnlyList<BoardRow>> TopAsync(Board board, int count, CancellationToken cancel)
@@ -298,18 +425,18 @@ public sealed class Store(NpgsqlDataSource db)
                 SELECT best_rank(@board, me.rank_key, me.achieved, me.player_id) AS rank FROM me
             ), above AS (
                 SELECT b.* FROM me, LATERAL (
-                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b
+                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key, b.continues FROM bests b
                     WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
                     ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n) b
             ), below AS (
                 SELECT b.* FROM me, LATERAL (
-                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b
+                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key, b.continues FROM bests b
                     WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
                     ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1) b
             ), rows AS (
                 SELECT 0 AS side, * FROM above UNION ALL SELECT 1 AS side, * FROM below
             )
-            SELECT place.rank, rows.side, rows.player_id, p.name, rows.value, rows.achieved, rows.run_id
+            SELECT place.rank, rows.side, rows.player_id, p.name, rows.value, rows.achieved, rows.run_id, rows.continues
             FROM place, rows JOIN players p ON p.id = rows.player_id
             ORDER BY rows.rank_key, rows.achieved, rows.player_id
             """);
@@ -325,7 +452,8 @@ public sealed class Store(NpgsqlDataSource db)
             {
                 rank = r.GetInt64(0);
                 aboveCount += r.GetInt32(1) == 0 ? 1 : 0;
-                rows.Add(new BoardRow(0, r.GetGuid(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4), r.GetDateTime(5), r.GetGuid(6)));
+                rows.Add(new BoardRow(0, r.GetGuid(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4), r.GetDateTime(5), r.GetGuid(6),
+                    r.GetInt32(7)));
             }
         }
         if (rows.Count == 0)
@@ -346,7 +474,8 @@ public sealed class Store(NpgsqlDataSource db)
         long rank = firstRank;
         while (await r.ReadAsync(cancel))
         {
-            rows.Add(new BoardRow(rank, r.GetGuid(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2), r.GetDateTime(3), r.GetGuid(4)));
+            rows.Add(new BoardRow(rank, r.GetGuid(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2), r.GetDateTime(3), r.GetGuid(4),
+                r.GetInt32(5)));
             if (rank > 0)
             {
                 rank++;
@@ -355,26 +484,29 @@ public sealed class Store(NpgsqlDataSource db)
         return rows;
     }
 
-    /// <summary>Raises a player's progress on an achievement; a lower or equal value changes nothing, so a report sent twice is harmless.</summary>
-    public async Task<double> ReportAchievementAsync(Guid player, string achievement, double progress, CancellationToken cancel)
+    /// <summary>
+    /// Keeps what the game claims of an achievement's progress (it only rises, so a claim sent twice is harmless) and
+    /// says whether the player earned it: only a verified run that reached it earns one.
+    /// </summary>
+    public async Task<(double Claimed, bool Earned)> ClaimAchievementAsync(Guid player, string achievement, double progress,
+        CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand("""
-            INSERT INTO achievements (player_id, achievement, progress) VALUES (@player, @id, @progress)
-            ON CONFLICT (player_id, achievement) DO UPDATE SET progress = EXCLUDED.progress, updated = now()
-                WHERE EXCLUDED.progress > achievements.progress
-            RETURNING progress
+            WITH kept AS (
+                INSERT INTO achievement_claims (player_id, achievement, progress) VALUES (@player, @id, @progress)
+                ON CONFLICT (player_id, achievement) DO UPDATE SET progress = greatest(achievement_claims.progress, EXCLUDED.progress),
+                    updated = now()
+                RETURNING progress
+            )
+            SELECT (SELECT progress FROM kept),
+                EXISTS (SELECT 1 FROM achievements WHERE player_id = @player AND achievement = @id)
             """);
         cmd.Parameters.AddWithValue("player", player);
         cmd.Parameters.AddWithValue("id", achievement);
         cmd.Parameters.AddWithValue("progress", progress);
-        if (await cmd.ExecuteScalarAsync(cancel) is double stored)
-        {
-            return stored;
-        }
-        await using var read = db.CreateCommand("SELECT progress FROM achievements WHERE player_id = @player AND achievement = @id");
-        read.Parameters.AddWithValue("player", player);
-        read.Parameters.AddWithValue("id", achievement);
-        return (double)(await read.ExecuteScalarAsync(cancel))!;
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        await r.ReadAsync(cancel);
+        return (r.GetDouble(0), r.GetBoolean(1));
     }
 
     public async Task<PlayerProfile?> GetPlayerAsync(Guid id, CancellationToken cancel)
@@ -395,7 +527,7 @@ public sealed class Store(NpgsqlDataSource db)
         }
         var bests = new List<PlayerBest>();
         await using (var cmd = new NpgsqlCommand("""
-            SELECT b.board, b.value, b.achieved, b.run_id, best_rank(b.board, b.rank_key, b.achieved, b.player_id)
+            SELECT b.board, b.value, b.achieved, b.run_id, best_rank(b.board, b.rank_key, b.achieved, b.player_id), b.continues
             FROM bests b WHERE b.player_id = @id ORDER BY b.board
             """, conn))
         {
@@ -403,7 +535,7 @@ public sealed class Store(NpgsqlDataSource db)
             await using var r = await cmd.ExecuteReaderAsync(cancel);
             while (await r.ReadAsync(cancel))
             {
-                bests.Add(new PlayerBest(r.GetString(0), r.GetInt64(1), r.GetInt64(4), r.GetDateTime(2), r.GetGuid(3)));
+                bests.Add(new PlayerBest(r.GetString(0), r.GetInt64(1), r.GetInt64(4), r.GetDateTime(2), r.GetGuid(3), r.GetInt32(5)));
             }
         }
         var achievements = new List<PlayerAchievement>();
@@ -450,26 +582,41 @@ public sealed class Store(NpgsqlDataSource db)
     }
 
     /// <summary>
-    /// Gives a claimed run back after a failed attempt: it can be claimed again after <paramref name="delay"/>.
+    /// Gives a claimed run back after an attempt that could not run the verifier: it can be claimed again after
+    /// <paramref name="delay"/>; <paramref name="failure"/> is kept on the queue row for the operator.
     /// </summary>
-    public async Task ReleaseAsync(Claim claim, TimeSpan delay, CancellationToken cancel)
+    public async Task ReleaseAsync(Claim claim, TimeSpan delay, string? failure, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand("""
-            UPDATE run_queue SET lease_owner = NULL, lease_until = now() + make_interval(secs => @delay)
+            UPDATE run_queue SET lease_owner = NULL, lease_until = now() + make_interval(secs => @delay), last_failure = @failure
             WHERE run_id = @id AND lease_owner = @token
             """);
         cmd.Parameters.AddWithValue("id", claim.Run);
         cmd.Parameters.AddWithValue("token", claim.Token);
         cmd.Parameters.AddWithValue("delay", delay.TotalSeconds);
+        cmd.Parameters.Add(new NpgsqlParameter("failure", NpgsqlDbType.Text) { Value = (object?)failure ?? DBNull.Value });
         await cmd.ExecuteNonQueryAsync(cancel);
     }
 
+    /// <summary>Extends a claim's lease while its replay runs; false when the claim is no longer this worker's.</summary>
+    public async Task<bool> RenewAsync(Claim claim, TimeSpan lease, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            UPDATE run_queue SET lease_until = now() + make_interval(secs => @lease) WHERE run_id = @id AND lease_owner = @token
+            """);
+        cmd.Parameters.AddWithValue("id", claim.Run);
+        cmd.Parameters.AddWithValue("token", claim.Token);
+        cmd.Parameters.AddWithValue("lease", lease.TotalSeconds);
+        return await cmd.ExecuteNonQueryAsync(cancel) == 1;
+    }
+
     /// <summary>
-    /// Writes a verdict and, for a verified run, the player's bests that it beats, in one transaction with the
-    /// removal of the queue row. Only the holder of the current claim can do it: a worker whose lease ran out and
-    /// whose run was taken by another gets false and writes nothing, so a run is decided once.
+    /// Writes a verdict and, for a verified run, what it earns, in one transaction with the removal of the queue row:
+    /// the player's bests that it beats and the achievements its replay reached, only when the run's pilot id is the
+    /// player's; a DAILY run ranks on its day's board alone. Only the holder of the current claim can do it: a worker
+    /// whose lease ran out and whose run was taken by another gets null and writes nothing, so a run is decided once.
     /// </summary>
-    public async Task<bool> SettleAsync(Claim claim, Verdict verdict, CancellationToken cancel)
+    public async Task<Settled?> SettleAsync(Claim claim, Verdict verdict, CancellationToken cancel)
     {
         await using var conn = await db.OpenConnectionAsync(cancel);
         await using var tx = await conn.BeginTransactionAsync(cancel);
@@ -480,11 +627,14 @@ public sealed class Store(NpgsqlDataSource db)
             if (await dequeue.ExecuteNonQueryAsync(cancel) != 1)
             {
                 await tx.RollbackAsync(cancel);
-                return false;
+                return null;
             }
         }
         Guid player;
         DateTime submitted;
+        bool ranked;
+        string? mode;
+        DateOnly? day;
         // A rejected run's body goes with its verdict (its row, hash and reason stay), and stops counting against
         // the player's stored bytes.
         await using (var update = new NpgsqlCommand("""
@@ -492,12 +642,13 @@ public sealed class Store(NpgsqlDataSource db)
                 UPDATE runs SET status = @status, reason = @reason, decided = now(), verdicts = verdicts + 1, verdict = @verdict::jsonb,
                     body = CASE WHEN @status = 'rejected' THEN NULL ELSE body END
                 WHERE id = @id AND status = 'pending'
-                RETURNING player_id, submitted, size
+                RETURNING player_id, submitted, size, pilot_id, mode, day
             ), freed AS (
                 UPDATE players p SET stored_bytes = greatest(0, p.stored_bytes - decided.size)
                 FROM decided WHERE p.id = decided.player_id AND @status = 'rejected'
             )
-            SELECT player_id, submitted FROM decided
+            SELECT d.player_id, d.submitted, d.pilot_id IS NOT NULL AND d.pilot_id = p.pilot_id, d.mode, d.day
+            FROM decided d JOIN players p ON p.id = d.player_id
             """, conn, tx))
         {
             update.Parameters.AddWithValue("id", claim.Run);
@@ -509,38 +660,142 @@ public sealed class Store(NpgsqlDataSource db)
             {
                 await r.DisposeAsync();
                 await tx.CommitAsync(cancel);
-                return false;
+                return null;
             }
             player = r.GetGuid(0);
             submitted = r.GetDateTime(1);
+            ranked = r.GetBoolean(2);
+            mode = r.IsDBNull(3) ? null : r.GetString(3);
+            day = r.IsDBNull(4) ? null : DateOnly.FromDateTime(r.GetDateTime(4));
         }
-        if (verdict.Verified)
+        var fed = new List<string>();
+        if (verdict.Verified && ranked)
         {
+            IEnumerable<(Board, long)> values = mode == DailyRun.Mode
+                ? day is { } d && verdict.Daily is { } daily ? [(Catalog.DailyBoard(d), daily)] : []
+                : verdict.Boards.Where(b => Catalog.FindBoard(b.Key) is not null).Select(b => (Catalog.FindBoard(b.Key)!, b.Value));
             // Boards in one order, so two settling transactions lock their rows and counts in the same order.
-            foreach (var (boardId, value) in verdict.Boards.OrderBy(b => b.Key, StringComparer.Ordinal))
+            values = values.OrderBy(b => b.Item1.Id, StringComparer.Ordinal);
+            foreach (var (board, value) in values)
             {
-                if (Catalog.FindBoard(boardId) is not { } board)
-                {
-                    continue;
-                }
                 await using var best = new NpgsqlCommand("""
-                    INSERT INTO bests (board, player_id, value, rank_key, run_id, achieved)
-                    VALUES (@board, @player, @value, @key, @run, @achieved)
+                    INSERT INTO bests (board, player_id, value, rank_key, run_id, achieved, continues)
+                    VALUES (@board, @player, @value, @key, @run, @achieved, @continues)
                     ON CONFLICT (board, player_id) DO UPDATE
-                        SET value = EXCLUDED.value, rank_key = EXCLUDED.rank_key, run_id = EXCLUDED.run_id, achieved = EXCLUDED.achieved
+                        SET value = EXCLUDED.value, rank_key = EXCLUDED.rank_key, run_id = EXCLUDED.run_id, achieved = EXCLUDED.achieved,
+                            continues = EXCLUDED.continues
                         WHERE EXCLUDED.rank_key < bests.rank_key
                     """, conn, tx);
                 best.Parameters.AddWithValue("board", board.Id);
                 best.Parameters.AddWithValue("player", player);
                 best.Parameters.AddWithValue("value", value);
-                best.Parameters.AddWithValue("key", board.RankKey(value));
+                best.Parameters.AddWithValue("key", board.RankKey(value, verdict.Continues));
                 best.Parameters.AddWithValue("run", claim.Run);
                 best.Parameters.Add(new NpgsqlParameter("achieved", NpgsqlDbType.TimestampTz) { Value = submitted });
+                best.Parameters.AddWithValue("continues", verdict.Continues);
                 await best.ExecuteNonQueryAsync(cancel);
+                fed.Add(board.Id);
+            }
+            foreach (string achievement in verdict.Achievements ?? [])
+            {
+                await using var earn = new NpgsqlCommand("""
+                    INSERT INTO achievements (player_id, achievement, progress, run_id) VALUES (@player, @id, 100, @run)
+                    ON CONFLICT (player_id, achievement) DO NOTHING
+                    """, conn, tx);
+                earn.Parameters.AddWithValue("player", player);
+                earn.Parameters.AddWithValue("id", achievement);
+                earn.Parameters.AddWithValue("run", claim.Run);
+                await earn.ExecuteNonQueryAsync(cancel);
             }
         }
+        else if (verdict.Verified)
+        {
+            await using var note = new NpgsqlCommand("UPDATE runs SET reason = @reason WHERE id = @id", conn, tx);
+            note.Parameters.AddWithValue("id", claim.Run);
+            note.Parameters.AddWithValue("reason", NotRanked);
+            await note.ExecuteNonQueryAsync(cancel);
+        }
         await tx.CommitAsync(cancel);
-        return true;
+        return new Settled(fed);
+    }
+
+    public const string NotRanked = "verified, not ranked: the run's pilot id is not its player's";
+
+    /// <summary>The rejected runs whose verdict was only that the verifier failed (the rule of earlier servers).</summary>
+    public async Task<IReadOnlyList<Guid>> FailedRunsAsync(CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            SELECT id FROM runs WHERE status = 'rejected' AND reason ~ '^verification failed [0-9]+ times$' ORDER BY submitted
+            """);
+        var ids = new List<Guid>();
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        while (await r.ReadAsync(cancel))
+        {
+            ids.Add(r.GetGuid(0));
+        }
+        return ids;
+    }
+
+    /// <summary>
+    /// Puts a rejected run back in the queue (an operator's re-verification), its earlier verdict dropped. A run stored
+    /// before the server read files at submission gets what <paramref name="read"/> finds in its file, and is admitted
+    /// as a new submission would be. Returns what was done, in words.
+    /// </summary>
+    public async Task<string> RequeueAsync(Guid run, Func<byte[], (RunFacts? Facts, string? Problem)> read, CancellationToken cancel)
+    {
+        await using var conn = await db.OpenConnectionAsync(cancel);
+        await using var tx = await conn.BeginTransactionAsync(cancel);
+        Guid player;
+        byte[] body;
+        bool known;
+        await using (var cmd = new NpgsqlCommand("SELECT status, player_id, body, play_key IS NOT NULL FROM runs WHERE id = @id FOR UPDATE", conn, tx))
+        {
+            cmd.Parameters.AddWithValue("id", run);
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            if (!await r.ReadAsync(cancel))
+            {
+                return "no such run";
+            }
+            if (r.GetString(0) != "rejected")
+            {
+                return $"left alone: it is {r.GetString(0)}";
+            }
+            if (r.IsDBNull(2))
+            {
+                return "left rejected: its file is no longer kept";
+            }
+            player = r.GetGuid(1);
+            body = (byte[])r.GetValue(2);
+            known = r.GetBoolean(3);
+        }
+        if (!known)
+        {
+            var (facts, problem) = read(body);
+            if (facts is null)
+            {
+                return $"left rejected: {problem}";
+            }
+            if (await AdmitAsync(conn, tx, player, facts, run, cancel) is { } refused)
+            {
+                await tx.RollbackAsync(cancel);
+                return $"left rejected: {refused.Reason}";
+            }
+            await using var fill = new NpgsqlCommand(
+                "UPDATE runs SET play_key = @key, pilot_id = @pilot, mode = @mode, day = @day WHERE id = @id", conn, tx);
+            fill.Parameters.AddWithValue("id", run);
+            AddFacts(fill, facts);
+            await fill.ExecuteNonQueryAsync(cancel);
+        }
+        await using (var requeue = new NpgsqlCommand("""
+            UPDATE runs SET status = 'pending', reason = NULL, decided = NULL, verdict = NULL, verdicts = 0 WHERE id = @id;
+            INSERT INTO run_queue (run_id) VALUES (@id) ON CONFLICT (run_id) DO NOTHING;
+            """, conn, tx))
+        {
+            requeue.Parameters.AddWithValue("id", run);
+            await requeue.ExecuteNonQueryAsync(cancel);
+        }
+        await tx.CommitAsync(cancel);
+        return "queued";
     }
 
     /// <summary>Counts of runs by status and of queued runs, for the health of the queue and the load bench.</summary>

@@ -8,7 +8,8 @@ namespace Trigon.Server.Verification;
 
 /// <summary>
 /// What one run of the game's verifier said: a verdict to write, or a failure of the attempt itself (the
-/// verifier crashed, hung past its time limit or printed nothing readable), after which the run is tried again.
+/// verifier could not start, crashed, hung past its time limit or printed nothing readable), after which the run
+/// is tried again later. Only a replay that ran (exit 0, 1 or 2 with its JSON line) decides a run.
 /// </summary>
 public sealed record VerifyOutcome(Verdict? Verdict, string? Failure, TimeSpan Elapsed);
 
@@ -229,7 +230,32 @@ public sealed class Verifier(string command, TimeSpan timeout, ILogger logger, V
                 }
             }
         }
-        return new Verdict(true, null, boards, line);
+        int continues = root.TryGetProperty("continues", out var c) && c.ValueKind == JsonValueKind.Number
+            && c.TryGetInt32(out int n) && n >= 0 ? n : 0;
+        var achievements = new List<string>();
+        if (root.TryGetProperty("achievements", out var a) && a.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var id in a.EnumerateArray())
+            {
+                if (id.ValueKind == JsonValueKind.String && id.GetString() is { } name && Catalog.IsAchievement(name) && !achievements.Contains(name))
+                {
+                    achievements.Add(name);
+                }
+            }
+        }
+        return new Verdict(true, null, boards, line, continues, achievements, DailyValue(root));
+    }
+
+    /// <summary>A daily run's value on its day's board: what it reported to the daily board, else its replayed score.</summary>
+    private static long? DailyValue(JsonElement root)
+    {
+        if (root.TryGetProperty("boards", out var b) && b.ValueKind == JsonValueKind.Object && b.TryGetProperty("daily", out var d)
+            && d.ValueKind == JsonValueKind.Number && d.TryGetInt64(out long daily))
+        {
+            return daily;
+        }
+        return root.TryGetProperty("replayed", out var r) && r.ValueKind == JsonValueKind.Object && r.TryGetProperty("score", out var s)
+            && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out long score) ? score : null;
     }
 
     private static readonly IReadOnlyDictionary<string, long> Empty = new Dictionary<string, long>();

@@ -80,7 +80,11 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
         }
     }
 
-    /// <summary>Claims and settles one run; false when the queue had nothing free.</summary>
+    /// <summary>
+    /// Claims and settles one run; false when the queue had nothing free. While the replay runs its lease is renewed
+    /// every third of a lease, so a worker that dies loses its run within one lease; an attempt that could not run the
+    /// verifier gives the run back for later (the wait doubles with each such attempt, up to a cap), never a verdict.
+    /// </summary>
     internal async Task<bool> StepAsync(Verifier verifier, CancellationToken stop)
     {
         var claim = await store.ClaimAsync(settings.Lease, stop);
@@ -88,21 +92,32 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
         {
             return false;
         }
-        if (claim.Attempts > settings.MaxAttempts)
-        {
-            await SettleAsync(claim, new Verdict(false, $"verification failed {settings.MaxAttempts} times",
-                new Dictionary<string, long>(), null), stop);
-            return true;
-        }
         VerifyOutcome outcome;
-        try
+        using (var replay = CancellationTokenSource.CreateLinkedTokenSource(stop))
         {
-            outcome = await verifier.VerifyAsync(claim.Body, stop);
-        }
-        catch (Exception e) when (e is not OperationCanceledException)
-        {
-            // Whatever went wrong on this machine (a full temp disk, say) is a failed attempt, not a verdict.
-            outcome = new VerifyOutcome(null, $"{e.GetType().Name}: {e.Message}", TimeSpan.Zero);
+            var heartbeat = HeartbeatAsync(claim, replay);
+            try
+            {
+                outcome = await verifier.VerifyAsync(claim.Body, replay.Token);
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                outcome = new VerifyOutcome(null, null, TimeSpan.Zero); // the claim was lost: the heartbeat stopped the replay
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Whatever went wrong on this machine (a full temp disk, say) is a failed attempt, not a verdict.
+                outcome = new VerifyOutcome(null, $"{e.GetType().Name}: {e.Message}", TimeSpan.Zero);
+            }
+            finally
+            {
+                await replay.CancelAsync();
+            }
+            if (!await heartbeat)
+            {
+                logger.LogWarning("run {Run}: the claim was lost during its replay; another worker decides it", claim.Run);
+                return true;
+            }
         }
         // Every attempt's time counts against the player's hourly verification quota, a failed one too.
         await store.RecordVerifyTimeAsync(claim.Run, outcome.Elapsed, stop);
@@ -112,26 +127,52 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
             return true;
         }
         Interlocked.Increment(ref _failedAttempts);
-        logger.LogWarning("run {Run}: attempt {Attempt} failed: {Failure}", claim.Run, claim.Attempts, outcome.Failure);
-        if (claim.Attempts >= settings.MaxAttempts)
-        {
-            await SettleAsync(claim, new Verdict(false, $"verification failed {claim.Attempts} times",
-                new Dictionary<string, long>(), null), stop);
-        }
-        else
-        {
-            await store.ReleaseAsync(claim, TimeSpan.FromSeconds(settings.PollSeconds * 2), stop);
-        }
+        var delay = settings.RetryDelay(claim.Attempts);
+        logger.LogWarning("run {Run}: attempt {Attempt} could not verify it ({Failure}); tried again in {Delay} s", claim.Run,
+            claim.Attempts, outcome.Failure, delay.TotalSeconds);
+        await store.ReleaseAsync(claim, delay, outcome.Failure, stop);
         return true;
+    }
+
+    /// <summary>Renews the claim's lease until <paramref name="replay"/> ends; false (and the replay stopped) when the claim was lost.</summary>
+    private async Task<bool> HeartbeatAsync(Claim claim, CancellationTokenSource replay)
+    {
+        var every = settings.Heartbeat;
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(every, replay.Token);
+                bool held;
+                try
+                {
+                    held = await store.RenewAsync(claim, settings.Lease, replay.Token);
+                }
+                catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+                {
+                    logger.LogWarning("run {Run}: the lease could not be renewed ({Message}); trying again", claim.Run, e.Message);
+                    continue;
+                }
+                if (!held)
+                {
+                    await replay.CancelAsync();
+                    return false;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return true;
+        }
     }
 
     private async Task SettleAsync(Claim claim, Verdict verdict, CancellationToken stop)
     {
-        if (await store.SettleAsync(claim, verdict, stop))
+        if (await store.SettleAsync(claim, verdict, stop) is { } settled)
         {
             if (verdict.Verified)
             {
-                boards.Invalidate(verdict.Boards.Keys);
+                boards.Invalidate(settled.Boards);
                 Interlocked.Increment(ref _verified);
             }
             else

@@ -23,6 +23,10 @@ public static class Pages
             Catalog.FindBoard(board) is { } found
                 ? BoardPage(store, cache, health, found, cancel)
                 : Task.FromResult(Html(404, "Unknown board", "<p class=\"empty\">There is no such board.</p>")));
+        pages.MapGet("/daily/{date}", (string date, Store store, BoardCache cache, DatabaseHealth health, CancellationToken cancel) =>
+            Api.ApiRoutes.ParseDay(date) is { } day
+                ? BoardPage(store, cache, health, Catalog.DailyBoard(day), cancel)
+                : Task.FromResult(Html(404, "Unknown day", "<p class=\"empty\">There is no such day.</p>")));
         pages.MapGet("/players/{id}", PlayerPage);
         pages.MapGet("/runs/{id}", RunPage);
         pages.MapGet("/style.css", () => Results.Text(Style, "text/css"));
@@ -44,10 +48,20 @@ public static class Pages
             }
         }
         var html = new StringBuilder();
-        html.Append($"<h2>{E(board.Title)} <span class=\"unit\">{E(board.Unit)}{(board.LowerIsBetter ? ", lowest first" : "")}</span></h2>");
+        html.Append($"<h2>{E(board.Title)} <span class=\"unit\">{E(board.Unit)}{(board.LowerIsBetter ? ", lowest first" : "")}")
+            .Append(board.OneCreditFirst ? ", one credit first" : "").Append("</span></h2>");
+        if (board.Mode == DailyRun.Mode && board.Id.Length > Catalog.DailyPrefix.Length
+            && Api.ApiRoutes.ParseDay(board.Id[Catalog.DailyPrefix.Length..]) is { } day)
+        {
+            html.Append($"<p class=\"meta\">Every DAILY run of {E(board.Title[6..])} (UTC) plays seed {DailyRun.SeedFor(day)}.</p>");
+        }
         if (snapshot.Stale)
         {
             html.Append($"<p class=\"stale\">The database cannot be reached just now: this board is as it stood at {Date(snapshot.ReadAt)}.</p>");
+        }
+        if (board.OneCreditFirst)
+        {
+            html.Append("<p class=\"meta\">One credit first: every run played without a continue ranks above the runs that continued, then by score.</p>");
         }
         if (rows.Count == 0)
         {
@@ -57,17 +71,22 @@ public static class Pages
         {
             html.Append("<div class=\"scroll\"><table class=\"board\"><thead><tr><th>#</th><th>Pilot</th><th class=\"num\">")
                 .Append(board.LowerIsBetter ? "Time" : "Score")
-                .Append("</th><th class=\"date\">Date</th><th>Run</th></tr></thead><tbody>");
+                .Append("</th><th>Credits</th><th class=\"date\">Date</th><th>Run</th></tr></thead><tbody>");
             foreach (var row in rows)
             {
                 html.Append($"<tr class=\"rank{Math.Min(row.Rank, 4)}\"><td>{row.Rank}</td>")
                     .Append($"<td><a href=\"/players/{row.Player}\">{E(NameOf(row.Name))}</a></td>")
                     .Append($"<td class=\"num\">{FormatValue(board, row.Value)}</td>")
+                    .Append($"<td>{Credits(row.Continues)}</td>")
                     .Append($"<td class=\"date\">{Date(row.Date)}</td>")
                     .Append($"<td><a class=\"verdict verified\" href=\"/runs/{row.Run}\">verified</a> ")
                     .Append($"<a href=\"/api/v1/runs/{row.Run}/file\">.run</a></td></tr>");
             }
             html.Append("</tbody></table></div>");
+        }
+        if (board == Catalog.Boards[0])
+        {
+            AppendDailies(html, await Task.WhenAll(DailyDays().Select(d => cache.TopAsync(Catalog.DailyBoard(d), 10, cancel))));
         }
         html.Append("<h3>Latest runs</h3>");
         if (recent is null)
@@ -79,6 +98,37 @@ public static class Pages
             AppendRuns(html, recent, withPilot: true);
         }
         return Html(200, board.Title, html.ToString(), board.Id);
+    }
+
+    /// <summary>The days whose daily boards take runs: today and yesterday (UTC).</summary>
+    private static DateOnly[] DailyDays()
+    {
+        var today = DailyRun.Today(DateTime.UtcNow);
+        return [today, today.AddDays(-1)];
+    }
+
+    private static void AppendDailies(StringBuilder html, IReadOnlyList<IReadOnlyList<BoardRow>> tops)
+    {
+        var days = DailyDays();
+        for (int i = 0; i < days.Length; i++)
+        {
+            var board = Catalog.DailyBoard(days[i]);
+            html.Append($"<h3><a href=\"/daily/{days[i]:yyyy-MM-dd}\">{E(board.Title)}</a> <span class=\"unit\">")
+                .Append(i == 0 ? "today" : "yesterday").Append($", seed {DailyRun.SeedFor(days[i])}</span></h3>");
+            if (tops[i].Count == 0)
+            {
+                html.Append("<p class=\"empty\">No verified daily runs yet.</p>");
+                continue;
+            }
+            html.Append("<div class=\"scroll\"><table class=\"board daily\"><thead><tr><th>#</th><th>Pilot</th><th class=\"num\">Score</th><th>Credits</th><th>Run</th></tr></thead><tbody>");
+            foreach (var row in tops[i])
+            {
+                html.Append($"<tr><td>{row.Rank}</td><td><a href=\"/players/{row.Player}\">{E(NameOf(row.Name))}</a></td>")
+                    .Append($"<td class=\"num\">{FormatValue(board, row.Value)}</td><td>{Credits(row.Continues)}</td>")
+                    .Append($"<td><a class=\"verdict verified\" href=\"/runs/{row.Run}\">verified</a></td></tr>");
+            }
+            html.Append("</tbody></table></div>");
+        }
     }
 
     private static async Task<IResult> PlayerPage(string id, Store store, CancellationToken cancel)
@@ -96,17 +146,21 @@ public static class Pages
         }
         else
         {
-            html.Append("<div class=\"scroll\"><table class=\"board\"><thead><tr><th>Board</th><th class=\"num\">Best</th><th>Rank</th><th>Date</th><th>Run</th></tr></thead><tbody>");
+            html.Append("<div class=\"scroll\"><table class=\"board\"><thead><tr><th>Board</th><th class=\"num\">Best</th><th>Rank</th><th>Credits</th><th>Date</th><th>Run</th></tr></thead><tbody>");
             foreach (var best in profile.Bests)
             {
-                var board = Catalog.FindBoard(best.Board);
-                html.Append($"<tr><td><a href=\"/boards/{E(best.Board)}\">{E(board?.Title ?? best.Board)}</a></td>")
+                var board = Catalog.FindBoard(best.Board)
+                    ?? (best.Board.StartsWith(Catalog.DailyPrefix, StringComparison.Ordinal)
+                        && Api.ApiRoutes.ParseDay(best.Board[Catalog.DailyPrefix.Length..]) is { } day ? Catalog.DailyBoard(day) : null);
+                string link = board?.Mode == DailyRun.Mode ? $"/daily/{best.Board[Catalog.DailyPrefix.Length..]}" : $"/boards/{best.Board}";
+                html.Append($"<tr><td><a href=\"{E(link)}\">{E(board?.Title ?? best.Board)}</a></td>")
                     .Append($"<td class=\"num\">{(board is null ? best.Value.ToString(CultureInfo.InvariantCulture) : FormatValue(board, best.Value))}</td>")
-                    .Append($"<td>#{best.Rank}</td><td>{Date(best.Date)}</td>")
+                    .Append($"<td>#{best.Rank}</td><td>{Credits(best.Continues)}</td><td>{Date(best.Date)}</td>")
                     .Append($"<td><a href=\"/runs/{best.Run}\">run</a></td></tr>");
             }
             html.Append("</tbody></table></div>");
         }
+        // Earned only: an achievement a verified run of the pilot reached. What the game claims by itself is not shown.
         html.Append("<h3>Achievements</h3><ul class=\"achievements\">");
         foreach (var (achievementId, title) in Catalog.Achievements)
         {
@@ -195,6 +249,13 @@ public static class Pages
     }
 
     private static string E(string text) => WebUtility.HtmlEncode(text);
+
+    private static string Credits(int continues) => continues switch
+    {
+        0 => "one credit",
+        1 => "1 continue",
+        _ => $"{continues} continues",
+    };
 
     private static string NameOf(string? name) => string.IsNullOrEmpty(name) ? "anonymous" : name;
 

@@ -84,8 +84,11 @@ public sealed class OnlineApi : IDisposable
     public Task<Answer<bool>> Health(CancellationToken stop) =>
         Call(HttpMethod.Get, "api/v1/health", null, null, static _ => true, stop);
 
-    public Task<Answer<NewPlayer>> CreatePlayer(CancellationToken stop) =>
-        Call(HttpMethod.Post, "api/v1/players", null, EmptyObject(), b => Read(b, ContractJson.Default.NewPlayer), stop);
+    /// <summary>Makes a player for this profile: its runs, which carry <paramref name="pilotId"/>, are ranked for it alone ("": not known yet).</summary>
+    public Task<Answer<NewPlayer>> CreatePlayer(string pilotId, CancellationToken stop) =>
+        Call(HttpMethod.Post, "api/v1/players", null,
+            pilotId.Length == 0 ? EmptyObject() : Json(new NewPlayerRequest(pilotId), ContractJson.Default.NewPlayerRequest),
+            b => Read(b, ContractJson.Default.NewPlayer), stop);
 
     public Task<Answer<bool>> SetName(string token, string name, CancellationToken stop) =>
         Call(HttpMethod.Put, "api/v1/players/me/name", token, Json(new NameRequest(name), ContractJson.Default.NameRequest), static _ => true, stop);

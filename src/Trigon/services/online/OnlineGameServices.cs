@@ -83,6 +83,8 @@ public sealed class OnlineGameServices : IGameServices, ILocalUser, IDisposable
         link.RunsDropped += RunsDropped;
         var host = target.Spawn(new Template("OnlineServicesClient", o => o.With<OnlineServicesHost>(h => h.Client = this)), Vector3.Zero);
         target.KeepAcrossLoads(host);
+        // The player is made with the profile's id (the run files' pilotid), which Pump hands over once it is read.
+        link.ExpectPilotId(TimeSpan.FromSeconds(10));
         link.Start();
     }
 
@@ -228,6 +230,7 @@ public sealed class OnlineGameServices : IGameServices, ILocalUser, IDisposable
         {
             return; // the profile is still being read
         }
+        link.SetPilotId(Local.ProfileId);
         if (!ReferenceEquals(nameSent, Local.ProfileName))
         {
             nameSent = Local.ProfileName;

@@ -12,6 +12,10 @@ public sealed partial class OnlineLink
     /// <summary>Player, name, then the outbox oldest first; false when it stopped at something to try again later.</summary>
     private async Task<bool> Send()
     {
+        if (player is null && pilotId.Length == 0 && DateTime.UtcNow < pilotIdDeadline)
+        {
+            return true; // the profile's id comes in a moment (SetPilotId wakes the link)
+        }
         if (player is null && !await Register().ConfigureAwait(false))
         {
             return false;
@@ -76,7 +80,7 @@ public sealed partial class OnlineLink
     /// <summary>Makes the player; false when the server could not (the reason is logged once).</summary>
     private async Task<bool> Register()
     {
-        var answer = await api.CreatePlayer(stop.Token).ConfigureAwait(false);
+        var answer = await api.CreatePlayer(pilotId, stop.Token).ConfigureAwait(false);
         if (answer.IsOk && (!PlayerTokenFile.IsId(answer.Value!.Id) || !PlayerTokenFile.IsToken(answer.Value.Token)))
         {
             answer = answer with { Kind = AnswerKind.Malformed, Problem = "POST /api/v1/players: the server's answer has no usable id and token" };

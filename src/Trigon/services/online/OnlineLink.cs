@@ -44,8 +44,9 @@ public sealed record ServerBoard(IReadOnlyList<RankedRow> Rows, string Problem, 
 /// a score reported during the run under way, a board or a run asked for); what comes back is
 /// posted to be run on the main thread between frames.
 /// <list type="bullet">
-/// <item>First use makes the player (POST /players) and keeps its token in "player.json" in the
-/// server's folder (<see cref="PlayerTokenFile"/>); the pilot's name follows with PUT /players/me/name.</item>
+/// <item>First use makes the player (POST /players, with the profile's id, which the run files carry
+/// as pilotid) and keeps its token in "player.json" in the server's folder (<see cref="PlayerTokenFile"/>);
+/// the pilot's name follows with PUT /players/me/name.</item>
 /// <item>Every finished run (a file that appears in runs/*.run: the game writes them whole) is copied
 /// into the outbox once (its SHA-256 is remembered in state.json) and sent as it is; achievements
 /// are queued once per server. Items go oldest first, each removed only after a 2xx, so a restart
@@ -91,6 +92,8 @@ public sealed partial class OnlineLink : IDisposable
     private PlayerFile? player;
     private volatile string playerId = "";
     private volatile string wantedName = "";
+    private volatile string pilotId = "";
+    private DateTime pilotIdDeadline = DateTime.MinValue;
     private string refusedName = "";
     private bool? reachable;
     private string problem = "";
@@ -150,6 +153,25 @@ public sealed partial class OnlineLink : IDisposable
             Wake();
         }
     }
+
+    /// <summary>
+    /// The profile's id, which its run files carry as pilotid: sent when the player is made, so that the server ranks
+    /// those runs for this player alone (a player made before it is known takes the pilot id of its first run).
+    /// </summary>
+    public void SetPilotId(string id)
+    {
+        if (id != pilotId)
+        {
+            pilotId = id;
+            Wake();
+        }
+    }
+
+    /// <summary>
+    /// The pilot id is on its way (the profile is being read): the player is made once it is known, or after
+    /// <paramref name="wait"/> without it. Call before <see cref="Start"/>.
+    /// </summary>
+    public void ExpectPilotId(TimeSpan wait) => pilotIdDeadline = DateTime.UtcNow + wait;
 
     /// <summary>Queues an unlock for the server (once per server, however often it is reported).</summary>
     public void QueueAchievement(string id)

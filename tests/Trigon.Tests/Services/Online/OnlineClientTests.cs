@@ -190,14 +190,16 @@ public sealed class OnlineClientTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void AchievementsGoToTheServerOnceIncludingThoseUnlockedBeforeItWasChosen()
+    public void ThePlayerIsMadeWithTheProfilesIdAndAchievementsGoToTheServerOnceIncludingThoseUnlockedBefore()
     {
         using var data = new TempDirectory();
+        string profileId;
         using (var local = new LocalServicesWorld(data.Path))
         {
             Assert.True(local.SignIn());
             local.Client.ReportProgress(GPGSIds.achievement_unlock_vship, 100.0, Ignore);
             local.Flush();
+            profileId = local.Client.ProfileId;
         }
 
         using var server = new FakeGameServer();
@@ -219,5 +221,9 @@ public sealed class OnlineClientTests(ITestOutputHelper output)
             ["/api/v1/achievements/" + GPGSIds.achievement_unlock_vship, "/api/v1/achievements/" + GPGSIds.achievement_beat_halo],
             server.Writes.Where(w => w.Path.StartsWith("/api/v1/achievements/", StringComparison.Ordinal)).Select(w => w.Path));
         Assert.DoesNotContain(server.Writes, w => w.Path.Contains("score", StringComparison.Ordinal)); // scores reach the boards only through runs
+
+        // The player was made with the profile's id, the pilotid of its run files, so its runs rank for it alone.
+        var made = Assert.Single(server.Writes, w => w.Path == "/api/v1/players");
+        Assert.Equal(profileId, System.Text.Json.JsonDocument.Parse(made.Body).RootElement.GetProperty("pilotId").GetString());
     }
 }
