@@ -22,13 +22,14 @@ public sealed class OutageTests : IDisposable
         using var server = await ServerProcess.StartAsync(cluster.ConnectionString("trigon"), _verifier.Command, "Workers=2",
             "BoardCacheSeconds=0.2");
         using var http = new HttpClient { BaseAddress = new Uri(server.Url), Timeout = TimeSpan.FromSeconds(20) };
-        var created = await (await http.PostAsync("/api/v1/players", null)).Content.ReadFromJsonAsync<JsonElement>();
+        var created = await (await http.PostAsync("/api/v1/players", JsonContent.Create(new { pilotId = "ace" }))).Content.ReadFromJsonAsync<JsonElement>();
         string player = created.GetProperty("id").GetString()!;
         var name = ServerHost.Authorized(HttpMethod.Put, "/api/v1/players/me/name", created.GetProperty("token").GetString()!);
         name.Content = JsonContent.Create(new { name = "Ace" });
         await http.SendAsync(name);
         var submit = ServerHost.Authorized(HttpMethod.Post, "/api/v1/runs", created.GetProperty("token").GetString()!);
-        submit.Content = new ByteArrayContent(FakeVerifier.Verified((General, 4321)));
+        submit.Content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(
+            FakeVerifier.Verified((General, 4321))).Replace("\npilotid -\n", "\npilotid ace\n", StringComparison.Ordinal)));
         string run = (await (await http.SendAsync(submit)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!;
         while ((await http.GetFromJsonAsync<JsonElement>($"/api/v1/runs/{run}")).GetProperty("status").GetString() == "pending")
         {
@@ -39,6 +40,7 @@ public sealed class OutageTests : IDisposable
         int before = server.Lines.Count;
 
         await cluster.StopAsync();
+        await Task.Delay(500); // past the boards' cache time: every answer below asks the database first
         for (int i = 0; i < 30; i++)
         {
             using var page = await http.GetAsync("/");

@@ -91,8 +91,8 @@ public sealed class ServerHost : IAsyncDisposable
     public string PilotOf(string token) => Pilots[token];
 
     /// <summary>The run as the player's game wrote it: a run file without a pilot id gets the player's.</summary>
-    public byte[] Stamp(string token, byte[] run) =>
-        System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(run).Replace("\npilotid -\n", $"\npilotid {PilotOf(token)}\n",
+    public byte[] Stamp(string token, byte[] run) => run is not [(byte)'t', ..] ? run // a compact file carries its pilot id already
+        : System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(run).Replace("\npilotid -\n", $"\npilotid {PilotOf(token)}\n",
             StringComparison.Ordinal));
 
     /// <summary>Submits the player's run (see <see cref="Stamp"/>), which must be taken (202); returns its id.</summary>
