@@ -341,6 +341,7 @@ public sealed class RunSession
             file.Outcome = outcome;
             file.Boards = boards;
             file.Inputs = recorder.Changes();
+            recorder.Release();
             file.Checks = checks;
         }
         mode = Mode.Idle;
