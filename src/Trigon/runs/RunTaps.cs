@@ -51,9 +51,9 @@ internal sealed class RunRecordingInput : IInputSource
 {
     /// <summary>
     /// Chunks made free at the run's start (a world keeps them from run to run): room for
-    /// 8,192 changes, more than 36,000 frames of the autopilot's play bring (about 2,000).
+    /// 16,384 changes, more than 36,000 frames of the autopilot's play bring (about 13,000).
     /// </summary>
-    private const int ReserveChunks = 8;
+    private const int ReserveChunks = 16;
 
     private readonly RecordingInput recording;
     private readonly long firstFrame;
