@@ -35,13 +35,8 @@ public static class ServerApp
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
 
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRunBytes + 1L);
-        builder.Services.AddRateLimiter(options =>
-        {
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.GlobalLimiter = RateLimits.Create(settings);
-            options.OnRejected = (context, cancel) =>
-                new ValueTask(Errors.WriteAsync(context.HttpContext.Response, "too many requests; try again later", cancel));
-        });
+        var forwarded = RateLimits.ForwardedHeaders(settings.TrustedProxies);
+        builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
@@ -52,6 +47,11 @@ public static class ServerApp
         builder.Services.AddApiDocument();
 
         var app = builder.Build();
+        if (forwarded is not null)
+        {
+            // Before anything reads the client's address: the limits and the logs see the forwarded one.
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseExceptionHandler(error => error.Run(async context =>
         {
             var problem = context.Features.Get<IExceptionHandlerFeature>()?.Error;
@@ -70,7 +70,8 @@ public static class ServerApp
             }
         });
         // Limits first, so that a flood costs no token lookups; then the player token, for the routes that ask for it.
-        app.UseRateLimiter();
+        var limits = app.Services.GetRequiredService<RateLimits>();
+        app.Use((context, next) => limits.InvokeAsync(context, next));
         app.UseAuthentication();
         app.UseAuthorization();
 

@@ -44,6 +44,8 @@ public sealed class ServerHost : IAsyncDisposable
             "--Trigon:PollSeconds=0.05",
             "--Trigon:RateLimitPerAddress=0",
             "--Trigon:RateLimitPerPlayer=0",
+            "--Trigon:PlayersPerAddressPerHour=0",
+            "--Trigon:BadTokensPerAddress=0",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Trigon.Server.Verification.VerifierPool=Error",
             .. settings.Select(s => "--Trigon:" + s),

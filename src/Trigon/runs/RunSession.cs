@@ -33,6 +33,10 @@ public sealed class RunSession
     private int lastScore;
     private long checkedFrames;
     private List<ulong> checks = new();
+    private ulong lastCheck;
+    private int continues;
+    private RunServices? replayServices;
+    private RunPilotCheck? pilotCheck;
     private RunWatch? watch;
     private long bytesBesideLines;
     private long lineBytesBefore;
@@ -134,6 +138,10 @@ public sealed class RunSession
         {
             if (gameplay || scene.Name == ContinueScene)
             {
+                if (!gameplay)
+                {
+                    continues++; // ship selection in a run is only ever the way back from a game over
+                }
                 NoteGameOver();
                 if (gameplay)
                 {
@@ -157,15 +165,19 @@ public sealed class RunSession
         gameOverShown = false;
         checkedFrames = 0;
         checks = new List<ulong>(256); // 42 minutes of checksums before the list grows
+        lastCheck = 0;
+        continues = 0;
         levelsSeen = 1 << Math.Clamp(levelStruct.level, 0, 30);
         ulong seed;
         if (watching)
         {
             seed = run!.Seed;
             Difficulty.Use(run.Difficulty);
-            player = new RunReplayInput(InputScriptOf(run), firstFrame, world.Input);
+            pilotCheck = ComparePilot ? new RunPilotCheck() : null;
+            player = new RunReplayInput(InputScriptOf(run), firstFrame, world.Input, pilotCheck);
             world.Input = player;
-            world.GameServices = new RunServices(world); // the watch puts the machine's back
+            replayServices = new RunServices(world);
+            world.GameServices = replayServices; // the watch puts the machine's back
             mode = Mode.Watching;
         }
         else
@@ -245,10 +257,17 @@ public sealed class RunSession
         }
         lastScore = playerStruct.gscore;
         var frames = RunFrames;
-        if (frames - checkedFrames >= RunFile.CheckEvery)
+        var due = frames - checkedFrames >= RunFile.CheckEvery;
+        // The game after the run's last frame makes its final check: a recording does not know
+        // which frame that is and takes it after every frame; a replay at the frame the file names.
+        if (due || mode == Mode.Recording || frames == run!.Outcome.Frames)
+        {
+            lastCheck = RunChecksum.Of(world, frames, mode == Mode.Watching ? player!.Hash : recorder!.Hash);
+        }
+        if (due)
         {
             checkedFrames = frames;
-            checks.Add(RunChecksum.Of(world, frames, mode == Mode.Watching ? player!.Hash : recorder!.Hash));
+            checks.Add(lastCheck);
         }
         if (mode == Mode.Watching)
         {
@@ -334,6 +353,10 @@ public sealed class RunSession
         {
             Replayed = outcome;
             ReplayedBoards = boards;
+            ReplayedContinues = continues;
+            ReplayedLastCheck = lastCheck;
+            ReplayedAchievements = replayServices?.Unlocked ?? new List<string>();
+            ReplayedPilot = pilotCheck;
         }
         else
         {
@@ -343,7 +366,11 @@ public sealed class RunSession
             file.Inputs = recorder.Changes();
             recorder.Release();
             file.Checks = checks;
+            file.Continues = continues;
+            file.FinalCheck = file.FinalCheckOf(lastCheck);
         }
+        replayServices = null;
+        pilotCheck = null;
         mode = Mode.Idle;
         recorder = null;
         player = null;
@@ -366,4 +393,22 @@ public sealed class RunSession
 
     /// <summary>The boards the last watched run's reports fed.</summary>
     public List<KeyValuePair<string, long>> ReplayedBoards { get; private set; } = new();
+
+    /// <summary>The continues the last watched run took.</summary>
+    public int ReplayedContinues { get; private set; }
+
+    /// <summary>The game's checksum after the last watched run's last frame (without the header).</summary>
+    public ulong ReplayedLastCheck { get; private set; }
+
+    /// <summary>The achievements the last watched run's reports unlocked, in the order reported.</summary>
+    public List<string> ReplayedAchievements { get; private set; } = new();
+
+    /// <summary>What the game's own pilot, flown beside the last watched run, made of its moves; null unless <see cref="ComparePilot"/> asked for it.</summary>
+    internal RunPilotCheck? ReplayedPilot { get; private set; }
+
+    /// <summary>
+    /// The next watched run is compared with what the game's own pilot would have done at each of
+    /// its frames (the verifier asks for it; watching does not pay for it).
+    /// </summary>
+    public bool ComparePilot { get; set; }
 }
