@@ -63,7 +63,6 @@ internal sealed unsafe partial class Batcher : IDisposable
         }
         flat = FragmentShader.Load(FlatFragment);
         FlatReady = FragmentShader.IsOwn(flat);
-        LoadVeilShaders();
     }
 
     /// <summary>Whether flat runs can be drawn (their shader compiled); else the caller draws those parts from the texture.</summary>

@@ -67,6 +67,22 @@ internal sealed unsafe partial class Batcher
     /// <summary>Whether veiled runs can be drawn (their shaders compiled); else the caller draws veils as sprites.</summary>
     public bool VeilReady { get; private set; }
 
+    private bool veilsLoaded;
+
+    /// <summary>
+    /// Compiles the veiled shaders the first time a veil is met (in play, never on the title: the
+    /// first frame does not wait for them); returns <see cref="VeilReady"/>.
+    /// </summary>
+    public bool EnsureVeils()
+    {
+        if (!veilsLoaded)
+        {
+            veilsLoaded = true;
+            LoadVeilShaders();
+        }
+        return VeilReady;
+    }
+
     /// <summary>Whether the next quads go under the frame's veils (<see cref="SetVeils"/>).</summary>
     public bool Veiled;
 

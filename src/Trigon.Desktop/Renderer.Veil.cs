@@ -34,7 +34,7 @@ internal sealed partial class Renderer
     /// <summary>Takes a veil out of the frame's sorted renderables when it qualifies; false leaves it to be drawn as a sprite.</summary>
     private bool TakeVeil(Sprite s, Camera camera)
     {
-        if (!batch.VeilReady || veilCount == Batcher.MaxVeils || (veilCount > 0 && s.Order != veilOrder))
+        if (!batch.EnsureVeils() || veilCount == Batcher.MaxVeils || (veilCount > 0 && s.Order != veilOrder))
         {
             return false;
         }
