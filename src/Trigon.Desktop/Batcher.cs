@@ -90,6 +90,9 @@ internal sealed unsafe partial class Batcher : IDisposable
         public bool Flat;
         public BlendMode Blend;
 
+        /// <summary>Under the frame's veils (BatcherVeil.cs).</summary>
+        public bool Veiled;
+
         /// <summary>Drawn with blending off: a full-screen layer copied as it is.</summary>
         public bool Opaque;
     }
@@ -111,9 +114,22 @@ internal sealed unsafe partial class Batcher : IDisposable
     private int vboCapacity;
 
     private bool opaqueRun;
+    private bool veiledRun;
 
     /// <summary>Blended pixels of the quads given since it was last set to 0, clipped to the logical screen.</summary>
     public float Area;
+
+    /// <summary>What the next quads are, for <see cref="Fill"/>.</summary>
+    public FillKind Kind;
+
+    /// <summary>
+    /// Of a sprite's next quads, the share of the area that is its glow (the margin the art's
+    /// glow spills into around its shape); the rest counts as <see cref="Kind"/>.
+    /// </summary>
+    public float GlowShare;
+
+    /// <summary>Blended pixels by <see cref="FillKind"/> since it was last cleared, counted as <see cref="Area"/> is.</summary>
+    public readonly float[] Fill = new float[FillKinds.Count];
 
     /// <summary>
     /// Starts a new run unless the last one has the same texture, shader and blend mode. An
@@ -124,7 +140,8 @@ internal sealed unsafe partial class Batcher : IDisposable
     {
         invertColors &= invertReady;
         flatRun &= FlatReady && !invertColors;
-        if (open && tex == texture && invertColors == inverted && flatRun == flatColor && mode == blend && !opaque && !opaqueRun)
+        var veil = Veiled && VeilReady && !opaque;
+        if (open && tex == texture && invertColors == inverted && flatRun == flatColor && mode == blend && veil == veiledRun && !opaque && !opaqueRun)
         {
             return;
         }
@@ -133,8 +150,9 @@ internal sealed unsafe partial class Batcher : IDisposable
         {
             Array.Resize(ref runs, runs.Length * 2);
         }
-        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Flat = flatRun, Blend = mode, Opaque = opaque };
+        runs[runCount++] = new Run { First = vertexCount, Texture = tex, Inverted = invertColors, Flat = flatRun, Blend = mode, Opaque = opaque, Veiled = veil };
         opaqueRun = opaque;
+        veiledRun = veil;
         texture = tex;
         inverted = invertColors;
         flatColor = flatRun;
@@ -174,6 +192,7 @@ internal sealed unsafe partial class Batcher : IDisposable
         texture = 0;
         inverted = false;
         flatColor = false;
+        veiledRun = false;
         blend = BlendMode.Alpha;
     }
 
@@ -195,6 +214,7 @@ internal sealed unsafe partial class Batcher : IDisposable
         Rlgl.ActiveTextureSlot(0);
         uint shader = 0;
         var mode = (BlendMode)(-1);
+        var veilBlend = (BlendMode)(-1);
         for (var i = 0; i < runCount; i++)
         {
             ref readonly var run = ref runs[i];
@@ -211,12 +231,18 @@ internal sealed unsafe partial class Batcher : IDisposable
                 shader = 0;
                 Rlgl.EnableVertexArray(vao);
             }
-            var id = run.Flat ? flat.Id : run.Inverted ? invert.Id : Rlgl.GetShaderIdDefault();
-            if (id != shader)
+            var own = run.Veiled ? VeiledFor(in run) : run.Flat ? flat : run.Inverted ? invert : default;
+            var id = own.Id != 0 ? own.Id : Rlgl.GetShaderIdDefault();
+            if (id != shader || (run.Veiled && run.Blend != veilBlend))
             {
                 shader = id;
-                var locs = run.Flat ? flat.Locs : run.Inverted ? invert.Locs : Rlgl.GetShaderLocsDefault();
+                var locs = own.Id != 0 ? own.Locs : Rlgl.GetShaderLocsDefault();
                 Rlgl.EnableShader(id);
+                if (run.Veiled)
+                {
+                    SetVeilUniforms(in run);
+                    veilBlend = run.Blend;
+                }
                 Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
                 Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
                 Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
@@ -359,7 +385,10 @@ internal sealed unsafe partial class Batcher : IDisposable
         vertexCount += 4;
         if (!opaqueRun)
         {
-            Area += OnScreenArea(tl, bl, br, tr);
+            var area = OnScreenArea(tl, bl, br, tr);
+            Area += area;
+            Fill[(int)FillKind.Glow] += area * GlowShare;
+            Fill[(int)Kind] += area * (1 - GlowShare);
         }
     }
 
@@ -395,5 +424,6 @@ internal sealed unsafe partial class Batcher : IDisposable
             Raylib.UnloadShader(flat);
             FlatReady = false;
         }
+        UnloadVeilShaders();
     }
 }

@@ -47,7 +47,7 @@ internal sealed partial class Batcher
             {
                 ref readonly var a = ref runs[i];
                 ref readonly var b = ref held[i];
-                if (a.First != b.First || a.Count != b.Count || a.Texture != b.Texture || a.Inverted != b.Inverted || a.Flat != b.Flat || a.Blend != b.Blend || a.Opaque != b.Opaque)
+                if (a.First != b.First || a.Count != b.Count || a.Texture != b.Texture || a.Inverted != b.Inverted || a.Flat != b.Flat || a.Blend != b.Blend || a.Opaque != b.Opaque || a.Veiled != b.Veiled)
                 {
                     return false;
                 }

@@ -41,6 +41,10 @@ public static class DesktopHost
             var loop = new FrameLoop(session, input, audio, renderer, options.Frames) { Log = log };
             loop.Run();
             StartupTimes.Log(log, StartupMs(loop.FirstPresentUtc), StartupMs(DateTime.UtcNow));
+            if (log.DebugEnabled)
+            {
+                log.Debug($"sprite pixels per frame by art: {renderer.FillByArt(loop.Ticks)}");
+            }
 
             var status = 0;
             if (options.Screenshot is { } path && !SaveScreenshot(renderer, world, path, log))
@@ -59,13 +63,30 @@ public static class DesktopHost
                 new("startupMs", StartupMs(loop.FirstPresentUtc)),
                 new("framesDrawn", renderer.FramesDrawn),
                 new("overdrawScreens", renderer.FramesDrawn == 0 ? 0 : Math.Round(renderer.BlendedScreens / renderer.FramesDrawn, 2)),
-            }));
+            }.Concat(FrameCost(loop, renderer))));
             return Math.Max(status, session.SaveRecording());
         }
         finally
         {
             audio.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// What a frame cost, split: drawing against presenting (ms, p50 and p95), the drawn frames
+    /// that composed a cached layer again, and the logical pixels filled per drawn frame by kind.
+    /// </summary>
+    private static IEnumerable<KeyValuePair<string, double>> FrameCost(FrameLoop loop, Renderer renderer)
+    {
+        yield return new("drawMsP50", loop.DrawStats.Percentile(0.50));
+        yield return new("drawMsP95", loop.DrawStats.Percentile(0.95));
+        yield return new("presentMsP50", loop.PresentStats.Percentile(0.50));
+        yield return new("presentMsP95", loop.PresentStats.Percentile(0.95));
+        yield return new("layerComposes", renderer.LayerComposes);
+        for (var i = 0; i < FillKinds.Count; i++)
+        {
+            yield return new(FillKinds.Names[i], renderer.FramesDrawn == 0 ? 0 : Math.Round(renderer.Filled[i] / renderer.FramesDrawn));
         }
     }
 
@@ -179,6 +200,14 @@ internal sealed partial class FrameLoop
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The time of drawing a frame whose picture changed into the logical screen (laying out, composing, the GL calls).</summary>
+    public FrameStats DrawStats { get; } = new();
+
+    /// <summary>The time of presenting a picture: the copy into the window and the buffer swap (not a wait the swap spends for the screen).</summary>
+    public FrameStats PresentStats { get; } = new();
+
+    private long presentTicks;
+
     /// <summary>World frames run (a paused game runs its frames too, with its time stopped).</summary>
     public long Ticks { get; private set; }
 
@@ -248,6 +277,7 @@ internal sealed partial class FrameLoop
                 var presentStart = Stopwatch.GetTimestamp();
                 renderer.Present(previous);
                 presented = true;
+                presentTicks = Stopwatch.GetTimestamp() - presentStart;
                 if (FirstPresentUtc == default)
                 {
                     FirstPresentUtc = DateTime.UtcNow;
@@ -268,6 +298,7 @@ internal sealed partial class FrameLoop
             Ticks += count;
             audio.Update();
             audio.PrefetchMusic(session.MusicToPrefetch);
+            var drawStart = Stopwatch.GetTimestamp();
             renderer.Fit(box);
             changed = renderer.Draw(session.World);
             drawn = box;
@@ -278,6 +309,14 @@ internal sealed partial class FrameLoop
             {
                 // The first frames also pay for warming up the code; they are in startupMs instead.
                 Stats.Add((end - start - (presented ? swapWait : 0)) * toMs);
+                if (changed)
+                {
+                    DrawStats.Add((end - drawStart) * toMs);
+                }
+                if (presented)
+                {
+                    PresentStats.Add((presentTicks - swapWait) * toMs);
+                }
             }
             if (frames is { } limit && Ticks >= limit)
             {

@@ -12,6 +12,17 @@ internal sealed partial class Renderer
 {
     private ArtQuad[] arts = Array.Empty<ArtQuad>();
 
+    /// <summary>Per art, the logical pixels its sprites' quads covered over the run (laid out, drawn or not), for the debug log.</summary>
+    private double[] artFill = Array.Empty<double>();
+    private string[] artNames = Array.Empty<string>();
+
+    /// <summary>The arts that covered the most pixels per laid-out frame, most first: "name pixels, ...".</summary>
+    public string FillByArt(long frames, int top = 10)
+    {
+        var order = Enumerable.Range(0, artFill.Length).OrderByDescending(i => artFill[i]).Take(top).Where(i => artFill[i] > 0);
+        return string.Join(", ", order.Select(i => $"{artNames[i]} {Math.Round(artFill[i] / Math.Max(1, frames))}"));
+    }
+
     /// <summary>Per art, the index of its colour-blind safe twin (an enemy shot's), else its own.</summary>
     private int[] safeArts = Array.Empty<int>();
 
@@ -34,6 +45,9 @@ internal sealed partial class Renderer
         public float BoxY;
         public float Largest;
 
+        /// <summary>The share of the quad outside the shape box, which only the glow fills.</summary>
+        public float GlowShare;
+
         /// <summary>
         /// A stretch of whole rows of one flat colour (<see cref="Solid"/>, alpha above 0), from
         /// <see cref="SolidTop"/> to <see cref="SolidBottom"/> (shares of the quad's height, at the
@@ -51,6 +65,13 @@ internal sealed partial class Renderer
         var regions = atlas.Arts;
         var list = catalog.All;
         arts = new ArtQuad[regions.Length];
+        var quads = new AtlasRegion[regions.Length];
+        artFill = new double[regions.Length];
+        artNames = new string[regions.Length];
+        for (var i = 0; i < regions.Length && i < list.Count; i++)
+        {
+            artNames[i] = list[i].Name;
+        }
         float w = atlas.Width, h = atlas.Height;
         for (var i = 0; i < regions.Length; i++)
         {
@@ -59,6 +80,7 @@ internal sealed partial class Renderer
             var full = regions[i];
             var t = ClearBorder(atlas.Image, full);
             var r = new AtlasRegion(full.X + t, full.Y + t, full.Width - (2 * t), full.Height - (2 * t), full.Pad - t);
+            quads[i] = r;
             var box = new Vector2((float)r.Width / full.InnerWidth, (float)r.Height / full.InnerHeight);
             var world = i < list.Count ? list[i].WorldSize : Vector2.One;
             arts[i] = new ArtQuad
@@ -72,9 +94,11 @@ internal sealed partial class Renderer
                 HalfWidth = world.X * 0.5f * box.X,
                 HalfHeight = world.Y * 0.5f * box.Y,
                 Largest = MathF.Max(world.X, world.Y),
+                GlowShare = box.X * box.Y > 1 ? 1 - (1 / (box.X * box.Y)) : 0,
             };
             SolidRows(atlas.Image, r, ref arts[i]);
         }
+        MapVeils(atlas.Image, regions, quads);
         safeArts = new int[arts.Length];
         for (var i = 0; i < safeArts.Length; i++)
         {

@@ -25,6 +25,8 @@ internal sealed partial class Renderer
         var y = -((size + ((lines - 1) * gap)) / 2f);
         batch.Use(face.TextureId, invertColors, BlendMode.Alpha);
         batch.SetColor(color);
+        var kind = batch.Kind;
+        batch.Kind = FillKind.Text;
         var rest = text;
         while (true)
         {
@@ -66,5 +68,6 @@ internal sealed partial class Renderer
             rest = rest[(end + 1)..];
             y += gap;
         }
+        batch.Kind = kind;
     }
 }

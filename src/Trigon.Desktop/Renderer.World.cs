@@ -17,9 +17,12 @@ internal sealed partial class Renderer
     {
         hud.Hearts = hud.Lives = 0;
         var count = SortRenderables(world);
+        SetVeils();
         var first = ComposeBackdrop(world, count, background, restocked);
         DrawRenderables(world, first, count);
+        batch.Kind = FillKind.Glow;
         DrawParticles(world);
+        batch.Kind = FillKind.Sprites;
     }
 
     /// <summary>
@@ -35,12 +38,13 @@ internal sealed partial class Renderer
         {
             count++;
         }
-        backdropShown = count > 0;
-        if (count == 0)
+        backdropShown = count > 0 || veilCount > 0;
+        if (!backdropShown)
         {
             return 0;
         }
         var camera = world.Camera;
+        batch.Kind = FillKind.Background;
         for (var k = 0; k < count; k++)
         {
             if (list[slots[k]] is Sprite s)
@@ -48,9 +52,12 @@ internal sealed partial class Renderer
                 DrawSprite(s, camera.PixelsPerUnit, camera.Center, snap: true);
             }
         }
+        DrawVeils(camera);
+        batch.Kind = FillKind.Sprites;
         if (!restocked && backdrop.Id != 0 && batch.Matches(backdropHeld, background))
         {
             batch.Area = 0;
+            Array.Clear(batch.Fill);
             batch.Discard();
             return count;
         }
@@ -71,10 +78,11 @@ internal sealed partial class Renderer
             slots = new int[size];
         }
         var n = 0;
+        ForgetVeils();
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.IsDrawn)
+            if (!r.IsDrawn || (r.Veil && r is Sprite v && TakeVeil(v, world.Camera)))
             {
                 continue;
             }
@@ -104,13 +112,19 @@ internal sealed partial class Renderer
                 {
                     continue;
                 }
+                batch.Kind = s.Order < 0 ? FillKind.Background : FillKind.Sprites;
+                batch.Veiled = veilCount > 0 && s.Order < veilOrder;
                 DrawSprite(s, ppu, center, snap: false);
             }
             else if (r is TextLabel t)
             {
+                batch.Kind = FillKind.Text;
+                batch.Veiled = veilCount > 0 && t.Order < veilOrder;
                 DrawWorldText(t, ppu, center);
             }
         }
+        batch.Kind = FillKind.Sprites;
+        batch.Veiled = false;
     }
 
     private void DrawSprite(Sprite s, float ppu, Vector2 center, bool snap)
@@ -140,6 +154,7 @@ internal sealed partial class Renderer
         {
             return;
         }
+        artFill[index] += MathF.Abs(hx * hy) * 4;
         var rotation = o.Rotation;
         float sin = 0, cos = 1;
         if (rotation != 0)
@@ -149,21 +164,27 @@ internal sealed partial class Renderer
         // Screen vectors of the art's right and up half axes (screen y grows downwards).
         var ax = new Vector2(cos * hx, -sin * hx);
         var ay = new Vector2(-sin * hy, -cos * hy);
+        batch.GlowShare = a.GlowShare;
         if (a.SolidBottom > 0 && !s.Material.IsInverted && batch.FlatReady && MathF.Abs(hx * hy) * 4 * (a.SolidBottom - a.SolidTop) >= FlatPartPixels)
         {
             DrawInParts(in a, s.Color, c, ax, ay);
+            batch.GlowShare = 0;
             return;
         }
         batch.Use(sheet.TextureId, s.Material.IsInverted, BlendMode.Alpha);
         batch.SetColor(s.Color);
         batch.Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, a.U0, a.V0, a.U1, a.V1);
+        batch.GlowShare = 0;
         if (s.Flash > 0)
         {
             // A hit's flash: the same picture again, added in white.
             var f = MathF.Min(s.Flash, 1f) * s.Color.a;
+            var kind = batch.Kind;
+            batch.Kind = FillKind.Glow;
             batch.Use(sheet.TextureId, false, BlendMode.Additive);
             batch.SetColor(new Rgba(f, f, f, f));
             batch.Quad(c - ax + ay, c - ax - ay, c + ax - ay, c + ax + ay, a.U0, a.V0, a.U1, a.V1);
+            batch.Kind = kind;
         }
     }
 

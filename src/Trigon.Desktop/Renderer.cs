@@ -78,6 +78,8 @@ internal sealed partial class Renderer : IDisposable
         heartArt = world.Art.IndexOf("hud-heart");
         lifeArt = world.Art.IndexOf("hud-life");
         batch.Area = 0;
+        Array.Clear(batch.Fill);
+        batch.Kind = FillKind.Sprites;
         backdropComposed = false;
         // Under the pause the world's picture is a still: laid out and drawn once, then copied
         // under the UI until play goes on.
@@ -106,8 +108,22 @@ internal sealed partial class Renderer : IDisposable
         RenderInto(ref target, background, under);
         FramesDrawn++;
         BlendedScreens += batch.Area / (Camera.ScreenWidth * Camera.ScreenHeight);
+        if (backdropComposed || stillComposed)
+        {
+            LayerComposes++;
+        }
+        for (var i = 0; i < FillKinds.Count; i++)
+        {
+            Filled[i] += batch.Fill[i];
+        }
         return true;
     }
+
+    /// <summary>Drawn frames that composed a cached layer again (the backdrop or the pause's still).</summary>
+    public long LayerComposes { get; private set; }
+
+    /// <summary>Blended logical pixels of the drawn frames, by <see cref="FillKind"/>.</summary>
+    public double[] Filled { get; } = new double[FillKinds.Count];
 
     /// <summary>Frames drawn into the logical screen (a frame the same as the last is not).</summary>
     public long FramesDrawn { get; private set; }
@@ -156,6 +172,7 @@ internal sealed partial class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // The quads are laid out in logical pixels.
         Rlgl.Scalef((float)pixelWidth / Camera.ScreenWidth, (float)pixelHeight / Camera.ScreenHeight, 1f);
+        batch.SetVeilTarget(pixelHeight);
         if (under is { } copy)
         {
             Rlgl.BindFramebuffer(GlReadFramebuffer, copy.Id);

@@ -58,8 +58,12 @@ internal sealed class RoutineScheduler
 
     public int Count => running.Count;
 
+    /// <summary>Routines started so far: each start allocates its routine and its iterator.</summary>
+    public long Started { get; private set; }
+
     public Routine Start(Component owner, IEnumerator<float> body)
     {
+        Started++;
         var routine = new Routine(owner, body);
         if (owner.Removed)
         {

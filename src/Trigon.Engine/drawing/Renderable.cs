@@ -30,6 +30,14 @@ public abstract class Renderable : Component
     /// </summary>
     public bool Backdrop;
 
+    /// <summary>
+    /// A still veil across the whole width of the screen that dims the renderables of lower order
+    /// under it (the dark bands behind the HUD): a renderer may compose it into the backdrop layer
+    /// and dim what is drawn under it as it draws it, the same pixels without blending the veil
+    /// over the screen every frame. Drawn as any sprite where that cannot be done.
+    /// </summary>
+    public bool Veil;
+
     /// <summary>Drawn this frame: visible, enabled, on an active object.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled;
 

@@ -48,14 +48,17 @@ public static class HeadlessHost
             }
         }
         clock.Stop();
-        var perFrame = ran > 0 ? clock.Elapsed.TotalMilliseconds / ran : 0;
-        // What the frames left allocated, and what the heap holds once the garbage is collected:
+        var msPerFrame = ran > 0 ? clock.Elapsed.TotalMilliseconds / ran : 0;
+        // What the frames allocated on this thread in steady play (bytesPerFrame; worldBytesPerFrame
+        // is the same figure under the name the window's summary gives it), and what the heap holds once the garbage is collected:
         // the two figures that say whether anything grows over a long run.
+        var perFrame = counted == 0 ? 0 : Math.Round((double)allocated / counted, 1);
         KeyValuePair<string, double>[] figures =
         [
-            new("worldBytesPerFrame", counted == 0 ? 0 : Math.Round((double)allocated / counted, 1)),
+            new("bytesPerFrame", perFrame),
+            new("worldBytesPerFrame", perFrame),
             new("liveBytes", GC.GetTotalMemory(forceFullCollection: true)),
         ];
-        return RunSummary.Format(world, ran, perFrame, figures);
+        return RunSummary.Format(world, ran, msPerFrame, figures);
     }
 }

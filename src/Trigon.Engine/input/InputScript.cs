@@ -456,30 +456,44 @@ internal sealed class ScriptedInput : IInputSource
 internal sealed class RecordingInput : IInputSource
 {
     private readonly IInputSource inner;
-    private readonly List<InputChange> changes;
+    private readonly int reserve;
+    private InputChangeLog? changes;
     private readonly Dictionary<string, bool> held = new(StringComparer.Ordinal);
     private int touchCount;
     private Vector2 touch;
     private Vector2? pointer;
 
     /// <param name="inner">The input passed through.</param>
-    /// <param name="capacity">Room for this many changes from the start, so a long game does not grow the list in the middle of play.</param>
-    public RecordingInput(IInputSource inner, int capacity = 0)
+    /// <param name="reserveChunks">
+    /// Chunks of the world's <see cref="InputChangeChunks"/> made free at the first frame, so that
+    /// a long game takes the chunks it fills rather than making them in the middle of play.
+    /// </param>
+    public RecordingInput(IInputSource inner, int reserveChunks = 0)
     {
         this.inner = inner;
-        changes = new List<InputChange>(capacity);
+        reserve = reserveChunks;
     }
 
-    public IReadOnlyList<InputChange> Changes => changes;
+    public IReadOnlyList<InputChange> Changes => (IReadOnlyList<InputChange>?)changes ?? Array.Empty<InputChange>();
+
+    /// <summary>Gives the recording's chunks back to the world's pool: it holds nothing afterwards.</summary>
+    public void Release() => changes?.Release();
 
     /// <summary>The recording so far, in the script form.</summary>
-    public string Text => InputScript.Format(changes);
+    public string Text => InputScript.Format(Changes);
 
     public void Sample(InputState state, World world)
     {
         var before = state.UiEvents.Count;
         inner.Sample(state, world);
         var frame = world.Time.Frame;
+        if (changes is null)
+        {
+            var pool = world.PerWorld<InputChangeChunks>();
+            pool.Reserve(reserve);
+            changes = new InputChangeLog(pool);
+        }
+        var log = changes;
 
         for (var i = 0; i < state.ButtonCount; i++)
         {
@@ -487,29 +501,29 @@ internal sealed class RecordingInput : IInputSource
             var now = state.ButtonHeld(i);
             if (now != held.GetValueOrDefault(name))
             {
-                changes.Add(new(frame, now ? InputChangeKind.Hold : InputChangeKind.Release, name));
+                log.Add(new(frame, now ? InputChangeKind.Hold : InputChangeKind.Release, name));
                 held[name] = now;
             }
         }
         if (state.TouchCount > 0 && (touchCount == 0 || state.Touch0 != touch))
         {
-            changes.Add(new(frame, InputChangeKind.Touch, null, state.Touch0));
+            log.Add(new(frame, InputChangeKind.Touch, null, state.Touch0));
             touch = state.Touch0;
         }
         else if (state.TouchCount == 0 && touchCount > 0)
         {
-            changes.Add(new(frame, InputChangeKind.Lift));
+            log.Add(new(frame, InputChangeKind.Lift));
         }
         touchCount = state.TouchCount > 0 ? 1 : 0;
         if (state.Pointer != pointer)
         {
-            changes.Add(state.Pointer is { } p ? new(frame, InputChangeKind.Pointer, null, p) : new(frame, InputChangeKind.PointerGone));
+            log.Add(state.Pointer is { } p ? new(frame, InputChangeKind.Pointer, null, p) : new(frame, InputChangeKind.PointerGone));
             pointer = state.Pointer;
         }
         for (var i = before; i < state.UiEvents.Count; i++)
         {
             var e = state.UiEvents[i];
-            changes.Add(e.Kind switch
+            log.Add(e.Kind switch
             {
                 UiEventKind.NamedDown => new(frame, InputChangeKind.Press, e.Name),
                 UiEventKind.NamedUp => new(frame, InputChangeKind.Unpress, e.Name),
@@ -524,7 +538,7 @@ internal sealed class RecordingInput : IInputSource
         }
         if (state.KeyPressed is { } key)
         {
-            changes.Add(new(frame, InputChangeKind.Key, key));
+            log.Add(new(frame, InputChangeKind.Key, key));
         }
         foreach (var code in state.Typed)
         {

@@ -144,7 +144,27 @@ internal sealed partial class ContactSystem
     private const int FirstRow = 8;
     private const int IsSwept = 16;
 
+    /// <summary>Steps detected so far, with their pairs tested, overlaps found and time spent (for the stress scene's figures).</summary>
+    public long Steps { get; private set; }
+
+    public long TotalPairTests { get; private set; }
+
+    public long TotalOverlaps { get; private set; }
+
+    /// <summary><see cref="System.Diagnostics.Stopwatch"/> ticks spent detecting: a measure only, never read by play.</summary>
+    public long TotalTicks { get; private set; }
+
     public void Detect()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        DetectStep();
+        TotalTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        Steps++;
+        TotalPairTests += LastPairTests;
+        TotalOverlaps += LastOverlaps;
+    }
+
+    private void DetectStep()
     {
         var n = colliders.Count;
         if (shapes.Length < n)

@@ -10,6 +10,10 @@ public static class GameSummary
     {
         GameRecords.WriteRecords(json);
 
+        if (world.ActiveScene == StressScene.Scene.Name)
+        {
+            WriteContacts(world, json);
+        }
         json.WriteStartObject("director");
         var director = LevelDirector.ActiveIn(world);
         if (director is not null && director.Object.World == world && !director.Object.IsRemoved)
@@ -27,6 +31,25 @@ public static class GameSummary
         {
             json.WriteNumber(text, count);
         }
+        json.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The stress scene's contact figures: per physics step the pairs whose bounds met and were
+    /// tested, the overlapping pairs found, the time of a step's detection and that time per
+    /// overlap (which stays flat as the scene gets denser when the grid keeps up).
+    /// </summary>
+    private static void WriteContacts(World world, System.Text.Json.Utf8JsonWriter json)
+    {
+        var c = world.Contacts;
+        var steps = Math.Max(1, c.Steps);
+        var ms = c.TotalTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        json.WriteStartObject("contacts");
+        json.WriteNumber("steps", c.Steps);
+        json.WriteNumber("pairsTestedPerStep", Math.Round((double)c.TotalPairTests / steps, 1));
+        json.WriteNumber("overlapsPerStep", Math.Round((double)c.TotalOverlaps / steps, 1));
+        json.WriteNumber("msPerStep", Math.Round(ms / steps, 4));
+        json.WriteNumber("nsPerOverlap", c.TotalOverlaps == 0 ? 0 : Math.Round(ms * 1e6 / c.TotalOverlaps, 1));
         json.WriteEndObject();
     }
 }

@@ -3,7 +3,7 @@ namespace Trigon;
 /// <summary>Raises <see cref="GameManager.level"/> whenever the field is clear, at most once every 5 s.</summary>
 public sealed class LevelChanger : Component
 {
-    public readonly List<SceneObject> enems = new();
+    public readonly List<SceneObject> enems = new(64); // room for a crowded field, so a bigger wave than any before grows nothing
 
     public bool haveIchanged;
 

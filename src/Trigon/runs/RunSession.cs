@@ -376,6 +376,7 @@ public sealed class RunSession
             file.Outcome = outcome;
             file.Boards = boards;
             file.Inputs = recorder.Changes();
+            recorder.Release();
             file.Checks = checks;
             file.Continues = continues;
             file.FinalCheck = file.FinalCheckOf(lastCheck);

@@ -49,8 +49,11 @@ internal static class RunHash
 /// </summary>
 internal sealed class RunRecordingInput : IInputSource
 {
-    /// <summary>Room for the changes of a whole campaign flown by the autopilot (about 23,000), one megabyte, taken at the run's start.</summary>
-    private const int ChangeRoom = 32 * 1024;
+    /// <summary>
+    /// Chunks made free at the run's start (a world keeps them from run to run): room for
+    /// 16,384 changes, more than 36,000 frames of the autopilot's play bring (about 13,000).
+    /// </summary>
+    private const int ReserveChunks = 16;
 
     private readonly RecordingInput recording;
     private readonly long firstFrame;
@@ -59,7 +62,7 @@ internal sealed class RunRecordingInput : IInputSource
     public RunRecordingInput(IInputSource inner, long firstFrame)
     {
         Inner = inner;
-        recording = new RecordingInput(inner, ChangeRoom);
+        recording = new RecordingInput(inner, ReserveChunks);
         this.firstFrame = firstFrame;
     }
 
@@ -88,6 +91,9 @@ internal sealed class RunRecordingInput : IInputSource
 
     /// <summary>The changes, frames counted from the run's first frame.</summary>
     public List<InputChange> Changes() => recording.Changes.Select(c => c with { Frame = c.Frame - firstFrame }).ToList();
+
+    /// <summary>Gives the recording's chunks back to the world's pool, for the next run (after <see cref="Changes"/>).</summary>
+    public void Release() => recording.Release();
 }
 
 /// <summary>

@@ -133,7 +133,7 @@ public sealed class GameSession : ISessionView, IDisposable
         {
             source = new Autopilot(source);
         }
-        return options.Record is null ? source : new RecordingInput(source);
+        return options.Record is null ? source : new RecordingInput(source, reserveChunks: 8);
     }
 
     // ---- the frame ----------------------------------------------------------------------------

@@ -66,7 +66,7 @@ public static class Gallery
             scene.Add($"legendIcon{i}", o => o.At(-5.6f, y).Scaled(0.4f, 0.4f).With<Sprite>(s => { s.SpriteId = "spark"; s.Order = 50; }));
             scene.Add($"legend{i}", o => o.At(-5.1f, y).With<TextLabel>(t => { t.Text = ""; t.Height = 0.24f; t.Align = TextAlign.Left; t.Color = Rgba.White; t.Order = 50; }));
         }
-        scene.Add("bottomband", o => o.At(0, -6.6f).Scaled(12.4f, 4.8f).With<Sprite>(s => { s.SpriteId = "band"; s.Order = 40; s.Color = new Rgba(0.03f, 0.03f, 0.09f, 0.85f); }));
+        scene.Add("bottomband", o => o.At(0, -6.6f).Scaled(12.4f, 4.8f).With<Sprite>(s => { s.SpriteId = "band"; s.Order = 40; s.Veil = true; s.Color = new Rgba(0.03f, 0.03f, 0.09f, 0.85f); }));
         scene.Add("pager", o => o.With<GalleryPager>());
     }
 }

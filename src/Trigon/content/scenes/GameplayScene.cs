@@ -77,8 +77,8 @@ public static class GameplayScene
         // Bands above and below the field, drawn over it, for the scores and the controls. Each
         // fades out at both ends: the outer fade lies past the screen's edge, the inner one
         // dims the field's edge softly between y 4.2 and 5.2 (and -4.2 and -5.2).
-        scene.Add("topband", o => o.At(0, 6.6f).Scaled(12.4f, 4.8f).With<Sprite>(s => { s.SpriteId = "band"; s.Order = 40; s.Color = new Rgba(0.03f, 0.03f, 0.09f, 0.78f); }));
+        scene.Add("topband", o => o.At(0, 6.6f).Scaled(12.4f, 4.8f).With<Sprite>(s => { s.SpriteId = "band"; s.Order = 40; s.Veil = true; s.Color = new Rgba(0.03f, 0.03f, 0.09f, 0.78f); }));
         GameplayHud.AddTo(scene);
-        scene.Add("bottomband", o => o.At(0, -6.6f).Scaled(12.4f, 4.8f).With<Sprite>(s => { s.SpriteId = "band"; s.Order = 40; s.Color = new Rgba(0.03f, 0.03f, 0.09f, 0.78f); }));
+        scene.Add("bottomband", o => o.At(0, -6.6f).Scaled(12.4f, 4.8f).With<Sprite>(s => { s.SpriteId = "band"; s.Order = 40; s.Veil = true; s.Color = new Rgba(0.03f, 0.03f, 0.09f, 0.78f); }));
     }
 }
