@@ -43,7 +43,8 @@ internal sealed partial class ContactSystem
     private readonly SlotList<Collider> colliders = new(static (c, i) => c.Slot = i, capacity: 1024);
     private PairSet previous = new();
     private PairSet current = new();
-    private readonly List<(Collider A, Collider B)> begins = new();
+    // Sized for the contacts of a busy step of play, so the first step with more than any before does not grow it.
+    private readonly List<(Collider A, Collider B)> begins = new(256);
 
     private int[] bucketStart = new int[MinBuckets + 1];
     private int[] bucketFill = new int[MinBuckets];
