@@ -50,10 +50,12 @@ internal sealed partial class ContactSystem
     private int[] bucketFill = new int[MinBuckets];
     private int[] bucketHandlers = new int[MinBuckets];
     private int bucketShift = 32 - 8;
-    private Shape[] shapes = new Shape[256];
-    private Box[] boxes = new Box[256];
-    private Sweep[] sweeps = new Sweep[256];
-    private Entry[] entries = new Entry[1024];
+    // Sized for the colliders of a crowded level (the collider list's own room), so the first step
+    // with more than any before does not grow them in play.
+    private Shape[] shapes = new Shape[1024];
+    private Box[] boxes = new Box[1024];
+    private Sweep[] sweeps = new Sweep[1024];
+    private Entry[] entries = new Entry[4096];
 
     public ContactSystem(World world) => this.world = world;
 
