@@ -19,8 +19,7 @@ public static class ApiRoutes
     {
         var api = app.MapGroup(Prefix).WithTags("api");
 
-        api.MapGet("/health", Health).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
-            .WithSummary("200 once the database answers, 503 otherwise");
+        MapHealth(api);
         api.MapPost("/players", CreatePlayer)
             .WithSummary("A new anonymous player; its token is shown once");
         api.MapPut("/players/me/name", SetName).RequirePlayer().Body<NameRequest>()
@@ -45,6 +44,11 @@ public static class ApiRoutes
         // Any other path is a 404 and a method a route does not take a 405, each with the error body that the
         // status pages write (ServerApp).
     }
+
+    /// <summary>The health route alone: a verifier-only process answers it beside its metrics.</summary>
+    public static void MapHealth(IEndpointRouteBuilder api) =>
+        api.MapGet("/health", Health).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
+            .WithSummary("200 once the database answers, 503 otherwise");
 
     private static async Task<Results<Ok<HealthAnswer>, JsonHttpResult<HealthAnswer>>> Health(Store store, CancellationToken cancel) =>
         await store.PingAsync(cancel)
