@@ -194,14 +194,15 @@ public static class ServerApp
         Defaults(Parse(connection, "Trigon"), settings).ConnectionString;
 
     /// <summary>
-    /// The read pool's connection string: as <see cref="DatabaseConnection"/>, and, unless it says otherwise, a
-    /// standby preferred among its hosts (<c>Target Session Attributes=prefer-standby</c>), so that a list of the
+    /// The read pool's connection string: as <see cref="DatabaseConnection"/>, and, for a list of hosts that says
+    /// nothing else, a standby preferred among them (<c>Target Session Attributes=prefer-standby</c>), so that a list of the
     /// standbys and the primary reads from a standby while one is up and from the primary when none is.
     /// </summary>
     public static string ReadConnection(string connection, ServerSettings settings)
     {
         var builder = Defaults(Parse(connection, "TrigonRead"), settings);
-        if (string.IsNullOrEmpty(builder.TargetSessionAttributes))
+        // Npgsql takes the attribute with a list of hosts only; one host is simply the one read from.
+        if (string.IsNullOrEmpty(builder.TargetSessionAttributes) && builder.Host?.Contains(',') == true)
         {
             builder.TargetSessionAttributes = "prefer-standby";
         }

@@ -15,7 +15,7 @@ public static class VerifierLocator
 
     /// <summary>
     /// Beside the server (an installed layout), then in every folder above the server's own the repository's
-    /// native build, then its Release build.
+    /// native build (unless the game was built again since), then its Release build.
     /// </summary>
     public static string? Find(string baseDirectory)
     {
@@ -26,17 +26,26 @@ public static class VerifierLocator
         }
         for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
         {
-            foreach (string folder in (string[])[NativeFolder, BuildFolder])
+            string native = Path.Combine(dir.FullName, NativeFolder, Executable);
+            string build = Path.Combine(dir.FullName, BuildFolder, Executable);
+            if (IsGame(native) && !IsOlder(native, Path.Combine(dir.FullName, BuildFolder, "Trigon.dll")))
             {
-                string candidate = Path.Combine(dir.FullName, folder, Executable);
-                if (IsGame(candidate))
-                {
-                    return candidate;
-                }
+                return native;
+            }
+            if (IsGame(build))
+            {
+                return build;
             }
         }
         return null;
     }
+
+    /// <summary>
+    /// Whether the native build is older than the game library built since: its runs' build id would then be
+    /// another, and every run would be refused as recorded by another build.
+    /// </summary>
+    private static bool IsOlder(string native, string library) =>
+        File.Exists(library) && File.GetLastWriteTimeUtc(library) > File.GetLastWriteTimeUtc(native);
 
     /// <summary>What kind of build the executable is, for the log line that says which one verifies.</summary>
     public static string Describe(string executable) =>
