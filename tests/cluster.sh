@@ -28,7 +28,7 @@ for arg in "$@"; do
     *) echo "cluster.sh: unknown argument '$arg' (expected --short or --no-build)" >&2; exit 2 ;;
   esac
 done
-if [ "$short" = 1 ]; then load=20 runs=24 timeout=10; else load=60 runs=96 timeout=20; fi
+if [ "$short" = 1 ]; then load=20 runs=24 timeout=10 connections=8; else load=60 runs=96 timeout=20 connections=16; fi
 kill_at=$((load * 2 / 5))
 
 say() { echo "cluster: [${SECONDS}s] $*" >&2; }
@@ -105,7 +105,7 @@ psql_standby() { "$bin/psql" -h "$pg/sock2" -p 5433 -U trigon -d trigon -XAtq "$
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
 common=(--Trigon:RateLimitPerAddress=0 --Trigon:RateLimitPerPlayer=0 --Logging:LogLevel:Default=Warning
-  --Logging:LogLevel:Trigon.Server.Verification.VerifierPool=Information --Logging:Console:TimestampFormat=HH:mm:ss.fff\ )
+  --Logging:LogLevel:Trigon.Server.Verification.VerifierPool=Information)
 start_api() { # $1: name, $2: port
   ConnectionStrings__Trigon="$primary" ConnectionStrings__TrigonRead="$standby" \
     dotnet "$server_dll" --urls "http://127.0.0.1:$2" --Trigon:Role=api "${common[@]}" >"$work/logs/$1.log" 2>&1 &
@@ -153,13 +153,14 @@ wait_health "http://127.0.0.1:$m1" verifier1
 wait_health "http://127.0.0.1:$m2" verifier2
 verifier_kind=$(grep -ho 'verifying runs with [^/]*' "$work/logs/verifier1.log" | head -n 1 | sed 's/verifying runs with //; s/ *$//')
 
+field() { sed -n "s/.*\"$1\":\"\([^\"]*\)\".*/\1/p"; } # a string field of a one-line JSON answer
 # Players, named, one token for each few runs.
 tokens=()
 ids=()
-for i in $(seq 8); do
+for i in $(seq 4); do
   answer=$(curl -sf -X POST "http://127.0.0.1:$api1/api/v1/players") || die "no player made"
-  ids+=("$(echo "$answer" | python3 -c 'import json,sys; print(json.load(sys.stdin)["id"])')")
-  tokens+=("$(echo "$answer" | python3 -c 'import json,sys; print(json.load(sys.stdin)["token"])')")
+  ids+=("$(field id <<<"$answer")")
+  tokens+=("$(field token <<<"$answer")")
   curl -sf -X PUT -H "Authorization: Bearer ${tokens[-1]}" -H 'Content-Type: application/json' \
     -d "{\"name\":\"pilot $i\"}" "http://127.0.0.1:$api1/api/v1/players/me/name" >/dev/null || die "no name set"
 done
@@ -178,9 +179,9 @@ board=trigon.leaderboard.endurancetime
 } >"$work/boards.lua"
 say "load for $load s: wrk on the boards, $recorded runs submitted, api2 and verifier2 killed at $kill_at s"
 wal_start=$(psql_primary -c 'SELECT pg_current_wal_lsn()')
-wrk -t2 -c16 -d"${load}s" --latency -s "$work/boards.lua" "http://127.0.0.1:$api1" >"$work/wrk1.txt" 2>&1 &
+wrk -t2 -c"$connections" -d"${load}s" --latency -s "$work/boards.lua" "http://127.0.0.1:$api1" >"$work/wrk1.txt" 2>&1 &
 wrk1=$!
-wrk -t2 -c16 -d"${load}s" -s "$work/boards.lua" "http://127.0.0.1:$api2" >"$work/wrk2.txt" 2>&1 &
+wrk -t2 -c"$connections" -d"${load}s" -s "$work/boards.lua" "http://127.0.0.1:$api2" >"$work/wrk2.txt" 2>&1 &
 wrk2=$!
 
 # The replay lag the primary sees for its standby, sampled through the load.
@@ -200,33 +201,47 @@ submit() { # $1: run file, $2: token, $3: port
     -H 'Content-Type: application/octet-stream' --data-binary "@$1" "http://127.0.0.1:$3/api/v1/runs" 2>/dev/null || true
 }
 : >"$work/acknowledged"
-started=$SECONDS
-killed=0
-n=0
-for file in "$work"/runs/*.run; do
-  # Paced so that the runs span the load.
-  target=$((n * load * 10 / recorded))
-  while [ $(((SECONDS - started) * 10)) -lt "$target" ]; do sleep 0.1; done
-  if [ "$killed" = 0 ] && [ $((SECONDS - started)) -ge "$kill_at" ]; then
-    say "kill -9 api2 ($pid_api2) and verifier2 ($pid_verifier2)"
-    kill -KILL "$pid_api2" "$pid_verifier2"
-    killed=1
-  fi
-  token=${tokens[$((n % ${#tokens[@]}))]}
-  first=$api1 second=$api2
-  [ $((n % 2)) = 1 ] && first=$api2 second=$api1
-  code=$(submit "$file" "$token" "$first")
-  [ "$code" = 202 ] || code=$(submit "$file" "$token" "$second")
+send() { # $1: run file, $2: its number
+  local token=${tokens[$(($2 % ${#tokens[@]}))]} first=$api1 second=$api2 code
+  [ $(($2 % 2)) = 1 ] && first=$api2 second=$api1
+  [ "$killed" = 1 ] && first=$api1
+  code=$(submit "$1" "$token" "$first")
+  [ "$code" = 202 ] || code=$(submit "$1" "$token" "$second")
   if [ "$code" = 202 ]; then
-    python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["id"])' "$work/answer" >>"$work/acknowledged"
+    echo "$(field id <"$work/answer")" >>"$work/acknowledged"
   else
     say "a run was not accepted by either API process ($code)"
   fi
+}
+# The kill: a burst of runs first, so that both verifiers hold claims when one of them dies.
+kill_two() {
+  local i held=0
+  for ((i = 0; i < 6 && n < recorded; i++)); do send "${files[$n]}" "$n"; n=$((n + 1)); done
+  for _ in $(seq 50); do
+    held=$(psql_primary -c 'SELECT count(*) FROM run_queue WHERE lease_owner IS NOT NULL')
+    [ "$held" -ge 3 ] && break
+    sleep 0.1
+  done
+  say "kill -9 api2 ($pid_api2) and verifier2 ($pid_verifier2), $held runs claimed"
+  kill -KILL "$pid_api2" "$pid_verifier2"
+  killed=1 in_flight=$held
+}
+files=("$work"/runs/*.run)
+started=$SECONDS
+killed=0 in_flight=0
+n=0
+while [ "$n" -lt "$recorded" ]; do
+  if [ "$killed" = 0 ] && [ $((SECONDS - started)) -ge "$kill_at" ]; then
+    kill_two
+    continue
+  fi
+  # Paced so that the runs span the load.
+  target=$((n * load * 10 / recorded))
+  while [ $(((SECONDS - started) * 10)) -lt "$target" ]; do sleep 0.1; done
+  send "${files[$n]}" "$n"
   n=$((n + 1))
 done
-if [ "$killed" = 0 ]; then
-  kill -KILL "$pid_api2" "$pid_verifier2"
-fi
+[ "$killed" = 1 ] || kill_two
 wait "$wrk1" "$wrk2" "$lag" 2>/dev/null || true
 
 # The drain: every queued run decided, the killed verifier's claims taken again when their leases end.
@@ -258,7 +273,7 @@ print(json.dumps({
     "acknowledged": $acknowledged, "verified": $verified, "rejected": $rejected, "lost": $lost,
     "decidedTwice": $decided_twice, "boardP50Ms": latency.get("50"), "boardP99Ms": latency.get("99"),
     "replicaLagMs": round(max(lags), 2) if lags else None, "boardRequests": int(requests.group(1)) if requests else 0,
-    "walBytesPerRun": round($wal_bytes / max(1, $acknowledged)), "loadSeconds": $load, "queuedAfterDrain": $queued, "verifier": "$verifier_kind",
+    "claimedAtKill": $in_flight, "walBytesPerRun": round($wal_bytes / max(1, $acknowledged)), "loadSeconds": $load, "queuedAfterDrain": $queued, "verifier": "$verifier_kind",
 }, separators=(",", ":")))
 PY
 if [ "$lost" -ne 0 ] || [ "$decided_twice" -ne 0 ] || [ "$acknowledged" -eq 0 ]; then
