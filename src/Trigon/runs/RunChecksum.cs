@@ -44,24 +44,14 @@ public static class RunChecksum
 }
 
 /// <summary>
-/// The game build a run was recorded by: a hash of the module version ids of the game and of the
-/// engine it runs on (a change to either can change a replay), which a deterministic build makes
-/// the same for the same source on any machine.
+/// The game build a run was recorded by: a hash of the files that decide a replay (the simulation's
+/// and the engine's source, the component generator, their project files and the shared build
+/// settings), worked out when the game library compiles (build/BuildId.targets). Every build of one
+/// commit carries it, on Linux or Windows, ReadyToRun or NativeAOT, so a run recorded by any of
+/// them verifies on any other; a change to any of those files gives another id.
 /// </summary>
-public static class RunBuild
+public static partial class RunBuild
 {
-    public static string Id { get; } = Of(
-        typeof(RunBuild).Assembly.ManifestModule.ModuleVersionId,
-        typeof(World).Assembly.ManifestModule.ModuleVersionId);
-
-    /// <summary>The id of a build of these two assemblies: 32 hexadecimal digits.</summary>
-    internal static string Of(Guid game, Guid engine)
-    {
-        Span<byte> both = stackalloc byte[32];
-        game.TryWriteBytes(both[..16]);
-        engine.TryWriteBytes(both[16..]);
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(both, hash);
-        return Convert.ToHexStringLower(hash[..16]);
-    }
+    /// <summary>32 hexadecimal digits.</summary>
+    public static string Id => SourceId;
 }

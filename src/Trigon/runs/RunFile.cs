@@ -21,7 +21,7 @@ public sealed record RunOutcome(long Frames, int Score, long? BossSeconds, int L
 /// <para>The text form, one item a line, in this order and nothing else (README, "Runs"):</para>
 /// <code>
 /// trigon-run 1
-/// build 5c0f...            the Trigon assembly's module version id
+/// build 5c0f...            the game build (RunBuild.Id: a hash of the source that decides a replay)
 /// level 0 / mode CAMPAIGN / ship triangle / seed 1234 / pilot NAME / pilotid ID / date 2026-12-25T06:10:00Z
 /// autopilot 0 / invulnerable 0 / difficulty normal (easy, normal or hard; absent in older files: normal)
 /// state speedb=.. damage=.. ... reduced=0      the records the run started from

@@ -256,18 +256,6 @@ public sealed class RunFileTests : IDisposable
         Assert.Equal(RunBuild.Id, json.GetProperty("build").GetString());
     }
 
-    [Fact]
-    public void The_build_id_changes_with_the_game_or_the_engine()
-    {
-        Guid game = Guid.NewGuid(), engine = Guid.NewGuid(), other = Guid.NewGuid();
-        var id = RunBuild.Of(game, engine);
-        Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Equal(id, RunBuild.Of(game, engine));
-        Assert.NotEqual(id, RunBuild.Of(other, engine));
-        Assert.NotEqual(id, RunBuild.Of(game, other));
-        Assert.NotEqual(id, RunBuild.Of(engine, game)); // which assembly is which counts
-    }
-
     [Theory]
     [InlineData("input")]
     [InlineData("score")]
