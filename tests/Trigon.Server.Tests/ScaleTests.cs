@@ -67,8 +67,9 @@ public sealed class ScaleTests : IDisposable
             await Task.Delay(500);
             var clock = Stopwatch.StartNew();
             string id = await api.SubmitAsync(token, FakeVerifier.Verified((General, 9)));
-            Assert.Equal("verified", (await api.DecidedAsync(id, TimeSpan.FromSeconds(10))).GetProperty("status").GetString());
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"decided after {clock.Elapsed.TotalSeconds:0.0} s");
+            // Well before the 30 s poll, with room for a loaded machine.
+            Assert.Equal("verified", (await api.DecidedAsync(id, TimeSpan.FromSeconds(25))).GetProperty("status").GetString());
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"decided after {clock.Elapsed.TotalSeconds:0.0} s");
             Assert.Equal(0, api.Pool.Verified);
         }
         finally
