@@ -129,6 +129,8 @@ namespace Trigon.LoadBench
             foreach (string a in (string[])[Path.Combine(AppContext.BaseDirectory, "Trigon.Server.dll"), "--urls", url,
                 $"--ConnectionStrings:Trigon={connection}", $"--Trigon:VerifyCommand={verifyCommand}",
                 $"--Trigon:Workers={options.Workers}", "--Trigon:RateLimitPerAddress=0", "--Trigon:RateLimitPerPlayer=0",
+                "--Trigon:PlayersPerAddressPerHour=0", "--Trigon:BadTokensPerAddress=0", "--Trigon:MaxStoredBytesPerPlayer=0", "--Trigon:MaxPendingBytesPerPlayer=0",
+                "--Trigon:VerifySecondsPerPlayerPerHour=0",
                 "--Trigon:PollSeconds=0.05", "--Trigon:MaxDatabaseConnections=100", "--Logging:LogLevel:Default=Warning"])
             {
                 start.ArgumentList.Add(a);

@@ -162,6 +162,12 @@ internal sealed class DesktopInput : IInputSource
         captured.KeyPressed = null;
         state.PadPressed = captured.PadPressed;
         captured.PadPressed = null;
+        state.Typed.Clear();
+        foreach (var code in captured.Typed)
+        {
+            state.Type(code);
+        }
+        captured.Typed.Clear();
     }
 
     private void Read(InputState state)
@@ -185,6 +191,11 @@ internal sealed class DesktopInput : IInputSource
         if (tappedCount > 0)
         {
             state.KeyPressed = tapped[0].ToString(); // for a key binding; only the frame's first key counts
+        }
+        // The characters the layout made of those keys, for text entry: kept until a frame takes them.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            state.Type(c);
         }
         SampleMouse(state);
         SampleMenuKeys(state);

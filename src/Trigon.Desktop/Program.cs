@@ -61,7 +61,9 @@ public static class Program
         var stressScale = WholeNumber("--stress-scale", $"With --scene stress: this many times its bullets and shapes on the same screen (1 to {LaunchOptions.MaxStressScale}).", 1, LaunchOptions.MaxStressScale);
         var verify = new Option<string?>("--verify") { Description = "Replay a run file headless and print one JSON line saying whether it is the game it claims (exit 0 same, 1 different, 2 unreadable)." };
         var replay = new Option<string?>("--replay") { Description = "Watch a run file (in the window, or headless with --headless)." };
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay, difficulty };
+        var daily = new Option<bool>("--daily") { Description = "Play the daily run at once: the day's seed for every pilot, from the campaign level it picks." };
+        var dailyDate = new Option<string?>("--daily-date") { Description = "The day the daily run plays (YYYY-MM-DD, UTC; default: today), with --daily or the DAILY button." };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay, difficulty, daily, dailyDate };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
             version.Action = new VersionAction();
@@ -104,7 +106,9 @@ public static class Program
             parsed.GetValue(stressScale) ?? 1,
             FullPath(parsed.GetValue(replay)),
             parsed.GetValue(services),
-            parsed.GetValue(difficulty));
+            parsed.GetValue(difficulty),
+            parsed.GetValue(daily),
+            parsed.GetValue(dailyDate));
 
         // Every option is checked before anything runs, the audio export included.
         var scenes = GameContent.BuildScenes();

@@ -45,13 +45,8 @@ public static class ServerApp
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
 
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRunBytes + 1L);
-        builder.Services.AddRateLimiter(options =>
-        {
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            options.GlobalLimiter = RateLimits.Create(settings);
-            options.OnRejected = (context, cancel) =>
-                new ValueTask(Errors.WriteAsync(context.HttpContext.Response, "too many requests; try again later", cancel));
-        });
+        var forwarded = RateLimits.ForwardedHeaders(settings.TrustedProxies);
+        builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o =>
         {
@@ -62,6 +57,11 @@ public static class ServerApp
         builder.Services.AddApiDocument();
 
         var app = builder.Build();
+        if (forwarded is not null)
+        {
+            // Before anything reads the client's address: the limits and the logs see the forwarded one.
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseExceptionHandler(error => error.Run(async context =>
         {
             var problem = context.Features.Get<IExceptionHandlerFeature>()?.Error;
@@ -80,7 +80,8 @@ public static class ServerApp
             }
         });
         // Limits first, so that a flood costs no token lookups; then the player token, for the routes that ask for it.
-        app.UseRateLimiter();
+        var limits = app.Services.GetRequiredService<RateLimits>();
+        app.Use((context, next) => limits.InvokeAsync(context, next));
         app.UseAuthentication();
         app.UseAuthorization();
 
@@ -96,7 +97,8 @@ public static class ServerApp
         }
         if (settings.Metrics)
         {
-            var metrics = app.MapGet("/metrics", Metrics).DisableRateLimiting().ExcludeFromDescription();
+            // A scraper is never limited; where it may reach is the host's to choose (MetricsUrls, the proxy).
+            var metrics = RateLimits.Limited(app.MapGet("/metrics", Metrics), LimitKind.Unlimited).ExcludeFromDescription();
             if (MetricsPorts(settings) is { Length: > 0 } ports)
             {
                 metrics.RequireHost(ports);

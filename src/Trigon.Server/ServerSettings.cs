@@ -45,11 +45,39 @@ public sealed class ServerSettings
     /// <summary>The largest run file accepted, in bytes: by default the game's own limit, which its recordings keep to.</summary>
     public int MaxRunBytes { get; set; } = Trigon.Runs.RunFile.MaxFileBytes;
 
-    /// <summary>Requests per minute from one address; 0: no limit.</summary>
+    /// <summary>Requests per minute from one address without a player's token (the page, boards, run reads); 0: no limit.</summary>
     public int RateLimitPerAddress { get; set; } = 600;
 
-    /// <summary>Requests per minute carrying one player's token; 0: no limit.</summary>
+    /// <summary>Requests per minute carrying one player's token, whatever the address; 0: no limit.</summary>
     public int RateLimitPerPlayer { get; set; } = 120;
+
+    /// <summary>Players one address may make per hour, on top of <see cref="PlayerCreationBurst"/> at once; 0: no limit.</summary>
+    public int PlayersPerAddressPerHour { get; set; } = 6;
+
+    /// <summary>Players one address may make in a row before the hourly rate applies.</summary>
+    public int PlayerCreationBurst { get; set; } = 3;
+
+    /// <summary>Requests per minute from one address with a token the server does not know; past it every request of
+    /// that address carrying a token is refused before the token is looked up. 0: no limit.</summary>
+    public int BadTokensPerAddress { get; set; } = 30;
+
+    /// <summary>
+    /// Proxies whose X-Forwarded-For is believed, as addresses and CIDR networks separated by commas
+    /// ("10.0.0.5,192.168.0.0/16"); empty (the default): none, the peer's address is the client's.
+    /// </summary>
+    public string TrustedProxies { get; set; } = "";
+
+    /// <summary>The bytes of run bodies kept for one player (pending and verified runs; a rejected run's body is dropped); 0: no quota.</summary>
+    public long MaxStoredBytesPerPlayer { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The bytes of one player's runs waiting for their verdict; past it a new run is answered 429 (try again once
+    /// some are decided). By default the game's own bound on its unsent runs. 0: no quota.
+    /// </summary>
+    public long MaxPendingBytesPerPlayer { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>Seconds of verifier time one player's runs may take in any hour; past it new runs wait (429). 0: no quota.</summary>
+    public double VerifySecondsPerPlayerPerHour { get; set; } = 600;
 
     /// <summary>How long the top rows of a board are served from memory before they are read again; 0: always read.</summary>
     public double BoardCacheSeconds { get; set; } = 1;

@@ -53,6 +53,9 @@ public class InputScriptTests
     [InlineData("10 navigate up", 1, "\"navigate\" takes a direction: DX DY")]
     [InlineData("10 enter sideways", 1, "\"enter\" takes nothing, \"down\" or \"up\", got 'sideways'")]
     [InlineData("10 tab 3", 1, "\"tab\" takes nothing after it")]
+    [InlineData("10 text D800", 1, "'D800' is not a character's code point (expected 1 to 6 hex digits of a Unicode scalar value")]
+    [InlineData("10 text K", 1, "'K' is not a character's code point")]
+    [InlineData("10 type", 1, "\"type\" takes the characters to type")]
     [InlineData("10 lift\n20 key A\0\u0007B", 2, "a NUL byte: this is not a text file (expected an input script")]
     public void BadLinesAreRefusedNamingTheLineAndWhatIsExpected(string text, int line, string reason)
     {
@@ -111,6 +114,8 @@ public class InputScriptTests
             +1 enter
             +2 back
             +1 key J
+            +2 type Hi 2
+            +1 text 1f680
             """);
         var recorder = new RecordingInput(new ScriptedInput(script));
         var first = Observe(recorder, 32);
@@ -127,6 +132,11 @@ public class InputScriptTests
         Assert.Contains("[Back::0,0]", first[20]);
         Assert.Contains("key=J", first[21]);
         Assert.Contains("key=-", first[22]);
+        // Typed characters, in order, as code points; each lasts its frame.
+        Assert.Contains("typed=48,69,20,32", first[23]);
+        Assert.Contains("typed=1F680", first[24]);
+        Assert.Contains("typed= ", first[25]);
+        Assert.Contains("\n25 text 1F680\n", recorder.Text);
         Assert.StartsWith(InputScript.Header, recorder.Text);
     }
 
@@ -194,7 +204,8 @@ public class InputScriptTests
             inner.Sample(state, world);
             var events = string.Join(";", state.UiEvents.Select(e => $"{e.Kind}:{e.Name}:{e.Position.X},{e.Position.Y}"));
             var p = state.Pointer is { } v ? $"{v.X},{v.Y}" : "none";
-            seen.Add($"f{world.Time.Frame} left={state.GetButton("mleft")} touch={state.TouchCount}@{Touch(state)} pointer={p} key={state.KeyPressed ?? "-"} [{events}]");
+            var typed = string.Join(",", state.Typed.Select(InputScript.CodeName));
+            seen.Add($"f{world.Time.Frame} left={state.GetButton("mleft")} touch={state.TouchCount}@{Touch(state)} pointer={p} key={state.KeyPressed ?? "-"} typed={typed} [{events}]");
         }
 
         private static string Touch(InputState s) => s.TouchCount > 0 ? $"{s.Touch0.X},{s.Touch0.Y}" : "-";

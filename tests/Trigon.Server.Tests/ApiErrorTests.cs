@@ -138,50 +138,6 @@ public sealed class ApiErrorTests : IAsyncLifetime
     }
 }
 
-/// <summary>The rate limits answer 429 per player and per address, each with its own budget.</summary>
-public sealed class RateLimitTests : IDisposable
-{
-    private readonly FakeVerifier _verifier = new();
-
-    public void Dispose() => _verifier.Dispose();
-
-    [Fact]
-    public async Task Past_the_limit_the_answer_is_429_and_other_players_still_get_through()
-    {
-        await using var server = await ServerHost.StartAsync(_verifier.Command, null, "RateLimitPerPlayer=3");
-        var (_, first) = await server.NewPlayerAsync();
-        var (_, second) = await server.NewPlayerAsync();
-        var statuses = new List<int>();
-        for (int i = 0; i < 5; i++)
-        {
-            var response = await server.Http.SendAsync(Achievement(first));
-            statuses.Add((int)response.StatusCode);
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                Assert.Equal("too many requests; try again later",
-                    (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
-            }
-        }
-        Assert.Equal([200, 200, 200, 429, 429], statuses);
-        Assert.Equal(HttpStatusCode.OK, (await server.Http.SendAsync(Achievement(second))).StatusCode);
-
-        await using var byAddress = await ServerHost.StartAsync(_verifier.Command, server.Connection, "RateLimitPerAddress=4");
-        var codes = new List<int>();
-        for (int i = 0; i < 6; i++)
-        {
-            codes.Add((int)(await byAddress.Http.GetAsync("/api/v1/health")).StatusCode);
-        }
-        Assert.Equal([200, 200, 200, 200, 429, 429], codes);
-    }
-
-    private static HttpRequestMessage Achievement(string token)
-    {
-        var request = ServerHost.Authorized(HttpMethod.Post, "/api/v1/achievements/trigon.achievement.beat_one_level", token);
-        request.Content = JsonContent.Create(new { progress = 100.0 });
-        return request;
-    }
-}
-
 /// <summary>Health says whether the database answers.</summary>
 public sealed class HealthTests
 {

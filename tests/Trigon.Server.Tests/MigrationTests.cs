@@ -17,14 +17,19 @@ public sealed class MigrationTests
         Assert.All(versions, v => Assert.Equal(latest, v));
         Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(db));
 
-        // A database left at version 1 by an older server gets the later steps, and only those.
-        await using (var cmd = db.CreateCommand("DROP INDEX bests_by_player; DELETE FROM schema_version WHERE version > 1"))
+        // A database left at version 1 by an older server (made here by its one step) gets the later steps, and only those.
+        await using var old = NpgsqlDataSource.Create(await Database.NewAsync());
+        await using (var cmd = old.CreateCommand($"""
+            CREATE TABLE schema_version (version integer PRIMARY KEY, applied timestamptz NOT NULL DEFAULT now());
+            {Migrations.Steps[0].Sql};
+            INSERT INTO schema_version (version) VALUES (1);
+            """))
         {
             await cmd.ExecuteNonQueryAsync();
         }
-        Assert.Equal(latest, await Migrations.ApplyAsync(db, NullLogger.Instance, default));
-        Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(db));
-        await using var index = db.CreateCommand("SELECT count(*) FROM pg_indexes WHERE indexname = 'bests_by_player'");
+        Assert.Equal(latest, await Migrations.ApplyAsync(old, NullLogger.Instance, default));
+        Assert.Equal(Migrations.Steps.Select(s => s.Version), await Applied(old));
+        await using var index = old.CreateCommand("SELECT count(*) FROM pg_indexes WHERE indexname = 'bests_by_player'");
         Assert.Equal(1L, await index.ExecuteScalarAsync());
     }
 

@@ -115,8 +115,8 @@ public sealed class ScaleTests : IDisposable
         {
             Assert.Equal(HttpStatusCode.OK, (await limited.Http.GetAsync("/metrics")).StatusCode);
         }
-        Assert.Equal(HttpStatusCode.OK, (await limited.Http.GetAsync("/api/v1/health")).StatusCode);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await limited.Http.GetAsync("/api/v1/health")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await limited.Http.GetAsync($"/api/v1/boards/{General}")).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await limited.Http.GetAsync($"/api/v1/boards/{General}")).StatusCode);
     }
 
     [Fact]

@@ -53,6 +53,8 @@ public sealed class ServerHost : IAsyncDisposable
             "--Trigon:RetrySeconds=0.1",
             "--Trigon:RateLimitPerAddress=0",
             "--Trigon:RateLimitPerPlayer=0",
+            "--Trigon:PlayersPerAddressPerHour=0",
+            "--Trigon:BadTokensPerAddress=0",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Trigon.Server.Verification.VerifierPool=Error",
             .. settings.Select(s => s.StartsWith("--", StringComparison.Ordinal) ? s : "--Trigon:" + s),

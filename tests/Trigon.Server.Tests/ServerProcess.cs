@@ -32,6 +32,7 @@ public sealed class ServerProcess : IDisposable
         foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Trigon.Server.dll"), "--urls", url,
             $"--ConnectionStrings:Trigon={connection}", $"--Trigon:VerifyCommand={verifyCommand}",
             "--Trigon:PollSeconds=0.05", "--Trigon:RetrySeconds=0.1", "--Trigon:RateLimitPerAddress=0", "--Trigon:RateLimitPerPlayer=0",
+            "--Trigon:PlayersPerAddressPerHour=0", "--Trigon:BadTokensPerAddress=0",
             "--Logging:LogLevel:Default=Warning", .. settings.Select(s => "--Trigon:" + s)])
         {
             start.ArgumentList.Add(arg);

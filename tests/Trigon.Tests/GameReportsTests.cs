@@ -274,14 +274,14 @@ public sealed class GameReportsTests
     }
 
     [Fact]
-    public void IdentifierTableHasSixteenDistinctValues()
+    public void IdentifierTableHasSeventeenDistinctValues()
     {
         var values = typeof(GPGSIds).GetFields()
             .Where(f => f.IsLiteral)
             .Select(f => (string)f.GetRawConstantValue()!)
             .ToArray();
 
-        Assert.Equal(16, values.Length);
-        Assert.Equal(16, values.Distinct(StringComparer.Ordinal).Count());
+        Assert.Equal(17, values.Length);
+        Assert.Equal(17, values.Distinct(StringComparer.Ordinal).Count());
     }
 }

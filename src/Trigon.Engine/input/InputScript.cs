@@ -56,6 +56,9 @@ public enum InputChangeKind
 
     /// <summary>A key was pressed, by its name (for a key binding).</summary>
     Key,
+
+    /// <summary>A character was typed (text entry); <see cref="InputChange.Name"/> is its code point in hex ("4B").</summary>
+    Text,
 }
 
 /// <summary>
@@ -75,7 +78,9 @@ public enum InputChangeKind
 /// NAME, down/up X Y, and the shorthands click X Y (down, then up a frame later) and tap NAME
 /// (press, then unpress a frame later); for the menus' keys: navigate DX DY (an arrow: 0 1 is
 /// down), tab, shift-tab, enter down, enter up, enter (down, then up a frame later), back, and
-/// key NAME (a key pressed, as the options screen waits for). Recordings are written in the
+/// key NAME (a key pressed, as the options screen waits for); for text entry, text HEX (a typed
+/// character by its code point, "text 4B" for K) and the shorthand type WORDS (each character of
+/// the words, one space between them, typed in that frame). Recordings are written in the
 /// same form, absolute frames. Names are checked as the script is read (<see cref="InputNames"/>),
 /// and whatever a message repeats from the file is escaped and cut (<see cref="TextEcho"/>).
 /// </summary>
@@ -94,7 +99,7 @@ public sealed class InputScript
     /// <summary>The largest script file read: a recording of hours of play is far smaller.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
-    private const string ChangeWords = "hold, release, touch, lift, pointer, press, unpress, tap, down, up, click, navigate, tab, shift-tab, enter, back, key";
+    private const string ChangeWords = "hold, release, touch, lift, pointer, press, unpress, tap, down, up, click, navigate, tab, shift-tab, enter, back, key, text, type";
 
     /// <summary>
     /// Reads a script; a line that makes no sense is a <see cref="FormatException"/> that says
@@ -216,6 +221,19 @@ public sealed class InputScript
                 case "key":
                     changes.Add(new(frame, InputChangeKind.Key, Key(args, names, Where)));
                     break;
+                case "text":
+                    changes.Add(new(frame, InputChangeKind.Text, TextCode(args, Where)));
+                    break;
+                case "type":
+                    if (args.Length == 0)
+                    {
+                        throw new FormatException($"{Where()}: \"type\" takes the characters to type (e.g. \"type ACE\")");
+                    }
+                    foreach (var rune in string.Join(' ', args.ToArray()).EnumerateRunes())
+                    {
+                        changes.Add(new(frame, InputChangeKind.Text, CodeName(rune.Value)));
+                    }
+                    break;
                 case "enter":
                     if (args.Length == 0)
                     {
@@ -280,6 +298,7 @@ public sealed class InputScript
                 case InputChangeKind.SubmitUp: text.Append("enter up"); break;
                 case InputChangeKind.Back: text.Append("back"); break;
                 case InputChangeKind.Key: text.Append("key ").Append(c.Name); break;
+                case InputChangeKind.Text: text.Append("text ").Append(c.Name); break;
             }
             text.Append('\n');
         }
@@ -325,6 +344,23 @@ public sealed class InputScript
             return key;
         }
         throw new FormatException($"{where()}: {TextEcho.Quote(name)} is not a key (expected a key name, e.g. J, Space, Left, F1)");
+    }
+
+    /// <summary>A typed character's name in a change: its code point in upper-case hex.</summary>
+    public static string CodeName(int codePoint) => codePoint.ToString("X", CultureInfo.InvariantCulture);
+
+    /// <summary>The code point a <see cref="InputChangeKind.Text"/> change names, or -1.</summary>
+    public static int CodeOf(string? name) =>
+        name is { Length: >= 1 and <= 6 } && int.TryParse(name, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code) && Rune.IsValid(code) ? code : -1;
+
+    private static string TextCode(ReadOnlySpan<string> args, Func<string> where)
+    {
+        var name = One(args, "text", "a character's code point in hex (e.g. 4B for K)", where);
+        if (CodeOf(name) is var code && code < 0)
+        {
+            throw new FormatException($"{where()}: {TextEcho.Quote(name)} is not a character's code point (expected 1 to 6 hex digits of a Unicode scalar value, e.g. 4B for K)");
+        }
+        return CodeName(code); // one spelling, whatever the case or leading zeros
     }
 
     /// <summary>Could be a name: not too long, nothing invisible or out of place in it.</summary>
@@ -380,6 +416,7 @@ internal sealed class ScriptedInput : IInputSource
         var frame = world.Time.Frame - firstFrame;
         state.KeyPressed = null; // a key press lasts its frame
         state.PadPressed = null;
+        state.Typed.Clear();
         while (next < changes.Count && changes[next].Frame <= frame)
         {
             Apply(state, changes[next]);
@@ -407,6 +444,7 @@ internal sealed class ScriptedInput : IInputSource
             case InputChangeKind.SubmitUp: state.UiEvents.Add(new UiEvent(UiEventKind.SubmitUp, default)); break;
             case InputChangeKind.Back: state.UiEvents.Add(new UiEvent(UiEventKind.Back, default)); break;
             case InputChangeKind.Key: state.KeyPressed = c.Name; break;
+            case InputChangeKind.Text: state.Type(InputScript.CodeOf(c.Name)); break;
         }
     }
 }
@@ -487,6 +525,10 @@ internal sealed class RecordingInput : IInputSource
         if (state.KeyPressed is { } key)
         {
             changes.Add(new(frame, InputChangeKind.Key, key));
+        }
+        foreach (var code in state.Typed)
+        {
+            changes.Add(new(frame, InputChangeKind.Text, InputScript.CodeName(code)));
         }
     }
 }

@@ -54,6 +54,26 @@ public sealed class InputState
     /// <summary>The name of a key pressed this frame (for key binding), or null.</summary>
     public string? KeyPressed;
 
+    /// <summary>
+    /// The characters typed this frame (Unicode scalar values, in order, as the keyboard's layout
+    /// makes them: shift and dead keys applied), for text entry. Empty on most frames.
+    /// </summary>
+    public List<int> Typed { get; } = new(16);
+
+    /// <summary>The most characters a frame takes: more in one frame are dropped.</summary>
+    public const int MaxTypedPerFrame = 16;
+
+    /// <summary>Adds a typed character; false (and nothing added) when it is not a Unicode scalar value or the frame has its fill.</summary>
+    public bool Type(int codePoint)
+    {
+        if (!System.Text.Rune.IsValid(codePoint) || Typed.Count >= MaxTypedPerFrame)
+        {
+            return false;
+        }
+        Typed.Add(codePoint);
+        return true;
+    }
+
     /// <summary>The name of a gamepad button pressed this frame (for binding the pad), or null.</summary>
     public string? PadPressed;
 

@@ -216,6 +216,15 @@ internal sealed class UiSystem
         KeepFocus();
     }
 
+    /// <summary>Moves the focus to <paramref name="b"/> when the focus is shown (the keyboard or a pad in use); with the pointer in use, nothing.</summary>
+    public void MoveFocus(Button b)
+    {
+        if (keyboardMode)
+        {
+            SetFocus(b);
+        }
+    }
+
     private bool Loading => world.SceneLoadPending;
 
     private void PointerDown(Vector2 at)

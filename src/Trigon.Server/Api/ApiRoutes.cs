@@ -20,7 +20,7 @@ public static class ApiRoutes
         var api = app.MapGroup(Prefix).WithTags("api");
 
         MapHealth(api);
-        api.MapPost("/players", CreatePlayer)
+        RateLimits.Limited(api.MapPost("/players", CreatePlayer), LimitKind.PlayerCreation).Produces<ErrorAnswer>(StatusCodes.Status429TooManyRequests)
             .WithSummary("A new anonymous player; its token is shown once");
         api.MapPut("/players/me/name", SetName).RequirePlayer().Body<NameRequest>()
             .WithSummary("The player's name: 1 to 16 printable characters, no space at either end");
@@ -34,6 +34,7 @@ public static class ApiRoutes
         api.MapGet("/runs/{id:guid}", Run)
             .WithSummary("A run's verdict so far");
         api.MapGet("/runs/{id:guid}/file", RunFile).Produces(StatusCodes.Status200OK, typeof(byte[]), "application/octet-stream")
+            .Produces<ErrorAnswer>(StatusCodes.Status410Gone)
             .WithSummary("The run file");
         api.MapGet("/boards/{board}", BoardRows)
             .WithSummary("?top=N (1 to 100, default 10): the first rows (no rank); ?player=ID&around=K (0 to 50, default 5): "
@@ -47,7 +48,7 @@ public static class ApiRoutes
 
     /// <summary>The health route alone: a verifier-only process answers it beside its metrics.</summary>
     public static void MapHealth(IEndpointRouteBuilder api) =>
-        api.MapGet("/health", Health).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
+        RateLimits.Limited(api.MapGet("/health", Health), LimitKind.Unlimited).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
             .WithSummary("200 once the database answers, 503 otherwise");
 
     private static async Task<Results<Ok<HealthAnswer>, JsonHttpResult<HealthAnswer>>> Health(Store store, CancellationToken cancel) =>
@@ -100,7 +101,7 @@ public static class ApiRoutes
             profile.Achievements.ToDictionary(a => a.Id, a => a.Progress)));
     }
 
-    private static async Task<Results<Accepted<RunReceipt>, BadRequest<ErrorAnswer>, TooLarge>> SubmitRun(ClaimsPrincipal user,
+    private static async Task<Results<Accepted<RunReceipt>, BadRequest<ErrorAnswer>, TooLarge, TooMany>> SubmitRun(ClaimsPrincipal user,
         HttpRequest request, Store store, ServerSettings settings, CancellationToken cancel)
     {
         // Past the limit the body is never read (Kestrel's own limit is one byte more).
@@ -113,8 +114,20 @@ public static class ApiRoutes
         {
             return Errors.BadRequest("the body must be the run file");
         }
-        var (runId, status, _) = await store.SubmitRunAsync(PlayerToken.Of(user), body, cancel);
-        return TypedResults.Accepted($"{Prefix}/runs/{runId}", new RunReceipt(runId.ToString(), status));
+        var sent = await store.SubmitRunAsync(PlayerToken.Of(user), body, settings.MaxStoredBytesPerPlayer,
+            settings.MaxPendingBytesPerPlayer, settings.VerifySecondsPerPlayerPerHour, cancel);
+        return sent.Outcome switch
+        {
+            SubmitOutcome.OverStoredBytes => new TooLarge(
+                $"this player's runs kept here take {sent.Used} bytes; with this one they would pass the quota of {settings.MaxStoredBytesPerPlayer}"),
+            SubmitOutcome.OverPendingBytes => new TooMany(
+                $"this player's runs waiting for verification take {sent.Used} bytes, the quota is {settings.MaxPendingBytesPerPlayer}",
+                sent.RetryAfter),
+            SubmitOutcome.OverVerifyTime => new TooMany(
+                $"this player's runs took {sent.Used / 1000.0:0.#} s of verification in the last hour, the quota is {settings.VerifySecondsPerPlayerPerHour:0.#} s",
+                sent.RetryAfter),
+            _ => TypedResults.Accepted($"{Prefix}/runs/{sent.Id}", new RunReceipt(sent.Id.ToString(), sent.Status)),
+        };
     }
 
     private static async Task<Results<Ok<RunView>, NotFound<ErrorAnswer>>> Run(Guid id, Store store, CancellationToken cancel)
@@ -127,10 +140,15 @@ public static class ApiRoutes
             run.Decided, run.Size, run.Status == RunStatuses.Verified ? VerifiedBoards(run.Verdict) : null));
     }
 
-    private static async Task<Results<FileContentHttpResult, NotFound<ErrorAnswer>>> RunFile(Guid id, Store store, CancellationToken cancel) =>
-        await store.GetRunFileAsync(id, cancel) is { } file
-            ? TypedResults.File(file, "application/octet-stream", $"{id}.run")
-            : Errors.NotFound("no such run");
+    /// <summary>The run's file; 410 for a rejected run, whose file is dropped once it is decided.</summary>
+    private static async Task<Results<FileContentHttpResult, NotFound<ErrorAnswer>, JsonHttpResult<ErrorAnswer>>> RunFile(Guid id,
+        Store store, CancellationToken cancel) =>
+        await store.GetRunFileAsync(id, cancel) switch
+        {
+            (false, _) => Errors.NotFound("no such run"),
+            (true, null) => Errors.Gone("the run was rejected; its file is not kept"),
+            (true, { } file) => TypedResults.File(file, "application/octet-stream", $"{id}.run"),
+        };
 
     /// <summary>The top N rows (from the cache, encoded once per moment), or the rows around a player with its rank.</summary>
     private static async Task<Results<CachedJson<BoardTop>, Ok<BoardAround>, BadRequest<ErrorAnswer>>> BoardRows(string board,

@@ -77,6 +77,9 @@ public static class Errors
 
     public static NotFound<ErrorAnswer> NotFound(string message) => TypedResults.NotFound(new ErrorAnswer(message));
 
+    public static JsonHttpResult<ErrorAnswer> Gone(string message) =>
+        TypedResults.Json(new ErrorAnswer(message), ContractJson.Default.ErrorAnswer, statusCode: StatusCodes.Status410Gone);
+
     /// <summary>Writes an error answer where no endpoint does (the error handler, the rate limiter, the status pages).</summary>
     public static Task WriteAsync(HttpResponse response, string message, CancellationToken cancel = default) =>
         response.WriteAsJsonAsync(new ErrorAnswer(message), ContractJson.Default.ErrorAnswer, cancellationToken: cancel);

@@ -24,6 +24,22 @@ public sealed record Claim(Guid Run, Guid Token, int Attempts, byte[] Body);
 /// <summary>The outcome of a verification, written in the same transaction that settles the claim.</summary>
 public sealed record Verdict(bool Verified, string? Reason, IReadOnlyDictionary<string, long> Boards, string? Json);
 
+/// <summary>What became of a run sent: stored and queued (or found already there), or refused by a quota.</summary>
+public enum SubmitOutcome
+{
+    Stored,
+    Existing,
+    OverStoredBytes,
+    OverPendingBytes,
+    OverVerifyTime,
+}
+
+/// <summary>A run sent, as the store answers it: the entry, or the quota it was refused by (with the player's figures).</summary>
+public sealed record Submitted(SubmitOutcome Outcome, Guid Id, string Status, long Used, TimeSpan RetryAfter)
+{
+    public bool Created => Outcome == SubmitOutcome.Stored;
+}
+
 /// <summary>
 /// Every statement the server runs, each parameterised. Writes and the queue go to the primary (<c>db</c>); boards
 /// and pages read from <c>read</c>, a standby when one is configured (the primary otherwise). What a standby may not
@@ -90,14 +106,40 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
     }
 
     /// <summary>
-    /// Stores a run and queues it, in one transaction; the same bytes again give the entry already there.
+    /// Stores a run and queues it, in one transaction; the same bytes again give the entry already there, whatever
+    /// the quotas. A new run is refused when the player's verifier time in the last hour reached
+    /// <paramref name="verifySecondsPerHour"/> (with the wait until the oldest of it is an hour old) or when its
+    /// body would take the player's kept bodies past <paramref name="maxStoredBytes"/>, or its runs still waiting
+    /// for a verdict past <paramref name="maxPendingBytes"/>; 0 turns any of them off.
     /// </summary>
-    public async Task<(Guid Id, string Status, bool Created)> SubmitRunAsync(Guid player, byte[] body, CancellationToken cancel)
+    public async Task<Submitted> SubmitRunAsync(Guid player, byte[] body, long maxStoredBytes, long maxPendingBytes,
+        double verifySecondsPerHour, CancellationToken cancel)
     {
         byte[] sha = SHA256.HashData(body);
         var id = Guid.NewGuid();
         await using var conn = await db.OpenConnectionAsync(cancel);
         await using var tx = await conn.BeginTransactionAsync(cancel);
+        if (await Existing(conn, tx, sha, cancel) is { } already)
+        {
+            await tx.CommitAsync(cancel);
+            return already;
+        }
+        if (verifySecondsPerHour > 0)
+        {
+            await using var spent = new NpgsqlCommand("""
+                SELECT coalesce(sum(ms), 0), coalesce(extract(epoch FROM min(at) + interval '1 hour' - now()), 0)::float8
+                FROM verify_spend WHERE player_id = @player AND at > now() - interval '1 hour'
+                """, conn, tx);
+            spent.Parameters.AddWithValue("player", player);
+            await using var r = await spent.ExecuteReaderAsync(cancel);
+            await r.ReadAsync(cancel);
+            long ms = r.GetInt64(0);
+            double wait = r.GetDouble(1);
+            if (ms >= verifySecondsPerHour * 1000)
+            {
+                return new Submitted(SubmitOutcome.OverVerifyTime, Guid.Empty, "", ms, TimeSpan.FromSeconds(Math.Max(1, Math.Ceiling(wait))));
+            }
+        }
         await using (var insert = new NpgsqlCommand("""
             INSERT INTO runs (id, sha256, player_id, body, size, status) VALUES (@id, @sha, @player, @body, @size, 'pending')
             ON CONFLICT (sha256) DO NOTHING
@@ -108,29 +150,88 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
             insert.Parameters.AddWithValue("player", player);
             insert.Parameters.AddWithValue("body", body);
             insert.Parameters.AddWithValue("size", body.Length);
-            if (await insert.ExecuteNonQueryAsync(cancel) == 1)
+            if (await insert.ExecuteNonQueryAsync(cancel) == 0)
             {
-                await using var queue = new NpgsqlCommand("INSERT INTO run_queue (run_id) VALUES (@id)", conn, tx);
-                queue.Parameters.AddWithValue("id", id);
-                await queue.ExecuteNonQueryAsync(cancel);
-                // Delivered to the listening workers when (and only if) the transaction commits.
-                await using var notify = new NpgsqlCommand($"NOTIFY {QueueChannel}", conn, tx);
-                await notify.ExecuteNonQueryAsync(cancel);
+                // The same bytes came in from elsewhere this instant.
+                var found = await Existing(conn, tx, sha, cancel) ?? throw new InvalidOperationException("a run that conflicted on its hash is not there");
                 await tx.CommitAsync(cancel);
-                return (id, "pending", true);
+                return found;
             }
         }
+        // The kept bytes are counted and checked in one statement, so two uploads at once cannot both slip under.
+        await using (var count = new NpgsqlCommand("""
+            UPDATE players SET stored_bytes = stored_bytes + @size
+            WHERE id = @player AND (@max <= 0 OR stored_bytes + @size <= @max)
+            RETURNING stored_bytes
+            """, conn, tx))
+        {
+            count.Parameters.AddWithValue("player", player);
+            count.Parameters.AddWithValue("size", (long)body.Length);
+            count.Parameters.AddWithValue("max", maxStoredBytes);
+            if (await count.ExecuteScalarAsync(cancel) is null)
+            {
+                await tx.RollbackAsync(cancel);
+                return new Submitted(SubmitOutcome.OverStoredBytes, Guid.Empty, "", await StoredBytesAsync(player, cancel), TimeSpan.Zero);
+            }
+        }
+        if (maxPendingBytes > 0)
+        {
+            // The player's row is locked by the count above, so this sum is exact for the player's own uploads.
+            await using var pending = new NpgsqlCommand(
+                "SELECT coalesce(sum(size), 0) FROM runs WHERE player_id = @player AND status = 'pending'", conn, tx);
+            pending.Parameters.AddWithValue("player", player);
+            long waiting = (long)(await pending.ExecuteScalarAsync(cancel))!;
+            if (waiting > maxPendingBytes)
+            {
+                await tx.RollbackAsync(cancel);
+                return new Submitted(SubmitOutcome.OverPendingBytes, Guid.Empty, "", waiting - body.Length, TimeSpan.FromSeconds(10));
+            }
+        }
+        await using (var queue = new NpgsqlCommand("INSERT INTO run_queue (run_id) VALUES (@id)", conn, tx))
+        {
+            queue.Parameters.AddWithValue("id", id);
+            await queue.ExecuteNonQueryAsync(cancel);
+        }
+        // Delivered to the listening workers when (and only if) the transaction commits.
+        await using (var notify = new NpgsqlCommand($"NOTIFY {QueueChannel}", conn, tx))
+        {
+            await notify.ExecuteNonQueryAsync(cancel);
+        }
+        await tx.CommitAsync(cancel);
+        return new Submitted(SubmitOutcome.Stored, id, "pending", 0, TimeSpan.Zero);
+    }
+
+    private static async Task<Submitted?> Existing(NpgsqlConnection conn, NpgsqlTransaction tx, byte[] sha, CancellationToken cancel)
+    {
         await using var existing = new NpgsqlCommand("SELECT id, status FROM runs WHERE sha256 = @sha", conn, tx);
         existing.Parameters.AddWithValue("sha", sha);
         await using var reader = await existing.ExecuteReaderAsync(cancel);
-        if (!await reader.ReadAsync(cancel))
-        {
-            throw new InvalidOperationException("a run that conflicted on its hash is not there");
-        }
-        var found = (reader.GetGuid(0), reader.GetString(1), false);
-        await reader.DisposeAsync();
-        await tx.CommitAsync(cancel);
-        return found;
+        return await reader.ReadAsync(cancel) ? new Submitted(SubmitOutcome.Existing, reader.GetGuid(0), reader.GetString(1), 0, TimeSpan.Zero) : null;
+    }
+
+    /// <summary>The bytes of the player's run bodies the server keeps (its pending and verified runs).</summary>
+    public async Task<long> StoredBytesAsync(Guid player, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("SELECT stored_bytes FROM players WHERE id = @player");
+        cmd.Parameters.AddWithValue("player", player);
+        return await cmd.ExecuteScalarAsync(cancel) is long n ? n : 0;
+    }
+
+    /// <summary>
+    /// Writes down the verifier time one attempt at a run took, against the run's player; what is over an hour old
+    /// goes at the same time.
+    /// </summary>
+    public async Task RecordVerifyTimeAsync(Guid run, TimeSpan elapsed, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("""
+            WITH p AS (SELECT player_id FROM runs WHERE id = @run), old AS (
+                DELETE FROM verify_spend v USING p WHERE v.player_id = p.player_id AND v.at < now() - interval '1 hour'
+            )
+            INSERT INTO verify_spend (player_id, ms) SELECT player_id, @ms FROM p
+            """);
+        cmd.Parameters.AddWithValue("run", run);
+        cmd.Parameters.AddWithValue("ms", (int)Math.Min(int.MaxValue, Math.Ceiling(elapsed.TotalMilliseconds)));
+        await cmd.ExecuteNonQueryAsync(cancel);
     }
 
     public async Task<RunInfo?> GetRunAsync(Guid id, CancellationToken cancel)
@@ -153,14 +254,23 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
             r.GetDateTime(4), r.IsDBNull(5) ? null : r.GetDateTime(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetString(7));
     }
 
-    public async Task<byte[]?> GetRunFileAsync(Guid id, CancellationToken cancel) =>
-        await GetRunFileAsync(read, id, cancel) ?? (HasReplica ? await GetRunFileAsync(db, id, cancel) : null);
+    /// <summary>A run's file: found is false when there is no such run; the body is null when it was dropped (a rejected run).</summary>
+    public async Task<(bool Found, byte[]? Body)> GetRunFileAsync(Guid id, CancellationToken cancel)
+    {
+        var file = await GetRunFileAsync(read, id, cancel);
+        return !file.Found && HasReplica ? await GetRunFileAsync(db, id, cancel) : file;
+    }
 
-    private static async Task<byte[]?> GetRunFileAsync(NpgsqlDataSource source, Guid id, CancellationToken cancel)
+    private static async Task<(bool Found, byte[]? Body)> GetRunFileAsync(NpgsqlDataSource source, Guid id, CancellationToken cancel)
     {
         await using var cmd = source.CreateCommand("SELECT body FROM runs WHERE id = @id");
         cmd.Parameters.AddWithValue("id", id);
-        return await cmd.ExecuteScalarAsync(cancel) as byte[];
+        return await cmd.ExecuteScalarAsync(cancel) switch
+        {
+            null => (false, null),
+            byte[] body => (true, body),
+            _ => (true, null),
+        };
     }
 
     /// <summary>
@@ -209,8 +319,11 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
 
     /// <summary>
     /// A player's rank on a board and up to <paramref name="around"/> rows on either side; null when the player
-    /// has no value there. One statement, so one snapshot: the rank is a count over index bests_rank up to the
-    /// player's position, the neighbours two short range scans of it from there, backwards and forwards.
+    /// has no value there. One statement, so one snapshot: the player's row by the primary key, the rank from the
+    /// board's bucket counts (best_rank: a few dozen rows, however long the board), the neighbours two short range
+    /// scans of index bests_rank from there, backwards and forwards. The scans are LATERAL so that the player's
+    /// place is their index condition: joined plainly, the planner may read the index from the board's start and
+    /// filter every row up to the player.
     /// </summary>
     public async Task<(long Rank, IReadOnlyList<BoardRow> Rows)?> AroundAsync(Board board, Guid player, int around,
         CancellationToken cancel)
@@ -218,17 +331,18 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
         await using var cmd = read.CreateCommand("""
             WITH me AS (
                 SELECT rank_key, achieved, player_id FROM bests WHERE board = @board AND player_id = @player
-            ), place AS (
-                SELECT count(*) + 1 AS rank FROM bests b, me
-                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+            ), place AS MATERIALIZED (
+                SELECT best_rank(@board, me.rank_key, me.achieved, me.player_id) AS rank FROM me
             ), above AS (
-                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b, me
-                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
-                ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n
+                SELECT b.* FROM me, LATERAL (
+                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b
+                    WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) < (me.rank_key, me.achieved, me.player_id)
+                    ORDER BY b.rank_key DESC, b.achieved DESC, b.player_id DESC LIMIT @n) b
             ), below AS (
-                SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b, me
-                WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
-                ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1
+                SELECT b.* FROM me, LATERAL (
+                    SELECT b.player_id, b.value, b.achieved, b.run_id, b.rank_key FROM bests b
+                    WHERE b.board = @board AND (b.rank_key, b.achieved, b.player_id) >= (me.rank_key, me.achieved, me.player_id)
+                    ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n + 1) b
             ), rows AS (
                 SELECT 0 AS side, * FROM above UNION ALL SELECT 1 AS side, * FROM below
             )
@@ -321,9 +435,7 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
         }
         var bests = new List<PlayerBest>();
         await using (var cmd = new NpgsqlCommand("""
-            SELECT b.board, b.value, b.achieved, b.run_id,
-                (SELECT count(*) FROM bests o WHERE o.board = b.board
-                    AND (o.rank_key, o.achieved, o.player_id) < (b.rank_key, b.achieved, b.player_id)) + 1
+            SELECT b.board, b.value, b.achieved, b.run_id, best_rank(b.board, b.rank_key, b.achieved, b.player_id)
             FROM bests b WHERE b.player_id = @id ORDER BY b.board
             """, conn))
         {
@@ -413,10 +525,19 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
         }
         Guid player;
         DateTime submitted;
+        // A rejected run's body goes with its verdict (its row, hash and reason stay), and stops counting against
+        // the player's stored bytes.
         await using (var update = new NpgsqlCommand("""
-            UPDATE runs SET status = @status, reason = @reason, decided = now(), verdicts = verdicts + 1, verdict = @verdict::jsonb
-            WHERE id = @id AND status = 'pending'
-            RETURNING player_id, submitted
+            WITH decided AS (
+                UPDATE runs SET status = @status, reason = @reason, decided = now(), verdicts = verdicts + 1, verdict = @verdict::jsonb,
+                    body = CASE WHEN @status = 'rejected' THEN NULL ELSE body END
+                WHERE id = @id AND status = 'pending'
+                RETURNING player_id, submitted, size
+            ), freed AS (
+                UPDATE players p SET stored_bytes = greatest(0, p.stored_bytes - decided.size)
+                FROM decided WHERE p.id = decided.player_id AND @status = 'rejected'
+            )
+            SELECT player_id, submitted FROM decided
             """, conn, tx))
         {
             update.Parameters.AddWithValue("id", claim.Run);
@@ -435,7 +556,8 @@ public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
         }
         if (verdict.Verified)
         {
-            foreach (var (boardId, value) in verdict.Boards)
+            // Boards in one order, so two settling transactions lock their rows and counts in the same order.
+            foreach (var (boardId, value) in verdict.Boards.OrderBy(b => b.Key, StringComparer.Ordinal))
             {
                 if (Catalog.FindBoard(boardId) is not { } board)
                 {

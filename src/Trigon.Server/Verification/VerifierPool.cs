@@ -108,6 +108,8 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
             // Whatever went wrong on this machine (a full temp disk, say) is a failed attempt, not a verdict.
             outcome = new VerifyOutcome(null, $"{e.GetType().Name}: {e.Message}", TimeSpan.Zero);
         }
+        // Every attempt's time counts against the player's hourly verification quota, a failed one too.
+        await store.RecordVerifyTimeAsync(claim.Run, outcome.Elapsed, stop);
         if (outcome.Verdict is { } verdict)
         {
             await SettleAsync(claim, verdict, stop, outcome.Elapsed);

@@ -124,7 +124,10 @@ public static class Pages
                 html.Append($"<dt>{E(board.Title)}</dt><dd>{FormatValue(board, value)}</dd>");
             }
         }
-        html.Append($"<dt>File</dt><dd><a href=\"/api/v1/runs/{run.Id}/file\">{run.Id}.run</a> ({run.Size:N0} bytes)</dd></dl>");
+        // A rejected run's file is dropped with its verdict: its size is still told, without a link.
+        html.Append(run.Status == "rejected"
+            ? $"<dt>File</dt><dd>not kept ({run.Size:N0} bytes)</dd></dl>"
+            : $"<dt>File</dt><dd><a href=\"/api/v1/runs/{run.Id}/file\">{run.Id}.run</a> ({run.Size:N0} bytes)</dd></dl>");
         return Html(200, "Run", html.ToString());
     }
 

@@ -36,7 +36,15 @@ public sealed class Autopilot : IInputSource
     /// <summary>Where the pilot wants the ship, for summaries and tests.</summary>
     public float TargetX { get; private set; }
 
-    public void Sample(InputState state, World world)
+    public void Sample(InputState state, World world) => Sample(state, world, move: true);
+
+    /// <summary>
+    /// One frame of the pilot. Without <paramref name="move"/> it only watches (what moves where,
+    /// and the bomb, which it throws from what it sees) and leaves the ship's buttons as they are:
+    /// how it moves depends on what it has seen, never on how it moved before, so a frame it only
+    /// watched changes none of its later choices.
+    /// </summary>
+    internal void Sample(InputState state, World world, bool move)
     {
         inner?.Sample(state, world);
         Runs.RunSession.Of(world)?.NoteAutopilot(); // a run it flies is marked assisted
@@ -83,6 +91,23 @@ public sealed class Autopilot : IInputSource
             lastSeen[o] = p;
         }
 
+        if (move)
+        {
+            Move(state, world, me);
+        }
+
+        var frame = world.Time.Frame;
+        if (threatNear && frame - lastBomb >= BombCooldownFrames)
+        {
+            lastBomb = frame;
+            bombHeld = true;
+            state.UiEvents.Add(new UiEvent(UiEventKind.NamedDown, default, "bomb"));
+        }
+    }
+
+    /// <summary>Holds the button towards the best lane: near the enemies it will meet, away from what falls.</summary>
+    private void Move(InputState state, World world, Vector2 me)
+    {
         FindTargets(world, me);
         var best = float.NegativeInfinity;
         var chosen = me.X;
@@ -104,14 +129,6 @@ public sealed class Autopilot : IInputSource
         TargetX = chosen;
         state.SetButton("mleft", chosen < me.X - Slack);
         state.SetButton("mright", chosen > me.X + Slack);
-
-        var frame = world.Time.Frame;
-        if (threatNear && frame - lastBomb >= BombCooldownFrames)
-        {
-            lastBomb = frame;
-            bombHeld = true;
-            state.UiEvents.Add(new UiEvent(UiEventKind.NamedDown, default, "bomb"));
-        }
     }
 
     /// <summary>

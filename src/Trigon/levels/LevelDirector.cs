@@ -340,8 +340,11 @@ public abstract class LevelDirector : Component
     {
         saveScore();
         stageClearText();
-        gamebeat();
-        structfull.hist = true;
+        if (!DailyRun.IsOn(World))
+        {
+            gamebeat(); // the daily run, begun part way, does not finish the campaign
+            structfull.hist = true;
+        }
         coinmanager.addcoins(2);
         persistance.SaveShips();
         spawncoin();

@@ -202,8 +202,9 @@ internal sealed class DemoInput : IInputSource
         real.UiEvents.Clear();
         real.KeyPressed = null;
         real.PadPressed = null;
+        real.Typed.Clear();
         player.Sample(real, world);
-        if (real.UiEvents.Count > 0 || real.TouchCount > 0 || real.KeyPressed is not null || real.PadPressed is not null || AttractMode.AnyHeld(real)
+        if (real.UiEvents.Count > 0 || real.TouchCount > 0 || real.KeyPressed is not null || real.PadPressed is not null || real.Typed.Count > 0 || AttractMode.AnyHeld(real)
             || (seen && real.Pointer != lastPointer))
         {
             Interrupted = true;
@@ -214,6 +215,7 @@ internal sealed class DemoInput : IInputSource
         state.ReleaseAll();
         state.KeyPressed = null;
         state.PadPressed = null;
+        state.Typed.Clear();
         state.Pointer = null;
         pilot.Sample(state, world);
     }

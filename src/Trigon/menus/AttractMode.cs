@@ -19,7 +19,7 @@ public sealed class AttractMode : Component
     protected internal override void OnFrame()
     {
         var input = World.InputState;
-        var touched = input.UiEvents.Count > 0 || input.TouchCount > 0 || input.KeyPressed is not null || input.PadPressed is not null || AnyHeld(input)
+        var touched = input.UiEvents.Count > 0 || input.TouchCount > 0 || input.KeyPressed is not null || input.PadPressed is not null || input.Typed.Count > 0 || AnyHeld(input)
             || (seen && input.Pointer != lastPointer);
         lastPointer = input.Pointer;
         seen = true;

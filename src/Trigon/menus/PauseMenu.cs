@@ -69,9 +69,20 @@ public sealed class PauseMenu : Component
         Time.TimeScale = scaleBefore;
     }
 
-    /// <summary>Leaves the run for the title, as the restart after game over does.</summary>
+    /// <summary>
+    /// Leaves the run for the title, as the restart after game over does. The score it had goes to
+    /// the mode's boards first, the value the run's file and the summary keep.
+    /// </summary>
     public void Quit()
     {
+        if (playerStruct.phealth > 0) // a destroyed ship's score is being sent already
+        {
+            Find("generalscorepusher")?.GetComponent<generalscorepusher>()?.Report();
+            if (levelStruct.level == 9)
+            {
+                GameReports.Score(playerStruct.gscore, GPGSIds.leaderboard_endurancetime);
+            }
+        }
         Time.TimeScale = 1f;
         gameOver.iscont = true;
         levelStruct.level = 0;

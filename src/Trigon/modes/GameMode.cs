@@ -9,8 +9,16 @@ public sealed class GameMode : Component
 
     public void endur() => Launch(9);
 
+    /// <summary>DAILY: today's seed, and the campaign level it picks.</summary>
+    public void daily()
+    {
+        DailyRun.Choose(World, DailyRun.DayToPlay(World));
+        World.LoadScene("shipSelect");
+    }
+
     private void Launch(int level)
     {
+        DailyRun.Clear(World);
         levelStruct.level = level;
         World.LoadScene("shipSelect");
     }

@@ -59,7 +59,47 @@ public sealed class RunRecord
 
     public int CoinsEarned => Math.Max(0, coinmanager.ncoins - CoinsAtStart);
 
-    public string Mode => ModeName(StartLevel);
+    public string Mode => daily ? DailyRun.Mode : ModeName(StartLevel);
+
+    private bool daily;
+
+    /// <summary>The seed the run under way (or the last) was played with, as its file has it; 0 before any.</summary>
+    public ulong Seed { get; private set; }
+
+    /// <summary>The pilot's name the run carries.</summary>
+    public string Pilot { get; private set; } = "";
+
+    /// <summary>Continues used so far: 0 is a run on one credit.</summary>
+    public int Continues { get; private set; }
+
+    // A continue passes through ship selection; the level it comes back to is the same run.
+    private bool continuing;
+
+    /// <summary>"ONE CREDIT", "1 CONTINUE", "2 CONTINUES"...</summary>
+    public static string CreditText(int continues) => continues switch
+    {
+        <= 0 => "ONE CREDIT",
+        1 => "1 CONTINUE",
+        _ => continues.ToString(System.Globalization.CultureInfo.InvariantCulture) + " CONTINUES",
+    };
+
+    /// <summary>The run recorder began a run with this seed, for this pilot.</summary>
+    internal void NoteStart(ulong seed, string pilot)
+    {
+        Seed = seed;
+        Pilot = pilot;
+    }
+
+    /// <summary>The game over's CONTINUE was pressed.</summary>
+    public void Continued()
+    {
+        if (InDemo || !Active)
+        {
+            return;
+        }
+        Continues++;
+        continuing = true;
+    }
 
     public static string ModeName(int level) => level switch
     {
@@ -82,11 +122,12 @@ public sealed class RunRecord
         {
             return;
         }
-        var first = level is 0 or 8 or 9 or 10;
-        if (!Active || (first && playerStruct.gscore == 0))
+        var first = level is 0 or 8 or 9 or 10 || (state.DailySeed is { } seed && level == DailyRun.StartLevelFor(seed));
+        if (!Active || (first && playerStruct.gscore == 0 && !continuing))
         {
             Begin(level);
         }
+        continuing = false;
         Level = level;
         Quiet = 0;
         Waiting = 0;
@@ -95,6 +136,9 @@ public sealed class RunRecord
     public void Begin(int level)
     {
         Active = true;
+        daily = state.DailySeed is not null;
+        Continues = 0;
+        continuing = false;
         StartLevel = level;
         Level = level;
         Seconds = 0;
@@ -161,6 +205,9 @@ public sealed class RunRecord
     {
         json.WriteStartObject("run");
         json.WriteString("mode", Mode);
+        json.WriteString("seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        json.WriteString("pilot", Pilot);
+        json.WriteNumber("continues", Continues);
         json.WriteString("difficulty", Difficulty.NameOf(Difficulty.Current));
         json.WriteNumber("seconds", MathF.Round(Seconds, 2));
         json.WriteNumber("score", Score);

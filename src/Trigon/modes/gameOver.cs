@@ -51,6 +51,7 @@ public sealed partial class gameOver
     {
         Time.TimeScale = 1f;
         iscont = true;
+        RunRecord.Of(World).Continued();
         World.LoadScene("shipSelect");
     }
 

@@ -1,6 +1,9 @@
 namespace Trigon;
 
-/// <summary>While the ship is destroyed, sends the score to the current mode's leaderboards every frame.</summary>
+/// <summary>
+/// While the ship is destroyed, sends the score to the current mode's leaderboards every frame;
+/// a run left from the pause sends the score it had there once (<see cref="Report"/>).
+/// </summary>
 public sealed class generalscorepusher : Component
 {
     protected internal override void OnFrame()
@@ -9,6 +12,12 @@ public sealed class generalscorepusher : Component
         {
             return;
         }
+        Report();
+    }
+
+    /// <summary>The score as it stands, to the boards of the mode being played.</summary>
+    public void Report()
+    {
         if (levelStruct.level == 8)
         {
             SaveScoreBoss();

@@ -1,6 +1,6 @@
 namespace Trigon;
 
-/// <summary>On the end scene: the run just finished, one line each for its mode, score, time, kills and coins earned.</summary>
+/// <summary>On the end scene: the run just finished, one line each for its mode and credits (ONE CREDIT, or the continues it used), score, time, kills and coins earned.</summary>
 public sealed class runSummary : Component
 {
     public UiLabel? mode;
@@ -21,7 +21,7 @@ public sealed class runSummary : Component
 
     /// <summary>The five lines as shown.</summary>
     public static (string Mode, string Score, string Time, string Kills, string Coins) Lines(RunRecord run) => (
-        run.Mode,
+        $"{run.Mode}  -  {RunRecord.CreditText(run.Continues)}",
         $"SCORE  {run.Score}",
         $"TIME  {Clock(run.Seconds)}",
         $"KILLS  {run.Kills}",

@@ -24,11 +24,13 @@ public sealed record RunOutcome(long Frames, int Score, long? BossSeconds, int L
 /// build 5c0f...            the game build (RunBuild.Id: a hash of the source that decides a replay)
 /// level 0 / mode CAMPAIGN / ship triangle / seed 1234 / pilot NAME / pilotid ID / date 2026-12-25T06:10:00Z
 /// autopilot 0 / invulnerable 0 / difficulty normal (easy, normal or hard; absent in older files: normal)
+/// continues N                the continues taken after a game over (absent in older files: 0)
 /// state speedb=.. damage=.. ... reduced=0      the records the run started from
 /// frames N / score N / bossseconds -|N / levelsreached N / gameovers K s1 .. sK
 /// boards K, then K lines "id value"
 /// inputs K, then K lines "+frames change" (the input script form, counted from the line before)
 /// checks K, then K lines of 16 hex digits: after frame 600, 1200, ...
+/// final HEX                  the game at the last frame and the header, <see cref="HeaderHash"/> (absent in older files)
 /// end
 /// </code>
 /// </summary>
@@ -58,7 +60,7 @@ public sealed class RunFile
     /// <summary>A checksum of the game after every this many frames of the run.</summary>
     public const int CheckEvery = 600;
 
-    public const int MaxPilotLength = 32;
+    public const int MaxPilotLength = Services.PilotName.MaxUtf16Length;
     private const int MaxGameOvers = 100_000;
 
     public string Build = "";
@@ -72,6 +74,10 @@ public sealed class RunFile
     public bool Autopilot;
     public bool Invulnerable;
     public DifficultyLevel Difficulty = DifficultyLevel.Normal;
+
+    /// <summary>How many times the player continued after a game over.</summary>
+    public int Continues;
+
     public RunStart Start = RunStart.Capture();
     public RunOutcome Outcome = new(0, 0, null, 0, Array.Empty<int>());
 
@@ -83,6 +89,13 @@ public sealed class RunFile
 
     /// <summary>The checksum after frames <see cref="CheckEvery"/>, 2 x <see cref="CheckEvery"/>, ...</summary>
     public List<ulong> Checks = new();
+
+    /// <summary>
+    /// The checksum of the game after the run's last frame folded with <see cref="HeaderHash"/>:
+    /// an input changed after the last periodic checksum, or any header line edited, shows here.
+    /// Null in files written before it was kept.
+    /// </summary>
+    public ulong? FinalCheck;
 
     public bool Assisted => Autopilot || Invulnerable;
 
@@ -104,6 +117,7 @@ public sealed class RunFile
         Line("autopilot", Autopilot ? "1" : "0");
         Line("invulnerable", Invulnerable ? "1" : "0");
         Line("difficulty", Trigon.Difficulty.NameOf(Difficulty));
+        Line("continues", Number(Continues));
         Line("state", Start.Format());
         Line("frames", Number(Outcome.Frames));
         Line("score", Number(Outcome.Score));
@@ -134,9 +148,36 @@ public sealed class RunFile
         {
             t.Append(c.ToString("x16", CultureInfo.InvariantCulture)).Append('\n');
         }
+        if (FinalCheck is { } final)
+        {
+            Line("final", final.ToString("x16", CultureInfo.InvariantCulture));
+        }
         t.Append("end\n");
         return t.ToString();
     }
+
+    /// <summary>
+    /// A hash of what the header says was played and how: the build, mode, level, ship, seed, pilot
+    /// id, autopilot and invulnerable flags, difficulty, continues and the records the run started
+    /// from. The final checksum folds it in, so a file whose header was edited no longer verifies.
+    /// </summary>
+    public ulong HeaderHash()
+    {
+        var h = RunHash.Mix(RunHash.Start, Build);
+        h = RunHash.Mix(h, Mode);
+        h = RunHash.Mix(h, (ulong)Level);
+        h = RunHash.Mix(h, Ship);
+        h = RunHash.Mix(h, Seed);
+        h = RunHash.Mix(h, PilotId);
+        h = RunHash.Mix(h, Autopilot ? 1UL : 0UL);
+        h = RunHash.Mix(h, Invulnerable ? 1UL : 0UL);
+        h = RunHash.Mix(h, Trigon.Difficulty.NameOf(Difficulty));
+        h = RunHash.Mix(h, (ulong)Continues);
+        return RunHash.Mix(h, Start.Format());
+    }
+
+    /// <summary>The final check of a run whose game checksummed to <paramref name="lastFrame"/> after its last frame.</summary>
+    public ulong FinalCheckOf(ulong lastFrame) => RunHash.Mix(lastFrame, HeaderHash());
 
     public byte[] ToBytes() => new UTF8Encoding(false).GetBytes(Format());
 
@@ -197,11 +238,12 @@ public sealed class RunFile
         InputChangeKind.SubmitUp => "enter up",
         InputChangeKind.Back => "back",
         InputChangeKind.Key => "key ",
+        InputChangeKind.Text => "text ",
         _ => "",
     };
 
     private static bool HasName(InputChangeKind kind) =>
-        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key;
+        kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key or InputChangeKind.Text;
 
     private static bool HasPoint(InputChangeKind kind) =>
         kind is InputChangeKind.Touch or InputChangeKind.Pointer or InputChangeKind.Down or InputChangeKind.Up or InputChangeKind.Navigate;
@@ -234,8 +276,8 @@ public sealed class RunFile
 
     /// <summary>
     /// The most bytes this run's file can take besides its input lines, checksum lines and game-over
-    /// scores, whatever its outcome: its header as it stands, the outcome's figures at their
-    /// longest, every board fed, and the counts at their longest.
+    /// scores, whatever its outcome: its header as it stands, the outcome's figures and the
+    /// continues at their longest, every board fed, the final check, and the counts at their longest.
     /// </summary>
     internal int BytesBesideItsLines()
     {
@@ -244,6 +286,8 @@ public sealed class RunFile
         probe.Boards = Services.ServicesCatalog.Boards.Select(b => new KeyValuePair<string, long>(b.Id, long.MinValue)).ToList();
         probe.Inputs = new List<InputChange>();
         probe.Checks = new List<ulong>();
+        probe.Continues = MaxGameOvers;
+        probe.FinalCheck = ulong.MaxValue;
         return probe.ToBytes().Length + (2 * 10); // "inputs 0" and "checks 0" at ten digits
     }
 
@@ -409,7 +453,7 @@ public sealed class RunFile
             }
             run.Level = (int)Whole("level", 0, RunRecord.LevelCount - 1);
             run.Mode = Value("mode");
-            if (run.Mode != RunRecord.ModeName(run.Level))
+            if (run.Mode != RunRecord.ModeName(run.Level) && run.Mode != DailyRun.Mode)
             {
                 throw Damaged($"mode {TextEcho.Quote(run.Mode)} is not the mode of level {run.Level} ({RunRecord.ModeName(run.Level)})");
             }
@@ -422,6 +466,10 @@ public sealed class RunFile
             if (!ulong.TryParse(seed, NumberStyles.None, CultureInfo.InvariantCulture, out run.Seed))
             {
                 throw Damaged($"'seed' expects a whole number from 0 to {ulong.MaxValue}, got {TextEcho.Quote(seed)}");
+            }
+            if (run.Mode == DailyRun.Mode && run.Level != DailyRun.StartLevelFor(run.Seed))
+            {
+                throw Damaged($"a daily run of seed {run.Seed} begins on level {DailyRun.StartLevelFor(run.Seed)}, not {run.Level}");
             }
             run.Pilot = Value("pilot");
             if (run.Pilot.Length > MaxPilotLength || run.Pilot.Trim().Length == 0)
@@ -447,6 +495,10 @@ public sealed class RunFile
                 run.Difficulty = Trigon.Difficulty.Parse(difficulty) is { } level && difficulty == Trigon.Difficulty.NameOf(level)
                     ? level
                     : throw Damaged($"'difficulty' expects easy, normal or hard, got {TextEcho.Quote(difficulty)}");
+            }
+            if (Peek()?.StartsWith("continues ", StringComparison.Ordinal) == true) // absent in files of earlier builds: none
+            {
+                run.Continues = (int)Whole("continues", 0, MaxGameOvers);
             }
             var state = Value("state");
             run.Start = RunStart.Parse(state) ?? throw Damaged($"'state' expects the records a run starts from ({RunStart.Keys}), got {TextEcho.Quote(state)}");
@@ -532,6 +584,15 @@ public sealed class RunFile
                     throw Damaged($"expected a checksum of 16 hex digits, got {TextEcho.Quote(line)}");
                 }
                 run.Checks.Add(check);
+            }
+            if (Peek()?.StartsWith("final ", StringComparison.Ordinal) == true) // absent in files of earlier builds
+            {
+                var final = Value("final");
+                if (final.Length != 16 || !ulong.TryParse(final, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var f))
+                {
+                    throw Damaged($"'final' expects a checksum of 16 hex digits, got {TextEcho.Quote(final)}");
+                }
+                run.FinalCheck = f;
             }
             var last = Line("'end'");
             if (last != "end")

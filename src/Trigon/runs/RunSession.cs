@@ -33,6 +33,10 @@ public sealed class RunSession
     private int lastScore;
     private long checkedFrames;
     private List<ulong> checks = new();
+    private ulong lastCheck;
+    private int continues;
+    private RunServices? replayServices;
+    private RunPilotCheck? pilotCheck;
     private RunWatch? watch;
     private long bytesBesideLines;
     private long lineBytesBefore;
@@ -98,6 +102,14 @@ public sealed class RunSession
         watch = owner;
         mode = Mode.WatchPending;
         file.Start.Apply();
+        if (file.Mode == DailyRun.Mode)
+        {
+            DailyRun.Choose(world, file.Seed);
+        }
+        else
+        {
+            DailyRun.Clear(world);
+        }
         if (file.Ship == RunStart.NoShip)
         {
             shipChooser.triangle = shipChooser.vshape = shipChooser.sgray = shipChooser.vshapemod = shipChooser.sgraymod = false;
@@ -114,6 +126,7 @@ public sealed class RunSession
         world.InputState.Pointer = null;
         world.InputState.KeyPressed = null;
         world.InputState.PadPressed = null;
+        world.InputState.Typed.Clear();
         world.LoadScene(GameplayScene.Name);
     }
 
@@ -134,6 +147,10 @@ public sealed class RunSession
         {
             if (gameplay || scene.Name == ContinueScene)
             {
+                if (!gameplay)
+                {
+                    continues++; // ship selection in a run is only ever the way back from a game over
+                }
                 NoteGameOver();
                 if (gameplay)
                 {
@@ -157,21 +174,27 @@ public sealed class RunSession
         gameOverShown = false;
         checkedFrames = 0;
         checks = new List<ulong>(256); // 42 minutes of checksums before the list grows
+        lastCheck = 0;
+        continues = 0;
         levelsSeen = 1 << Math.Clamp(levelStruct.level, 0, 30);
         ulong seed;
         if (watching)
         {
             seed = run!.Seed;
             Difficulty.Use(run.Difficulty);
-            player = new RunReplayInput(InputScriptOf(run), firstFrame, world.Input);
+            pilotCheck = ComparePilot ? new RunPilotCheck() : null;
+            player = new RunReplayInput(InputScriptOf(run), firstFrame, world.Input, pilotCheck);
             world.Input = player;
-            world.GameServices = new RunServices(world); // the watch puts the machine's back
+            replayServices = new RunServices(world);
+            world.GameServices = replayServices; // the watch puts the machine's back
             mode = Mode.Watching;
         }
         else
         {
-            seed = ((ulong)world.Random.NextUInt() << 32) | world.Random.NextUInt();
-            Difficulty.Use(Difficulty.ForNextRun); // kept to the run's end, whatever the options say meanwhile
+            var daily = DailyRun.SeedIn(world);
+            seed = daily ?? (((ulong)world.Random.NextUInt() << 32) | world.Random.NextUInt());
+            // Kept to the run's end, whatever the options say meanwhile; the daily run is the same game for everyone.
+            Difficulty.Use(daily is null ? Difficulty.ForNextRun : DifficultyLevel.Normal);
             run = NewRecording(seed);
             bytesBesideLines = run.BytesBesideItsLines();
             lineBytesBefore = 0;
@@ -181,6 +204,7 @@ public sealed class RunSession
             mode = Mode.Recording;
         }
         Array.Clear(best);
+        PlayState.Of(world).Run.NoteStart(seed, run!.Pilot);
         world.Random.Reseed(seed);
         world.Effects.Reseed(seed ^ 0x5EED_CAFEUL); // so a replay looks the same too
         world.Time.StepAccumulator = 0;
@@ -201,7 +225,7 @@ public sealed class RunSession
         {
             Build = RunBuild.Id,
             Level = levelStruct.level,
-            Mode = RunRecord.ModeName(levelStruct.level),
+            Mode = DailyRun.IsOn(world) ? DailyRun.Mode : RunRecord.ModeName(levelStruct.level),
             Ship = ship,
             Seed = seed,
             Pilot = pilot.Length > RunFile.MaxPilotLength ? pilot[..RunFile.MaxPilotLength] : pilot,
@@ -245,10 +269,17 @@ public sealed class RunSession
         }
         lastScore = playerStruct.gscore;
         var frames = RunFrames;
-        if (frames - checkedFrames >= RunFile.CheckEvery)
+        var due = frames - checkedFrames >= RunFile.CheckEvery;
+        // The game after the run's last frame makes its final check: a recording does not know
+        // which frame that is and takes it after every frame; a replay at the frame the file names.
+        if (due || mode == Mode.Recording || frames == run!.Outcome.Frames)
+        {
+            lastCheck = RunChecksum.Of(world, frames, mode == Mode.Watching ? player!.Hash : recorder!.Hash);
+        }
+        if (due)
         {
             checkedFrames = frames;
-            checks.Add(RunChecksum.Of(world, frames, mode == Mode.Watching ? player!.Hash : recorder!.Hash));
+            checks.Add(lastCheck);
         }
         if (mode == Mode.Watching)
         {
@@ -334,6 +365,10 @@ public sealed class RunSession
         {
             Replayed = outcome;
             ReplayedBoards = boards;
+            ReplayedContinues = continues;
+            ReplayedLastCheck = lastCheck;
+            ReplayedAchievements = replayServices?.Unlocked ?? new List<string>();
+            ReplayedPilot = pilotCheck;
         }
         else
         {
@@ -342,10 +377,15 @@ public sealed class RunSession
             file.Boards = boards;
             file.Inputs = recorder.Changes();
             file.Checks = checks;
+            file.Continues = continues;
+            file.FinalCheck = file.FinalCheckOf(lastCheck);
         }
+        replayServices = null;
+        pilotCheck = null;
         mode = Mode.Idle;
         recorder = null;
         player = null;
+        DailyRun.Clear(world); // the daily run is chosen again for the next
         var w = watch;
         watch = null;
         if (watched)
@@ -365,4 +405,22 @@ public sealed class RunSession
 
     /// <summary>The boards the last watched run's reports fed.</summary>
     public List<KeyValuePair<string, long>> ReplayedBoards { get; private set; } = new();
+
+    /// <summary>The continues the last watched run took.</summary>
+    public int ReplayedContinues { get; private set; }
+
+    /// <summary>The game's checksum after the last watched run's last frame (without the header).</summary>
+    public ulong ReplayedLastCheck { get; private set; }
+
+    /// <summary>The achievements the last watched run's reports unlocked, in the order reported.</summary>
+    public List<string> ReplayedAchievements { get; private set; } = new();
+
+    /// <summary>What the game's own pilot, flown beside the last watched run, made of its moves; null unless <see cref="ComparePilot"/> asked for it.</summary>
+    internal RunPilotCheck? ReplayedPilot { get; private set; }
+
+    /// <summary>
+    /// The next watched run is compared with what the game's own pilot would have done at each of
+    /// its frames (the verifier asks for it; watching does not pay for it).
+    /// </summary>
+    public bool ComparePilot { get; set; }
 }

@@ -102,14 +102,16 @@ internal sealed class RunReplayInput : IInputSource
     private readonly long firstFrame;
     private readonly IInputSource? watcher;
     private readonly InputState dropped = new();
+    private readonly RunPilotCheck? pilot;
     private int next;
 
-    public RunReplayInput(InputScript inputs, long firstFrame, IInputSource? watcher)
+    public RunReplayInput(InputScript inputs, long firstFrame, IInputSource? watcher, RunPilotCheck? pilot = null)
     {
         changes = inputs.Changes;
         script = new ScriptedInput(inputs, firstFrame);
         this.firstFrame = firstFrame;
         this.watcher = watcher;
+        this.pilot = pilot;
     }
 
     public ulong Hash { get; private set; } = RunHash.Start;
@@ -122,12 +124,16 @@ internal sealed class RunReplayInput : IInputSource
             dropped.UiEvents.Clear();
             dropped.KeyPressed = null;
             dropped.PadPressed = null;
+            dropped.Typed.Clear();
         }
         var frame = world.Time.Frame - firstFrame;
+        var from = next;
         for (; next < changes.Count && changes[next].Frame <= frame; next++)
         {
             Hash = RunHash.Mix(Hash, changes[next], changes[next].Frame);
         }
+        // Before the frame's input acts: the game as the pilot would have seen it.
+        pilot?.Frame(world, changes, from, next, next < changes.Count && changes[next].Frame == frame + 1);
         script.Sample(state, world);
     }
 }
@@ -148,6 +154,9 @@ internal sealed class RunServices : IGameServices, ILocalUser
         this.world = world;
         deliver = Deliver;
     }
+
+    /// <summary>The achievements reported unlocked, once each, in the order reported.</summary>
+    public List<string> Unlocked { get; } = new();
 
     /// <summary>A success for the callback, on the main thread at the start of the next frame (one posted action for them all).</summary>
     private void Succeed(Action<bool> callback)
@@ -172,7 +181,14 @@ internal sealed class RunServices : IGameServices, ILocalUser
 
     public void ReportScore(long value, string leaderboardId, Action<bool> callback) => Succeed(callback);
 
-    public void ReportProgress(string achievementId, double progress, Action<bool> callback) => Succeed(callback);
+    public void ReportProgress(string achievementId, double progress, Action<bool> callback)
+    {
+        if (progress >= 100.0 && !Unlocked.Contains(achievementId))
+        {
+            Unlocked.Add(achievementId);
+        }
+        Succeed(callback);
+    }
 
     public object BuildDefaultConfiguration() => new();
 

@@ -6,8 +6,10 @@ using Trigon.Platform;
 namespace Trigon.Runs;
 
 /// <summary>
-/// Replays a run file headless and says whether it is the game it claims to be: one JSON line on
-/// standard output (the shape a leaderboard server reads, README "Runs") and the exit code
+/// Replays a run file headless and says whether it is the game it claims to be, every claim of
+/// the file against the replay, and whether the game's own pilot made its moves
+/// (<see cref="RunPilotCheck"/>): one JSON line on standard output (the shape a leaderboard
+/// server reads, README "Runs") and the exit code
 /// <see cref="Match"/>, <see cref="Mismatch"/> or <see cref="Unreadable"/>. It reads nothing of the
 /// machine's data (no progress, options or services) and writes nothing anywhere but the two
 /// streams, so the same file verifies the same everywhere.
@@ -18,10 +20,26 @@ public static class RunVerifier
     public const int Mismatch = 1;
     public const int Unreadable = 2;
 
-    /// <summary>What a replay came to, against what the file claims.</summary>
-    public sealed record Result(RunFile Run, RunOutcome Replayed, long? FirstDifferentFrame, List<KeyValuePair<string, long>> Boards)
+    /// <summary>
+    /// What a replay came to, against what the file claims: what it replayed, the first frame known
+    /// to differ and the name of each claim that differs (none: the same game), and what the
+    /// game's own pilot, flown beside it, makes of its moves.
+    /// </summary>
+    public sealed record Result(
+        RunFile Run,
+        RunOutcome Replayed,
+        long? FirstDifferentFrame,
+        IReadOnlyList<string> Differs,
+        List<KeyValuePair<string, long>> Boards,
+        int Continues,
+        IReadOnlyList<string> Achievements,
+        double PilotLike,
+        bool PilotFlew)
     {
-        public bool Ok => FirstDifferentFrame is null;
+        public bool Ok => Differs.Count == 0;
+
+        /// <summary>The header says the game's pilot flew or the ship could not be hit, or the moves are the pilot's.</summary>
+        public bool Assisted => Run.Assisted || PilotFlew;
     }
 
     public static int Run(string path, TextWriter output, TextWriter error)
@@ -58,6 +76,7 @@ public static class RunVerifier
             Input = new NoInput(),
         });
         var session = RunSession.Of(world)!;
+        session.ComparePilot = true;
         if (!RunWatch.Begin(world, run, out var watch) || watch is null)
         {
             throw new RunFileException("the run cannot be replayed");
@@ -74,25 +93,62 @@ public static class RunVerifier
             watch.Stop();
         }
         var replayed = session.Replayed!;
-        return new Result(run, replayed, FirstDifference(run, replayed, session.Checks), session.ReplayedBoards);
-    }
-
-    /// <summary>The first frame at which the replay is known to differ, or null when it is the same game.</summary>
-    private static long? FirstDifference(RunFile run, RunOutcome replayed, IReadOnlyList<ulong> checks)
-    {
+        var differs = new List<string>();
+        long? first = null;
+        var checks = session.Checks;
         var common = Math.Min(run.Checks.Count, checks.Count);
-        for (var i = 0; i < common; i++)
+        for (var i = 0; i < common && first is null; i++)
         {
             if (run.Checks[i] != checks[i])
             {
-                return (i + 1L) * RunFile.CheckEvery;
+                first = (i + 1L) * RunFile.CheckEvery;
+                differs.Add($"checksum at frame {first}");
             }
         }
-        if (checks.Count != run.Checks.Count || !run.Outcome.SameAs(replayed))
+        if (checks.Count != run.Checks.Count)
         {
-            return Math.Min(run.Outcome.Frames, replayed.Frames);
+            differs.Add("checksums");
         }
-        return null;
+        // Every file this build writes has a final check, and only this build's files are replayed:
+        // one without it had it taken out.
+        if (run.FinalCheck is not { } final)
+        {
+            differs.Add("final check missing");
+        }
+        else if (run.FinalCheckOf(session.ReplayedLastCheck) != final)
+        {
+            differs.Add("final check");
+        }
+        Claim(differs, "frames", run.Outcome.Frames == replayed.Frames);
+        Claim(differs, "score", run.Outcome.Score == replayed.Score);
+        Claim(differs, "bossSeconds", run.Outcome.BossSeconds == replayed.BossSeconds);
+        Claim(differs, "levelsReached", run.Outcome.LevelsReached == replayed.LevelsReached);
+        Claim(differs, "gameOverScores", run.Outcome.GameOverScores.SequenceEqual(replayed.GameOverScores));
+        Claim(differs, "continues", run.Continues == session.ReplayedContinues);
+        foreach (var (id, value) in run.Boards)
+        {
+            var found = session.ReplayedBoards.FindIndex(b => b.Key == id);
+            Claim(differs, "board " + id, found >= 0 && session.ReplayedBoards[found].Value == value);
+        }
+        foreach (var (id, _) in session.ReplayedBoards)
+        {
+            Claim(differs, "board " + id, run.Boards.Exists(b => b.Key == id));
+        }
+        if (differs.Count > 0)
+        {
+            first ??= Math.Min(run.Outcome.Frames, replayed.Frames);
+        }
+        var pilot = session.ReplayedPilot;
+        return new Result(run, replayed, first, differs, session.ReplayedBoards, session.ReplayedContinues, session.ReplayedAchievements,
+            pilot?.PilotLike ?? 0, pilot?.Assisted ?? false);
+    }
+
+    private static void Claim(List<string> differs, string what, bool same)
+    {
+        if (!same && !differs.Contains(what))
+        {
+            differs.Add(what);
+        }
     }
 
     public static string ErrorLine(string message)
@@ -122,10 +178,15 @@ public static class RunVerifier
             json.WriteString("ship", run.Ship);
             json.WriteString("difficulty", Difficulty.NameOf(run.Difficulty));
             json.WriteString("pilot", run.Pilot);
-            json.WriteBoolean("assisted", run.Assisted);
+            json.WriteString("pilotid", run.PilotId);
+            json.WriteNumber("seed", run.Seed);
+            json.WriteString("playKey", run.PlayKey());
+            json.WriteBoolean("assisted", r.Assisted);
+            json.WriteNumber("pilotLike", r.PilotLike);
+            json.WriteNumber("continues", r.Continues);
             json.WriteNumber("frames", run.Outcome.Frames);
-            Outcome(json, "claimed", run.Outcome);
-            Outcome(json, "replayed", r.Replayed);
+            Outcome(json, "claimed", run.Outcome, run.Continues, run.Boards);
+            Outcome(json, "replayed", r.Replayed, r.Continues, r.Boards);
             if (r.FirstDifferentFrame is { } f)
             {
                 json.WriteNumber("firstDifferentFrame", f);
@@ -134,18 +195,35 @@ public static class RunVerifier
             {
                 json.WriteNull("firstDifferentFrame");
             }
-            json.WriteStartObject("boards");
-            foreach (var (id, value) in r.Boards)
+            json.WriteStartArray("differs");
+            foreach (var what in r.Differs)
             {
-                json.WriteNumber(id, value);
+                json.WriteStringValue(what);
             }
-            json.WriteEndObject();
+            json.WriteEndArray();
+            Boards(json, "boards", r.Boards);
+            json.WriteStartArray("achievements");
+            foreach (var id in r.Achievements)
+            {
+                json.WriteStringValue(id);
+            }
+            json.WriteEndArray();
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static void Outcome(Utf8JsonWriter json, string name, RunOutcome o)
+    private static void Boards(Utf8JsonWriter json, string name, List<KeyValuePair<string, long>> boards)
+    {
+        json.WriteStartObject(name);
+        foreach (var (id, value) in boards)
+        {
+            json.WriteNumber(id, value);
+        }
+        json.WriteEndObject();
+    }
+
+    private static void Outcome(Utf8JsonWriter json, string name, RunOutcome o, int continues, List<KeyValuePair<string, long>> boards)
     {
         json.WriteStartObject(name);
         json.WriteNumber("frames", o.Frames);
@@ -165,6 +243,8 @@ public static class RunVerifier
             json.WriteNumberValue(s);
         }
         json.WriteEndArray();
+        json.WriteNumber("continues", continues);
+        Boards(json, "boards", boards);
         json.WriteEndObject();
     }
 }

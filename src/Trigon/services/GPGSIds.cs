@@ -26,4 +26,5 @@ public static class GPGSIds
     public const string leaderboard_generalscore = "trigon.leaderboard.generalscore";
     public const string leaderboard_bosschallengescore = "trigon.leaderboard.bosschallengescore";
     public const string leaderboard_haloscore = "trigon.leaderboard.haloscore";
+    public const string leaderboard_daily = "daily";
 }

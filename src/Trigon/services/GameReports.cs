@@ -40,6 +40,10 @@ public static class GameReports
         {
             return;
         }
+        if (DailyRun.IsOn(world) && ReferenceEquals(leaderboardId, GPGSIds.leaderboard_generalscore))
+        {
+            leaderboardId = DailyRun.Board; // the daily run ranks on its own board, in place of the campaign's
+        }
         leaderboardId = Difficulty.BoardId(leaderboardId, Difficulty.Current); // each difficulty ranks apart
         Runs.RunSession.Of(world)?.NoteScore(value, leaderboardId); // the run under way keeps what its reports fed
         var services = world.GameServices;

@@ -92,9 +92,14 @@ public sealed class GameSession : ISessionView, IDisposable
         state.Invulnerable = Options.Invulnerable;
         state.LaunchDifficulty = Trigon.Difficulty.Parse(Options.Difficulty);
         state.StressScale = Options.StressScale;
+        state.LaunchDailyDate = Options.DailyDay;
         LocalServices.TryParseAdvert(Options.Advert, out var answer);
         services = OnlineServices.Install(made, Options.Services, Settings.ServicesServer, answer);
-        made.LoadScene(Options.Scene);
+        if (Options.Daily)
+        {
+            DailyRun.Choose(made, DailyRun.DayToPlay(made));
+        }
+        made.LoadScene(Options.Daily ? GameplayScene.Name : Options.Scene);
         if (Options.Replay is { } run && Runs.RunWatch.Begin(made, run, out var watch))
         {
             watch!.QuitWhenDone = true; // a run watched from the command line ends the program with it
@@ -110,7 +115,7 @@ public sealed class GameSession : ISessionView, IDisposable
         {
             ShipChoice.TryChoose(options.Ship);
         }
-        else if (options.Scene == "transparency")
+        else if (options.Scene == "transparency" || options.Daily)
         {
             ShipChoice.TryChoose("triangle"); // straight into play: the ship every player starts with
         }

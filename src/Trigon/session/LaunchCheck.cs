@@ -32,6 +32,18 @@ public static class LaunchCheck
         {
             return $"--difficulty expects easy, normal or hard, got {TextEcho.Quote(options.Difficulty)}";
         }
+        if (options.DailyDate is { } date && options.DailyDay is null)
+        {
+            return $"--daily-date expects a day as YYYY-MM-DD (e.g. 2027-01-04), got {TextEcho.Quote(date)}";
+        }
+        if (options.Daily && options.Level is not null)
+        {
+            return "--daily picks its own level from the day's seed; leave out --level";
+        }
+        if (options.Daily && options.Replay is not null)
+        {
+            return "--daily starts a new run; --replay watches one: give only one of them";
+        }
         if (options.Screenshot is { } shot)
         {
             if (options.Headless)

@@ -51,6 +51,12 @@ public sealed class PlayState
 
     internal string BossNoticeText { get; set; } = "";
 
+    /// <summary>The seed of the daily run chosen or under way (<see cref="DailyRun"/>); null in every other mode.</summary>
+    internal ulong? DailySeed { get; set; }
+
+    /// <summary>Set by <c>--daily-date</c>: the day the DAILY button plays, instead of today.</summary>
+    public DateOnly? LaunchDailyDate { get; set; }
+
     /// <summary>A test aid and a launch switch: while set, hits cost the ship no health.</summary>
     public bool Invulnerable { get; set; }
 

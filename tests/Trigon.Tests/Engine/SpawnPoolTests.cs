@@ -38,6 +38,7 @@ public sealed class SpawnPoolTests
         }
         var summary = RunSummary.Format(game.World, game.World.Time.Frame, 0);
         summary = System.Text.RegularExpressions.Regex.Replace(summary, "\"spawns\":\\{[^}]*\\},", ""); // what differs by design
+        summary = System.Text.RegularExpressions.Regex.Replace(summary, "\"pilot\":\"[^\"]*\",", ""); // each data directory makes a pilot of its own
         return System.Text.RegularExpressions.Regex.Replace(summary, "\"logLines\":.*", ""); // the log names the data directory
     }
 

@@ -151,7 +151,7 @@ public sealed class FeedbackTests : IDisposable
         coinmanager.ncoins = 7;
 
         var lines = runSummary.Lines(run);
-        Assert.Equal(("HALO CHALLENGE", "SCORE  160", "TIME  2:05", "KILLS  2", "COINS EARNED  2"), lines);
+        Assert.Equal(("HALO CHALLENGE  -  ONE CREDIT", "SCORE  160", "TIME  2:05", "KILLS  2", "COINS EARNED  2"), lines);
         Assert.Equal(120, run.LargestBonus);
         Assert.Equal("halo0", run.LargestKill);
     }
@@ -175,6 +175,28 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(begins ? RunRecord.ModeName(level) : "CAMPAIGN", run.Mode);
     }
 
+    [Theory]
+    // A continue is the same run, even back on the first level with the score at 0; a new run starts on one credit.
+    [InlineData(0, "ONE CREDIT")]
+    [InlineData(1, "1 CONTINUE")]
+    [InlineData(2, "2 CONTINUES")]
+    public void The_continues_of_a_run_are_counted_through_its_levels(int continues, string shown)
+    {
+        var run = RunRecord.Of(game.World);
+        playerStruct.gscore = 0;
+        run.EnterLevel(0);
+        run.Kill(10);
+        for (var i = 0; i < continues; i++)
+        {
+            run.Continued();
+            run.EnterLevel(0); // ship selection, then the level again
+        }
+        Assert.Equal((continues, 1), (run.Continues, run.Kills));
+        Assert.Equal("CAMPAIGN  -  " + shown, runSummary.Lines(run).Mode);
+        run.EnterLevel(9); // another mode: a new run
+        Assert.Equal(0, run.Continues);
+    }
+
     [Fact]
     public void The_titles_demo_leaves_the_last_run_as_it_was()
     {
@@ -189,7 +211,7 @@ public sealed class FeedbackTests : IDisposable
         Assert.True(AttractDemo.Running);
 
         var (mode, score, time, kills, _) = runSummary.Lines(run);
-        Assert.Equal(("HALO CHALLENGE", "SCORE  70", "TIME  0:00", "KILLS  1"), (mode, score, time, kills));
+        Assert.Equal(("HALO CHALLENGE  -  ONE CREDIT", "SCORE  70", "TIME  0:00", "KILLS  1"), (mode, score, time, kills));
     }
 
     [Fact]
@@ -206,7 +228,7 @@ public sealed class FeedbackTests : IDisposable
         world.LoadScene(EndScene.Scene.Name);
         world.Run(2);
         string Text(string name) => world.Find(name)!.GetComponent<UiLabel>()!.Text;
-        Assert.Equal("BOSS CHALLENGE", Text("runmode"));
+        Assert.Equal("BOSS CHALLENGE  -  ONE CREDIT", Text("runmode"));
         Assert.Equal("SCORE  90", Text("runscore"));
         Assert.Equal("KILLS  1", Text("runkills"));
     }

@@ -216,7 +216,7 @@ public sealed class NavigationTests
         var hint = f.Get<UiLabel>("lockhint");
         var normal = hint.Text;
 
-        f.Keys(Move(0, 1), Move(0, 1));
+        f.Keys(Move(0, 1), Move(0, 1), Move(0, 1)); // campaign, daily, boss challenge
         Assert.Equal("bosschall", Focus(f));
         f.Tick();
         Assert.Equal("BOSS CHALLENGE is locked: 50 coins in the STORE", hint.Text);
@@ -235,7 +235,7 @@ public sealed class NavigationTests
         // Unlocked, the same choice takes the focus as a plain button and the hint stays as it is.
         gmstruct.bossch = true;
         f.Load("gamemodeSelect"); // reached by keyboard: the focus is there at once
-        f.Keys(Move(0, 1));
+        f.Keys(Move(0, 1), Move(0, 1));
         f.Tick();
         Assert.Equal(("bosschall", normal), (Focus(f), hint.Text));
         f.Keys(EnterDown, EnterUp);

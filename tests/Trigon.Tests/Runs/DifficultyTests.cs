@@ -112,7 +112,7 @@ public sealed class DifficultyTests : IDisposable
         }
         Assert.Equal(DifficultyLevel.Hard, file.Difficulty);
         var text = file.Format();
-        Assert.Contains("\ninvulnerable 0\ndifficulty hard\nstate ", text);
+        Assert.Contains("\ninvulnerable 0\ndifficulty hard\ncontinues 0\nstate ", text);
 
         Difficulty.Launch = DifficultyLevel.Easy;
         var result = RunVerifier.Replay(RunFile.Parse(Encoding.UTF8.GetBytes(text)));

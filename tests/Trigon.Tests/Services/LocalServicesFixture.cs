@@ -10,9 +10,13 @@ public sealed class LocalServicesWorld : IDisposable
     private readonly TestGame game;
     private readonly GameLog? givenLog;
 
-    public LocalServicesWorld(string? directory = null, bool online = true, Func<DateTime>? clock = null, int signInFrames = 3, GameLog? log = null)
+    public LocalServicesWorld(string? directory = null, bool online = true, Func<DateTime>? clock = null, int signInFrames = 3, GameLog? log = null, string? script = null)
     {
         var builder = TestGame.Builder();
+        if (script is not null)
+        {
+            builder.InputScript(script);
+        }
         if (directory is not null)
         {
             builder.DataDirectory(directory);

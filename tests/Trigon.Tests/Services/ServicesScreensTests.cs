@@ -296,38 +296,114 @@ public sealed class ServicesSceneObjectsTests : IDisposable
     }
 }
 
-public sealed class PilotNameTests
+/// <summary>The pilot's name typed on the options: by keyboard, by the letter grid, and refused names.</summary>
+public sealed class PilotNameEntryTests
 {
+    // The options row of the fixture is at y = 700: NEW NAME at (560, 700).
+    private const string OpenEntry = "20 click 560 700\n";
+
+    private static string Cell(char c)
+    {
+        for (int row = 0; row < PilotNameEntry.Rows.Length; row++)
+        {
+            var col = PilotNameEntry.Rows[row].IndexOf(c);
+            if (col >= 0)
+            {
+                return $"{360 + ((col - 3.5f) * 72)} {420 + (row * 68)}";
+            }
+        }
+        throw new ArgumentException($"{c} is not on the grid");
+    }
+
+    private static (LocalServicesWorld Game, UiLabel Label) Options(string script, string? dir = null)
+    {
+        var game = new LocalServicesWorld(dir, script: script);
+        game.World.Scenes.Add(new Scene("options", s => Trigon.Content.ServicesSceneObjects.AddToOptions(s)));
+        game.World.LoadScene("options");
+        game.SignIn();
+        return (game, game.World.Find("pilotNameLabel")!.GetComponent<UiLabel>()!);
+    }
+
+    private static PilotNameEntry Entry(LocalServicesWorld game) => game.World.Find(PilotNameEntry.ObjectName)!.GetComponent<PilotNameEntry>()!;
+
     [Fact]
-    public void TheOptionsRowRenamesThePilotForTheBoardsAndTheNameIsKept()
+    public void ATypedNameReplacesTheOldOneOnTheRowAndTheBoardsAndIsKept()
     {
         var dir = Path.Combine(Path.GetTempPath(), "trigon-services-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            using (var game = new LocalServicesWorld(dir))
+            // The first character typed replaces the name; Backspace takes one back; Enter keeps it.
+            var script = OpenEntry + "+10 type Red Barok\n+2 key Backspace\n+2 text 6E\n+2 text 1F680\n+2 enter\n";
+            var (game, label) = Options(script, dir);
+            using (game)
             {
-                game.World.Scenes.Add(new Scene("options", s => Trigon.Content.ServicesSceneObjects.AddToOptions(s)));
-                game.World.LoadScene("options");
-                game.SignIn();
                 game.Client.ReportScore(10, GPGSIds.leaderboard_haloscore, static _ => { });
-                var label = game.World.Find("pilotNameLabel")!.GetComponent<UiLabel>()!;
-                Assert.Equal("PILOT   " + game.Client.ProfileName, label.Text);
-
-                var view = game.World.Find("pilotName")!.GetComponent<PilotNameView>()!;
-                view.NextCallSign();
-                view.NextCallSign();
+                game.RunUntil(() => Entry(game).IsOpen, 60, "the name entry to open");
+                Assert.Equal(game.Client.ProfileName, Entry(game).Typed); // it starts from the name
+                game.RunUntil(() => !Entry(game).IsOpen, 60, "Enter to keep the name");
                 game.Tick();
-                Assert.Equal("PILOT   FALCON", label.Text);
+                Assert.Equal("PILOT   Red Baron🚀", label.Text);
                 var own = game.Client.Ranked(ServicesCatalog.BoardIndex(GPGSIds.leaderboard_haloscore)).Single(r => r.PlayerId == game.Client.ProfileId);
-                Assert.Equal("FALCON", own.PlayerName);
+                Assert.Equal("Red Baron🚀", own.PlayerName);
             }
             using var again = new LocalServicesWorld(dir);
-            Assert.Equal("FALCON", again.Client.ProfileName);
+            Assert.Equal("Red Baron🚀", again.Client.ProfileName);
         }
         finally
         {
             LocalServicesWorld.TryDelete(dir);
+        }
+    }
+
+    [Fact]
+    public void TheGridTypesWithThePadsArrowsAndWithThePointer()
+    {
+        // The pad's arrows and A (navigate, enter): A, then B; then the pointer: DEL, 7, SPACE, Z, OK.
+        var script = OpenEntry
+            + "+10 navigate 0 1\n+2 enter\n+2 navigate 1 0\n+2 enter\n"
+            + "+4 click 432 760\n" // DEL
+            + $"+4 click {Cell('7')}\n+4 click 288 760\n+4 click {Cell('Z')}\n" // 7, SPACE, Z
+            + "+4 click 576 760\n"; // OK
+        var (game, label) = Options(script);
+        using (game)
+        {
+            game.RunUntil(() => Entry(game).Typed == "AB", 60, "A and B from the grid");
+            game.RunUntil(() => !Entry(game).IsOpen, 60, "OK to keep the name");
+            game.Tick();
+            Assert.Equal("PILOT   A7 Z", label.Text);
+        }
+    }
+
+    [Fact]
+    public void ARefusedNameSaysWhyAndKeepsTheOldOneAndCancelLeavesItToo()
+    {
+        // Three spaces then OK: blank; the typing goes on; Esc gives up.
+        var script = OpenEntry + "+10 type x\n+2 key Backspace\n+2 text 20\n+0 text 3164\n+0 text 20\n+2 enter\n+5 back\n";
+        var (game, label) = Options(script);
+        using (game)
+        {
+            var before = label.Text;
+            game.RunUntil(() => Entry(game).Refusal.Length > 0, 80, "OK to refuse the blank name");
+            Assert.Equal("blank", Entry(game).Refusal);
+            Assert.True(Entry(game).IsOpen);
+            Assert.Contains(game.Lines(LogLevel.Warning), l => l.Contains("not kept: blank"));
+            game.RunUntil(() => !Entry(game).IsOpen, 60, "Esc to close the entry");
+            game.Tick();
+            Assert.Equal(before, label.Text);
+        }
+    }
+
+    [Fact]
+    public void TheFieldStopsAtSixteenCharacters()
+    {
+        var script = OpenEntry + "+10 type ABCDEFGHIJ\n+1 type KLMNOPQRS\n";
+        var (game, _) = Options(script);
+        using (game)
+        {
+            game.RunUntil(() => Entry(game).Typed.EndsWith("P", StringComparison.Ordinal), 60, "the letters to be typed");
+            Assert.Equal("ABCDEFGHIJKLMNOP", Entry(game).Typed);
+            Assert.Contains("16", Entry(game).Refusal);
         }
     }
 }

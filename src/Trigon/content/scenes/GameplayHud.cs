@@ -79,20 +79,21 @@ public static class GameplayHud
         MenuLook.Canvas(scene, "canvasbuttons", c =>
         {
             MenuLook.Image(c, "shade", "veil", MenuLook.CenterX, 480, 720, 960, new Rgba(0f, 0f, 0.02f, 0.45f), order: 0);
-            MenuLook.Panel(c, "panel", MenuLook.CenterX, 470, 560, 380, order: 1);
-            MenuLook.Label(c, "gameovertitle", "GAME OVER", MenuLook.CenterX, 360, 72, BasicArt.Magenta);
+            MenuLook.Panel(c, "panel", MenuLook.CenterX, 475, 560, 400, order: 1);
+            MenuLook.Label(c, "gameovertitle", "GAME OVER", MenuLook.CenterX, 345, 72, BasicArt.Magenta);
             MenuLook.Make(c, "gameoverscore", s => s
                 .With<UiLabel>(l =>
                 {
                     l.FontSize = 32;
-                    l.Center = new(MenuLook.CenterX, 430);
+                    l.Center = new(MenuLook.CenterX, 412);
                     l.Size = new(500, 42);
                     l.Color = BasicArt.Amber;
                     l.Order = 2;
                 })
                 .With<GameOverScore>());
-            MenuLook.ButtonTo<gameOver>(c, "continue", "CONTINUE", MenuLook.CenterX, 510, "gameOver", g => g.CONT(), w: 380, h: 80);
-            MenuLook.ButtonTo<gameOver>(c, "restart", "RESTART", MenuLook.CenterX, 605, "gameOver", g => g.REST(), w: 380, h: 80);
+            MenuLook.Label(c, "gameovercredits", "", MenuLook.CenterX, 450, 22, MenuLook.Quiet).With<CreditLine>();
+            MenuLook.ButtonTo<gameOver>(c, "continue", "CONTINUE", MenuLook.CenterX, 520, "gameOver", g => g.CONT(), w: 380, h: 80);
+            MenuLook.ButtonTo<gameOver>(c, "restart", "RESTART", MenuLook.CenterX, 614, "gameOver", g => g.REST(), w: 380, h: 80);
         }, order: GameOverOrder, modal: true);
         scene.Add("gameOver", o => o.With<gameOver>().With<AudioSource>(a => a.Clip = Sounds.GameOver));
 

@@ -2,7 +2,7 @@ using Trigon.Platform;
 
 namespace Trigon.Content;
 
-/// <summary>"gamemodeSelect": campaign, boss challenge, endurance and the halo challenge; locked modes carry a padlock; the difficulty beside BACK.</summary>
+/// <summary>"gamemodeSelect": campaign, the daily run, boss challenge, endurance and the halo challenge; locked modes carry a padlock; the difficulty beside BACK.</summary>
 public static class ModeSelectScene
 {
     public const string Name = "gamemodeSelect";
@@ -17,16 +17,19 @@ public static class ModeSelectScene
         {
             MenuLook.Title(c, "SELECT MODE");
             MenuLook.Coins(c, 600, 40);
-            Mode(c, "campaign", "CAMPAIGN", "eight levels, one ship", 260, b => MenuLook.Button<GameMode>(c, "campaign", "CAMPAIGN", MenuLook.CenterX, 260, m => m.hist(), w: 520, h: 96, font: 40), null);
-            Mode(c, "bosschall", "BOSS CHALLENGE", "eight bosses against the clock", 410, b => MenuLook.Button<GameMode>(c, "bosschall", "BOSS CHALLENGE", MenuLook.CenterX, 410, m => m.bossch(), w: 520, h: 96, font: 40), StoreItems.PriceOf(StoreItems.Modes, "bosschall").ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Mode(c, "endurance", "ENDURANCE", "endless waves until the last life", 560, b => MenuLook.Button<GameMode>(c, "endurance", "ENDURANCE", MenuLook.CenterX, 560, m => m.endur(), w: 520, h: 96, font: 40), StoreItems.PriceOf(StoreItems.Modes, "endurance").ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Mode(c, "halo", "HALO CHALLENGE", "ring after ring of halos", 710, b => MenuLook.Make(c, "halo", h => h
+            // Five choices a step apart, each with its line under it, between the title and the lock hint.
+            Mode(c, "campaign", "CAMPAIGN", "eight levels, one ship", Row(0), y => MenuLook.Button<GameMode>(c, "campaign", "CAMPAIGN", MenuLook.CenterX, y, m => m.hist(), w: ButtonW, h: ButtonH, font: 38), null);
+            Mode(c, "daily", "DAILY", "", Row(1), y => MenuLook.Button<GameMode>(c, "daily", "DAILY", MenuLook.CenterX, y, m => m.daily(), w: ButtonW, h: ButtonH, font: 38), null)
+                .With<DailyBlurb>();
+            Mode(c, "bosschall", "BOSS CHALLENGE", "eight bosses against the clock", Row(2), y => MenuLook.Button<GameMode>(c, "bosschall", "BOSS CHALLENGE", MenuLook.CenterX, y, m => m.bossch(), w: ButtonW, h: ButtonH, font: 38), StoreItems.PriceOf(StoreItems.Modes, "bosschall").ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Mode(c, "endurance", "ENDURANCE", "endless waves until the last life", Row(3), y => MenuLook.Button<GameMode>(c, "endurance", "ENDURANCE", MenuLook.CenterX, y, m => m.endur(), w: ButtonW, h: ButtonH, font: 38), StoreItems.PriceOf(StoreItems.Modes, "endurance").ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Mode(c, "halo", "HALO CHALLENGE", "ring after ring of halos", Row(4), y => MenuLook.Make(c, "halo", h => h
                 .With<Button>(btn =>
                 {
                     btn.Text = "HALO CHALLENGE";
-                    btn.Center = new(MenuLook.CenterX, 710);
-                    btn.Size = new(520, 96);
-                    btn.FontSize = 40;
+                    btn.Center = new(MenuLook.CenterX, y);
+                    btn.Size = new(ButtonW, ButtonH);
+                    btn.FontSize = 38;
                 })
                 .With<startChallenge>()
                 .With<ClickTo<startChallenge>>(k => k.Call = s =>
@@ -34,7 +37,7 @@ public static class ModeSelectScene
                     s.Halo();
                     s.SelectShip();
                 })), null);
-            MenuLook.Label(c, "lockhint", "unlock modes with coins in the STORE", MenuLook.CenterX, 820, 26, MenuLook.Quiet)
+            MenuLook.Label(c, "lockhint", "unlock modes with coins in the STORE", MenuLook.CenterX, 830, 26, MenuLook.Quiet)
                 .With<showunlockgms>()
                 .With<LockedHint>(h => h.LockedColor = BasicArt.Amber);
             MenuLook.Back<backtotitle>(c, b => b.titlescreen());
@@ -43,21 +46,27 @@ public static class ModeSelectScene
         scene.Add("availablegamemodes", o => o.With<availablegamemodes>());
     }
 
-    private static void Mode(SceneObject c, string name, string title, string blurb, float y, Func<SceneObject, SceneObject> button, string? price)
+    private const float FirstY = 232, Step = 122, ButtonW = 520, ButtonH = 80;
+
+    private static float Row(int i) => FirstY + (i * Step);
+
+    /// <summary>A mode's button, its line under it (returned), and for a mode bought in the store the panel shown while it is locked.</summary>
+    private static SceneObject Mode(SceneObject c, string name, string title, string blurb, float y, Func<float, SceneObject> button, string? price)
     {
-        button(c);
-        MenuLook.Label(c, name + "blurb", blurb, MenuLook.CenterX, y + 66, 24, MenuLook.Quiet);
+        button(y);
+        var line = MenuLook.Label(c, name + "blurb", blurb, MenuLook.CenterX, y + 56, 22, MenuLook.Quiet);
         if (price is null)
         {
-            return;
+            return line;
         }
         // Shown instead of the button while the mode is locked.
         MenuLook.Make(c, name + "lock", l =>
         {
-            MenuLook.Panel(l, "lockpanel", MenuLook.CenterX, y, 520, 96, order: 1);
+            MenuLook.Panel(l, "lockpanel", MenuLook.CenterX, y, ButtonW, ButtonH, order: 1);
             MenuLook.Image(l, "lockicon", "lock", MenuLook.CenterX - 210, y, 44, 44, order: 4);
-            MenuLook.Label(l, "lockname", title, MenuLook.CenterX + 10, y - 14, 34, MenuLook.Quiet, 400, order: 3);
-            MenuLook.Label(l, "locktext", "LOCKED  -  " + price + " coins", MenuLook.CenterX + 10, y + 22, 22, BasicArt.Amber, 400, order: 3);
+            MenuLook.Label(l, "lockname", title, MenuLook.CenterX + 10, y - 13, 32, MenuLook.Quiet, 400, order: 3);
+            MenuLook.Label(l, "locktext", "LOCKED  -  " + price + " coins", MenuLook.CenterX + 10, y + 20, 21, BasicArt.Amber, 400, order: 3);
         });
+        return line;
     }
 }

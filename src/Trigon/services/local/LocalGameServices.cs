@@ -33,8 +33,6 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
     /// <summary>A sign-in takes half a second of frames, like a round trip to a server.</summary>
     public const int DefaultSignInFrames = 30;
 
-    private const int MaxNameLength = 16;
-
     private readonly Func<DateTime> clock;
     private readonly ServicesStore? store;
     private readonly List<(Action<bool> Callback, bool Result)> due = new();
@@ -158,13 +156,13 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
         }
     }
 
-    /// <summary>Renames the local player. A blank or over-long name, or control characters, change nothing.</summary>
+    /// <summary>Renames the local player to the name, trimmed; a name the rules refuse (<see cref="PilotName.IsValid"/>) changes nothing (the name entry cleans what was typed first, <see cref="PilotName.Clean"/>).</summary>
     public bool SetPlayerName(string? name)
     {
         var trimmed = name?.Trim() ?? "";
-        if (trimmed.Length == 0 || trimmed.Length > MaxNameLength || trimmed.Any(char.IsControl))
+        if (!PilotName.IsValid(trimmed, out var reason))
         {
-            world?.Log.Warning($"player name not changed: a name is 1 to {MaxNameLength} printable characters");
+            world?.Log.Warning($"player name not changed: {reason}");
             return false;
         }
         if (!profileReady)

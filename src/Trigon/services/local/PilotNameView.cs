@@ -5,22 +5,21 @@ namespace Trigon.Services;
 
 /// <summary>
 /// The pilot's name on the options screen, as the services show it on the leaderboards, with a
-/// button that gives the pilot the next call sign of a short list (no keyboard needed, as on a phone).
+/// button that opens the name entry (<see cref="PilotNameEntry"/>: typed, or picked from a grid of
+/// letters with a pad, the mouse or a finger).
 /// </summary>
 public sealed class PilotNameView : Component
 {
-    public static readonly string[] CallSigns =
-    [
-        "KESTREL", "FALCON", "HARRIER", "MERLIN", "OSPREY", "SWIFT", "HOBBY", "LANNER", "SAKER", "GOSHAWK",
-    ];
+    public const string ButtonName = "pilotRename";
 
     public UiLabel? nameLabel;
 
     private int shownVersion = -1;
 
-    /// <summary>Lays the row out at <paramref name="y"/> (logical pixels): the name, and the button.</summary>
+    /// <summary>Lays the row out at <paramref name="y"/> (logical pixels): the name, and the button; and the entry panel it opens.</summary>
     public static SceneObject AddTo(SceneLayout scene, float y = 700)
     {
+        PilotNameEntry.AddTo(scene);
         return scene.Add("pilotName", o =>
         {
             PilotNameView? view = null;
@@ -33,13 +32,13 @@ public sealed class PilotNameView : Component
                     l.FontSize = 28;
                     l.Align = TextAlign.Left;
                 }))
-                .Child("pilotRename", c => c.With<Button>(b =>
+                .Child(ButtonName, c => c.With<Button>(b =>
                 {
                     b.Text = "NEW NAME";
                     b.Center = new Vector2(560, y);
                     b.Size = new Vector2(200, 60);
                     b.FontSize = 22;
-                    b.OnClick.Add(() => view!.NextCallSign());
+                    b.OnClick.Add(() => view!.Rename());
                 }));
         });
     }
@@ -58,16 +57,20 @@ public sealed class PilotNameView : Component
         }
     }
 
-    /// <summary>Renames the pilot to the call sign after the current one (the first, from any other name).</summary>
-    public void NextCallSign()
+    /// <summary>Opens the name entry on the current name.</summary>
+    public void Rename()
     {
         if (OnlineServices.LocalOf(World) is not { } client)
         {
             Log.Warning("the pilot's name belongs to the local game services, which are not in use");
             return;
         }
-        var at = Array.IndexOf(CallSigns, client.ProfileName);
-        client.SetPlayerName(CallSigns[(at + 1) % CallSigns.Length]);
+        if (Find(PilotNameEntry.ObjectName)?.GetComponent<PilotNameEntry>() is not { } entry)
+        {
+            Log.Warning("the pilot's name cannot be typed here: this screen has no name entry");
+            return;
+        }
+        entry.Open(client.ProfileName);
     }
 
     private void Refresh()

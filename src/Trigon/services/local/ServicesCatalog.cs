@@ -45,12 +45,16 @@ public static class ServicesCatalog
         new(GPGSIds.leaderboard_haloscore, "HALO", BoardFormat.Points, LowerIsBetter: false),
     ];
 
+    /// <summary>The daily run's board, after every difficulty's (the daily run is played at NORMAL only).</summary>
+    public static readonly BoardEntry Daily = new(GPGSIds.leaderboard_daily, "DAILY", BoardFormat.Points, LowerIsBetter: false);
+
     /// <summary>How many boards each difficulty has.</summary>
     public static int BoardsPerDifficulty => NormalBoards.Length;
 
     /// <summary>
     /// Every board: NORMAL's first (indices 0 to 4, as they always were), then the same boards of
-    /// each other difficulty in the table's order, their ids ending in its suffix (".easy", ".hard").
+    /// each other difficulty in the table's order, their ids ending in its suffix (".easy", ".hard"),
+    /// and last the daily run's.
     /// </summary>
     public static readonly BoardEntry[] Boards = WithDifficulties();
 
@@ -64,6 +68,7 @@ public static class ServicesCatalog
                 all.AddRange(NormalBoards.Select(b => b with { Id = b.Id + row.BoardSuffix }));
             }
         }
+        all.Add(Daily);
         return all.ToArray();
     }
 

@@ -242,17 +242,21 @@ public sealed class ServicesScreen : Component
             return;
         }
         var boards = ServicesCatalog.Boards;
-        const float tabWidth = 118;
-        // The tabs are the boards of one difficulty; the button beside the title steps to the next one's.
+        // The tabs are the boards of one difficulty (NORMAL's with the daily run's after them); the
+        // button beside the title steps to the next one's.
         var per = ServicesCatalog.BoardsPerDifficulty;
-        var first = Board / per * per;
+        var daily = ServicesCatalog.BoardIndex(DailyRun.Board);
+        var first = Board == daily ? 0 : Board / per * per;
         var level = Difficulty.OfBoard(boards[Board].Id);
-        var nextFirst = ServicesCatalog.FirstBoardOf(Difficulty.Next(level)) + (Board - first);
+        var nextFirst = ServicesCatalog.FirstBoardOf(Difficulty.Next(level)) + (Board == daily ? 0 : Board - first);
         ServicesScreens.Button(into, "boarddifficulty", Difficulty.Of(level).Title, 620, 108, 120, 40, () => ShowBoard(nextFirst), order: 6, fontSize: 17);
-        for (var b = first; b < first + per && b < boards.Length; b++)
+        var tabs = level == DifficultyLevel.Normal ? per + 1 : per;
+        var tabWidth = tabs > per ? 98f : 118f;
+        for (var t = 0; t < tabs; t++)
         {
+            var b = t < per ? first + t : daily;
             var index = b;
-            var tab = ServicesScreens.Button(into, "tab", boards[b].Title, 360 + ((b - first - 2) * (tabWidth + 4)), 168, tabWidth, 48, () => ShowBoard(index), order: 6, fontSize: 17);
+            var tab = ServicesScreens.Button(into, "tab", boards[b].Title, 360 + ((t - ((tabs - 1) / 2f)) * (tabWidth + 4)), 168, tabWidth, 48, () => ShowBoard(index), order: 6, fontSize: 17);
             tab.Color = b == Board ? ServicesScreens.Amber : new Rgba(0.55f, 0.6f, 0.8f, 0.8f);
             tab.FocusFirst = b == Board; // the keys' focus follows the selected tab when the rows are rebuilt
             tab.TextColor = b == Board ? Rgba.White : ServicesScreens.Faint;
@@ -288,6 +292,19 @@ public sealed class ServicesScreen : Component
         {
             ServicesScreens.Label(into, "none", "Play this mode to get on the board.", 360, top + (TopRows * step) + 14, 560, 20, ServicesScreens.Faint);
         }
+        LastRun(into, top + (TopRows * step) + 48);
+    }
+
+    /// <summary>The run played last in this session, and whether it was flown on one credit.</summary>
+    private void LastRun(SceneObject into, float y)
+    {
+        var run = RunRecord.Of(World);
+        if (!run.Active)
+        {
+            return;
+        }
+        var text = string.Create(CultureInfo.InvariantCulture, $"LAST RUN  {run.Mode}  {run.Score}  -  {RunRecord.CreditText(run.Continues)}");
+        ServicesScreens.Label(into, "lastrun", text, 360, y, 600, 18, run.Continues == 0 ? ServicesScreens.Lime : ServicesScreens.Faint);
     }
 
     /// <summary>WATCH on the player's own row when the run that set it is kept on this machine.</summary>

@@ -147,18 +147,27 @@ public sealed partial class OnlineLink
     }
 
     /// <summary>The verdicts of pending runs, a few a round, oldest first.</summary>
+    /// <summary>
+    /// Asks for the verdicts of at most <see cref="StatusPollsPerRound"/> pending runs, taking up where the last
+    /// round stopped, so every pending run is asked in turn while the calls a minute stay the same however many
+    /// runs wait (2 every 5 s: 24 a minute, well inside the server's 120 per player). A 429 stops the polling until
+    /// the server's Retry-After.
+    /// </summary>
     private async Task PollStatuses()
     {
-        var asked = 0;
-        foreach (var upload in state.Uploads.ToArray())
+        var pending = state.Uploads.Where(u => u.Status == RunStatus.Pending && u.Id.Length > 0).ToArray();
+        for (int asked = 0; asked < Math.Min(StatusPollsPerRound, pending.Length); asked++)
         {
-            if (upload.Status != RunStatus.Pending || upload.Id.Length == 0 || asked++ == StatusPollsPerRound)
-            {
-                continue;
-            }
+            var upload = pending[pollCursor % pending.Length];
+            pollCursor = (pollCursor + 1) % pending.Length;
             var answer = await api.GetRun(player?.Token, upload.Id, stop.Token).ConfigureAwait(false);
             if (!answer.IsOk)
             {
+                if (answer.Kind == AnswerKind.Busy)
+                {
+                    Handle(answer, out _);
+                    return;
+                }
                 if (answer.Kind == AnswerKind.Malformed)
                 {
                     log.Warning($"game server: {answer.Problem}");

@@ -69,7 +69,7 @@ public sealed partial class OnlineLink : IDisposable
     private const int MaxStateBytes = 1024 * 1024;
     private const int KeptHashes = 200;
     private const int KeptUploads = 50;
-    private const int StatusPollsPerRound = 10;
+    private const int StatusPollsPerRound = 2;
 
     private readonly DataDirectory files;
     private readonly GameLog log;
@@ -103,6 +103,7 @@ public sealed partial class OnlineLink : IDisposable
     private DateTime retryAt = DateTime.MinValue;
     private DateTime nextScan = DateTime.MinValue;
     private DateTime nextStatus = DateTime.MinValue;
+    private int pollCursor;
     private LinkSnapshot published = LinkSnapshot.Starting;
 
     /// <param name="toMain">Runs an action on the main thread between frames (the world's Post).</param>
@@ -372,7 +373,7 @@ public sealed partial class OnlineLink : IDisposable
         if (DateTime.UtcNow >= nextStatus)
         {
             await PollStatuses().ConfigureAwait(false);
-            nextStatus = DateTime.UtcNow + options.StatusInterval;
+            nextStatus = Max(DateTime.UtcNow + options.StatusInterval, retryAt);
         }
     }
 
@@ -457,6 +458,8 @@ public sealed partial class OnlineLink : IDisposable
     private static string Describe(OutboxItem item) => item.Kind == OutboxItem.Run ? $"the run {item.Key[..12]}" : $"the achievement {item.Key}";
 
     private static DateTime Min(DateTime a, DateTime b) => a < b ? a : b;
+
+    private static DateTime Max(DateTime a, DateTime b) => a > b ? a : b;
 
     /// <summary>A run id the client uses in a path and a file name: letters, digits, '-' and '_', at most 64.</summary>
     public static bool IsRunId(string? id) => id is not null && RunId().IsMatch(id);

@@ -48,6 +48,9 @@ public sealed class FakeGameServer : IDisposable
     /// <summary>Send answers in chunks, without a length in front (so a client learns the size only by reading).</summary>
     public volatile bool Chunked;
 
+    /// <summary>Sent as Retry-After (in seconds) with every 429; 0: none.</summary>
+    public volatile int RetryAfterSeconds;
+
     /// <summary>The status new runs get (the real server verifies them later).</summary>
     public string NewRunStatus = "pending";
 
@@ -161,6 +164,10 @@ public sealed class FakeGameServer : IDisposable
         {
             context.Response.StatusCode = status;
             context.Response.ContentType = "application/json";
+            if (status == 429 && RetryAfterSeconds > 0)
+            {
+                context.Response.Headers["Retry-After"] = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
             if (Chunked)
             {
                 context.Response.SendChunked = true;
