@@ -104,7 +104,7 @@ psql_standby() { "$bin/psql" -h "$pg/sock2" -p 5433 -U trigon -d trigon -XAtq "$
 [ "$(psql_standby -c 'SELECT pg_is_in_recovery()')" = t ] || die "the standby is not in recovery"
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
-common=(--Trigon:RateLimitPerAddress=0 --Trigon:RateLimitPerPlayer=0 --Logging:LogLevel:Default=Warning
+common=(--Trigon:RateLimitPerAddress=0 --Trigon:RateLimitPerPlayer=0 --Trigon:PlayersPerAddressPerHour=0 --Logging:LogLevel:Default=Warning
   --Logging:LogLevel:Trigon.Server.Verification.VerifierPool=Information)
 start_api() { # $1: name, $2: port
   ConnectionStrings__Trigon="$primary" ConnectionStrings__TrigonRead="$standby" \
