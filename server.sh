@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
 # Starts a local Trigon game-services server in the foreground: a PostgreSQL cluster in
-# $TRIGON_SERVER_DATA (made with initdb the first time), then the server on $ASPNETCORE_URLS
-# (default http://127.0.0.1:5080). Ctrl+C or SIGTERM stops both.
+# $TRIGON_SERVER_DATA (made the first time by deploy/cluster.sh, which also brings one made by an
+# earlier server.sh in line), then the server on $ASPNETCORE_URLS (default http://127.0.0.1:5080).
+# Ctrl+C or SIGTERM stops both.
 # With ConnectionStrings__Trigon set, that database is used and no cluster is started.
+# Started as root, the server and its verifiers run as the system user "trigon" ($TRIGON_SERVER_USER),
+# PostgreSQL as "postgres"; neither is ever root.
 # Arguments are passed to the server (e.g. --Trigon:Workers=4).
 set -euo pipefail
 cd "$(dirname "$0")"
@@ -34,6 +37,16 @@ else
   echo "server.sh: no C compiler for the native build (apt-get install clang); the server verifies with the build above" >&2
 fi
 
+if [ "$(id -u)" = "0" ]; then
+  data=${TRIGON_SERVER_DATA:-/var/lib/trigon-server}
+  server_user=${TRIGON_SERVER_USER:-trigon}
+else
+  data=${TRIGON_SERVER_DATA:-${XDG_DATA_HOME:-$HOME/.local/share}/trigon-server}
+  server_user=""
+fi
+mkdir -p "$data"
+data=$(cd "$data" && pwd)
+
 stop_cluster=""
 server_pid=""
 cleanup() {
@@ -43,7 +56,7 @@ cleanup() {
     wait "$server_pid" 2>/dev/null || true
   fi
   if [ -n "$stop_cluster" ]; then
-    as_pg "$bin/pg_ctl" -D "$cluster" -m fast -w stop >/dev/null 2>&1 || true
+    deploy/cluster.sh stop "$data" >/dev/null 2>&1 || true
     echo "server.sh: stopped the server and the cluster" >&2
   fi
 }
@@ -51,53 +64,28 @@ trap cleanup EXIT
 trap 'cleanup; exit 130' INT
 trap 'cleanup; exit 143' TERM
 if [ -z "${ConnectionStrings__Trigon:-}" ]; then
-  if [ "$(id -u)" = "0" ]; then
-    # PostgreSQL never runs as root: the cluster belongs to the "postgres" user (or "nobody"), and
-    # lives where that user can reach it (root's home is closed to others).
-    pg_user=postgres
-    id "$pg_user" >/dev/null 2>&1 || pg_user=nobody
-    data=${TRIGON_SERVER_DATA:-/var/lib/trigon-server}
-    as_pg() { runuser -u "$pg_user" -- "$@"; }
-  else
-    data=${TRIGON_SERVER_DATA:-${XDG_DATA_HOME:-$HOME/.local/share}/trigon-server}
-    as_pg() { "$@"; }
+  state=$(deploy/cluster.sh start "$data")
+  [ "$state" = started ] && stop_cluster=yes
+  export ConnectionStrings__Trigon="Host=$data/sock;Port=5432;Username=trigon;Database=trigon"
+else
+  if [ -n "$server_user" ] && ! id "$server_user" >/dev/null 2>&1; then
+    useradd --system --user-group --home-dir "$data/server" --no-create-home --shell /usr/sbin/nologin "$server_user"
   fi
-  if command -v initdb >/dev/null 2>&1 && command -v pg_ctl >/dev/null 2>&1; then
-    bin=$(dirname "$(readlink -f "$(command -v pg_ctl)")")
-  else
-    bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1)
-    [ -x "$bin/initdb" ] || { echo "server.sh: PostgreSQL is not installed (apt-get install postgresql)" >&2; exit 1; }
-  fi
-  mkdir -p "$data"
-  data=$(cd "$data" && pwd)
-  cluster="$data/pgdata"
-  sock="$data/sock"
-  mkdir -p "$sock"
-  [ "$(id -u)" = "0" ] && chown -R "$pg_user" "$data"
-  if [ ! -f "$cluster/PG_VERSION" ]; then
-    echo "server.sh: creating a PostgreSQL cluster in $cluster" >&2
-    as_pg "$bin/initdb" -D "$cluster" -U trigon --auth=trust -E UTF8 --no-instructions >/dev/null
-    cat >>"$cluster/postgresql.conf" <<CONF
-listen_addresses = ''
-unix_socket_directories = '$sock'
-port = 5432
-max_connections = 300
-CONF
-  fi
-  if as_pg "$bin/pg_ctl" -D "$cluster" status >/dev/null 2>&1; then
-    echo "server.sh: the cluster in $cluster is already running; sharing it" >&2
-  else
-    as_pg "$bin/pg_ctl" -D "$cluster" -l "$data/postgres.log" -w -t 60 start >/dev/null
-    stop_cluster=yes
-  fi
-  if ! "$bin/psql" -h "$sock" -U trigon -d postgres -tAc "SELECT 1 FROM pg_database WHERE datname = 'trigon'" | grep -q 1; then
-    "$bin/createdb" -h "$sock" -U trigon trigon
-  fi
-  export ConnectionStrings__Trigon="Host=$sock;Port=5432;Username=trigon;Database=trigon"
+  mkdir -p "$data/server/verify"
+  [ -z "$server_user" ] || chown "$server_user:$(id -gn "$server_user")" "$data/server" "$data/server/verify"
+  chmod 0700 "$data/server" "$data/server/verify"
 fi
+# The verifiers' scratch folders, in a folder only the server's user can open.
+export Trigon__VerifierScratchDirectory=${Trigon__VerifierScratchDirectory:-$data/server/verify}
 
-
-dotnet src/Trigon.Server/bin/Release/net10.0/Trigon.Server.dll "$@" &
+server=(dotnet src/Trigon.Server/bin/Release/net10.0/Trigon.Server.dll "$@")
+if [ -n "$server_user" ]; then
+  # setpriv execs the server in place (no process in between for the signals), with the user's own groups
+  # and no way back to more privileges.
+  server=(setpriv --reuid="$server_user" --regid="$(id -g "$server_user")" --init-groups --no-new-privs --
+    env HOME="$data/server" USER="$server_user" LOGNAME="$server_user" "${server[@]}")
+fi
+"${server[@]}" &
 server_pid=$!
 status=0
 wait "$server_pid" || status=$?

@@ -14,6 +14,11 @@ url="http://127.0.0.1:$port"
 api="$url/api/v1"
 game=src/Trigon.Desktop/bin/Release/net10.0/Trigon.Desktop
 server_pid=""
+# The database lets in only the server's own OS user (as root: "trigon"), as its role.
+db() {
+  if [ "$(id -u)" = "0" ]; then runuser -u trigon -- psql -h "$work/server/sock" -U trigon -d trigon -tAc "$1"
+  else psql -h "$work/server/sock" -U trigon -d trigon -tAc "$1"; fi
+}
 fail() { echo "e2e: FAILED: $*" >&2; exit 1; }
 cleanup() {
   if [ -n "$server_pid" ]; then
@@ -53,7 +58,7 @@ sleep 1
 kill -TERM "$game_pid"; wait "$game_pid" || true
 token=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["token"])' "$work"/data/online/*/player.json)
 
-count=$(psql -h "$work/server/sock" -U trigon -d trigon -tAc "select count(*) from runs")
+count=$(db "select count(*) from runs")
 [ "$count" = 2 ] || fail "the game sent $count runs, expected 2"
 echo "e2e: the game sent both runs"
 
@@ -70,7 +75,7 @@ for run in "$work"/data/runs/*.run; do
     sleep 0.5
   done
   [ "$status" = verified ] || fail "$(basename "$run") is $status"
-  score=$(sed -n 's/^score //p' "$run")
+  score=$("$game" --run-text "$run" | sed -n 's/^score //p')
   [ "$score" -gt "$best" ] && best=$score
 done
 me=$(curl -sf -H "Authorization: Bearer $token" "$api/players/me")
@@ -81,13 +86,14 @@ assert me["bests"].get("trigon.leaderboard.generalscore") == int(sys.argv[2]), m
 PY
 echo "e2e: both runs arrived and were verified; the best, $best, is on the board"
 
-count=$(psql -h "$work/server/sock" -U trigon -d trigon -tAc "select count(*) from runs")
+count=$(db "select count(*) from runs")
 [ "$count" = 2 ] || fail "the server holds $count runs after sending them again, expected 2"
 echo "e2e: sent again by hand, they give the same ids: the server still holds 2 runs"
+echo "e2e: the server stores $(psql -h "$work/server/sock" -U trigon -d trigon -tAc "select string_agg(size::text, ' and ' order by size) from runs") bytes for them"
 
-# A forged run: the score changed by hand.
+# A forged run: the score changed by hand in its text form (which the server takes as well as the compact one).
 run=$(ls "$work"/data/runs/*.run | head -n 1)
-sed 's/^score .*/score 999999/' "$run" >"$work/forged.run"
+"$game" --run-text "$run" | sed 's/^score .*/score 999999/' >"$work/forged.run"
 id=$(curl -sf -X POST -H "Authorization: Bearer $token" --data-binary @"$work/forged.run" "$api/runs" |
   python3 -c 'import json,sys; print(json.load(sys.stdin)["id"])')
 for _ in $(seq 60); do

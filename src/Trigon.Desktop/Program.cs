@@ -63,7 +63,8 @@ public static class Program
         var replay = new Option<string?>("--replay") { Description = "Watch a run file (in the window, or headless with --headless)." };
         var daily = new Option<bool>("--daily") { Description = "Play the daily run at once: the day's seed for every pilot, from the campaign level it picks." };
         var dailyDate = new Option<string?>("--daily-date") { Description = "The day the daily run plays (YYYY-MM-DD, UTC; default: today), with --daily or the DAILY button." };
-        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay, difficulty, daily, dailyDate };
+        var runText = new Option<string?>("--run-text") { Description = "Print the text form of a run file (compact or text) to standard output (exit 2 when it cannot be read)." };
+        var root = new RootCommand("Trigon: a portrait shoot-'em-up.") { scene, seed, frames, headless, screenshot, level, ship, input, record, autopilot, services, advert, exportAudio, exportIcon, exportIcons, invulnerable, stressScale, verify, replay, difficulty, daily, dailyDate, runText };
         foreach (var version in root.Options.OfType<VersionOption>())
         {
             version.Action = new VersionAction();
@@ -87,6 +88,10 @@ public static class Program
         if (parsed.GetValue(verify) is { } verifyPath)
         {
             return Trigon.Runs.RunVerifier.Run(FullPath(verifyPath)!, Console.Out, Console.Error); // reads and writes nothing else
+        }
+        if (parsed.GetValue(runText) is { } runTextPath)
+        {
+            return Trigon.Runs.RunFile.WriteText(FullPath(runTextPath)!, Console.Out, Console.Error);
         }
 
         var options = new LaunchOptions(

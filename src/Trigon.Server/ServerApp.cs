@@ -40,11 +40,16 @@ public static class ServerApp
         builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<NpgsqlDataSource>(),
             readDatabase is null ? null : NpgsqlDataSource.Create(readDatabase)));
         builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<DatabaseHealth>();
         builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<VerifierPool>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
 
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxRunBytes + 1L);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = settings.MaxRunBytes + 1L;
+            k.AddServerHeader = false;
+        });
         var forwarded = RateLimits.ForwardedHeaders(settings.TrustedProxies);
         builder.Services.AddSingleton<RateLimits>();
         builder.Services.AddProblemDetails();
@@ -57,20 +62,28 @@ public static class ServerApp
         builder.Services.AddApiDocument();
 
         var app = builder.Build();
+        app.UseSecurityHeaders();
         if (forwarded is not null)
         {
             // Before anything reads the client's address: the limits and the logs see the forwarded one.
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseExceptionHandler(error => error.Run(async context =>
+        var health = app.Services.GetRequiredService<DatabaseHealth>();
+        app.UseExceptionHandler(new ExceptionHandlerOptions
         {
-            var problem = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-            bool tooLarge = problem is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
-            bool badRequest = problem is BadHttpRequestException;
-            context.Response.StatusCode = tooLarge ? 413 : badRequest ? 400 : problem is NpgsqlException or TimeoutException ? 503 : 500;
-            string message = tooLarge ? "the body is too large" : badRequest ? "bad request" : "the server could not answer; try again";
-            await Errors.WriteAsync(context.Response, message);
-        }));
+            ExceptionHandler = async context =>
+            {
+                var problem = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+                bool tooLarge = problem is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge };
+                bool badRequest = problem is BadHttpRequestException;
+                bool outage = problem is not null && health.Failed(problem);
+                context.Response.StatusCode = tooLarge ? 413 : badRequest ? 400 : outage || problem is NpgsqlException or TimeoutException ? 503 : 500;
+                string message = tooLarge ? "the body is too large" : badRequest ? "bad request" : "the server could not answer; try again";
+                await Errors.WriteAsync(context.Response, message);
+            },
+            // A database outage is said once by DatabaseHealth, not with a trace per request.
+            SuppressDiagnosticsCallback = context => DatabaseHealth.IsOutage(context.Exception),
+        });
         app.UseStatusCodePages(async context =>
         {
             var response = context.HttpContext.Response;

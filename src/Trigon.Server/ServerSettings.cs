@@ -12,6 +12,18 @@ public sealed class ServerSettings
     /// <summary>A verification running longer than this is killed and counts as a failed attempt.</summary>
     public double VerifyTimeoutSeconds { get; set; } = 120;
 
+    /// <summary>
+    /// A verifier's private writable memory (RLIMIT_DATA), in MiB. A replay of a whole campaign peaks at 62 MB
+    /// resident (an endurance run of the largest file, 79 MB) and runs in 128 MiB of this limit, not in 64.
+    /// </summary>
+    public int VerifierMemoryMB { get; set; } = 256;
+
+    /// <summary>A verifier's processor time (RLIMIT_CPU), in seconds: a campaign takes 1.4 s, the largest endurance file 2.3 s.</summary>
+    public double VerifierCpuSeconds { get; set; } = 8;
+
+    /// <summary>The folder the verifiers' scratch folders are made in; empty: trigon-verify.USER in the temporary folder.</summary>
+    public string VerifierScratchDirectory { get; set; } = "";
+
     /// <summary>How long a claim on a queued run holds; past it another worker may take the run. Kept above the time limit.</summary>
     public double LeaseSeconds { get; set; } = 180;
 

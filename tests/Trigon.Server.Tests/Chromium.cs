@@ -13,9 +13,9 @@ public static class Chromium
     /// <summary>The page's DOM after it loaded, as Chromium serialises it.</summary>
     public static Task<string> DumpDomAsync(string url) => RunAsync(["--dump-dom", url]);
 
-    public static async Task ScreenshotAsync(string url, string path)
+    public static async Task ScreenshotAsync(string url, string path, int width = 1100, int height = 1000)
     {
-        await RunAsync([$"--screenshot={path}", "--window-size=1100,1000", "--hide-scrollbars", url]);
+        await RunAsync([$"--screenshot={path}", $"--window-size={width},{height}", "--hide-scrollbars", url]);
         Assert.True(File.Exists(path), $"Chromium wrote no screenshot of {url}");
     }
 

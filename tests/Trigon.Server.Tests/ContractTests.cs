@@ -121,8 +121,9 @@ public sealed class ContractTests(ITestOutputHelper output) : IDisposable
             new("GET", "/metrics", "/metrics", null, Auth.None, 200, Content("text/plain", "metrics")),
         ];
 
+        // Every GET route answers HEAD as well (HardeningTests holds it to that); the table names the GET.
         var mapped = server.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
-            .Select(e => $"{string.Join(",", e.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? ["*"])} {e.RoutePattern.RawText}")
+            .Select(e => $"{string.Join(",", (e.Metadata.GetMetadata<HttpMethodMetadata>()?.HttpMethods ?? ["*"]).Where(m => m != "HEAD"))} {e.RoutePattern.RawText}")
             .ToHashSet();
         var called = calls.Select(c => $"{c.Method} {c.Route}").ToHashSet();
         Assert.True(mapped.SetEquals(called), $"routes mapped but not in the table: {string.Join("; ", mapped.Except(called))}; " +

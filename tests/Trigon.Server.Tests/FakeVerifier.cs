@@ -20,7 +20,16 @@ public sealed class FakeVerifier : IDisposable
             #!/usr/bin/env bash
             [ "$1" = "--verify" ] && [ -f "$2" ] || { echo '{"ok":false,"error":"usage"}'; exit 2; }
             echo "$(sha256sum < "$2" | cut -c1-64) start" >> '{{LogPath}}'
-            { echo "file=$2"; env; } > '{{_dir.FullName}}/last.env'
+            # What it sees, with the shell's own builtins (a loaded machine makes every process started slow).
+            {
+              echo "file=$2"; echo "cwd=$PWD"; env
+              while IFS= read -r l; do echo "$l"; done < /proc/self/limits
+              devs=""; n=0; while IFS=: read -r dev _; do n=$((n + 1)); [ $n -le 2 ] || devs="$devs ${dev// /}"; done < /proc/net/dev
+              echo "netdevs=$devs"
+              processes=(/proc/[0-9]*); echo "processes=${#processes[@]}"
+              probe=""; [ ! -f '{{_dir.FullName}}/probe.path' ] || read -r probe < '{{_dir.FullName}}/probe.path'
+              [ -z "$probe" ] || { [ -e "$probe" ] && echo "probe=visible" || echo "probe=hidden"; }
+            } > '{{_dir.FullName}}/last.env'
             { read -r code; read -r delay; } < "$2"
             sleep "$delay"
             sha=$(sha256sum < "$2" | cut -c1-64)
@@ -44,7 +53,16 @@ public sealed class FakeVerifier : IDisposable
 
     public string LogPath => Path.Combine(_dir.FullName, "calls.log");
 
-    /// <summary>The run file's path and the environment the last verification was started with.</summary>
+    /// <summary>A path the verifier says it can see (probe=visible) or not (probe=hidden) in <see cref="LastEnvironment"/>.</summary>
+    public string Probe
+    {
+        set => File.WriteAllText(Path.Combine(_dir.FullName, "probe.path"), value);
+    }
+
+    /// <summary>
+    /// What the last verification saw: the run file's path and its working folder, the environment, its resource
+    /// limits (/proc/self/limits), its network devices and how many processes it could see.
+    /// </summary>
     public string LastEnvironment => File.ReadAllText(Path.Combine(_dir.FullName, "last.env"));
 
     /// <summary>A run the verifier confirms, feeding these boards.</summary>

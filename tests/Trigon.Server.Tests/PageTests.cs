@@ -53,6 +53,13 @@ public sealed partial class PageTests : IDisposable
         string shot = Path.Combine(AppContext.BaseDirectory, "server-board.png");
         await Chromium.ScreenshotAsync(server.BaseUrl + "/", shot);
         Assert.True(new FileInfo(shot).Length > 10_000, "the screenshot is nearly empty");
+        // A phone held upright: 390 px wide.
+        foreach (var (page, name) in new[] { ("/", "server-board-390.png"), ($"/players/{ace}", "server-player-390.png") })
+        {
+            string narrow = Path.Combine(AppContext.BaseDirectory, name);
+            await Chromium.ScreenshotAsync(server.BaseUrl + page, narrow, 390, 844);
+            Assert.True(new FileInfo(narrow).Length > 10_000, $"the 390 px screenshot of {page} is nearly empty");
+        }
     }
 
     [GeneratedRegex("<tr class=\"rank\\d\">.*?</tr>", RegexOptions.Singleline)]

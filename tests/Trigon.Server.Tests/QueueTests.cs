@@ -78,19 +78,42 @@ public sealed class QueueTests : IDisposable
     }
 
     [Fact]
-    public async Task The_verifier_gets_a_temporary_copy_of_the_file_and_none_of_the_servers_environment()
+    public async Task The_verifier_gets_a_private_copy_of_the_file_limits_no_network_and_nothing_of_the_server()
     {
         Environment.SetEnvironmentVariable("TRIGON_TEST_SECRET", "hunter2");
-        await using var server = await ServerHost.StartAsync(_verifier.Command);
-        var (_, token) = await server.NewPlayerAsync("env");
-        await server.DecidedAsync(await server.SubmitAsync(token, FakeVerifier.Verified((General, 1))));
-        string seen = _verifier.LastEnvironment;
-        Assert.DoesNotContain("hunter2", seen);
-        string file = System.Text.RegularExpressions.Regex.Match(seen, "^file=(.+)$", System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
-        Assert.StartsWith(Path.GetTempPath(), file);
-        Assert.False(File.Exists(file), "the temporary run file was left behind");
-        Assert.Matches("(?m)^TRIGON_DATA_DIR=.+", seen);
-        Assert.Matches("(?m)^DOTNET_EnableDiagnostics=0$", seen); // a killed replay leaves no runtime pipes behind
+        string connection = await Database.NewAsync();
+        string socket = new NpgsqlConnectionStringBuilder(connection).Host!;
+        _verifier.Probe = Path.Combine(socket, ".s.PGSQL.5432");
+        var scratch = Directory.CreateTempSubdirectory("trigon-scratch-test-");
+        try
+        {
+            await using var server = await ServerHost.StartAsync(_verifier.Command, connection,
+                $"VerifierScratchDirectory={scratch.FullName}", "VerifierMemoryMB=300", "VerifierCpuSeconds=7");
+            var (_, token) = await server.NewPlayerAsync("env");
+            await server.DecidedAsync(await server.SubmitAsync(token, FakeVerifier.Verified((General, 1))));
+            string seen = _verifier.LastEnvironment;
+            Assert.DoesNotContain("hunter2", seen);
+            string Value(string name) => System.Text.RegularExpressions.Regex.Match(seen, $"^{name}=(.+)$",
+                System.Text.RegularExpressions.RegexOptions.Multiline).Groups[1].Value;
+            string file = Value("file");
+            Assert.Equal(scratch.FullName, Path.GetDirectoryName(Path.GetDirectoryName(file)));
+            Assert.Equal(Path.GetDirectoryName(file), Value("cwd"));
+            Assert.Equal((Value("cwd"), Value("cwd")), (Value("HOME"), Value("TMPDIR")));
+            Assert.Empty(scratch.GetDirectories()); // removed at its end
+            Assert.Matches("(?m)^TRIGON_DATA_DIR=.+", seen);
+            Assert.Matches("(?m)^DOTNET_EnableDiagnostics=0$", seen); // a killed replay leaves no runtime pipes behind
+            Assert.Matches(@"(?m)^Max data size +314572800 +314572800 +bytes", seen);
+            Assert.Matches(@"(?m)^Max cpu time +7 +7 +seconds", seen);
+            Assert.Matches(@"(?m)^Max core file size +0 +0 +bytes", seen);
+            // This machine allows namespaces to an ordinary user: no network but a loopback, none of the server's
+            // processes in /proc, and the database's socket covered.
+            Assert.Equal(("lo", "hidden"), (Value("netdevs").Trim(), Value("probe")));
+            Assert.InRange(int.Parse(Value("processes"), System.Globalization.CultureInfo.InvariantCulture), 1, 5);
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
     }
 
     [Fact]
@@ -120,7 +143,12 @@ public sealed class QueueTests : IDisposable
     public async Task Killing_a_server_mid_submission_and_mid_verification_loses_nothing_and_doubles_nothing()
     {
         string connection = await Database.NewAsync();
-        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1");
+        var scratch = Directory.CreateTempSubdirectory("trigon-scratch-test-");
+        string scratchSetting = $"VerifierScratchDirectory={scratch.FullName}";
+        // Each verification takes 0.4 s of sleep, but a confined, lowered verifier on a loaded machine takes a few
+        // seconds more to start and end: the time limit leaves room for that.
+        var first = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=10", "LeaseSeconds=1", scratchSetting);
+        int firstPid = first.Id;
         using var http = new HttpClient { BaseAddress = new Uri(first.Url), Timeout = TimeSpan.FromSeconds(10) };
         var created = await (await http.PostAsync("/api/v1/players", null)).Content.ReadFromJsonAsync<JsonElement>();
         string player = created.GetProperty("id").GetString()!;
@@ -180,7 +208,10 @@ public sealed class QueueTests : IDisposable
         Assert.True(sent.Count < files.Count, "every run was sent before the kill");
         Assert.True(accepted.Count >= 15);
 
-        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=3", "LeaseSeconds=1");
+        // The killed server's verifiers left their scratch folders; the next start removes them.
+        Assert.NotEmpty(scratch.GetDirectories($"run-{firstPid}-*"));
+        using var second = await ServerProcess.StartAsync(connection, _verifier.Command, "Workers=4", "VerifyTimeoutSeconds=10", "LeaseSeconds=1", scratchSetting);
+        Assert.Empty(scratch.GetDirectories($"run-{firstPid}-*"));
         using var again = new HttpClient { BaseAddress = new Uri(second.Url) };
         // The client resends what it has no answer for: the same bytes give the same entry.
         foreach (int i in sent.Keys.Where(i => !accepted.ContainsKey(i)))
@@ -191,12 +222,13 @@ public sealed class QueueTests : IDisposable
             Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
             accepted[i] = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("id").GetString()!;
         }
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        // The killed server's claims end with their lease (the time limit and 5 s) before they are taken again.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
         foreach (string id in accepted.Values)
         {
             while ((await again.GetFromJsonAsync<JsonElement>($"/api/v1/runs/{id}")).GetProperty("status").GetString() == "pending")
             {
-                Assert.True(DateTime.UtcNow < deadline, $"run {id} still pending");
+                Assert.True(DateTime.UtcNow < deadline, $"run {id} still pending; the server's last lines:\n{string.Join("\n", second.Lines.TakeLast(30))}");
                 await Task.Delay(100);
             }
         }
@@ -214,5 +246,6 @@ public sealed class QueueTests : IDisposable
         long count = sent.Count;
         Assert.Equal((count, count, 0L, 0L, (long)sent.Keys.Max() + 1), (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)));
         Assert.Equal(sent.Count, accepted.Values.Distinct().Count());
+        scratch.Delete(recursive: true);
     }
 }

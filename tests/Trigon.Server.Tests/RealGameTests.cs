@@ -6,8 +6,9 @@ using Trigon.Server.Hosting;
 namespace Trigon.Server.Tests;
 
 /// <summary>
-/// End to end with the real game: a short headless endurance run recorded by the game, verified by its own
-/// <c>--verify</c> and ranked; the same file forged four ways and rejected with the verifier's reasons.
+/// End to end with the real game: a short headless endurance run recorded by the game (in the compact form it
+/// keeps), verified by its own <c>--verify</c> and ranked; its text form forged four ways and rejected with the
+/// verifier's reasons.
 /// </summary>
 public sealed class RealGameTests : IDisposable
 {
@@ -24,7 +25,7 @@ public sealed class RealGameTests : IDisposable
         string game = RealGameFactAttribute.Game()!;
         byte[] honest = await RecordAsync(game, "honest", 20000);
         byte[] assisted = await RecordAsync(game, "assisted", 3000, "--autopilot");
-        string text = Encoding.UTF8.GetString(honest);
+        string text = _recorded; // the kept file is compact; the forgeries are made on its text form
         long score = long.Parse(Regex.Match(text, @"^score (\d+)$", RegexOptions.Multiline).Groups[1].Value);
         Assert.True(score > 0, "the recorded run scored nothing");
 
@@ -93,9 +94,23 @@ public sealed class RealGameTests : IDisposable
         byte[] bytes = await File.ReadAllBytesAsync(run);
         if (name == "honest")
         {
-            _recorded = Encoding.UTF8.GetString(bytes);
+            _recorded = bytes is [0x89, ..] ? await TextFormAsync(game, run) : Encoding.UTF8.GetString(bytes);
         }
         return bytes;
+    }
+
+    /// <summary>The text form of a compact run file, as the game's <c>--run-text</c> prints it.</summary>
+    private static async Task<string> TextFormAsync(string game, string run)
+    {
+        var start = new ProcessStartInfo(game) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("--run-text");
+        start.ArgumentList.Add(run);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(process.ExitCode == 0, $"--run-text exited with {process.ExitCode}: {await stderr}");
+        return await stdout;
     }
 
     private static string ReplaceFirst(string text, string what, string with)

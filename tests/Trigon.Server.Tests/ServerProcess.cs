@@ -9,6 +9,8 @@ public sealed class ServerProcess : IDisposable
 {
     private readonly Process _process;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
     private ServerProcess(Process process, string url)
     {
         _process = process;
@@ -16,6 +18,9 @@ public sealed class ServerProcess : IDisposable
     }
 
     public string Url { get; }
+
+    /// <summary>What the server wrote to its standard output and error so far, line by line.</summary>
+    public IReadOnlyList<string> Lines => _lines.ToArray();
 
     public int Id => _process.Id;
 
@@ -38,11 +43,11 @@ public sealed class ServerProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
         var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        var server = new ServerProcess(process, url);
+        process.OutputDataReceived += (_, e) => server.Keep(e.Data);
+        process.ErrorDataReceived += (_, e) => server.Keep(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var server = new ServerProcess(process, url);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (DateTime.UtcNow < deadline)
@@ -65,6 +70,14 @@ public sealed class ServerProcess : IDisposable
         }
         server.Dispose();
         throw new TimeoutException("the server process did not become healthy");
+    }
+
+    private void Keep(string? line)
+    {
+        if (line is not null)
+        {
+            _lines.Enqueue(line);
+        }
     }
 
     /// <summary>SIGKILL: no shutdown, no settling of claims; its verifier children are left to run on as orphans.</summary>

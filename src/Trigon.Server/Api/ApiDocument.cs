@@ -11,7 +11,15 @@ public static class ApiDocument
 {
     private const string TokenScheme = "playerToken";
 
-    public static void AddApiDocument(this IServiceCollection services) => services.AddOpenApi(o => o.AddDocumentTransformer((document, _, _) =>
+    public static void AddApiDocument(this IServiceCollection services) => services.AddOpenApi(o =>
+    {
+        // Every GET route answers HEAD too (the same answer without a body): the document lists the GET.
+        var include = o.ShouldInclude;
+        o.ShouldInclude = description => !HttpMethods.IsHead(description.HttpMethod ?? "") && include(description);
+        o.AddDocumentTransformer(Describe);
+    });
+
+    private static Task Describe(OpenApiDocument document, OpenApiDocumentTransformerContext context, CancellationToken cancel)
     {
         document.Info.Title = "Trigon game server";
         document.Info.Description = "Players, achievements and leaderboards whose every row is a run the server replayed. "
@@ -25,7 +33,7 @@ public static class ApiDocument
             Description = "The token POST /api/v1/players gave, as 'Authorization: Bearer TOKEN'.",
         };
         return Task.CompletedTask;
-    }));
+    }
 
     /// <summary>The route's body, which it reads itself (bounded), as the document shows it.</summary>
     public static RouteHandlerBuilder Body<T>(this RouteHandlerBuilder route, string contentType = "application/json") =>

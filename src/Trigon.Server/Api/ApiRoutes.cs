@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Trigon.Contracts;
 using Trigon.Server.Data;
+using Trigon.Server.Web;
 
 namespace Trigon.Server.Api;
 
@@ -17,7 +18,7 @@ public static class ApiRoutes
 
     public static void Map(WebApplication app)
     {
-        var api = app.MapGroup(Prefix).WithTags("api");
+        var api = app.MapGroup(Prefix).WithTags("api").AlsoAnswersHead();
 
         MapHealth(api);
         RateLimits.Limited(api.MapPost("/players", CreatePlayer), LimitKind.PlayerCreation).Produces<ErrorAnswer>(StatusCodes.Status429TooManyRequests)

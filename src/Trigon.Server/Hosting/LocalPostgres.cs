@@ -86,6 +86,12 @@ public sealed class LocalPostgres : IAsyncDisposable
         return cluster;
     }
 
+    /// <summary>Stops the cluster at once (as a crash or a pulled plug would), keeping its files for <see cref="RestartAsync"/>.</summary>
+    public Task StopAsync() => Tool("pg_ctl", ["-D", DataDirectory, "-m", "immediate", "-w", "stop"]);
+
+    public Task RestartAsync() =>
+        Tool("pg_ctl", ["-D", DataDirectory, "-l", Path.Combine(_root, "postgres.log"), "-w", "-t", "60", "start"]);
+
     public async Task CreateDatabaseAsync(string name)
     {
         await using var conn = new NpgsqlConnection(ConnectionString("postgres"));

@@ -9,7 +9,7 @@ namespace Trigon.Server.Verification;
 /// Notifications sent while the connection was down are lost, so after every (re)connection all workers look once;
 /// beyond that the workers' slow fallback poll catches anything missed.
 /// </summary>
-public sealed class QueueWake(NpgsqlDataSource db, ILogger logger)
+public sealed class QueueWake(NpgsqlDataSource db, DatabaseHealth health, ILogger logger)
 {
     private readonly SemaphoreSlim _signal = new(0, int.MaxValue);
     private int _workers = 1;
@@ -72,7 +72,11 @@ public sealed class QueueWake(NpgsqlDataSource db, ILogger logger)
             }
             catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException or IOException)
             {
-                logger.LogWarning("queue listener: {Message}; listening again in {Seconds} s", e.Message, retry.TotalSeconds);
+                // An outage is said once, by DatabaseHealth; anything else here.
+                if (!health.Failed(e))
+                {
+                    logger.LogWarning("queue listener: {Message}; listening again in {Seconds} s", e.Message, retry.TotalSeconds);
+                }
                 Wake(_workers);
             }
             finally

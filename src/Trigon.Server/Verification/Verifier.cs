@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Trigon.Server.Data;
+using Trigon.Server.Hosting;
 
 namespace Trigon.Server.Verification;
 
@@ -12,10 +13,11 @@ namespace Trigon.Server.Verification;
 public sealed record VerifyOutcome(Verdict? Verdict, string? Failure, TimeSpan Elapsed);
 
 /// <summary>
-/// Runs <c>COMMAND --verify FILE</c> on a run file written to a temporary path: no shell, arguments as a list,
-/// a fresh scratch data directory, a time limit past which the process tree is killed.
+/// Runs <c>COMMAND --verify FILE</c> on a run file written to a scratch folder of its own: no shell, arguments as
+/// a list, confined as the <see cref="VerifierSandbox"/> says (memory and CPU limits, and where the machine allows,
+/// no network and nothing of the server in sight), a time limit past which the process tree is killed.
 /// </summary>
-public sealed class Verifier(string command, TimeSpan timeout, ILogger logger)
+public sealed class Verifier(string command, TimeSpan timeout, ILogger logger, VerifierSandbox sandbox)
 {
     private const int MaxOutputBytes = 64 * 1024;
 
@@ -24,22 +26,26 @@ public sealed class Verifier(string command, TimeSpan timeout, ILogger logger)
     public async Task<VerifyOutcome> VerifyAsync(byte[] runFile, CancellationToken cancel)
     {
         var started = Stopwatch.StartNew();
-        var scratch = Directory.CreateTempSubdirectory("trigon-verify-");
+        var scratch = new DirectoryInfo(sandbox.NewScratch());
         try
         {
             string path = Path.Combine(scratch.FullName, "submitted.run");
             await File.WriteAllBytesAsync(path, runFile, cancel);
             string dataDir = Directory.CreateDirectory(Path.Combine(scratch.FullName, "data")).FullName;
 
-            var start = new ProcessStartInfo(command)
+            var line = sandbox.CommandLine(command, ["--verify", path]).ToList();
+            var start = new ProcessStartInfo(line[0])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
                 UseShellExecute = false,
+                WorkingDirectory = scratch.FullName,
             };
-            start.ArgumentList.Add("--verify");
-            start.ArgumentList.Add(path);
+            foreach (string arg in line.Skip(1))
+            {
+                start.ArgumentList.Add(arg);
+            }
             // The verifier reads a stranger's file: it gets none of the server's environment (the database's
             // connection string is there), only what a .NET program needs to start, and scratch folders.
             start.Environment.Clear();

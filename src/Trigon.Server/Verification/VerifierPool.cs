@@ -12,10 +12,10 @@ namespace Trigon.Server.Verification;
 /// Idle workers sleep until a submission's notification wakes one (<see cref="QueueWake"/>), the next lease in the
 /// queue ends, or the slow fallback poll (Trigon:PollSeconds) comes round.
 /// </summary>
-public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, ServerMetrics metrics,
+public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, DatabaseHealth health, ServerMetrics metrics,
     ILogger<VerifierPool> logger) : BackgroundService
 {
-    private readonly QueueWake _wake = new(store.DataSource, logger);
+    private readonly QueueWake _wake = new(store.DataSource, health, logger);
     private long _verified;
     private long _rejected;
     private long _failedAttempts;
@@ -40,9 +40,11 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
                 command ?? "no Trigon.Desktop beside the server or in the repository");
             return;
         }
-        var verifier = new Verifier(command, settings.VerifyTimeout, logger);
-        logger.LogInformation("verifying runs with {Kind} {Command}, {Workers} workers",
-            configured ? "Trigon:VerifyCommand" : VerifierLocator.Describe(command), command, settings.WorkerCount);
+        var sandbox = VerifierSandbox.Create(settings, store.DataSource.ConnectionString, logger);
+        var verifier = new Verifier(command, settings.VerifyTimeout, logger, sandbox);
+        logger.LogInformation("verifying runs with {Kind} {Command}, {Workers} workers; each verifier confined: {Sandbox}; scratch in {Scratch}",
+            configured ? "Trigon:VerifyCommand" : VerifierLocator.Describe(command), command, settings.WorkerCount,
+            sandbox.Description, sandbox.ScratchRoot);
         var listener = Task.Run(() => _wake.ListenAsync(settings.WorkerCount, stop), stop);
         var workers = Enumerable.Range(0, settings.WorkerCount).Select(_ => Task.Run(() => WorkAsync(verifier, stop), stop));
         try
@@ -75,9 +77,13 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
             {
                 return;
             }
-            catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+            catch (Exception e) when (health.Failed(e))
             {
-                logger.LogWarning("verification worker: database unavailable ({Message}); retrying", e.Message);
+                idle = TimeSpan.FromSeconds(Math.Min(1, fallback.TotalSeconds)); // said once, by DatabaseHealth
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                logger.LogWarning("verification worker: {Message}; retrying", e.Message);
                 idle = TimeSpan.FromSeconds(Math.Min(1, fallback.TotalSeconds));
             }
             await _wake.WaitAsync(idle + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 20)), stop);

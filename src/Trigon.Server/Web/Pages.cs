@@ -16,45 +16,68 @@ public static class Pages
     public static void Map(WebApplication app)
     {
         // Pages, not the API: the OpenAPI document leaves them out.
-        var pages = app.MapGroup("").ExcludeFromDescription();
-        pages.MapGet("/", (Store store, BoardCache cache, CancellationToken cancel) => BoardPage(store, cache, Catalog.Boards[0], cancel));
-        pages.MapGet("/boards/{board}", (string board, Store store, BoardCache cache, CancellationToken cancel) =>
+        var pages = app.MapGroup("").ExcludeFromDescription().AlsoAnswersHead();
+        pages.MapGet("/", (Store store, BoardCache cache, DatabaseHealth health, CancellationToken cancel) =>
+            BoardPage(store, cache, health, Catalog.Boards[0], cancel));
+        pages.MapGet("/boards/{board}", (string board, Store store, BoardCache cache, DatabaseHealth health, CancellationToken cancel) =>
             Catalog.FindBoard(board) is { } found
-                ? BoardPage(store, cache, found, cancel)
+                ? BoardPage(store, cache, health, found, cancel)
                 : Task.FromResult(Html(404, "Unknown board", "<p class=\"empty\">There is no such board.</p>")));
         pages.MapGet("/players/{id}", PlayerPage);
         pages.MapGet("/runs/{id}", RunPage);
         pages.MapGet("/style.css", () => Results.Text(Style, "text/css"));
     }
 
-    private static async Task<IResult> BoardPage(Store store, BoardCache cache, Board board, CancellationToken cancel)
+    private static async Task<IResult> BoardPage(Store store, BoardCache cache, DatabaseHealth health, Board board, CancellationToken cancel)
     {
-        var rows = await cache.TopAsync(board, BoardRows, cancel);
-        var recent = await store.RecentRunsAsync(10, null, cancel);
+        var snapshot = await cache.SnapshotAsync(board, BoardRows, cancel);
+        var rows = snapshot.Rows;
+        IReadOnlyList<RunSummary>? recent = null;
+        if (!snapshot.Stale)
+        {
+            try
+            {
+                recent = await store.RecentRunsAsync(10, null, cancel);
+            }
+            catch (Exception e) when (health.Failed(e))
+            {
+            }
+        }
         var html = new StringBuilder();
         html.Append($"<h2>{E(board.Title)} <span class=\"unit\">{E(board.Unit)}{(board.LowerIsBetter ? ", lowest first" : "")}</span></h2>");
+        if (snapshot.Stale)
+        {
+            html.Append($"<p class=\"stale\">The database cannot be reached just now: this board is as it stood at {Date(snapshot.ReadAt)}.</p>");
+        }
         if (rows.Count == 0)
         {
             html.Append("<p class=\"empty\">No verified runs on this board yet.</p>");
         }
         else
         {
-            html.Append("<table class=\"board\"><thead><tr><th>#</th><th>Pilot</th><th class=\"num\">")
+            html.Append("<div class=\"scroll\"><table class=\"board\"><thead><tr><th>#</th><th>Pilot</th><th class=\"num\">")
                 .Append(board.LowerIsBetter ? "Time" : "Score")
-                .Append("</th><th>Date</th><th>Run</th></tr></thead><tbody>");
+                .Append("</th><th class=\"date\">Date</th><th>Run</th></tr></thead><tbody>");
             foreach (var row in rows)
             {
                 html.Append($"<tr class=\"rank{Math.Min(row.Rank, 4)}\"><td>{row.Rank}</td>")
                     .Append($"<td><a href=\"/players/{row.Player}\">{E(NameOf(row.Name))}</a></td>")
                     .Append($"<td class=\"num\">{FormatValue(board, row.Value)}</td>")
-                    .Append($"<td>{Date(row.Date)}</td>")
+                    .Append($"<td class=\"date\">{Date(row.Date)}</td>")
                     .Append($"<td><a class=\"verdict verified\" href=\"/runs/{row.Run}\">verified</a> ")
                     .Append($"<a href=\"/api/v1/runs/{row.Run}/file\">.run</a></td></tr>");
             }
-            html.Append("</tbody></table>");
+            html.Append("</tbody></table></div>");
         }
         html.Append("<h3>Latest runs</h3>");
-        AppendRuns(html, recent, withPilot: true);
+        if (recent is null)
+        {
+            html.Append("<p class=\"empty\">The latest runs cannot be read while the database is away.</p>");
+        }
+        else
+        {
+            AppendRuns(html, recent, withPilot: true);
+        }
         return Html(200, board.Title, html.ToString(), board.Id);
     }
 
@@ -73,7 +96,7 @@ public static class Pages
         }
         else
         {
-            html.Append("<table class=\"board\"><thead><tr><th>Board</th><th class=\"num\">Best</th><th>Rank</th><th>Date</th><th>Run</th></tr></thead><tbody>");
+            html.Append("<div class=\"scroll\"><table class=\"board\"><thead><tr><th>Board</th><th class=\"num\">Best</th><th>Rank</th><th>Date</th><th>Run</th></tr></thead><tbody>");
             foreach (var best in profile.Bests)
             {
                 var board = Catalog.FindBoard(best.Board);
@@ -82,7 +105,7 @@ public static class Pages
                     .Append($"<td>#{best.Rank}</td><td>{Date(best.Date)}</td>")
                     .Append($"<td><a href=\"/runs/{best.Run}\">run</a></td></tr>");
             }
-            html.Append("</tbody></table>");
+            html.Append("</tbody></table></div>");
         }
         html.Append("<h3>Achievements</h3><ul class=\"achievements\">");
         foreach (var (achievementId, title) in Catalog.Achievements)
@@ -138,7 +161,7 @@ public static class Pages
             html.Append("<p class=\"empty\">No runs yet.</p>");
             return;
         }
-        html.Append("<table class=\"runs\"><thead><tr>").Append(withPilot ? "<th>Pilot</th>" : "")
+        html.Append("<div class=\"scroll\"><table class=\"runs\"><thead><tr>").Append(withPilot ? "<th>Pilot</th>" : "")
             .Append("<th>Submitted</th><th>Verdict</th></tr></thead><tbody>");
         foreach (var run in runs)
         {
@@ -151,7 +174,7 @@ public static class Pages
                 .Append(run.Reason is null ? "" : $" <span class=\"reason\">{E(run.Reason)}</span>")
                 .Append("</td></tr>");
         }
-        html.Append("</tbody></table>");
+        html.Append("</tbody></table></div>");
     }
 
     private static IResult Html(int status, string title, string body, string? currentBoard = null)
@@ -222,6 +245,23 @@ public static class Pages
         .pct { margin-left: 12px; }
         dl.facts { display: grid; grid-template-columns: max-content 1fr; gap: 6px 18px; background: var(--panel); padding: 12px 16px; border: 1px solid #2a2160; }
         dt { color: var(--dim); }
-        dd { margin: 0; }
+        dd { margin: 0; overflow-wrap: anywhere; }
+        .stale { color: var(--bg); background: var(--yellow); padding: 6px 10px; border-radius: 4px; }
+        .scroll { overflow-x: auto; }
+        /* A phone held upright (390 px): the same page, tighter; the boards' links one row that scrolls sideways, long
+           dates and reasons wrapped, a table wider than the screen scrolled inside its own box. */
+        @media (max-width: 600px) {
+          body { font-size: 14px; }
+          header { padding: 12px 12px 4px; }
+          h1 { font-size: 26px; letter-spacing: 5px; }
+          nav { display: flex; overflow-x: auto; padding-bottom: 4px; }
+          nav a { flex: none; margin: 0 6px 4px 0; padding: 2px 6px; font-size: 13px; }
+          main { padding: 8px 10px 24px; }
+          th, td { padding: 4px 6px; }
+          .date { white-space: normal; min-width: 6em; }
+          ul.achievements { grid-template-columns: 1fr; }
+          dl.facts { grid-template-columns: 1fr; gap: 2px; }
+          dd { margin-bottom: 8px; }
+        }
         """;
 }

@@ -18,6 +18,9 @@ public sealed record RunOutcome(long Frames, int Score, long? BossSeconds, int L
 /// seed, the records it started from, and every change of the input by frame. It also carries what
 /// the run came to (the outcome and the leaderboard values its reports fed) and a checksum of the
 /// game every <see cref="CheckEvery"/> frames, so a replay can say where it parted.
+/// <para>A file is in one of two forms: this text, or the compact form the game writes
+/// (<see cref="RunCodec"/>), which holds the same lines and reads back to them byte for byte.
+/// <see cref="Parse"/> takes either.</para>
 /// <para>The text form, one item a line, in this order and nothing else (README, "Runs"):</para>
 /// <code>
 /// trigon-run 1
@@ -42,9 +45,10 @@ public sealed class RunFile
     /// <summary>
     /// The largest run file, for every reader and writer of runs: the game's own (kept runs,
     /// --replay, --verify), the online client's uploads and downloads, and the game server's
-    /// default limit. A recording ends its run before its file would pass it. A whole autopilot
-    /// campaign is a few hundred kilobytes; the game's pilot, changing its input almost every
-    /// frame, fills it in about twenty minutes of endurance.
+    /// default limit; and the largest text form, whichever form the file is in. A recording ends
+    /// its run before its text would pass it. A whole autopilot campaign is a few hundred
+    /// kilobytes of text and about 11 KB compact; the game's pilot, changing its input almost
+    /// every frame, fills the text in about twenty minutes of endurance.
     /// </summary>
     public const int MaxFileBytes = 1024 * 1024;
 
@@ -179,7 +183,11 @@ public sealed class RunFile
     /// <summary>The final check of a run whose game checksummed to <paramref name="lastFrame"/> after its last frame.</summary>
     public ulong FinalCheckOf(ulong lastFrame) => RunHash.Mix(lastFrame, HeaderHash());
 
+    /// <summary>The text form's bytes (UTF-8).</summary>
     public byte[] ToBytes() => new UTF8Encoding(false).GetBytes(Format());
+
+    /// <summary>The compact form's bytes (<see cref="RunCodec"/>): what the game keeps and sends.</summary>
+    public byte[] ToCompactBytes() => RunCodec.Encode(this);
 
     /// <summary>
     /// What was played, whatever the file's encoding: the build, mode, level, ship, difficulty, seed,
@@ -245,7 +253,10 @@ public sealed class RunFile
     private static bool HasName(InputChangeKind kind) =>
         kind is InputChangeKind.Hold or InputChangeKind.Release or InputChangeKind.Press or InputChangeKind.Unpress or InputChangeKind.Key or InputChangeKind.Text;
 
-    private static bool HasPoint(InputChangeKind kind) =>
+    /// <summary>A change's line after its frames, but for the point: its word and the name it takes.</summary>
+    internal static string ChangeWord(in InputChange c) => HasName(c.Kind) ? Word(c) + c.Name : Word(c);
+
+    internal static bool HasPoint(InputChangeKind kind) =>
         kind is InputChangeKind.Touch or InputChangeKind.Pointer or InputChangeKind.Down or InputChangeKind.Up or InputChangeKind.Navigate;
 
     private static string Xy(in InputChange c) =>
@@ -294,7 +305,28 @@ public sealed class RunFile
     // ---- reading ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Reads a run file: only a regular file of at most <see cref="MaxFileBytes"/>. Whatever is
+    /// Writes the text form of the run file at <paramref name="path"/>, whichever form it is in, to
+    /// <paramref name="output"/>: 0, or 2 with one message on <paramref name="error"/> when it cannot be read.
+    /// </summary>
+    public static int WriteText(string path, TextWriter output, TextWriter error)
+    {
+        string text;
+        try
+        {
+            text = Load(path).Format();
+        }
+        catch (RunFileException e)
+        {
+            error.WriteLine(e.Message);
+            return RunVerifier.Unreadable;
+        }
+        output.Write(text);
+        output.Flush();
+        return 0;
+    }
+
+    /// <summary>
+    /// Reads a run file, in either form: only a regular file of at most <see cref="MaxFileBytes"/>. Whatever is
     /// wrong with it (missing, unreadable, damaged, truncated, reordered, another format version)
     /// is a <see cref="RunFileException"/> with one message that says what.
     /// </summary>
@@ -334,7 +366,7 @@ public sealed class RunFile
         string text;
         try
         {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            text = RunCodec.IsCompact(bytes) ? RunCodec.Decode(bytes, headerOnly) : new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

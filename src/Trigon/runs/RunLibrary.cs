@@ -36,14 +36,15 @@ public static class RunLibrary
             {
                 path = Path.Combine(folder, $"{name}-{n.ToString(CultureInfo.InvariantCulture)}{Extension}");
             }
-            var bytes = run.ToBytes();
-            if (bytes.Length > RunFile.MaxFileBytes)
+            var text = run.Format();
+            var textBytes = System.Text.Encoding.UTF8.GetByteCount(text);
+            if (textBytes > RunFile.MaxFileBytes)
             {
                 // The recording ends its run before this; should it not have, no reader would take the file.
-                world.Log.Error($"the run was not kept: its file would be {bytes.Length} bytes, more than the {RunFile.MaxFileBytes} any replay or server reads");
+                world.Log.Error($"the run was not kept: its text would be {textBytes} bytes, more than the {RunFile.MaxFileBytes} any replay or server reads");
                 return null;
             }
-            world.Files.WriteAtomic(path, bytes);
+            world.Files.WriteAtomic(path, RunCodec.Encode(run, text)); // the compact form: a tenth of the text's bytes, or less
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

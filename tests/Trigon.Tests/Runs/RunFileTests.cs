@@ -147,9 +147,9 @@ public sealed class RunFileTests : IDisposable
             world.Tick();
         }
 
+        // The bound is on the run's text, whichever form the file is kept in.
         var file = Assert.Single(Directory.GetFiles(RunsFolder));
-        var size = new FileInfo(file).Length;
-        Assert.InRange(size, RunFile.MaxFileBytes - 16 * 1024, RunFile.MaxFileBytes);
+        Assert.InRange(RunFile.Load(file).ToBytes().Length, RunFile.MaxFileBytes - 16 * 1024, RunFile.MaxFileBytes);
         Assert.Contains(world.Log.Recent, l => l.Text.StartsWith("the run's file would pass", StringComparison.Ordinal)); // not for another reason
         Assert.Equal(ended.Outcome.Frames, RunFile.Load(file).Outcome.Frames);
         var (code, json, error) = VerifyFile(file);
