@@ -137,13 +137,20 @@ start_verifier verifier2 "$m2"
 start_api api1 "$api1"
 start_api api2 "$api2"
 
-# Real runs: endurance, weaving left and right for 600 frames, one seed each (and so its own bytes).
+# Real runs: endurance, weaving left and right for 600 frames, one seed each (and so its own play).
+# Four pilots: each run is flown from a copy of one of four profiles, so it carries that pilot's id,
+# and is sent by that pilot's player (the server ranks a run only for the player of its pilot id).
 say "recording $runs runs with the game..."
 for _ in $(seq 8); do printf '+40 hold mleft\n+40 release mleft\n+40 hold mright\n+40 release mright\n'; done >"$work/weave.txt"
+for p in 0 1 2 3; do
+  mkdir -p "$work/prof/$p"
+  TRIGON_DATA_DIR="$work/prof/$p" "$game" --headless --frames 1 >/dev/null 2>&1
+  [ -f "$work/prof/$p/services.db" ] || die "the game made no profile for pilot $p"
+done
 seq "$runs" | xargs -P "$(nproc)" -I{} sh -c '
-  d="$1/rec/$2"; mkdir -p "$d"
+  d="$1/rec/$2"; p=$(($2 % 4)); mkdir -p "$d"; cp "$1/prof/$p/services.db" "$d/"
   TRIGON_DATA_DIR="$d" "$3" --headless --scene transparency --level 9 --frames 600 --seed "$2" --input "$1/weave.txt" >/dev/null 2>&1
-  for f in "$d"/runs/*.run; do [ -f "$f" ] && mv "$f" "$1/runs/$2.run"; done' _ "$work" {} "$game"
+  for f in "$d"/runs/*.run; do [ -f "$f" ] && mv "$f" "$1/runs/p$p-$2.run"; done' _ "$work" {} "$game"
 recorded=$(find "$work/runs" -name '*.run' | wc -l)
 say "recorded $recorded runs"
 [ "$recorded" -gt 0 ] || die "the game recorded no run"
@@ -201,8 +208,10 @@ submit() { # $1: run file, $2: token, $3: port
     -H 'Content-Type: application/octet-stream' --data-binary "@$1" "http://127.0.0.1:$3/api/v1/runs" 2>/dev/null || true
 }
 : >"$work/acknowledged"
-send() { # $1: run file, $2: its number
-  local token=${tokens[$(($2 % ${#tokens[@]}))]} first=$api1 second=$api2 code
+: >"$work/refused"
+send() { # $1: run file (runs/pP-SEED.run: flown by pilot P), $2: its number
+  local pilot=${1##*/p}
+  local token=${tokens[${pilot%%-*}]} first=$api1 second=$api2 code
   [ $(($2 % 2)) = 1 ] && first=$api2 second=$api1
   [ "$killed" = 1 ] && first=$api1
   code=$(submit "$1" "$token" "$first")
@@ -211,6 +220,8 @@ send() { # $1: run file, $2: its number
     echo "$(field id <"$work/answer")" >>"$work/acknowledged"
   else
     say "a run was not accepted by either API process ($code)"
+    # An honest run refused for what it is (4xx, not a dead process's 000 or a 5xx) is a fault of the check or the server.
+    case "$code" in 4*) echo "$1 $code" >>"$work/refused" ;; esac
   fi
 }
 # The kill: a burst of runs first, so that both verifiers hold claims when one of them dies.
@@ -276,7 +287,8 @@ print(json.dumps({
     "claimedAtKill": $in_flight, "walBytesPerRun": round($wal_bytes / max(1, $acknowledged)), "loadSeconds": $load, "queuedAfterDrain": $queued, "verifier": "$verifier_kind",
 }, separators=(",", ":")))
 PY
-if [ "$lost" -ne 0 ] || [ "$decided_twice" -ne 0 ] || [ "$acknowledged" -eq 0 ]; then
-  say "FAILED: $lost lost, $decided_twice decided twice, $acknowledged acknowledged (logs: CLUSTER_KEEP=1 keeps $work)"
+refused=$(wc -l <"$work/refused")
+if [ "$lost" -ne 0 ] || [ "$decided_twice" -ne 0 ] || [ "$acknowledged" -eq 0 ] || [ "$refused" -ne 0 ]; then
+  say "FAILED: $lost lost, $decided_twice decided twice, $acknowledged acknowledged, $refused honest runs refused (logs: CLUSTER_KEEP=1 keeps $work)"
   exit 1
 fi
