@@ -21,6 +21,21 @@ for project in src/Trigon.Server src/Trigon.Desktop; do
     exit 1
   fi
 done
+# The verifier proper: the game compiled ahead of time (NativeAOT, as publish.sh builds it for players)
+# replays a run several times faster than the build above, which the server falls back to without it.
+case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="" ;; esac
+if [ -n "$rid" ] && { command -v clang >/dev/null 2>&1 || command -v gcc >/dev/null 2>&1; }; then
+  linker=()
+  command -v clang >/dev/null 2>&1 || linker=(-p:CppCompilerAndLinker=gcc)
+  echo "server.sh: compiling the verifier ahead of time (src/Trigon.Desktop/bin/Release/aot)..." >&2
+  if ! log=$(dotnet publish src/Trigon.Desktop -c Release -r "$rid" -p:TrigonPlayersBuild=aot "${linker[@]}" \
+      -o src/Trigon.Desktop/bin/Release/aot --nologo 2>&1); then
+    echo "$log" | tail -n 20 >&2
+    echo "server.sh: the native build failed; the server verifies with the build above" >&2
+  fi
+else
+  echo "server.sh: no C compiler for the native build (apt-get install clang); the server verifies with the build above" >&2
+fi
 
 if [ "$(id -u)" = "0" ]; then
   data=${TRIGON_SERVER_DATA:-/var/lib/trigon-server}

@@ -42,10 +42,11 @@ queued=$(ls "$work"/data/online/*/outbox/*.run 2>/dev/null | wc -l)
 [ "$queued" = 2 ] || fail "expected 2 runs in the outbox with the server down, found $queued"
 echo "e2e: 2 runs wait in the outbox while the server is down"
 
-# The server, then one more game (at the title) to send them.
+# The server, then one more game (at the title) to send them. server.sh builds, and compiles the
+# verifier ahead of time, first: a fresh clone's first native build takes a minute or more.
 TRIGON_SERVER_DATA="$work/server" ASPNETCORE_URLS="$url" setsid ./server.sh >"$work/server.log" 2>&1 &
 server_pid=$!
-for _ in $(seq 120); do curl -sf "$api/health" >/dev/null && break; sleep 1; done
+for _ in $(seq 300); do curl -sf "$api/health" >/dev/null && break; sleep 1; done
 curl -sf "$api/health" >/dev/null || { tail -20 "$work/server.log" >&2; fail "the server did not start"; }
 TRIGON_DATA_DIR="$work/data" "$game" --headless --services "$url" --frames 1000000000 >/dev/null 2>&1 &
 game_pid=$!

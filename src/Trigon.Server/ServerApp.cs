@@ -1,9 +1,12 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting.Server;
 using Npgsql;
 using Trigon.Contracts;
 using Trigon.Server.Api;
 using Trigon.Server.Data;
+using Trigon.Server.Hosting;
+using Trigon.Server.Monitoring;
 using Trigon.Server.Verification;
 using Trigon.Server.Web;
 
@@ -24,12 +27,19 @@ public static class ServerApp
         }
         var settings = builder.Configuration.GetSection("Trigon").Get<ServerSettings>() ?? new ServerSettings();
         builder.Services.AddSingleton(settings);
+        var role = settings.ServerRole;
+        Listen(builder, settings, role);
 
         string connection = builder.Configuration.GetConnectionString("Trigon")
             ?? throw new InvalidOperationException("no database: set ConnectionStrings__Trigon (./server.sh starts a local one)");
         string database = DatabaseConnection(connection, settings);
         builder.Services.AddSingleton(_ => NpgsqlDataSource.Create(database));
-        builder.Services.AddSingleton<Store>();
+        // Boards and pages from a standby, where one is given; the primary is asked what it has not replayed yet.
+        string? readConnection = builder.Configuration.GetConnectionString("TrigonRead");
+        string? readDatabase = string.IsNullOrWhiteSpace(readConnection) ? null : ReadConnection(readConnection, settings);
+        builder.Services.AddSingleton(sp => new Store(sp.GetRequiredService<NpgsqlDataSource>(),
+            readDatabase is null ? null : NpgsqlDataSource.Create(readDatabase)));
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddSingleton<DatabaseHealth>();
         builder.Services.AddSingleton<BoardCache>();
         builder.Services.AddSingleton<VerifierPool>();
@@ -88,13 +98,84 @@ public static class ServerApp
         app.UseAuthentication();
         app.UseAuthorization();
 
-        ApiRoutes.Map(app);
-        Pages.Map(app);
-        app.MapOpenApi();
+        if (settings.ServesApi)
+        {
+            ApiRoutes.Map(app);
+            Pages.Map(app);
+            app.MapOpenApi();
+        }
+        else
+        {
+            ApiRoutes.MapHealth(app.MapGroup(ApiRoutes.Prefix).ExcludeFromDescription());
+        }
+        if (settings.Metrics)
+        {
+            // A scraper is never limited; where it may reach is the host's to choose (MetricsUrls, the proxy).
+            var metrics = RateLimits.Limited(app.MapGet("/metrics", Metrics), LimitKind.Unlimited).ExcludeFromDescription();
+            if (MetricsPorts(settings) is { Length: > 0 } ports)
+            {
+                metrics.RequireHost(ports);
+            }
+        }
 
         app.Lifetime.ApplicationStarted.Register(() =>
-            app.Logger.LogInformation("Trigon server listening on {Urls}", string.Join(", ", app.Urls)));
+        {
+            if (app.Urls.Count > 0)
+            {
+                app.Logger.LogInformation("Trigon server ({Role}) listening on {Urls}", settings.Role, string.Join(", ", app.Urls));
+            }
+            else
+            {
+                app.Logger.LogInformation("Trigon server ({Role}): no HTTP listener (set Trigon:MetricsUrls for /metrics)", settings.Role);
+            }
+        });
         return app;
+    }
+
+    /// <summary>
+    /// Where the process listens: the API's addresses (by default <see cref="DefaultUrls"/>), plus
+    /// Trigon:MetricsUrls when set; a verifier-only process only at Trigon:MetricsUrls, or nowhere.
+    /// </summary>
+    private static void Listen(WebApplicationBuilder builder, ServerSettings settings, ServerRole role)
+    {
+        string metricsUrls = settings.MetricsUrls.Trim();
+        if (role == ServerRole.Verifier)
+        {
+            if (metricsUrls.Length == 0)
+            {
+                builder.Services.AddSingleton<IServer, NoListener>();
+            }
+            else
+            {
+                builder.WebHost.UseUrls(metricsUrls);
+            }
+            return;
+        }
+        string api = builder.Configuration["urls"] is { Length: > 0 } urls ? urls
+            : builder.Configuration["ASPNETCORE_URLS"] is { Length: > 0 } env ? env : DefaultUrls;
+        builder.WebHost.UseUrls(metricsUrls.Length == 0 ? api : $"{api};{metricsUrls}");
+    }
+
+    /// <summary>The ports of Trigon:MetricsUrls, as host patterns (<c>*:9464</c>) that /metrics is kept to.</summary>
+    private static string[] MetricsPorts(ServerSettings settings) =>
+        settings.MetricsUrls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(url => BindingAddress.Parse(url).Port)
+            .Where(port => port > 0)
+            .Select(port => $"*:{port}")
+            .ToArray();
+
+    private static async Task<IResult> Metrics(ServerMetrics metrics, Store store, ServerSettings settings, CancellationToken cancel)
+    {
+        (long, double)? queue;
+        try
+        {
+            queue = await store.QueueDepthAsync(cancel);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            queue = null;
+        }
+        return Results.Text(metrics.Text(queue, settings.WorkerCount), "text/plain; version=0.0.4; charset=utf-8");
     }
 
     /// <summary>Applies the schema's migrations, waiting for the database for up to <paramref name="wait"/>.</summary>
@@ -124,18 +205,40 @@ public static class ServerApp
     /// prepared automatically). Keys are read as Npgsql reads them, in any of their spellings and cases; one it
     /// does not know stops the start, naming the key.
     /// </summary>
-    public static string DatabaseConnection(string connection, ServerSettings settings)
+    public static string DatabaseConnection(string connection, ServerSettings settings) =>
+        Defaults(Parse(connection, "Trigon"), settings).ConnectionString;
+
+    /// <summary>
+    /// The read pool's connection string: as <see cref="DatabaseConnection"/>, and, for a list of hosts that says
+    /// nothing else, a standby preferred among them (<c>Target Session Attributes=prefer-standby</c>), so that a list of the
+    /// standbys and the primary reads from a standby while one is up and from the primary when none is.
+    /// </summary>
+    public static string ReadConnection(string connection, ServerSettings settings)
     {
-        NpgsqlConnectionStringBuilder builder;
+        var builder = Defaults(Parse(connection, "TrigonRead"), settings);
+        // Npgsql takes the attribute with a list of hosts only; one host is simply the one read from.
+        if (string.IsNullOrEmpty(builder.TargetSessionAttributes) && builder.Host?.Contains(',') == true)
+        {
+            builder.TargetSessionAttributes = "prefer-standby";
+        }
+        return builder.ConnectionString;
+    }
+
+    private static NpgsqlConnectionStringBuilder Parse(string connection, string name)
+    {
         try
         {
-            builder = new NpgsqlConnectionStringBuilder(connection);
+            return new NpgsqlConnectionStringBuilder(connection);
         }
         catch (ArgumentException e)
         {
             // The message names the key, never the string (it may hold a password).
-            throw new InvalidOperationException($"the connection string ConnectionStrings__Trigon cannot be used: {e.Message}", e);
+            throw new InvalidOperationException($"the connection string ConnectionStrings__{name} cannot be used: {e.Message}", e);
         }
+    }
+
+    private static NpgsqlConnectionStringBuilder Defaults(NpgsqlConnectionStringBuilder builder, ServerSettings settings)
+    {
         var given = builder.Keys.ToHashSet(StringComparer.OrdinalIgnoreCase); // the keys set, each as Npgsql names it
         if (!Sets(given, b => b.MaxPoolSize = 1))
         {
@@ -152,7 +255,7 @@ public static class ServerApp
         {
             builder.MaxAutoPrepare = 32;
         }
-        return builder.ConnectionString;
+        return builder;
     }
 
     /// <summary>Whether the keys given include the one that <paramref name="set"/> sets (found by setting it on a blank builder).</summary>

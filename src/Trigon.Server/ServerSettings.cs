@@ -36,8 +36,26 @@ public sealed class ServerSettings
     /// <summary>The longest wait between attempts that could not run the verifier.</summary>
     public double MaxRetrySeconds { get; set; } = 600;
 
-    /// <summary>How often an idle worker looks at the queue.</summary>
-    public double PollSeconds { get; set; } = 0.5;
+    /// <summary>
+    /// What this process does: "api" answers HTTP and queues runs, "verifier" only works the queue (no listener
+    /// but the metrics address, if one is set), "all" both.
+    /// </summary>
+    public string Role { get; set; } = "all";
+
+    /// <summary>
+    /// How long an idle worker sleeps at most: a notification from the queue wakes it at once, so this only
+    /// catches a notification missed while the listener was reconnecting.
+    /// </summary>
+    public double PollSeconds { get; set; } = 30;
+
+    /// <summary>Whether <c>/metrics</c> answers (the Prometheus text format).</summary>
+    public bool Metrics { get; set; } = true;
+
+    /// <summary>
+    /// Addresses (as ASPNETCORE_URLS) where <c>/metrics</c> and the health route answer instead of the API's: a port
+    /// for the monitoring network alone. Empty: <c>/metrics</c> answers beside the API.
+    /// </summary>
+    public string MetricsUrls { get; set; } = "";
 
     /// <summary>The largest run file accepted, in bytes: by default the game's own limit, which its recordings keep to.</summary>
     public int MaxRunBytes { get; set; } = Trigon.Runs.RunFile.MaxFileBytes;
@@ -82,7 +100,23 @@ public sealed class ServerSettings
     /// <summary>Connections in this process's pool to the database.</summary>
     public int MaxDatabaseConnections { get; set; } = 50;
 
-    public int WorkerCount => Workers switch { > 0 => Workers, 0 => Environment.ProcessorCount, _ => 0 };
+    public ServerRole ServerRole => Role.Trim().ToLowerInvariant() switch
+    {
+        "all" or "" => ServerRole.All,
+        "api" => ServerRole.Api,
+        "verifier" => ServerRole.Verifier,
+        _ => throw new InvalidOperationException($"Trigon:Role must be api, verifier or all, not '{Escaped(Role)}'"),
+    };
+
+    /// <summary>Verification workers in this process: none in an API-only one.</summary>
+    public int WorkerCount => ServerRole == ServerRole.Api ? 0
+        : Workers switch { > 0 => Workers, 0 => Environment.ProcessorCount, _ => 0 };
+
+    /// <summary>Whether this process answers the API and the pages.</summary>
+    public bool ServesApi => ServerRole != ServerRole.Verifier;
+
+    private static string Escaped(string text) =>
+        string.Concat(text.Take(40).Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     public TimeSpan VerifyTimeout => TimeSpan.FromSeconds(VerifyTimeoutSeconds);
 
@@ -98,4 +132,11 @@ public sealed class ServerSettings
         double first = Math.Max(RetrySeconds, 0), cap = Math.Max(MaxRetrySeconds, first);
         return TimeSpan.FromSeconds(Math.Min(cap, first * Math.Pow(2, Math.Clamp(attempt - 1, 0, 30))));
     }
+}
+
+public enum ServerRole
+{
+    All,
+    Api,
+    Verifier,
 }

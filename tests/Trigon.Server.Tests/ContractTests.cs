@@ -130,6 +130,7 @@ public sealed class ContractTests(ITestOutputHelper output) : IDisposable
             new("GET", "/players/{id}", $"/players/{player}", null, Auth.None, 200, Content("text/html", "page")),
             new("GET", "/runs/{id}", $"/runs/{run}", null, Auth.None, 200, Content("text/html", "page")),
             new("GET", "/style.css", "/style.css", null, Auth.None, 200, Content("text/css", "style sheet")),
+            new("GET", "/metrics", "/metrics", null, Auth.None, 200, Content("text/plain", "metrics")),
         ];
 
         // Every GET route answers HEAD as well (HardeningTests holds it to that); the table names the GET.

@@ -77,6 +77,22 @@ public sealed class HardeningTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task The_server_keeps_no_key_ring_while_the_token_scheme_still_guards_the_player_routes()
+    {
+        // A key ring would be written, unencrypted, into the server user's home at every first start, for nothing.
+        Assert.Null(_server.Services.GetService(typeof(Microsoft.AspNetCore.DataProtection.IDataProtectionProvider)));
+        Assert.Null(_server.Services.GetService(typeof(Microsoft.AspNetCore.DataProtection.KeyManagement.IKeyManager)));
+
+        var (_, token) = await _server.NewPlayerAsync("Bo");
+        foreach (var (auth, expected) in new[] { ((string?)null, HttpStatusCode.Unauthorized), ("not-a-token", HttpStatusCode.Unauthorized), (token, HttpStatusCode.OK) })
+        {
+            using var request = auth is null ? new HttpRequestMessage(HttpMethod.Get, "/api/v1/players/me") : ServerHost.Authorized(HttpMethod.Get, "/api/v1/players/me", auth);
+            using var answer = await _server.Http.SendAsync(request);
+            Assert.True(answer.StatusCode == expected, $"token {auth ?? "none"}: {answer.StatusCode}");
+        }
+    }
+
     private static readonly (string Name, string Value)[] Expected =
     [
         ("X-Content-Type-Options", "nosniff"),

@@ -16,8 +16,13 @@ public sealed class ServerHost : IAsyncDisposable
     {
         _app = app;
         Connection = connection;
-        BaseUrl = app.Urls.First();
-        Http = new HttpClient { BaseAddress = new Uri(BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        // A verifier-only server listens nowhere: its client has no address.
+        BaseUrl = app.Urls.FirstOrDefault() ?? "";
+        Http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        if (BaseUrl.Length > 0)
+        {
+            Http.BaseAddress = new Uri(BaseUrl);
+        }
     }
 
     public string BaseUrl { get; }
@@ -30,8 +35,11 @@ public sealed class ServerHost : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
+    public ICollection<string> Urls => _app.Urls;
+
     public Verification.VerifierPool Pool => _app.Services.GetRequiredService<Verification.VerifierPool>();
 
+    /// <summary>Starts a server; each setting is a Trigon one (<c>Workers=2</c>), or any other in full (<c>--Name=value</c>).</summary>
     public static async Task<ServerHost> StartAsync(string verifyCommand, string? connection = null, params string[] settings)
     {
         connection ??= await Database.NewAsync();
@@ -42,13 +50,14 @@ public sealed class ServerHost : IAsyncDisposable
             $"--Trigon:VerifyCommand={verifyCommand}",
             "--Trigon:Workers=2",
             "--Trigon:PollSeconds=0.05",
+            "--Trigon:RetrySeconds=0.1",
             "--Trigon:RateLimitPerAddress=0",
             "--Trigon:RateLimitPerPlayer=0",
             "--Trigon:PlayersPerAddressPerHour=0",
             "--Trigon:BadTokensPerAddress=0",
             "--Logging:LogLevel:Default=Warning",
             "--Logging:LogLevel:Trigon.Server.Verification.VerifierPool=Error",
-            .. settings.Select(s => "--Trigon:" + s),
+            .. settings.Select(s => s.StartsWith("--", StringComparison.Ordinal) ? s : "--Trigon:" + s),
         ];
         var app = ServerApp.Build(args);
         await ServerApp.MigrateAsync(app, TimeSpan.FromSeconds(10));

@@ -36,7 +36,7 @@ public sealed class ServerProcess : IDisposable
         };
         foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "Trigon.Server.dll"), "--urls", url,
             $"--ConnectionStrings:Trigon={connection}", $"--Trigon:VerifyCommand={verifyCommand}",
-            "--Trigon:PollSeconds=0.05", "--Trigon:RateLimitPerAddress=0", "--Trigon:RateLimitPerPlayer=0",
+            "--Trigon:PollSeconds=0.05", "--Trigon:RetrySeconds=0.1", "--Trigon:RateLimitPerAddress=0", "--Trigon:RateLimitPerPlayer=0",
             "--Trigon:PlayersPerAddressPerHour=0", "--Trigon:BadTokensPerAddress=0",
             "--Logging:LogLevel:Default=Warning", .. settings.Select(s => "--Trigon:" + s)])
         {

@@ -20,8 +20,7 @@ public static class ApiRoutes
     {
         var api = app.MapGroup(Prefix).WithTags("api").AlsoAnswersHead();
 
-        RateLimits.Limited(api.MapGet("/health", Health), LimitKind.Unlimited).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
-            .WithSummary("200 once the database answers, 503 otherwise");
+        MapHealth(api);
         RateLimits.Limited(api.MapPost("/players", CreatePlayer), LimitKind.PlayerCreation).Produces<ErrorAnswer>(StatusCodes.Status429TooManyRequests)
             .Body<NewPlayerRequest>(required: false)
             .WithSummary("A new anonymous player; its token is shown once. Optional body {\"pilotId\": ID}: the game's profile id, "
@@ -60,6 +59,11 @@ public static class ApiRoutes
         // Any other path is a 404 and a method a route does not take a 405, each with the error body that the
         // status pages write (ServerApp).
     }
+
+    /// <summary>The health route alone: a verifier-only process answers it beside its metrics.</summary>
+    public static void MapHealth(IEndpointRouteBuilder api) =>
+        RateLimits.Limited(api.MapGet("/health", Health), LimitKind.Unlimited).Produces<HealthAnswer>(StatusCodes.Status503ServiceUnavailable)
+            .WithSummary("200 once the database answers, 503 otherwise");
 
     private static async Task<Results<Ok<HealthAnswer>, JsonHttpResult<HealthAnswer>>> Health(Store store, CancellationToken cancel) =>
         await store.PingAsync(cancel)

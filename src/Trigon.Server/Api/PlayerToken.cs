@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Trigon.Contracts;
 using Trigon.Server.Data;
@@ -48,8 +49,12 @@ public static class PlayerToken
     {
         // Not the default scheme, though it is the only one: a request is authenticated only where a route asks.
         AppContext.SetSwitch("Microsoft.AspNetCore.Authentication.SuppressAutoDefaultScheme", true);
-        services.AddAuthentication()
-            .AddScheme<AuthenticationSchemeOptions, PlayerTokenHandler>(Scheme, null);
+        // The core alone: AddAuthentication would also bring data protection, whose key ring nothing here uses,
+        // yet it writes a key (unencrypted, with a warning) into the server user's home at start.
+        services.AddAuthenticationCore();
+        services.AddWebEncoders();
+        services.TryAddSingleton(TimeProvider.System);
+        new AuthenticationBuilder(services).AddScheme<AuthenticationSchemeOptions, PlayerTokenHandler>(Scheme, null);
         services.AddAuthorizationBuilder()
             .SetDefaultPolicy(new Microsoft.AspNetCore.Authorization.AuthorizationPolicyBuilder(Scheme).RequireAuthenticatedUser().Build());
     }

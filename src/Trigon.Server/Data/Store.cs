@@ -61,10 +61,23 @@ public sealed record Submitted(SubmitOutcome Outcome, Guid Id, string Status, lo
 /// <summary>A settled claim: the boards the verdict fed (their cached tops are out of date).</summary>
 public sealed record Settled(IReadOnlyList<string> Boards);
 
-/// <summary>Every statement the server runs, each parameterised.</summary>
-public sealed class Store(NpgsqlDataSource db)
+/// <summary>
+/// Every statement the server runs, each parameterised. Writes and the queue go to the primary (<c>db</c>); boards
+/// and pages read from <c>read</c>, a standby when one is configured (the primary otherwise). What a standby may not
+/// have replayed yet is read from the primary: an id it does not know, a run it still sees pending (a verdict, once
+/// written, never changes, so a decided run read there is the truth).
+/// </summary>
+public sealed class Store(NpgsqlDataSource db, NpgsqlDataSource? replica = null)
 {
+    /// <summary>The channel a submission notifies, in its transaction, so that idle workers wake at once.</summary>
+    public const string QueueChannel = "trigon_queue";
+
+    private readonly NpgsqlDataSource read = replica ?? db;
+
     public NpgsqlDataSource DataSource => db;
+
+    /// <summary>Whether reads go to a data source of their own (a standby).</summary>
+    public bool HasReplica => !ReferenceEquals(read, db);
 
     public async Task<bool> PingAsync(CancellationToken cancel)
     {
@@ -96,7 +109,14 @@ public sealed class Store(NpgsqlDataSource db)
 
     public async Task<Guid?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand("SELECT id FROM players WHERE token_hash = @hash");
+        // A player made a moment ago may not have reached the standby: a token it does not know is asked again.
+        return await FindPlayerByTokenAsync(read, tokenHash, cancel)
+            ?? (HasReplica ? await FindPlayerByTokenAsync(db, tokenHash, cancel) : null);
+    }
+
+    private static async Task<Guid?> FindPlayerByTokenAsync(NpgsqlDataSource source, byte[] tokenHash, CancellationToken cancel)
+    {
+        await using var cmd = source.CreateCommand("SELECT id FROM players WHERE token_hash = @hash");
         cmd.Parameters.AddWithValue("hash", tokenHash);
         return await cmd.ExecuteScalarAsync(cancel) is Guid id ? id : null;
     }
@@ -245,6 +265,11 @@ public sealed class Store(NpgsqlDataSource db)
             queue.Parameters.AddWithValue("id", id);
             await queue.ExecuteNonQueryAsync(cancel);
         }
+        // Delivered to the listening workers when (and only if) the transaction commits.
+        await using (var notify = new NpgsqlCommand($"NOTIFY {QueueChannel}", conn, tx))
+        {
+            await notify.ExecuteNonQueryAsync(cancel);
+        }
         await tx.CommitAsync(cancel);
         return new Submitted(SubmitOutcome.Stored, id, "pending", 0, TimeSpan.Zero);
     }
@@ -311,20 +336,6 @@ public sealed class Store(NpgsqlDataSource db)
         cmd.Parameters.Add(new NpgsqlParameter("day", NpgsqlDbType.Date) { Value = facts.Day is { } day ? day : DBNull.Value });
     }
 
-    public async Task<RunInfo?> GetRunAsync(Guid id, CancellationToken cancel)
-    {
-        await using var cmd = db.CreateCommand(
-            "SELECT id, player_id, status, reason, submitted, decided, size, verdict::text FROM runs WHERE id = @id");
-        cmd.Parameters.AddWithValue("id", id);
-        await using var r = await cmd.ExecuteReaderAsync(cancel);
-        if (!await r.ReadAsync(cancel))
-        {
-            return null;
-        }
-        return new RunInfo(r.GetGuid(0), r.GetGuid(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
-            r.GetDateTime(4), r.IsDBNull(5) ? null : r.GetDateTime(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetString(7));
-    }
-
     /// <summary>The bytes of the player's run bodies the server keeps (its pending and verified runs).</summary>
     public async Task<long> StoredBytesAsync(Guid player, CancellationToken cancel)
     {
@@ -350,10 +361,36 @@ public sealed class Store(NpgsqlDataSource db)
         await cmd.ExecuteNonQueryAsync(cancel);
     }
 
+    public async Task<RunInfo?> GetRunAsync(Guid id, CancellationToken cancel)
+    {
+        var run = await GetRunAsync(read, id, cancel);
+        return HasReplica && run is null or { Status: "pending" } ? await GetRunAsync(db, id, cancel) : run;
+    }
+
+    private static async Task<RunInfo?> GetRunAsync(NpgsqlDataSource source, Guid id, CancellationToken cancel)
+    {
+        await using var cmd = source.CreateCommand(
+            "SELECT id, player_id, status, reason, submitted, decided, size, verdict::text FROM runs WHERE id = @id");
+        cmd.Parameters.AddWithValue("id", id);
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        if (!await r.ReadAsync(cancel))
+        {
+            return null;
+        }
+        return new RunInfo(r.GetGuid(0), r.GetGuid(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
+            r.GetDateTime(4), r.IsDBNull(5) ? null : r.GetDateTime(5), r.GetInt32(6), r.IsDBNull(7) ? null : r.GetString(7));
+    }
+
     /// <summary>A run's file: found is false when there is no such run; the body is null when it was dropped (a rejected run).</summary>
     public async Task<(bool Found, byte[]? Body)> GetRunFileAsync(Guid id, CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand("SELECT body FROM runs WHERE id = @id");
+        var file = await GetRunFileAsync(read, id, cancel);
+        return !file.Found && HasReplica ? await GetRunFileAsync(db, id, cancel) : file;
+    }
+
+    private static async Task<(bool Found, byte[]? Body)> GetRunFileAsync(NpgsqlDataSource source, Guid id, CancellationToken cancel)
+    {
+        await using var cmd = source.CreateCommand("SELECT body FROM runs WHERE id = @id");
         cmd.Parameters.AddWithValue("id", id);
         return await cmd.ExecuteScalarAsync(cancel) switch
         {
@@ -369,7 +406,7 @@ public sealed class Store(NpgsqlDataSource db)
     /// </summary>
     public async Task<IReadOnlyList<RunSummary>> RecentRunsAsync(int count, Guid? player, CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand(player is null
+        await using var cmd = read.CreateCommand(player is null
             ? """
               SELECT r.id, r.player_id, p.name, r.status, r.reason, r.submitted FROM runs r JOIN players p ON p.id = r.player_id
               WHERE r.status <> 'rejected' ORDER BY r.submitted DESC LIMIT @n
@@ -398,7 +435,7 @@ public sealed class Store(NpgsqlDataSource db)
     /// <summary>The best values of a board in rank order (index bests_rank, read forward).</summary>
     public async Task<IReadOnlyList<BoardRow>> TopAsync(Board board, int count, CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand($"""
+        await using var cmd = read.CreateCommand($"""
             SELECT {RowColumns} FROM bests b JOIN players p ON p.id = b.player_id
             WHERE b.board = @board ORDER BY b.rank_key, b.achieved, b.player_id LIMIT @n
             """);
@@ -418,7 +455,7 @@ public sealed class Store(NpgsqlDataSource db)
     public async Task<(long Rank, IReadOnlyList<BoardRow> Rows)?> AroundAsync(Board board, Guid player, int around,
         CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand("""
+        await using var cmd = read.CreateCommand("""
             WITH me AS (
                 SELECT rank_key, achieved, player_id FROM bests WHERE board = @board AND player_id = @player
             ), place AS MATERIALIZED (
@@ -509,9 +546,12 @@ public sealed class Store(NpgsqlDataSource db)
         return (r.GetDouble(0), r.GetBoolean(1));
     }
 
-    public async Task<PlayerProfile?> GetPlayerAsync(Guid id, CancellationToken cancel)
+    public async Task<PlayerProfile?> GetPlayerAsync(Guid id, CancellationToken cancel) =>
+        await GetPlayerAsync(read, id, cancel) ?? (HasReplica ? await GetPlayerAsync(db, id, cancel) : null);
+
+    private static async Task<PlayerProfile?> GetPlayerAsync(NpgsqlDataSource source, Guid id, CancellationToken cancel)
     {
-        await using var conn = await db.OpenConnectionAsync(cancel);
+        await using var conn = await source.OpenConnectionAsync(cancel);
         string? name;
         DateTime created;
         await using (var cmd = new NpgsqlCommand("SELECT name, created FROM players WHERE id = @id", conn))
@@ -789,6 +829,7 @@ public sealed class Store(NpgsqlDataSource db)
         await using (var requeue = new NpgsqlCommand("""
             UPDATE runs SET status = 'pending', reason = NULL, decided = NULL, verdict = NULL, verdicts = 0 WHERE id = @id;
             INSERT INTO run_queue (run_id) VALUES (@id) ON CONFLICT (run_id) DO NOTHING;
+            NOTIFY trigon_queue;
             """, conn, tx))
         {
             requeue.Parameters.AddWithValue("id", run);
@@ -796,6 +837,27 @@ public sealed class Store(NpgsqlDataSource db)
         }
         await tx.CommitAsync(cancel);
         return "queued";
+    }
+
+    /// <summary>
+    /// Seconds until the next lease in the queue ends (a claim whose worker may have died, or a run waiting for its
+    /// retry); null when none is running. An idle worker sleeps no longer than this.
+    /// </summary>
+    public async Task<double?> NextLeaseEndAsync(CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand(
+            "SELECT extract(epoch FROM min(lease_until) - now())::float8 FROM run_queue WHERE lease_until > now()");
+        return await cmd.ExecuteScalarAsync(cancel) is double seconds ? seconds : null;
+    }
+
+    /// <summary>Runs in the queue and the age of the oldest in seconds (0 when empty), for the metrics.</summary>
+    public async Task<(long Depth, double OldestSeconds)> QueueDepthAsync(CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand(
+            "SELECT count(*), coalesce(extract(epoch FROM now() - min(enqueued))::float8, 0) FROM run_queue");
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        await r.ReadAsync(cancel);
+        return (r.GetInt64(0), r.GetDouble(1));
     }
 
     /// <summary>Counts of runs by status and of queued runs, for the health of the queue and the load bench.</summary>

@@ -6,8 +6,16 @@ public static class VerifierLocator
     private const string Executable = "Trigon.Desktop";
 
     /// <summary>
-    /// Beside the server (an installed layout), then the Release build of the repository the server was built in,
-    /// looked for in every folder above the server's own.
+    /// The folder of a repository where <c>./server.sh</c> publishes the game compiled ahead of time (NativeAOT):
+    /// a replay starts in milliseconds there, against a tenth of a second for the ReadyToRun build.
+    /// </summary>
+    public static readonly string NativeFolder = Path.Combine("src", "Trigon.Desktop", "bin", "Release", "aot");
+
+    private static readonly string BuildFolder = Path.Combine("src", "Trigon.Desktop", "bin", "Release", "net10.0");
+
+    /// <summary>
+    /// Beside the server (an installed layout), then in every folder above the server's own the repository's
+    /// native build (unless the game was built again since), then its Release build.
     /// </summary>
     public static string? Find(string baseDirectory)
     {
@@ -18,14 +26,31 @@ public static class VerifierLocator
         }
         for (var dir = new DirectoryInfo(baseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "src", "Trigon.Desktop", "bin", "Release", "net10.0", Executable);
-            if (IsGame(candidate))
+            string native = Path.Combine(dir.FullName, NativeFolder, Executable);
+            string build = Path.Combine(dir.FullName, BuildFolder, Executable);
+            if (IsGame(native) && !IsOlder(native, Path.Combine(dir.FullName, BuildFolder, "Trigon.dll")))
             {
-                return candidate;
+                return native;
+            }
+            if (IsGame(build))
+            {
+                return build;
             }
         }
         return null;
     }
+
+    /// <summary>
+    /// Whether the native build is older than the game library built since: its runs' build id would then be
+    /// another, and every run would be refused as recorded by another build.
+    /// </summary>
+    private static bool IsOlder(string native, string library) =>
+        File.Exists(library) && File.GetLastWriteTimeUtc(library) > File.GetLastWriteTimeUtc(native);
+
+    /// <summary>What kind of build the executable is, for the log line that says which one verifies.</summary>
+    public static string Describe(string executable) =>
+        File.Exists(executable + ".dll") ? "the runtime's build (JIT with ReadyToRun code)"
+        : File.Exists(executable + ".runtimeconfig.json") ? "a launcher" : "the native build (NativeAOT)";
 
     /// <summary>
     /// A launcher with the game's assembly beside it, or a native build of the game (no runtime settings beside

@@ -1,6 +1,7 @@
 using Npgsql;
 using Trigon.Server.Data;
 using Trigon.Server.Hosting;
+using Trigon.Server.Monitoring;
 
 namespace Trigon.Server.Verification;
 
@@ -8,10 +9,13 @@ namespace Trigon.Server.Verification;
 /// The verification workers of this process: each claims the oldest free run from the queue table, runs the
 /// verifier on it and settles the claim. Any number of processes may run pools against one database; the
 /// queue's leases decide who holds a run, and a run whose holder died is claimed again when its lease ends.
+/// Idle workers sleep until a submission's notification wakes one (<see cref="QueueWake"/>), the next lease in the
+/// queue ends, or the slow fallback poll (Trigon:PollSeconds) comes round.
 /// </summary>
-public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, DatabaseHealth health,
+public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings settings, DatabaseHealth health, ServerMetrics metrics,
     ILogger<VerifierPool> logger) : BackgroundService
 {
+    private readonly QueueWake _wake = new(store.DataSource, health, logger);
     private long _verified;
     private long _rejected;
     private long _failedAttempts;
@@ -24,12 +28,12 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
     {
         if (settings.WorkerCount == 0)
         {
-            logger.LogInformation("no verification workers in this process (Trigon:Workers below 0)");
+            logger.LogInformation("no verification workers in this process ({Why})",
+                settings.ServerRole == ServerRole.Api ? "Trigon:Role=api" : "Trigon:Workers below 0");
             return;
         }
-        string? command = string.IsNullOrWhiteSpace(settings.VerifyCommand)
-            ? VerifierLocator.Find(AppContext.BaseDirectory)
-            : settings.VerifyCommand;
+        bool configured = !string.IsNullOrWhiteSpace(settings.VerifyCommand);
+        string? command = configured ? settings.VerifyCommand : VerifierLocator.Find(AppContext.BaseDirectory);
         if (command is null || !File.Exists(command))
         {
             logger.LogError("verifier not found ({Command}): set Trigon:VerifyCommand; runs stay pending",
@@ -38,12 +42,14 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
         }
         var sandbox = VerifierSandbox.Create(settings, store.DataSource.ConnectionString, logger);
         var verifier = new Verifier(command, settings.VerifyTimeout, logger, sandbox);
-        logger.LogInformation("verifying runs with {Command}, {Workers} workers; each verifier confined: {Sandbox}; scratch in {Scratch}",
-            command, settings.WorkerCount, sandbox.Description, sandbox.ScratchRoot);
+        logger.LogInformation("verifying runs with {Kind} {Command}, {Workers} workers; each verifier confined: {Sandbox}; scratch in {Scratch}",
+            configured ? "Trigon:VerifyCommand" : VerifierLocator.Describe(command), command, settings.WorkerCount,
+            sandbox.Description, sandbox.ScratchRoot);
+        var listener = Task.Run(() => _wake.ListenAsync(settings.WorkerCount, stop), stop);
         var workers = Enumerable.Range(0, settings.WorkerCount).Select(_ => Task.Run(() => WorkAsync(verifier, stop), stop));
         try
         {
-            await Task.WhenAll(workers);
+            await Task.WhenAll([.. workers, listener]);
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
@@ -52,13 +58,20 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
 
     private async Task WorkAsync(Verifier verifier, CancellationToken stop)
     {
-        var idle = TimeSpan.FromSeconds(settings.PollSeconds);
+        var fallback = TimeSpan.FromSeconds(Math.Max(0.01, settings.PollSeconds));
         while (!stop.IsCancellationRequested)
         {
-            bool worked;
+            TimeSpan idle;
             try
             {
-                worked = await StepAsync(verifier, stop);
+                if (await StepAsync(verifier, stop))
+                {
+                    continue;
+                }
+                // Nothing free: sleep until woken, or until the next lease ends (a dead worker's run, a retry).
+                idle = await store.NextLeaseEndAsync(stop) is double seconds
+                    ? TimeSpan.FromSeconds(Math.Min(fallback.TotalSeconds, seconds + 0.01))
+                    : fallback;
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -66,17 +79,14 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
             }
             catch (Exception e) when (health.Failed(e))
             {
-                worked = false; // said once, by DatabaseHealth
+                idle = TimeSpan.FromSeconds(Math.Min(1, fallback.TotalSeconds)); // said once, by DatabaseHealth
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
             {
                 logger.LogWarning("verification worker: {Message}; retrying", e.Message);
-                worked = false;
+                idle = TimeSpan.FromSeconds(Math.Min(1, fallback.TotalSeconds));
             }
-            if (!worked)
-            {
-                await Task.Delay(idle + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 100)), stop).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-            }
+            await _wake.WaitAsync(idle + TimeSpan.FromMilliseconds(Random.Shared.Next(0, 20)), stop);
         }
     }
 
@@ -123,10 +133,11 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
         await store.RecordVerifyTimeAsync(claim.Run, outcome.Elapsed, stop);
         if (outcome.Verdict is { } verdict)
         {
-            await SettleAsync(claim, verdict, stop);
+            await SettleAsync(claim, verdict, stop, outcome.Elapsed);
             return true;
         }
         Interlocked.Increment(ref _failedAttempts);
+        metrics.Verdict("failed", outcome.Elapsed);
         var delay = settings.RetryDelay(claim.Attempts);
         logger.LogWarning("run {Run}: attempt {Attempt} could not verify it ({Failure}); tried again in {Delay} s", claim.Run,
             claim.Attempts, outcome.Failure, delay.TotalSeconds);
@@ -166,10 +177,11 @@ public sealed class VerifierPool(Store store, BoardCache boards, ServerSettings 
         }
     }
 
-    private async Task SettleAsync(Claim claim, Verdict verdict, CancellationToken stop)
+    private async Task SettleAsync(Claim claim, Verdict verdict, CancellationToken stop, TimeSpan? took = null)
     {
         if (await store.SettleAsync(claim, verdict, stop) is { } settled)
         {
+            metrics.Verdict(verdict.Verified ? "verified" : "rejected", took);
             if (verdict.Verified)
             {
                 boards.Invalidate(settled.Boards);
