@@ -88,9 +88,22 @@ public sealed class leaveStation : Component
     }
 
     /// <summary>A pattern of the enemy's own: what is not its body, its hits or its guns.</summary>
-    private static bool Moves(Component c) => PatternKinds.GetOrAdd(c.GetType(), static (_, c) => IsPattern(c), c);
+    private bool Moves(Component c)
+    {
+        var kinds = World.PerWorld<PatternKinds>().ByType;
+        if (!kinds.TryGetValue(c.GetType(), out var moves))
+        {
+            moves = IsPattern(c);
+            kinds[c.GetType()] = moves;
+        }
+        return moves;
+    }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> PatternKinds = new();
+    /// <summary>Which kinds of component are an enemy's own pattern, sorted once a world.</summary>
+    private sealed class PatternKinds
+    {
+        public readonly Dictionary<Type, bool> ByType = new(64);
+    }
 
     private static bool IsPattern(Component c) =>
         c is not (enemyHealth or pbulletshurtme or IdissapearEnem or explode or pentagonExplode or iblockbullets
