@@ -139,14 +139,7 @@ public sealed partial class RunFile
             t.Append(id).Append(' ').Append(Number(value)).Append('\n');
         }
         Line("inputs", Number(Inputs.Count));
-        long at = 0;
-        foreach (var c in Inputs)
-        {
-            t.Append('+').Append(Number(c.Frame - at)).Append(' ');
-            AppendChange(t, c);
-            t.Append('\n');
-            at = c.Frame;
-        }
+        AppendInputs(t);
         Line("checks", Number(Checks.Count));
         foreach (var c in Checks)
         {
@@ -201,6 +194,13 @@ public sealed partial class RunFile
         t.Append(Build).Append('\n').Append(Mode).Append('\n').Append(Number(Level)).Append('\n').Append(Ship).Append('\n')
             .Append(Trigon.Difficulty.NameOf(Difficulty)).Append('\n').Append(Seed.ToString(CultureInfo.InvariantCulture)).Append('\n')
             .Append(Start.Format()).Append('\n');
+        AppendInputs(t);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(t.ToString())));
+    }
+
+    /// <summary>The input lines, "+frames change", each counted from the one before.</summary>
+    private void AppendInputs(StringBuilder t)
+    {
         long at = 0;
         foreach (var c in Inputs)
         {
@@ -209,7 +209,6 @@ public sealed partial class RunFile
             t.Append('\n');
             at = c.Frame;
         }
-        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(t.ToString())));
     }
 
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
