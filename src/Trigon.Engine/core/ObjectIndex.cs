@@ -8,6 +8,11 @@ namespace Trigon.Platform;
 /// </summary>
 internal sealed class ObjectIndex
 {
+    // Each name's and tag's list starts with room for a crowd of its objects: copies of several
+    // templates share a name or a tag, so a list can reach a new size in a frame that reuses
+    // kept copies and builds none.
+    private const int ListRoom = 64;
+
     // Every name seen stays a key. Sized for all the names the game's scenes and templates use, so
     // the first sighting of a name in the middle of a level (a new kind of decoration) does not
     // grow the table in a frame of play.
@@ -75,7 +80,7 @@ internal sealed class ObjectIndex
     {
         if (!byTag.TryGetValue(tag, out var list))
         {
-            list = new List<SceneObject>();
+            list = new List<SceneObject>(ListRoom);
             byTag[tag] = list;
         }
         return list;
@@ -87,7 +92,7 @@ internal sealed class ObjectIndex
     {
         if (!map.TryGetValue(key, out var list))
         {
-            list = new List<SceneObject>();
+            list = new List<SceneObject>(ListRoom);
             map[key] = list;
         }
         list.Add(o);

@@ -6,7 +6,8 @@ namespace Trigon.Platform;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly List<(string Parameter, bool Value)> parameters = new();
+    // Room for the few parameters a sprite has (a ship's lean: two), so the first one set does not grow it in play.
+    private readonly List<(string Parameter, bool Value)> parameters = new(4);
     private Sprite? sprite;
     private string? baseArt;
 

@@ -34,6 +34,15 @@ public sealed class TextBuffer
         }
     }
 
+    /// <summary>
+    /// Whether the buffer holds exactly the string <paramref name="text"/> was set from (the same
+    /// instance): unlike comparing with <see cref="Text"/>, it never builds a string for the check.
+    /// </summary>
+    public bool Holds(string text) => ReferenceEquals(cached, text);
+
+    /// <summary>Makes room for <paramref name="size"/> characters now, so that a longer text set later does not grow the buffer.</summary>
+    public void Reserve(int size) => Ensure(size);
+
     /// <summary>Sets the text to <paramref name="prefix"/> followed by <paramref name="value"/> in decimal.</summary>
     public void SetNumber(string prefix, long value)
     {

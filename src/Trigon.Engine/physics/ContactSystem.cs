@@ -43,16 +43,24 @@ internal sealed partial class ContactSystem
     private readonly SlotList<Collider> colliders = new(static (c, i) => c.Slot = i, capacity: 1024);
     private PairSet previous = new();
     private PairSet current = new();
-    private readonly List<(Collider A, Collider B)> begins = new();
+    // Sized for the contacts of a busy step of play, so the first step with more than any before does not grow it.
+    private readonly List<(Collider A, Collider B)> begins = new(256);
 
-    private int[] bucketStart = new int[MinBuckets + 1];
-    private int[] bucketFill = new int[MinBuckets];
-    private int[] bucketHandlers = new int[MinBuckets];
+    // The buckets in use follow the colliders (at least two an expected entry); the arrays behind
+    // them have room from the start for the colliders of a crowded level, so the step in which more
+    // colliders are live than ever before does not allocate.
+    private const int BucketRoom = 2048;
+    private int bucketCount = MinBuckets;
+    private int[] bucketStart = new int[BucketRoom + 1];
+    private int[] bucketFill = new int[BucketRoom];
+    private int[] bucketHandlers = new int[BucketRoom];
     private int bucketShift = 32 - 8;
-    private Shape[] shapes = new Shape[256];
-    private Box[] boxes = new Box[256];
-    private Sweep[] sweeps = new Sweep[256];
-    private Entry[] entries = new Entry[1024];
+    // Sized for the colliders of a crowded level (the collider list's own room), so the first step
+    // with more than any before does not grow them in play.
+    private Shape[] shapes = new Shape[1024];
+    private Box[] boxes = new Box[1024];
+    private Sweep[] sweeps = new Sweep[1024];
+    private Entry[] entries = new Entry[4096];
 
     public ContactSystem(World world) => this.world = world;
 
@@ -215,8 +223,8 @@ internal sealed partial class ContactSystem
         var fill = bucketFill;
         var handlers = bucketHandlers;
         var shift = bucketShift;
-        Array.Clear(fill);
-        Array.Clear(handlers);
+        Array.Clear(fill, 0, bucketCount);
+        Array.Clear(handlers, 0, bucketCount);
         for (var i = 0; i < live; i++)
         {
             ref var s = ref shapes[i];
@@ -246,7 +254,7 @@ internal sealed partial class ContactSystem
             entries = new Entry[Math.Max(total, entries.Length * 2)];
         }
         var start = bucketStart;
-        var buckets = fill.Length;
+        var buckets = bucketCount;
         var run = 0;
         // A bucket holds its shapes with contact handlers first (filled from its start) and the
         // others after them (filled from where the handlers end): a pair needs a handler on one side,
@@ -368,13 +376,17 @@ internal sealed partial class ContactSystem
     private void SizeBuckets(int colliderCount)
     {
         var wanted = Math.Max(MinBuckets, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, colliderCount * 2)));
-        if (wanted <= bucketFill.Length)
+        if (wanted <= bucketCount)
         {
             return;
         }
-        bucketFill = new int[wanted];
-        bucketHandlers = new int[wanted];
-        bucketStart = new int[wanted + 1];
+        bucketCount = wanted;
+        if (wanted > bucketFill.Length)
+        {
+            bucketFill = new int[wanted];
+            bucketHandlers = new int[wanted];
+            bucketStart = new int[wanted + 1];
+        }
         bucketShift = 32 - BitOperations.Log2((uint)wanted);
     }
 
@@ -446,8 +458,10 @@ internal sealed partial class ContactSystem
     /// </summary>
     private sealed class PairSet
     {
-        private long[] keys = new long[64];
-        private int shift = 64 - 6;
+        // Room for 256 overlapping pairs from the start (a busy screen of play), so the step with
+        // more overlaps than any before does not grow the table.
+        private long[] keys = new long[512];
+        private int shift = 64 - 9;
 
         public int Count { get; private set; }
 

@@ -73,7 +73,7 @@ public sealed class Autopilot : IInputSource
         if (patrols.Count > 64)
         {
             gone.Clear();
-            foreach (var o in patrols.Keys)
+            foreach (var (o, _) in patrols) // not the Keys view: that is an object of its own, made on first use
             {
                 if (o.Object.IsRemoved || o.Object.Serial != o.Serial)
                 {

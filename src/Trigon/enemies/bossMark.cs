@@ -50,5 +50,18 @@ public sealed class bossMark : Component
         lastHealth = now;
     }
 
-    protected internal override void OnRemove() => PlayState.Of(World).Bosses.Remove(this);
+    protected internal override void OnRemove()
+    {
+        // By reference and by hand: the list's own Remove asks for the type's default comparer,
+        // which is made on its first use, in the middle of play.
+        var bosses = PlayState.Of(World).Bosses;
+        for (var i = bosses.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(bosses[i], this))
+            {
+                bosses.RemoveAt(i);
+                return;
+            }
+        }
+    }
 }

@@ -33,6 +33,13 @@ public sealed class leaveStation : Component
     {
         entry = GetComponent<EnemyEntry>() ?? Object.Parent?.GetComponent<EnemyEntry>();
         health = GetComponent<enemyHealth>();
+        // Each kind of component is sorted once, when a copy is made: leaving looks it up and
+        // allocates nothing.
+        var components = Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            _ = Moves(components[i]);
+        }
     }
 
     protected internal override void OnFrame()
@@ -81,7 +88,24 @@ public sealed class leaveStation : Component
     }
 
     /// <summary>A pattern of the enemy's own: what is not its body, its hits or its guns.</summary>
-    private static bool Moves(Component c) =>
+    private bool Moves(Component c)
+    {
+        var kinds = World.PerWorld<PatternKinds>().ByType;
+        if (!kinds.TryGetValue(c.GetType(), out var moves))
+        {
+            moves = IsPattern(c);
+            kinds[c.GetType()] = moves;
+        }
+        return moves;
+    }
+
+    /// <summary>Which kinds of component are an enemy's own pattern, sorted once a world.</summary>
+    private sealed class PatternKinds
+    {
+        public readonly Dictionary<Type, bool> ByType = new(64);
+    }
+
+    private static bool IsPattern(Component c) =>
         c is not (enemyHealth or pbulletshurtme or IdissapearEnem or explode or pentagonExplode or iblockbullets
             or enemsHurt or TimedShooter or BombDropper or shootThorns or shootBlood or EnemyEntry or BossEscalation)
         && c.GetType().Namespace == "Trigon";

@@ -36,7 +36,10 @@ public abstract class LevelDirector : Component
     public Template? SCtext;
 
     /// <summary>The objects tagged "enem" found by the last count.</summary>
-    public readonly List<SceneObject> enemsin = new();
+    public readonly List<SceneObject> enemsin = new(EnemyRoom);
+
+    /// <summary>Room for the most enemies a wave puts on the field at once, with margin, so the count never grows the list mid-level.</summary>
+    private const int EnemyRoom = 64;
 
     /// <summary>The scene object "TEXTDOWN".</summary>
     public SceneObject? Text;

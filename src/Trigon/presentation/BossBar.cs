@@ -33,11 +33,17 @@ public sealed class BossBar : Component
     private float clock;
     private string warning = "";
 
+    private const int TextRoom = 96;
+
     protected internal override void OnCreate() => lastNotice = BossEscalation.NoticeSerial(World);
 
     protected internal override void OnFirstFrame()
     {
         warning = banner?.Text ?? "";
+        // Room for the longest title and notice ("<NAME>  ESCAPES IN <seconds>"), made with the
+        // scene, so that the first countdown does not grow the labels in the middle of a fight.
+        title?.Buffer.Reserve(TextRoom);
+        banner?.Buffer.Reserve(TextRoom);
         Show(false);
     }
 
@@ -96,7 +102,7 @@ public sealed class BossBar : Component
             {
                 title.Buffer.SetNumber(rage.CountdownPrefix, rage.SecondsLeft); // writes only when the second changes
             }
-            else if (title is not null && !ReferenceEquals(title.Buffer.Text, newest.Title))
+            else if (title is not null && !title.Buffer.Holds(newest.Title))
             {
                 title.Text = newest.Title;
             }

@@ -25,8 +25,9 @@ public static class GameReports
             return;
         }
         var log = world.Log;
+        // Whole lines, not joined: the answer comes in a frame of play.
         services.ReportProgress(achievementId, 100.0, success =>
-            log.Debug("(Tarrywick) Welcome Unlock: " + (success ? "True" : "False")));
+            log.Debug(success ? "(Tarrywick) Welcome Unlock: True" : "(Tarrywick) Welcome Unlock: False"));
     }
 
     /// <summary>

@@ -35,8 +35,10 @@ public sealed class LocalGameServices : IGameServices, ILocalUser, IDisposable
 
     private readonly Func<DateTime> clock;
     private readonly ServicesStore? store;
-    private readonly List<(Action<bool> Callback, bool Result)> due = new();
-    private readonly List<(Action<bool> Callback, bool Result)> delivering = new();
+    // Room for the answers a busy moment of play posts at once (a score, achievements, a save),
+    // so that delivering them does not grow the lists in a frame of play.
+    private readonly List<(Action<bool> Callback, bool Result)> due = new(16);
+    private readonly List<(Action<bool> Callback, bool Result)> delivering = new(16);
     private readonly List<Action<bool>> signInWaiters = new();
     private readonly DateTime?[] unlockedAt = new DateTime?[ServicesCatalog.Achievements.Length];
     private readonly List<ScoreRow>[] boards = new List<ScoreRow>[ServicesCatalog.Boards.Length];

@@ -15,6 +15,7 @@ public sealed class PilotNameView : Component
     public UiLabel? nameLabel;
 
     private int shownVersion = -1;
+    private string? shownName;
 
     /// <summary>Lays the row out at <paramref name="y"/> (logical pixels): the name, and the button; and the entry panel it opens.</summary>
     public static SceneObject AddTo(SceneLayout scene, float y = 700)
@@ -77,8 +78,12 @@ public sealed class PilotNameView : Component
     {
         var client = OnlineServices.LocalOf(World);
         shownVersion = client?.Version ?? 0;
-        if (nameLabel is not null)
+        var name = client?.ProfileName ?? "";
+        if (nameLabel is not null && !string.Equals(shownName, name, StringComparison.Ordinal))
         {
+            // The services move their version on for more than a new name (a sign-in, a score
+            // sent): only a new name builds the label's text.
+            shownName = name;
             nameLabel.Text = "PILOT   " + (client is null || client.ProfileName.Length == 0 ? "-" : client.ProfileName);
         }
     }
