@@ -100,7 +100,8 @@ public sealed class WindowTests(ITestOutputHelper output)
         var recording = data["rec.txt"];
         var shot = data["shot.png"];
 
-        var run = SignalledRun.Run(["--frames", "1000000", "--record", recording, "--screenshot", shot], data, SignalledRun.SigTerm, TimeSpan.FromSeconds(4), xvfb, "-a", "-s", "-screen 0 1280x1024x24");
+        var run = SignalledRun.Run(["--frames", "1000000", "--record", recording, "--screenshot", shot], data, SignalledRun.SigTerm, TimeSpan.FromSeconds(4),
+            "frames paced by", xvfb, "-a", "-s", "-screen 0 1280x1024x24"); // said once frames are presented
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var line = run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();

@@ -14,7 +14,11 @@ public static class SignalledRun
     /// waits until it has written its log, then <paramref name="settle"/> more, sends
     /// <paramref name="signal"/> and waits for it to end.
     /// </summary>
-    public static ProcessResult Run(IEnumerable<string> args, TempDirectory data, int signal, TimeSpan settle, params string[] wrapper)
+    public static ProcessResult Run(IEnumerable<string> args, TempDirectory data, int signal, TimeSpan settle, params string[] wrapper) =>
+        Run(args, data, signal, settle, null, wrapper);
+
+    /// <summary>As above, waiting besides until the log holds <paramref name="ready"/> (a loaded machine may take seconds to show a window).</summary>
+    public static ProcessResult Run(IEnumerable<string> args, TempDirectory data, int signal, TimeSpan settle, string? ready, params string[] wrapper)
     {
         var pidFile = data["game.pid"];
         // The shell writes its process id and then becomes the game, so the signal reaches the
@@ -28,7 +32,9 @@ public static class SignalledRun
         try
         {
             var clock = Stopwatch.StartNew();
-            while (!(File.Exists(data["trigon.log"]) && new FileInfo(data["trigon.log"]).Length > 0 && File.Exists(pidFile) && new FileInfo(pidFile).Length > 0))
+            bool Going() => File.Exists(data["trigon.log"]) && new FileInfo(data["trigon.log"]).Length > 0 && File.Exists(pidFile) && new FileInfo(pidFile).Length > 0
+                && (ready is null || ReadShared(data["trigon.log"]).Contains(ready, StringComparison.Ordinal));
+            while (!Going())
             {
                 if (process.HasExited || clock.Elapsed > TimeSpan.FromSeconds(90))
                 {
@@ -59,4 +65,12 @@ public static class SignalledRun
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
+
+    /// <summary>The file's text, read while the game still writes it.</summary>
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
 }

@@ -50,6 +50,10 @@ public sealed class XwdImage
         var bitsPerPixel = Field(11);
         var stride = (int)Field(12);
         var colors = (int)Field(19);
+        if (headerSize == 0 || bitsPerPixel == 0)
+        {
+            return null; // the server has made the file but not written its header yet
+        }
         Assert.True(bitsPerPixel == 32 && byteOrder == 0, $"screen dump of {bitsPerPixel} bits a pixel, byte order {byteOrder}: not read here");
         var offset = headerSize + (colors * 12);
         return bytes.Length < offset + ((long)stride * height) ? null : new XwdImage(bytes, offset, stride, width, height);
