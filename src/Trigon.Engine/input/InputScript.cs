@@ -542,7 +542,7 @@ internal sealed class RecordingInput : IInputSource
         }
         foreach (var code in state.Typed)
         {
-            changes.Add(new(frame, InputChangeKind.Text, InputScript.CodeName(code)));
+            log.Add(new(frame, InputChangeKind.Text, InputScript.CodeName(code)));
         }
     }
 }
