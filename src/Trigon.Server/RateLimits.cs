@@ -3,7 +3,6 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.HttpOverrides;
-using Trigon.Contracts;
 using Trigon.Server.Data;
 
 namespace Trigon.Server;
@@ -164,10 +163,7 @@ public sealed class RateLimits : IDisposable
                     message, Api.TooMany.RetryAfterSeconds(wait));
             }
         }
-        var response = context.Response;
-        response.StatusCode = StatusCodes.Status429TooManyRequests;
-        response.Headers.RetryAfter = Api.TooMany.RetryAfterSeconds(wait);
-        await response.WriteAsJsonAsync(new ErrorAnswer(message), ContractJson.Default.ErrorAnswer, cancellationToken: context.RequestAborted);
+        await new Api.TooMany(message, wait).ExecuteAsync(context);
     }
 
     private static RateLimitPartition<string> PerMinute(string key, int perMinute) => perMinute <= 0

@@ -205,8 +205,7 @@ public static class ApiRoutes
     private static async Task<Results<CachedJson<BoardTop>, Ok<BoardAround>, BadRequest<ErrorAnswer>>> BoardRows(string board,
         string? top, string? player, string? around, Store store, BoardCache cache, CancellationToken cancel)
     {
-        if ((Catalog.FindBoard(board) ?? (board.StartsWith(Catalog.DailyPrefix, StringComparison.Ordinal)
-            && ParseDay(board[Catalog.DailyPrefix.Length..]) is { } day ? Catalog.DailyBoard(day) : null)) is not { } found)
+        if (BoardOf(board) is not { } found)
         {
             return Errors.BadRequest($"unknown board; the boards are {string.Join(", ", Catalog.Boards.Select(b => b.Id))} "
                 + $"and {Catalog.DailyPrefix}YYYY-MM-DD");
@@ -262,6 +261,11 @@ public static class ApiRoutes
         var rows = await cache.TopAsync(board, 10, cancel);
         return TypedResults.Ok(new DailyBoard(day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), DailyRun.SeedFor(day), Top(board, rows)));
     }
+
+    /// <summary>A board of the catalog, or the daily board its id names ("daily.YYYY-MM-DD"); null for any other id.</summary>
+    internal static Board? BoardOf(string id) =>
+        Catalog.FindBoard(id) ?? (id.StartsWith(Catalog.DailyPrefix, StringComparison.Ordinal)
+            && ParseDay(id[Catalog.DailyPrefix.Length..]) is { } day ? Catalog.DailyBoard(day) : null);
 
     internal static DateOnly? ParseDay(string text) =>
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day) ? day : null;

@@ -149,9 +149,7 @@ public static class Pages
             html.Append("<div class=\"scroll\"><table class=\"board\"><thead><tr><th>Board</th><th class=\"num\">Best</th><th>Rank</th><th>Credits</th><th>Date</th><th>Run</th></tr></thead><tbody>");
             foreach (var best in profile.Bests)
             {
-                var board = Catalog.FindBoard(best.Board)
-                    ?? (best.Board.StartsWith(Catalog.DailyPrefix, StringComparison.Ordinal)
-                        && Api.ApiRoutes.ParseDay(best.Board[Catalog.DailyPrefix.Length..]) is { } day ? Catalog.DailyBoard(day) : null);
+                var board = Api.ApiRoutes.BoardOf(best.Board);
                 string link = board?.Mode == DailyRun.Mode ? $"/daily/{best.Board[Catalog.DailyPrefix.Length..]}" : $"/boards/{best.Board}";
                 html.Append($"<tr><td><a href=\"{E(link)}\">{E(board?.Title ?? best.Board)}</a></td>")
                     .Append($"<td class=\"num\">{(board is null ? best.Value.ToString(CultureInfo.InvariantCulture) : FormatValue(board, best.Value))}</td>")
